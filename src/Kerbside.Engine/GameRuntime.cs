@@ -1,0 +1,259 @@
+using Kerbside.Engine.Animation;
+using Kerbside.Engine.Audio;
+using Kerbside.Engine.Hosting;
+using Kerbside.Engine.Input;
+using Kerbside.Engine.Logging;
+using Kerbside.Engine.Physics;
+using Kerbside.Engine.Rendering;
+using Kerbside.Engine.Storage;
+using Kerbside.Engine.UI;
+
+namespace Kerbside.Engine;
+
+/// <summary>
+/// The running engine: scene graph, frame loop, time, scheduler, input, UI, physics, audio and the store.
+///
+/// One runtime runs in a process at a time (<see cref="Current"/>), because the game's singletons keep their
+/// live instance in static fields. Disposing a runtime destroys every object, persistent ones included, so each
+/// singleton's destroy hook clears its static field and the next runtime starts clean. Tests therefore run one
+/// host at a time (test parallelisation is off in the test projects).
+/// </summary>
+public sealed class GameRuntime : IDisposable
+{
+    private static GameRuntime? _current;
+    private readonly List<SceneObject> _objects = new();
+    private bool _disposed;
+
+    public GameRuntime(IPreferences? prefs = null, Logger? log = null, bool headless = true)
+    {
+        if (_current != null) throw new InvalidOperationException("A game runtime is already running in this process; dispose it before starting another.");
+        _current = this;
+        Headless = headless;
+        Log = log ?? new Logger();
+        Prefs = prefs ?? new MemoryPreferences();
+        Time = new GameTime();
+        Input = new InputState();
+        Lifecycle = new Lifecycle(this);
+        Scheduler = new Scheduler(this);
+        Routines = new RoutineRunner(this);
+        Scenes = new SceneManager(this);
+        Ui = new UiSystem(this);
+        Gui = new ImmediateGui(this);
+        Physics = new PhysicsWorld(this);
+        Audio = new AudioSystem();
+        App = new AppServices(this);
+        Random = new GameRandom();
+        Screen = new ScreenInfo();
+        Render = new RenderSettings();
+        Log.Clock ??= () => Time.UnscaledTimeExact;
+    }
+
+    /// <summary>The runtime new scene objects join.</summary>
+    public static GameRuntime? Current => _current;
+
+    public bool Headless { get; }
+    public Logger Log { get; }
+    public IPreferences Prefs { get; }
+    public GameTime Time { get; }
+    public InputState Input { get; }
+    public SceneManager Scenes { get; }
+    public UiSystem Ui { get; }
+    public ImmediateGui Gui { get; }
+    public PhysicsWorld Physics { get; }
+    public AudioSystem Audio { get; }
+    public AppServices App { get; }
+    public GameRandom Random { get; }
+    public ScreenInfo Screen { get; }
+    public RenderSettings Render { get; }
+
+    /// <summary>The window backend, or null when headless.</summary>
+    public IPlatformBackend? Backend { get; set; }
+
+    internal Lifecycle Lifecycle { get; }
+    internal Scheduler Scheduler { get; }
+    internal RoutineRunner Routines { get; }
+    internal List<Animator> Animators { get; } = new();
+
+    /// <summary>Live hook counts, for diagnostics and benchmarks.</summary>
+    public int FrameHookCount => Lifecycle.Frame.Count;
+    public int PendingCallCount => Scheduler.PendingCount;
+    public int RoutineCount => Routines.Count;
+    public int ObjectCount => _objects.Count;
+
+    /// <summary>Time spent in the physics steps of the last frame, milliseconds.</summary>
+    public double LastPhysicsMs { get; private set; }
+
+    /// <summary>Raised after a scene's objects have been destroyed by a load.</summary>
+    public event Action<Scene>? SceneUnloadedEvent;
+
+    /// <summary>
+    /// Runs one frame of <paramref name="unscaledDelta"/> seconds. The order, every frame:
+    /// 1. finish a pending scene load whose last build step is done (or run the next step of an asynchronous one);
+    /// 2. read the devices into the input state, then the UI's pointer events (clicks on buttons, toggles, sliders);
+    ///    then the first-frame hooks of components that became live since the last frame;
+    /// 3. the physics steps due (fixed step of scaled time, at most <see cref="GameTime.MaxPhysicsStepsPerFrame"/>):
+    ///    each runs the physics-step hooks, then the physics world, then trigger and contact events;
+    /// 4. the every-frame hooks;
+    /// 5. delayed and repeating calls that are due, then staged routines;
+    /// 6. the after-frame hooks, then the animation IK pass (IK hooks, then the rigs solve);
+    /// 7. the immediate-mode GUI pass, then drawing (3D, UI, GUI) unless headless, then sound;
+    /// 8. destroys requested during the frame; the preferences store writes itself out if anything changed.
+    /// </summary>
+    public void RunFrame(float unscaledDelta)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        Time.BeginFrame(unscaledDelta);
+
+        // 1
+        try { Scenes.Update(); }
+        catch (Exception e) { Log.Error($"Scene loading failed: {e.Message}"); }
+
+        // 2
+        try { Backend?.PollInput(this); }
+        catch (Exception e) { Log.Error($"Reading the input devices failed: {e.Message}"); }
+        Input.BeginFrame(Time.UnscaledDeltaTime);
+        try { Ui.ProcessInput(); }
+        catch (Exception e) { Log.Error($"UI input failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}"); }
+        Lifecycle.StartPending();
+
+        // 3
+        int steps = Time.TakeDueSteps();
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        for (int i = 0; i < steps; i++)
+        {
+            Time.InPhysicsStep = true;
+            Lifecycle.RunPhysicsStep();
+            try { Physics.Step(Time.FixedDeltaTime); }
+            catch (Exception e) { Log.Error($"Physics step failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}"); }
+            Time.InPhysicsStep = false;
+            Physics.DispatchEvents();
+        }
+        LastPhysicsMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+
+        // 4
+        Lifecycle.RunFrame();
+
+        // 5
+        Scheduler.RunDue();
+        Routines.RunAll();
+
+        // 6
+        Lifecycle.RunAfterFrame();
+        Lifecycle.RunIkPass();
+        foreach (var a in Animators.ToArray())
+        {
+            try { a.AfterIkPass(); }
+            catch (Exception e) { Lifecycle.HookFailed(a, "IK solve", e); }
+        }
+
+        // 7
+        Gui.BeginFrame();
+        Lifecycle.RunGui(Gui);
+        if (!Headless && Backend != null)
+        {
+            try { Backend.Draw(this); }
+            catch (Exception e) { Log.Error($"Drawing failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}"); }
+        }
+        Audio.Advance(Time.UnscaledDeltaTime);
+        try { Backend?.UpdateAudio(this); }
+        catch (Exception e) { Log.Error($"Sound output failed: {e.Message}"); }
+
+        // 8
+        Lifecycle.ProcessDestroyQueue();
+        Lifecycle.Compact();
+        FlushPrefs();
+        Time.EndFrame();
+    }
+
+    /// <summary>Writes the store if it changed; a failure is logged and retried next frame.</summary>
+    public void FlushPrefs()
+    {
+        if (!Prefs.IsDirty) return;
+        try { Prefs.Flush(); }
+        catch (Exception e) { Log.Error($"Saving progress failed: {e.Message}"); }
+    }
+
+    // ---- lookups ----
+
+    private static bool Visible(SceneObject o) => !o.IsDestroyed && o.Scene.IsLoaded;
+
+    /// <summary>The first active object with this name, in the loaded scenes.</summary>
+    public SceneObject? Find(string name)
+    {
+        foreach (var o in _objects) if (o.Name == name && Visible(o) && o.ActiveInHierarchy) return o;
+        return null;
+    }
+
+    /// <summary>The first object with this name, active or not.</summary>
+    public SceneObject? FindIncludingInactive(string name)
+    {
+        foreach (var o in _objects) if (o.Name == name && Visible(o)) return o;
+        return null;
+    }
+
+    public SceneObject? FindWithTag(string tag)
+    {
+        foreach (var o in _objects) if (o.Tag == tag && Visible(o) && o.ActiveInHierarchy) return o;
+        return null;
+    }
+
+    public List<SceneObject> FindAllWithTag(string tag)
+    {
+        var list = new List<SceneObject>();
+        foreach (var o in _objects) if (o.Tag == tag && Visible(o) && o.ActiveInHierarchy) list.Add(o);
+        return list;
+    }
+
+    public T? FindComponent<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var o in _objects)
+        {
+            if (!Visible(o) || (!includeInactive && !o.ActiveInHierarchy)) continue;
+            var c = o.GetComponent<T>();
+            if (c != null && (includeInactive || c is not Component comp || comp.Enabled)) return c;
+        }
+        return null;
+    }
+
+    public List<T> FindComponents<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        foreach (var o in _objects)
+        {
+            if (!Visible(o) || (!includeInactive && !o.ActiveInHierarchy)) continue;
+            foreach (var c in o.ComponentList)
+                if (c is T t && !c.IsDestroyed && (includeInactive || c.Enabled)) list.Add(t);
+        }
+        return list;
+    }
+
+    /// <summary>Every object of the loaded scenes (and kept ones), in creation order.</summary>
+    public IReadOnlyList<SceneObject> AllObjects => _objects;
+
+    internal void Register(SceneObject o) => _objects.Add(o);
+    internal void Unregister(SceneObject o) => _objects.Remove(o);
+    internal void ComponentRetired(Component c) { }
+    internal void SceneUnloaded(Scene s)
+    {
+        Ui.SceneUnloaded();
+        SceneUnloadedEvent?.Invoke(s);
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        try
+        {
+            foreach (var root in Scenes.Active.Roots.ToArray()) Lifecycle.DestroyNow(root);
+            foreach (var root in Scenes.Persistent.Roots.ToArray()) Lifecycle.DestroyNow(root);
+            FlushPrefs();
+            Backend?.Dispose();
+        }
+        finally
+        {
+            _disposed = true;
+            Vehicles.VehicleSettings.Reset();
+            if (_current == this) _current = null;
+        }
+    }
+}

@@ -1,0 +1,17 @@
+namespace Kerbside.Engine.Hosting;
+
+/// <summary>
+/// What a window backend supplies to the runtime: device input at the start of a frame, drawing at its end,
+/// sound output. The headless host has none.
+/// </summary>
+public interface IPlatformBackend : IDisposable
+{
+    /// <summary>Frame step 2: read the devices into <paramref name="input"/>'s device state.</summary>
+    void PollInput(GameRuntime runtime);
+
+    /// <summary>Frame step 7: draw the 3D view, the UI, then the immediate-mode GUI commands of this frame.</summary>
+    void Draw(GameRuntime runtime);
+
+    /// <summary>After drawing: bring playing sounds in line with the audio sources.</summary>
+    void UpdateAudio(GameRuntime runtime);
+}

@@ -1,0 +1,18 @@
+using System.Numerics;
+
+namespace Kerbside.Engine.Input;
+
+/// <summary>What the devices report this frame: filled by the window backend, or by tests through <see cref="InputState"/>.</summary>
+public sealed class DeviceState
+{
+    public readonly HashSet<Key> KeysHeld = new();
+    public readonly HashSet<MouseButton> MouseHeld = new();
+    public readonly HashSet<PadButton> PadHeld = new();
+    public readonly Dictionary<PadAxis, float> PadAxes = new();
+    public Vector2 MousePosition;
+    public Vector2 MouseDelta;
+    public float Scroll;
+    public bool HasGamepad;
+    /// <summary>Emulated device tilt; X is the sideways tilt in -1..1.</summary>
+    public Vector3 Tilt;
+}

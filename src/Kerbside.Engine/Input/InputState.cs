@@ -1,0 +1,174 @@
+using System.Numerics;
+
+namespace Kerbside.Engine.Input;
+
+/// <summary>
+/// The input state the game reads each frame: named axes and buttons, keys, mouse buttons and the pointer,
+/// the scroll wheel and the emulated tilt. The window backend fills <see cref="Devices"/> at the start of a
+/// frame; tests and bots inject instead (<see cref="SetAxis"/>, <see cref="PressKey"/>, <see cref="HoldKey"/>).
+/// </summary>
+public sealed class InputState
+{
+    private readonly HashSet<Key> _held = new(), _prevHeld = new();
+    private readonly HashSet<MouseButton> _mouseHeld = new(), _prevMouse = new();
+    private readonly HashSet<Key> _injectedHeld = new();
+    private readonly HashSet<Key> _injectedPress = new(), _pressNextFrame = new();
+    private readonly HashSet<MouseButton> _injectedMouseHeld = new(), _injectedMousePress = new(), _mousePressNext = new();
+    private readonly Dictionary<string, float> _axisOverride = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, float> _smoothed = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, bool> _buttonsNow = new(StringComparer.Ordinal), _buttonsPrev = new(StringComparer.Ordinal);
+    private Vector2? _injectedMouse;
+    private Vector3? _injectedTilt;
+
+    public DeviceState Devices { get; } = new();
+    public InputBindings Bindings { get; set; } = InputBindings.CreateDefault();
+
+    /// <summary>Pointer position in window pixels, origin top-left.</summary>
+    public Vector2 MousePosition { get; private set; }
+    public Vector2 MouseDelta { get; private set; }
+    public float ScrollDelta { get; private set; }
+
+    /// <summary>Emulated tilt of the device (X sideways, -1..1).</summary>
+    public Vector3 Acceleration { get; private set; }
+
+    /// <summary>Multiplies "Mouse X" and "Mouse Y" (pixels to axis units).</summary>
+    public float MouseSensitivity { get; set; } = 0.1f;
+
+    public bool HasGamepad => Devices.HasGamepad;
+
+    // ---- reading ----
+
+    public float GetAxis(string name)
+    {
+        if (_axisOverride.TryGetValue(name, out var o)) return o;
+        switch (name)
+        {
+            case "Mouse X": return MouseDelta.X * MouseSensitivity;
+            case "Mouse Y": return -MouseDelta.Y * MouseSensitivity; // up is positive
+            case "Mouse ScrollWheel": return ScrollDelta * 0.1f;
+        }
+        return _smoothed.TryGetValue(name, out var v) ? v : 0f;
+    }
+
+    /// <summary>The axis without smoothing: -1, 0 or 1 from keys, or the stick's value.</summary>
+    public float GetAxisRaw(string name)
+    {
+        if (_axisOverride.TryGetValue(name, out var o)) return o;
+        return Bindings.Axes.TryGetValue(name, out var b) ? RawTarget(b) : GetAxis(name);
+    }
+
+    public bool GetButton(string name) => _buttonsNow.TryGetValue(name, out var v) && v;
+    public bool GetButtonDown(string name) => GetButton(name) && !(_buttonsPrev.TryGetValue(name, out var p) && p);
+    public bool GetButtonUp(string name) => !GetButton(name) && _buttonsPrev.TryGetValue(name, out var p) && p;
+
+    public bool GetKey(Key key) => _held.Contains(key);
+    public bool GetKeyDown(Key key) => _held.Contains(key) && !_prevHeld.Contains(key);
+    public bool GetKeyUp(Key key) => !_held.Contains(key) && _prevHeld.Contains(key);
+
+    public bool GetMouseButton(MouseButton b) => _mouseHeld.Contains(b);
+    public bool GetMouseButtonDown(MouseButton b) => _mouseHeld.Contains(b) && !_prevMouse.Contains(b);
+    public bool GetMouseButtonUp(MouseButton b) => !_mouseHeld.Contains(b) && _prevMouse.Contains(b);
+    public bool GetMouseButton(int b) => GetMouseButton((MouseButton)b);
+    public bool GetMouseButtonDown(int b) => GetMouseButtonDown((MouseButton)b);
+    public bool GetMouseButtonUp(int b) => GetMouseButtonUp((MouseButton)b);
+
+    /// <summary>Any key went down this frame.</summary>
+    public bool AnyKeyDown => _held.Except(_prevHeld).Any() || _mouseHeld.Except(_prevMouse).Any();
+
+    // ---- injection (tests, bots) ----
+
+    /// <summary>Holds a named axis at a value until it is set again or cleared.</summary>
+    public void SetAxis(string name, float value) => _axisOverride[name] = Math.Clamp(value, -1f, 1f);
+    public void ClearAxis(string name) => _axisOverride.Remove(name);
+    public void ClearAxes() => _axisOverride.Clear();
+
+    /// <summary>The key goes down in the next frame and up in the one after.</summary>
+    public void PressKey(Key key) => _pressNextFrame.Add(key);
+    public void HoldKey(Key key) => _injectedHeld.Add(key);
+    public void ReleaseKey(Key key) => _injectedHeld.Remove(key);
+
+    public void PressMouse(MouseButton b) => _mousePressNext.Add(b);
+    public void HoldMouse(MouseButton b) => _injectedMouseHeld.Add(b);
+    public void ReleaseMouse(MouseButton b) => _injectedMouseHeld.Remove(b);
+    public void SetMousePosition(Vector2 p) => _injectedMouse = p;
+    public void SetTilt(Vector3 tilt) => _injectedTilt = tilt;
+
+    /// <summary>Releases everything injected.</summary>
+    public void ReleaseAll()
+    {
+        _axisOverride.Clear(); _injectedHeld.Clear(); _pressNextFrame.Clear(); _injectedPress.Clear();
+        _injectedMouseHeld.Clear(); _mousePressNext.Clear(); _injectedMousePress.Clear(); _injectedMouse = null; _injectedTilt = null;
+    }
+
+    // ---- frame ----
+
+    /// <summary>Frame step 2: combine devices and injections, compute edges and axis smoothing.</summary>
+    internal void BeginFrame(float unscaledDelta)
+    {
+        _prevHeld.Clear(); _prevHeld.UnionWith(_held);
+        _prevMouse.Clear(); _prevMouse.UnionWith(_mouseHeld);
+        _buttonsPrev.Clear();
+        foreach (var kv in _buttonsNow) _buttonsPrev[kv.Key] = kv.Value;
+
+        _injectedPress.Clear(); _injectedPress.UnionWith(_pressNextFrame); _pressNextFrame.Clear();
+        _injectedMousePress.Clear(); _injectedMousePress.UnionWith(_mousePressNext); _mousePressNext.Clear();
+
+        _held.Clear();
+        _held.UnionWith(Devices.KeysHeld);
+        _held.UnionWith(_injectedHeld);
+        _held.UnionWith(_injectedPress);
+        foreach (var pb in Devices.PadHeld)
+            if (Bindings.PadKeys.TryGetValue(pb, out var k)) _held.Add(k);
+
+        _mouseHeld.Clear();
+        _mouseHeld.UnionWith(Devices.MouseHeld);
+        _mouseHeld.UnionWith(_injectedMouseHeld);
+        _mouseHeld.UnionWith(_injectedMousePress);
+
+        var newPos = _injectedMouse ?? Devices.MousePosition;
+        MouseDelta = _injectedMouse.HasValue ? newPos - MousePosition : Devices.MouseDelta;
+        MousePosition = newPos;
+        ScrollDelta = Devices.Scroll;
+        Acceleration = _injectedTilt ?? Devices.Tilt;
+
+        foreach (var b in Bindings.Buttons.Values)
+        {
+            bool down = false;
+            foreach (var k in b.Keys) down |= _held.Contains(k);
+            foreach (var p in b.Pad) down |= Devices.PadHeld.Contains(p);
+            _buttonsNow[b.Name] = down;
+        }
+
+        foreach (var a in Bindings.Axes.Values)
+        {
+            float target = RawTarget(a, out bool fromStick);
+            _smoothed.TryGetValue(a.Name, out var cur);
+            if (fromStick) cur = target; // sticks are already analogue
+            else if (target != 0)
+            {
+                if (a.Snap && MathF.Sign(target) != MathF.Sign(cur) && cur != 0) cur = 0;
+                cur = MathUtil.MoveTowards(cur, target, a.Sensitivity * unscaledDelta);
+            }
+            else cur = MathUtil.MoveTowards(cur, 0, a.Gravity * unscaledDelta);
+            _smoothed[a.Name] = cur;
+        }
+    }
+
+    private float RawTarget(AxisBinding a) => RawTarget(a, out _);
+
+    private float RawTarget(AxisBinding a, out bool fromStick)
+    {
+        fromStick = false;
+        float keys = 0;
+        foreach (var k in a.Positive) if (_held.Contains(k)) { keys += 1; break; }
+        foreach (var k in a.Negative) if (_held.Contains(k)) { keys -= 1; break; }
+        if (keys != 0) return keys;
+
+        float pad = 0;
+        if (a.Pad is PadAxis pa && Devices.PadAxes.TryGetValue(pa, out var v) && MathF.Abs(v) > 0.15f) pad = a.InvertPad ? -v : v;
+        if (a.PadPositive is PadAxis pp && Devices.PadAxes.TryGetValue(pp, out var vp) && vp > 0.1f) pad += vp;
+        if (a.PadNegative is PadAxis pn && Devices.PadAxes.TryGetValue(pn, out var vn) && vn > 0.1f) pad -= vn;
+        if (pad != 0) { fromStick = true; return Math.Clamp(pad, -1f, 1f); }
+        return 0;
+    }
+}

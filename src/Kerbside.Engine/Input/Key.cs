@@ -1,0 +1,29 @@
+namespace Kerbside.Engine.Input;
+
+/// <summary>Keyboard keys the game and its bindings can name. The device back key reads as <see cref="Escape"/>.</summary>
+public enum Key
+{
+    None = 0,
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
+    Space, Enter, Escape, Tab, Backspace, Delete,
+    Up, Down, Left, Right,
+    LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
+    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    Minus, Equals, Comma, Period, Slash,
+}
+
+public enum MouseButton { Left = 0, Right = 1, Middle = 2 }
+
+/// <summary>Gamepad buttons, named by position.</summary>
+public enum PadButton
+{
+    None = 0,
+    South, East, West, North,           // A, B, X, Y on most pads
+    LeftShoulder, RightShoulder,
+    Back, Start,
+    DpadUp, DpadDown, DpadLeft, DpadRight,
+    LeftStick, RightStick,
+}
+
+public enum PadAxis { LeftX, LeftY, RightX, RightY, LeftTrigger, RightTrigger }

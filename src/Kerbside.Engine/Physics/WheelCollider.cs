@@ -1,0 +1,90 @@
+using System.Numerics;
+
+namespace Kerbside.Engine.Physics;
+
+/// <summary>A tyre's friction curve: grip rises to an extremum at a slip, then falls to an asymptote.</summary>
+public struct WheelFrictionCurve
+{
+    public float ExtremumSlip, ExtremumValue, AsymptoteSlip, AsymptoteValue, Stiffness;
+
+    public static WheelFrictionCurve DefaultForward => new() { ExtremumSlip = 0.4f, ExtremumValue = 1f, AsymptoteSlip = 0.8f, AsymptoteValue = 0.5f, Stiffness = 1f };
+    public static WheelFrictionCurve DefaultSideways => new() { ExtremumSlip = 0.2f, ExtremumValue = 1f, AsymptoteSlip = 0.5f, AsymptoteValue = 0.75f, Stiffness = 1f };
+
+    /// <summary>Grip coefficient at a slip (positive or negative).</summary>
+    public readonly float Evaluate(float slip)
+    {
+        float s = MathF.Abs(slip);
+        float v;
+        if (s <= ExtremumSlip) v = ExtremumSlip <= 0 ? ExtremumValue : ExtremumValue * (s / ExtremumSlip) * (2f - s / ExtremumSlip);
+        else if (s <= AsymptoteSlip)
+        {
+            float t = (s - ExtremumSlip) / MathF.Max(1e-4f, AsymptoteSlip - ExtremumSlip);
+            t = t * t * (3f - 2f * t);
+            v = ExtremumValue + (AsymptoteValue - ExtremumValue) * t;
+        }
+        else v = AsymptoteValue;
+        return v * Stiffness * MathF.Sign(slip);
+    }
+}
+
+/// <summary>What a wheel touches.</summary>
+public struct WheelHit
+{
+    public Vector3 Point;
+    public Vector3 Normal;
+    /// <summary>Suspension force along the normal, newtons.</summary>
+    public float Force;
+    public float ForwardSlip;
+    public float SidewaysSlip;
+    public Collider? Collider;
+}
+
+/// <summary>
+/// A wheel on a car body: a ray-cast suspension along the body's down axis, a tyre with forward and sideways
+/// friction curves, motor and brake torque and a steer angle. The body is the <see cref="RigidBody"/> on a parent.
+/// </summary>
+public sealed class WheelCollider : Component
+{
+    public float Radius = 0.34f;
+    public float WheelMass = 20f;
+    /// <summary>Longest suspension travel, metres.</summary>
+    public float SuspensionDistance = 0.2f;
+    public float Spring = 35000f;
+    public float Damper = 4500f;
+    /// <summary>Rest position along the travel, 0 = fully extended, 1 = fully compressed.</summary>
+    public float TargetPosition = 0.5f;
+    public WheelFrictionCurve ForwardFriction = WheelFrictionCurve.DefaultForward;
+    public WheelFrictionCurve SidewaysFriction = WheelFrictionCurve.DefaultSideways;
+
+    public float MotorTorque;
+    public float BrakeTorque;
+    /// <summary>Degrees about the body's up axis; positive turns right.</summary>
+    public float SteerAngle;
+
+    public float Rpm { get; internal set; }
+    public bool IsGrounded { get; internal set; }
+
+    /// <summary>Current suspension compression in metres (0 = fully extended).</summary>
+    public float Compression { get; internal set; }
+
+    internal WheelHit Hit;
+    internal float SpinAngle; // degrees
+
+    public bool GetGroundHit(out WheelHit hit)
+    {
+        hit = Hit;
+        return IsGrounded;
+    }
+
+    /// <summary>World position and rotation of the wheel (suspension travel, steer and spin included).</summary>
+    public void GetWorldPose(out Vector3 position, out Quaternion rotation)
+    {
+        var t = Transform;
+        float travel = SuspensionDistance - Compression;
+        position = t.Position - t.Up * travel;
+        rotation = t.Rotation * MathUtil.Euler(0, SteerAngle, 0) * MathUtil.Euler(SpinAngle, 0, 0);
+    }
+
+    protected override void OnActivate() => Physics.WheelActivated(this);
+    protected override void OnDeactivate() => Physics.WheelDeactivated(this);
+}

@@ -1,0 +1,27 @@
+namespace Kerbside.Engine.Rendering;
+
+/// <summary>A perspective camera. The main camera is the active one tagged "MainCamera".</summary>
+public sealed class Camera : Component
+{
+    public const string MainTag = "MainCamera";
+
+    /// <summary>Vertical field of view in degrees.</summary>
+    public float FieldOfView = 60f;
+    public float NearClip = 0.1f;
+    public float FarClip = 1000f;
+    public Color ClearColor = new(0.5f, 0.7f, 0.9f);
+
+    /// <summary>Cameras draw in order of depth; higher on top.</summary>
+    public float Depth;
+
+    /// <summary>Draw the time-of-day sky behind the scene instead of the clear colour.</summary>
+    public bool DrawSky = true;
+
+    /// <summary>The first live camera on an object tagged "MainCamera", or null.</summary>
+    public static Camera? FindMain(GameRuntime rt)
+    {
+        foreach (var o in rt.FindAllWithTag(MainTag))
+            if (o.GetComponent<Camera>() is Camera c && c.IsActiveAndEnabled) return c;
+        return null;
+    }
+}

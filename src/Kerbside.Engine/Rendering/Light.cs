@@ -1,0 +1,12 @@
+namespace Kerbside.Engine.Rendering;
+
+public enum LightKind { Directional, Point }
+
+/// <summary>A light. The sun is the directional light the sky drives; point lights light what is near (street lamps, headlights).</summary>
+public sealed class Light : Component
+{
+    public LightKind Kind = LightKind.Point;
+    public Color Color = Color.White;
+    public float Intensity = 1f;
+    public float Range = 10f;
+}

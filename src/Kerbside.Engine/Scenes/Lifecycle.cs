@@ -1,0 +1,289 @@
+using Kerbside.Engine.UI;
+
+namespace Kerbside.Engine;
+
+/// <summary>
+/// Keeps every component's life (create, activate, start, deactivate, destroy) and the lists of live
+/// components per hook. Lists only grow at the start of a frame and shrink at its end, so a hook may
+/// add, enable, disable or destroy anything without disturbing the loop it runs in.
+/// </summary>
+internal sealed class Lifecycle
+{
+    private readonly GameRuntime _rt;
+    private readonly List<Component> _pendingStart = new();
+    private readonly List<Component> _startBatch = new();
+    internal readonly List<Component> Frame = new();
+    internal readonly List<Component> PhysicsStep = new();
+    internal readonly List<Component> AfterFrame = new();
+    internal readonly List<Component> Gui = new();
+    internal readonly List<Component> IkPass = new();
+    private readonly List<SceneObject> _destroyQueue = new();
+    private readonly List<Component> _destroyComponentQueue = new();
+    private bool _needsCompaction;
+
+    public Lifecycle(GameRuntime rt) { _rt = rt; }
+
+    private static bool SceneLive(SceneObject o) => o.Scene.IsLoaded;
+
+    public void ComponentAdded(Component c)
+    {
+        var o = c.SceneObject;
+        if (!SceneLive(o) || !o.ActiveInHierarchy) return;
+        EnsureCreated(c);
+        if (c.Enabled && !c.IsDestroyed && o.ActiveInHierarchy) MakeLive(c);
+    }
+
+    public void EnabledChanged(Component c)
+    {
+        var o = c.SceneObject;
+        if (c.IsDestroyed || !SceneLive(o) || !o.ActiveInHierarchy) return;
+        if (c.Enabled) { EnsureCreated(c); if (c.Enabled) MakeLive(c); }
+        else MakeNotLive(c);
+    }
+
+    public void HierarchyActiveChanged(SceneObject o, bool active)
+    {
+        if (!SceneLive(o)) return;
+        if (active) ActivateTree(o);
+        else DeactivateTree(o);
+    }
+
+    public void SceneActivated(Scene scene)
+    {
+        foreach (var root in scene.Roots.ToArray())
+            if (!root.IsDestroyed && root.ActiveInHierarchy) ActivateTree(root);
+    }
+
+    private void ActivateTree(SceneObject o)
+    {
+        var comps = o.ComponentList;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.IsDestroyed || !o.ActiveInHierarchy) continue;
+            EnsureCreated(c);
+            if (c.Enabled && !c.IsDestroyed && o.ActiveInHierarchy) MakeLive(c);
+        }
+        var children = o.ChildList.ToArray();
+        foreach (var child in children)
+            if (child.ActiveSelf && !child.IsDestroyed && child.ActiveInHierarchy) ActivateTree(child);
+    }
+
+    private void DeactivateTree(SceneObject o)
+    {
+        var comps = o.ComponentList.ToArray();
+        foreach (var c in comps) MakeNotLive(c);
+        foreach (var child in o.ChildList.ToArray())
+            if (child.ActiveSelf) DeactivateTree(child);
+    }
+
+    private void EnsureCreated(Component c)
+    {
+        if (c.Created) return;
+        c.Created = true;
+        Safe(c, "OnCreate", static x => x.RunOnCreate());
+    }
+
+    private void MakeLive(Component c)
+    {
+        if (c.Live) return;
+        c.Live = true;
+        Safe(c, "OnActivate", static x => x.RunOnActivate());
+        if (c.Live && !c.Registered && !c.PendingStart)
+        {
+            c.PendingStart = true;
+            _pendingStart.Add(c);
+        }
+    }
+
+    private void MakeNotLive(Component c)
+    {
+        if (!c.Live) return;
+        c.Live = false;
+        _needsCompaction = true;
+        _rt.Routines.StopAll(c);
+        Safe(c, "OnDeactivate", static x => x.RunOnDeactivate());
+    }
+
+    /// <summary>Moves the components that became live since the last frame into the hook lists and runs their first-frame hooks.</summary>
+    public void StartPending()
+    {
+        if (_pendingStart.Count == 0) return;
+        _startBatch.AddRange(_pendingStart);
+        _pendingStart.Clear();
+        foreach (var c in _startBatch)
+        {
+            c.PendingStart = false;
+            if (!c.Live || c.IsDestroyed || c.Registered) continue;
+            c.Registered = true;
+            var h = c.Hooks;
+            if ((h & HookMask.Frame) != 0) Frame.Add(c);
+            if ((h & HookMask.PhysicsStep) != 0) PhysicsStep.Add(c);
+            if ((h & HookMask.AfterFrame) != 0) AfterFrame.Add(c);
+            if ((h & HookMask.Gui) != 0) Gui.Add(c);
+            if ((h & HookMask.IkPass) != 0) IkPass.Add(c);
+        }
+        foreach (var c in _startBatch)
+        {
+            if (!c.Live || c.IsDestroyed || c.Started) continue;
+            c.Started = true;
+            Safe(c, "OnFirstFrame", static x => x.RunOnFirstFrame());
+        }
+        _startBatch.Clear();
+    }
+
+    public void RunFrame()
+    {
+        var list = Frame;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (!c.Live) continue;
+            try { c.RunOnFrame(); }
+            catch (Exception e) { HookFailed(c, "OnFrame", e); }
+        }
+    }
+
+    public void RunPhysicsStep()
+    {
+        var list = PhysicsStep;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (!c.Live) continue;
+            try { c.RunOnPhysicsStep(); }
+            catch (Exception e) { HookFailed(c, "OnPhysicsStep", e); }
+        }
+    }
+
+    public void RunAfterFrame()
+    {
+        var list = AfterFrame;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (!c.Live) continue;
+            try { c.RunOnAfterFrame(); }
+            catch (Exception e) { HookFailed(c, "OnAfterFrame", e); }
+        }
+    }
+
+    public void RunIkPass()
+    {
+        var list = IkPass;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (!c.Live) continue;
+            try { c.RunOnIkPass(); }
+            catch (Exception e) { HookFailed(c, "OnIkPass", e); }
+        }
+    }
+
+    public void RunGui(ImmediateGui gui)
+    {
+        var list = Gui;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (!c.Live) continue;
+            try { c.RunOnGui(gui); }
+            catch (Exception e) { HookFailed(c, "OnGui", e); }
+        }
+    }
+
+    public void QueueDestroy(SceneObject o)
+    {
+        if (o.IsDestroyed || o.DestroyQueued) return;
+        o.DestroyQueued = true;
+        _destroyQueue.Add(o);
+    }
+
+    public void QueueDestroy(Component c)
+    {
+        if (c.IsDestroyed || _destroyComponentQueue.Contains(c)) return;
+        _destroyComponentQueue.Add(c);
+    }
+
+    public void ProcessDestroyQueue()
+    {
+        // Destroying may queue more (an OnDestroyed that destroys another object), so loop until empty.
+        for (int guard = 0; guard < 16 && (_destroyQueue.Count > 0 || _destroyComponentQueue.Count > 0); guard++)
+        {
+            var comps = _destroyComponentQueue.ToArray();
+            _destroyComponentQueue.Clear();
+            foreach (var c in comps) DestroyNow(c);
+            var objs = _destroyQueue.ToArray();
+            _destroyQueue.Clear();
+            foreach (var o in objs) DestroyNow(o);
+        }
+    }
+
+    public void DestroyNow(SceneObject o)
+    {
+        if (o.IsDestroyed) return;
+        if (SceneLive(o) && o.ActiveInHierarchy) DeactivateTree(o);
+        DestroyTree(o);
+        o.DetachFromParentForDestroy();
+    }
+
+    private void DestroyTree(SceneObject o)
+    {
+        o.IsDestroyed = true;
+        foreach (var c in o.ComponentList.ToArray()) Retire(c);
+        foreach (var child in o.ChildList.ToArray()) DestroyTree(child);
+        _rt.Unregister(o);
+    }
+
+    public void DestroyNow(Component c)
+    {
+        if (c.IsDestroyed) return;
+        MakeNotLive(c);
+        Retire(c);
+        c.SceneObject.RemoveComponent(c);
+    }
+
+    private void Retire(Component c)
+    {
+        if (c.IsDestroyed) return;
+        c.Live = false;
+        c.IsDestroyed = true;
+        _needsCompaction = true;
+        _rt.Scheduler.Cancel(c, null);
+        _rt.Routines.StopAll(c);
+        if (c.Created) Safe(c, "OnDestroyed", static x => x.RunOnDestroyed());
+        _rt.ComponentRetired(c);
+    }
+
+    /// <summary>Drops components that stopped being live from the hook lists (end of frame).</summary>
+    public void Compact()
+    {
+        if (!_needsCompaction) return;
+        _needsCompaction = false;
+        Prune(Frame); Prune(PhysicsStep); Prune(AfterFrame); Prune(Gui); Prune(IkPass);
+    }
+
+    private static void Prune(List<Component> list)
+    {
+        int w = 0;
+        for (int r = 0; r < list.Count; r++)
+        {
+            var c = list[r];
+            if (c.Live && !c.IsDestroyed) list[w++] = c;
+            else c.Registered = false;
+        }
+        list.RemoveRange(w, list.Count - w);
+    }
+
+    public void Safe(Component c, string hook, Action<Component> call)
+    {
+        try { call(c); }
+        catch (Exception e) { HookFailed(c, hook, e); }
+    }
+
+    public void HookFailed(Component c, string hook, Exception e)
+    {
+        string obj = c.SceneObjectOrNull?.Path ?? "(detached)";
+        _rt.Log.Error($"{hook} of {c.GetType().Name} on '{obj}' failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+    }
+}

@@ -1,0 +1,87 @@
+namespace Kerbside.Engine;
+
+/// <summary>
+/// Frame time in scaled and unscaled forms, the global time scale and the fixed physics step.
+/// Game time is scaled by <see cref="TimeScale"/>; ads and loading screens use the unscaled values.
+/// Inside a physics-step hook, <see cref="DeltaTime"/> is the fixed step length.
+/// </summary>
+public sealed class GameTime
+{
+    private float _timeScale = 1f;
+
+    /// <summary>Global speed of game time; 1 normally. Never negative.</summary>
+    public float TimeScale
+    {
+        get => _timeScale;
+        set => _timeScale = float.IsFinite(value) ? Math.Max(0f, value) : 1f;
+    }
+
+    /// <summary>Scaled seconds of this frame (the fixed step inside a physics-step hook).</summary>
+    public float DeltaTime => InPhysicsStep ? FixedDeltaTime : FrameDeltaTime;
+
+    /// <summary>Scaled seconds of this frame, also inside a physics-step hook.</summary>
+    public float FrameDeltaTime { get; private set; }
+
+    public float UnscaledDeltaTime { get; private set; }
+
+    /// <summary>Length of one physics step in scaled seconds (default 1/60).</summary>
+    public float FixedDeltaTime { get; set; } = 1f / 60f;
+
+    /// <summary>At most this many physics steps run in one frame; the rest of a long frame is dropped.</summary>
+    public int MaxPhysicsStepsPerFrame { get; set; } = 8;
+
+    /// <summary>Longest frame the clock accepts, in unscaled seconds; a longer stall counts as this long.</summary>
+    public float MaxFrameDelta { get; set; } = 1f / 3f;
+
+    public double ScaledTimeExact { get; private set; }
+    public double UnscaledTimeExact { get; private set; }
+
+    /// <summary>Scaled seconds since the runtime started.</summary>
+    public float ElapsedTime => (float)ScaledTimeExact;
+
+    /// <summary>Unscaled seconds since the runtime started.</summary>
+    public float UnscaledElapsedTime => (float)UnscaledTimeExact;
+
+    /// <summary>Number of the current frame (the last one run, between frames); the first frame is 1.</summary>
+    public long FrameCount { get; private set; }
+
+    public bool InPhysicsStep { get; internal set; }
+
+    /// <summary>How far the clock is between the last physics step and the next, 0..1 (for drawing moving bodies smoothly).</summary>
+    public float PhysicsInterpolation => FixedDeltaTime <= 0 ? 1f : (float)Math.Clamp(_accumulator / FixedDeltaTime, 0.0, 1.0);
+
+    /// <summary>Physics steps run in the last frame.</summary>
+    public int StepsLastFrame { get; private set; }
+
+    private double _accumulator;
+
+    internal void BeginFrame(float unscaledDelta)
+    {
+        if (!float.IsFinite(unscaledDelta) || unscaledDelta < 0) unscaledDelta = 0;
+        unscaledDelta = Math.Min(unscaledDelta, MaxFrameDelta);
+        FrameCount++;
+        UnscaledDeltaTime = unscaledDelta;
+        FrameDeltaTime = unscaledDelta * _timeScale;
+        UnscaledTimeExact += unscaledDelta;
+        ScaledTimeExact += FrameDeltaTime;
+        _accumulator += FrameDeltaTime;
+    }
+
+    /// <summary>Number of physics steps due this frame; drops the remainder when the cap is hit rather than spiral.</summary>
+    internal int TakeDueSteps()
+    {
+        if (FixedDeltaTime <= 0) return 0;
+        int steps = 0;
+        while (_accumulator >= FixedDeltaTime - 1e-9 && steps < MaxPhysicsStepsPerFrame)
+        {
+            _accumulator -= FixedDeltaTime;
+            steps++;
+        }
+        if (steps == MaxPhysicsStepsPerFrame && _accumulator >= FixedDeltaTime) _accumulator = 0;
+        if (_accumulator < 0) _accumulator = 0;
+        StepsLastFrame = steps;
+        return steps;
+    }
+
+    internal void EndFrame() { }
+}

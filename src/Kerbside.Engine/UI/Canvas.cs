@@ -1,0 +1,42 @@
+namespace Kerbside.Engine.UI;
+
+/// <summary>The root of a UI tree, scaled from a reference resolution to the window.</summary>
+public sealed class Canvas : Component
+{
+    public float ReferenceWidth = 1280;
+    public float ReferenceHeight = 720;
+
+    /// <summary>0 = match width, 1 = match height, between = blend (logarithmic).</summary>
+    public float MatchWidthOrHeight = 0.5f;
+
+    /// <summary>Higher sort orders draw on top and take clicks first.</summary>
+    public int SortOrder;
+
+    /// <summary>Full-screen ads draw on such a canvas: it stays clickable while they block the game's UI.</summary>
+    public bool AboveOverlays;
+
+    /// <summary>Extra scale the player chooses (HUD scale).</summary>
+    public float UserScale = 1f;
+
+    public float ScaleFactor
+    {
+        get
+        {
+            var s = Runtime.Screen;
+            float w = MathF.Log2(Math.Max(1, s.Width) / ReferenceWidth);
+            float h = MathF.Log2(Math.Max(1, s.Height) / ReferenceHeight);
+            return MathF.Pow(2, w + (h - w) * MatchWidthOrHeight) * UserScale;
+        }
+    }
+
+    /// <summary>The whole window in canvas units.</summary>
+    public Rect CanvasBounds
+    {
+        get
+        {
+            var s = Runtime.Screen;
+            float k = ScaleFactor;
+            return new Rect(0, 0, s.Width / k, s.Height / k);
+        }
+    }
+}

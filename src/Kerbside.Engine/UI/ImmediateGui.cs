@@ -1,0 +1,32 @@
+namespace Kerbside.Engine.UI;
+
+public enum GuiCommandKind { Box, Label, Button }
+
+public readonly record struct GuiCommand(GuiCommandKind Kind, Rect Rect, string Text);
+
+/// <summary>
+/// The immediate-mode GUI: components draw boxes, labels and buttons from their GUI hook each frame in window
+/// pixels. The commands of the frame are kept (headless too) so tests can see what was shown.
+/// </summary>
+public sealed class ImmediateGui
+{
+    private readonly List<GuiCommand> _commands = new();
+    private readonly GameRuntime _rt;
+
+    internal ImmediateGui(GameRuntime rt) { _rt = rt; }
+
+    public IReadOnlyList<GuiCommand> Commands => _commands;
+
+    internal void BeginFrame() => _commands.Clear();
+
+    public void Box(Rect rect, string text) => _commands.Add(new GuiCommand(GuiCommandKind.Box, rect, text));
+    public void Label(Rect rect, string text) => _commands.Add(new GuiCommand(GuiCommandKind.Label, rect, text));
+
+    /// <summary>Draws a button; true in the frame it is clicked.</summary>
+    public bool Button(Rect rect, string text)
+    {
+        _commands.Add(new GuiCommand(GuiCommandKind.Button, rect, text));
+        var input = _rt.Input;
+        return input.GetMouseButtonUp(Input.MouseButton.Left) && rect.Contains(input.MousePosition);
+    }
+}

@@ -1,0 +1,19 @@
+namespace Kerbside.Engine.UI;
+
+public enum TextAlign { TopLeft, Top, TopRight, Left, Center, Right, BottomLeft, Bottom, BottomRight }
+
+/// <summary>A text label.</summary>
+public sealed class TextLabel : UiElement
+{
+    public TextLabel() { RaycastTarget = false; }
+
+    public string Text = "";
+    public float FontSize = 24;
+    public TextAlign Alignment = TextAlign.Center;
+    public bool Bold;
+    /// <summary>A dark outline makes text readable over the 3D view.</summary>
+    public bool Outline;
+    public bool Shadow = true;
+    public Color OutlineColor = new(0, 0, 0, 0.8f);
+    public bool WordWrap = true;
+}

@@ -1,0 +1,145 @@
+using System.Numerics;
+using Kerbside.Engine.Input;
+
+namespace Kerbside.Engine.UI;
+
+/// <summary>
+/// Pointer handling for the UI: which element is under the pointer, hover and press looks, clicks on buttons,
+/// toggles and sliders, and clicks injected by tests. Runs in frame step 2, right after the devices are read.
+/// </summary>
+public sealed class UiSystem
+{
+    private readonly GameRuntime _rt;
+    private readonly List<UiElement> _elements = new();
+    private readonly Queue<SceneObject> _queuedClicks = new();
+    private Component? _pressed;
+    private Slider? _dragging;
+
+    internal UiSystem(GameRuntime rt) { _rt = rt; }
+
+    /// <summary>Live elements in registration order.</summary>
+    public IReadOnlyList<UiElement> Elements => _elements;
+
+    /// <summary>While above 0 (a full-screen ad is up), the game's own UI takes no clicks.</summary>
+    public int BlockingOverlays { get; set; }
+
+    /// <summary>True when the pointer is over an element that takes clicks.</summary>
+    public bool IsPointerOverUi { get; private set; }
+
+    internal void SceneUnloaded() { _pressed = null; _dragging = null; _queuedClicks.Clear(); }
+
+    internal void Register(UiElement e) { if (!_elements.Contains(e)) _elements.Add(e); }
+    internal void Unregister(UiElement e) => _elements.Remove(e);
+
+    /// <summary>Clicks a control by its object, as the pointer would, during the next frame's input step.</summary>
+    public void QueueClick(SceneObject control) => _queuedClicks.Enqueue(control);
+
+    /// <summary>Elements in drawing order: canvases by sort order, then hierarchy order within each.</summary>
+    public List<UiElement> DrawOrder()
+    {
+        var list = new List<(UiElement E, int Sort, int Index)>(_elements.Count);
+        for (int i = 0; i < _elements.Count; i++)
+        {
+            var e = _elements[i];
+            list.Add((e, e.Rect.Canvas?.SortOrder ?? 0, i));
+        }
+        list.Sort((a, b) => a.Sort != b.Sort ? a.Sort.CompareTo(b.Sort) : HierarchyCompare(a.E.SceneObject, b.E.SceneObject, a.Index, b.Index));
+        return list.ConvertAll(x => x.E);
+    }
+
+    private static int HierarchyCompare(SceneObject a, SceneObject b, int ia, int ib)
+    {
+        // Depth-first order: a parent before its children, siblings in child order.
+        var pa = PathIndices(a); var pb = PathIndices(b);
+        for (int i = 0; i < Math.Min(pa.Count, pb.Count); i++)
+            if (pa[i] != pb[i]) return pa[i].CompareTo(pb[i]);
+        if (pa.Count != pb.Count) return pa.Count.CompareTo(pb.Count);
+        return ia.CompareTo(ib);
+    }
+
+    private static List<int> PathIndices(SceneObject o)
+    {
+        var l = new List<int>();
+        for (var x = o; x != null; x = x.Parent)
+            l.Add(x.Parent == null ? ((List<SceneObject>)x.Scene.RootList).IndexOf(x) + (x.Scene.IsPersistent ? 1_000_000 : 0) : x.Parent.ChildList.IndexOf(x));
+        l.Reverse();
+        return l;
+    }
+
+    /// <summary>The top-most element that takes clicks at a window point.</summary>
+    public UiElement? HitTest(Vector2 point, bool overlaysOnly = false)
+    {
+        var order = DrawOrder();
+        for (int i = order.Count - 1; i >= 0; i--)
+        {
+            var e = order[i];
+            if (!e.RaycastTarget || !e.IsActiveAndEnabled) continue;
+            if (overlaysOnly && e.Rect.Canvas is not { AboveOverlays: true }) continue;
+            if (e.Rect.ScreenRect.Contains(point)) return e;
+        }
+        return null;
+    }
+
+    /// <summary>True when the object sits on a canvas that stays clickable over full-screen ads.</summary>
+    public static bool IsAboveOverlays(SceneObject o) => o.GetComponentInParent<Canvas>() is { AboveOverlays: true };
+
+    private static Component? ControlOf(UiElement e)
+    {
+        for (var o = e.SceneObject; o != null; o = o.Parent)
+        {
+            if (o.GetComponent<Button>() is Button b) return b;
+            if (o.GetComponent<Toggle>() is Toggle t) return t;
+            if (o.GetComponent<Slider>() is Slider s) return s;
+        }
+        return null;
+    }
+
+    internal void ProcessInput()
+    {
+        var input = _rt.Input;
+        while (_queuedClicks.Count > 0)
+        {
+            var o = _queuedClicks.Dequeue();
+            if (o.IsDestroyed || !o.ActiveInHierarchy) continue;
+            if (BlockingOverlays > 0 && !IsAboveOverlays(o)) continue;
+            if (o.GetComponent<Button>() is Button b) b.Click();
+            else if (o.GetComponent<Toggle>() is Toggle t) t.Click();
+        }
+
+        var hit = HitTest(input.MousePosition, BlockingOverlays > 0);
+        IsPointerOverUi = hit != null;
+        var control = hit == null ? null : ControlOf(hit);
+        foreach (var e in _elements)
+            if (e.SceneObject.GetComponent<Button>() is Button b) b.IsHovered = b == control && BlockingOverlays == 0;
+
+
+        if (input.GetMouseButtonDown(MouseButton.Left))
+        {
+            _pressed = control;
+            if (control is Button pb) pb.IsPressed = true;
+            if (control is Slider s && s.Interactable) _dragging = s;
+        }
+        if (_dragging != null)
+        {
+            if (input.GetMouseButton(MouseButton.Left)) DragSlider(_dragging, input.MousePosition);
+            else _dragging = null;
+        }
+        if (input.GetMouseButtonUp(MouseButton.Left))
+        {
+            if (_pressed is Button rb) rb.IsPressed = false;
+            if (_pressed != null && _pressed == control)
+            {
+                if (control is Button b) b.Click();
+                else if (control is Toggle t) t.Click();
+            }
+            _pressed = null;
+        }
+    }
+
+    private static void DragSlider(Slider s, Vector2 pointer)
+    {
+        var rect = s.SceneObject.GetComponent<UiRect>()?.ScreenRect;
+        if (rect is not Rect r || r.Width <= 0) return;
+        s.NormalizedValue = (pointer.X - r.X) / r.Width;
+    }
+}

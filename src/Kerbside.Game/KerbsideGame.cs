@@ -1,0 +1,37 @@
+using Kerbside.Engine;
+using Kerbside.Engine.Hosting;
+using Kerbside.Engine.Logging;
+using Kerbside.Engine.Storage;
+
+namespace Kerbside.Game;
+
+/// <summary>
+/// The game's one entry: a host with all scenes and stand-ins registered. Tests, benchmarks and bots use
+/// <see cref="CreateHeadless"/>; the executable builds a windowed host through <see cref="Configure"/>.
+/// </summary>
+public sealed class KerbsideGame : EngineHost
+{
+    private KerbsideGame(IPreferences prefs, Logger? log, bool headless) : base(prefs, log, headless)
+    {
+        Configure(Runtime);
+    }
+
+    /// <summary>A headless game on an in-memory store (null) or the store file at <paramref name="prefsPath"/>.</summary>
+    public static KerbsideGame CreateHeadless(string? prefsPath = null, Logger? log = null)
+    {
+        var prefs = prefsPath == null ? new MemoryPreferences() : GameStorage.OpenStore(prefsPath, log);
+        return new KerbsideGame(prefs, log ?? new Logger { EchoToConsole = false }, headless: true);
+    }
+
+    /// <summary>A game for a window backend (the executable attaches the backend).</summary>
+    public static KerbsideGame CreateWindowed(IPreferences prefs, Logger log) => new(prefs, log, headless: false);
+
+    public Engine.Rendering.RenderSettings Render => Runtime.Render;
+    public string[] OpenedUrls => Runtime.App.OpenedUrls.ToArray();
+
+    /// <summary>Registers the game's scenes and services on a runtime.</summary>
+    public static void Configure(GameRuntime runtime)
+    {
+        Scenes.SceneCatalog.RegisterAll(runtime);
+    }
+}
