@@ -5,6 +5,7 @@ using Kerbside.Engine.Input;
 using Kerbside.Engine.Logging;
 using Kerbside.Engine.Physics;
 using Kerbside.Engine.Rendering;
+using Kerbside.Engine.Settings;
 using Kerbside.Engine.Storage;
 using Kerbside.Engine.UI;
 
@@ -65,6 +66,9 @@ public sealed class GameRuntime : IDisposable
     public GameRandom Random { get; }
     public ScreenInfo Screen { get; }
     public RenderSettings Render { get; }
+
+    /// <summary>Outside-service identifiers and ad-network tunables (set by the host at start-up).</summary>
+    public GameSettings Settings { get; set; } = GameSettings.Defaults;
 
     /// <summary>The window backend, or null when headless.</summary>
     public IPlatformBackend? Backend { get; set; }
