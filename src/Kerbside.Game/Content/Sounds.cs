@@ -13,12 +13,5 @@ public static class Sounds
     public static AudioClip MissionCompleted { get; } = Silence("mission-completed", 1f);
     public static AudioClip MenuMusic { get; } = Silence("menu-music", 4f);
     public static AudioClip GameplayMusic { get; } = Silence("gameplay-music", 4f);
-    /// <summary>One engine-note loop at its base pitch; sources change pitch to follow the revs.</summary>
-    public static AudioClip EngineLoop { get; } = Silence("engine-loop", 1f);
-    public static AudioClip TyreSqueal { get; } = Silence("tyre-squeal", 1f);
-    public static AudioClip RollingNoise { get; } = Silence("rolling-noise", 1f);
-    public static AudioClip BumpThud { get; } = Silence("bump-thud", 0.3f);
-    public static AudioClip CrashMedium { get; } = Silence("crash-medium", 0.6f);
-    public static AudioClip CrashHeavy { get; } = Silence("crash-heavy", 1f);
     public static AudioClip SpeedTrap { get; } = Silence("speed-trap", 0.5f);
 }

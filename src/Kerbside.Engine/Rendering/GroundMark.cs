@@ -1,0 +1,14 @@
+using System.Numerics;
+
+namespace Kerbside.Engine.Rendering;
+
+/// <summary>
+/// A small quad lying on the ground (a skid mark). Every live mark is drawn from one shared dynamic batch, so
+/// hundreds cost about one draw call.
+/// </summary>
+public sealed class GroundMark : Component
+{
+    /// <summary>The quad's corners in world space, in order around its edge.</summary>
+    public Vector3 A, B, C, D;
+    public Color Color = new(0.05f, 0.05f, 0.05f, 0.6f);
+}

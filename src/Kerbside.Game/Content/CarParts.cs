@@ -1,0 +1,26 @@
+using System.Numerics;
+using Kerbside.Engine;
+using Kerbside.Engine.Rendering;
+
+namespace Kerbside.Game.Content;
+
+/// <summary>The pieces of a built car model that the game's components are wired to.</summary>
+public sealed class CarParts
+{
+    public required SceneObject Root { get; init; }
+    /// <summary>The painted body (its renderer's materials have "Body" in their names).</summary>
+    public required SceneObject Body { get; init; }
+    /// <summary>Wheel models in the order front-left, front-right, rear-left, rear-right.</summary>
+    public required SceneObject[] Wheels { get; init; }
+    /// <summary>Wheel centres in the root's local space, same order.</summary>
+    public required Vector3[] WheelPositions { get; init; }
+    public required float WheelRadius { get; init; }
+    public required SceneObject SteeringWheel { get; init; }
+    public required SceneObject[] BrakeLights { get; init; }
+    /// <summary>Where a cockpit camera sits (driver's eyes), a child of the root.</summary>
+    public required SceneObject CockpitAnchor { get; init; }
+    /// <summary>Where the driver model sits, a child of the root.</summary>
+    public required SceneObject DriverSeat { get; init; }
+    public required Vector3 BodySize { get; init; }
+    public required List<Material> BodyMaterials { get; init; }
+}
