@@ -1,0 +1,30 @@
+using Kerbside.Engine;
+using Kerbside.Engine.Input;
+using Kerbside.Game.Ads;
+using Kerbside.Game.Sound;
+
+namespace Kerbside.Game.Menus;
+
+/// <summary>The back key (Escape) opens and closes the main menu's exit dialogue.</summary>
+public sealed class MainMenuBackHandler : Component
+{
+    public SceneObject? ExitDialogue;
+
+    protected override void OnFrame()
+    {
+        if (!Input.GetKeyDown(Key.Escape) || ExitDialogue == null) return;
+        if (!ExitDialogue.ActiveSelf) GameExitButtonPressed();
+        else
+        {
+            Time.TimeScale = 1f;
+            ExitDialogue.SetActive(false);
+        }
+    }
+
+    public void GameExitButtonPressed()
+    {
+        SoundController.Instance?.ButtonSound();
+        ExitDialogue?.SetActive(true);
+        AdmobAds.Instance?.ShowInterstitial();
+    }
+}
