@@ -7,5 +7,9 @@ public static class SceneCatalog
 {
     public static void RegisterAll(GameRuntime runtime)
     {
+        runtime.Scenes.Register("Splash", SplashScene.Build);
+        runtime.Scenes.Register("MainMenu", MainMenuScene.Build);
+        runtime.Scenes.Register("LevelSelection", LevelSelectionScene.Build);
+        runtime.Scenes.Register("ModeSelection", ModeSelectionScene.Build);
     }
 }

@@ -1,0 +1,120 @@
+using Kerbside.Engine;
+using Kerbside.Engine.UI;
+using Kerbside.Engine.Vehicles;
+using Kerbside.Game.Sound;
+
+namespace Kerbside.Game.Menus;
+
+/// <summary>
+/// The settings panel: volumes, the "Sound" jingles switch, quality, full screen, focus pause, HUD scale, steering
+/// sensitivity and the default control scheme. Each change is applied at once and kept in the store.
+/// </summary>
+public sealed class SettingsController : Component
+{
+    public const string MasterVolumeKey = "Settings.MasterVolume";
+    public const string MusicVolumeKey = "Settings.MusicVolume";
+    public const string EffectsVolumeKey = "Settings.EffectsVolume";
+    public const string QualityKey = "Settings.Quality";
+    public const string FullScreenKey = "Settings.FullScreen";
+    public const string PauseOnFocusLossKey = "Settings.PauseOnFocusLoss";
+    public const string HudScaleKey = "Settings.HudScale";
+    public const string SteeringKey = "Settings.SteeringSensitivity";
+    public const string ControlSchemeKey = "Settings.ControlScheme";
+    public static readonly string[] SchemeNames = { "Buttons", "Tilt", "Wheel" };
+    public static readonly string[] QualityNames = { "Very low", "Low", "Medium", "High", "Very high", "Ultra" };
+
+    public Slider? masterSlider, musicSlider, effectsSlider, hudSlider, steeringSlider;
+    public Toggle? soundToggle, fullScreenToggle, focusPauseToggle;
+    public TextLabel? qualityText, schemeText;
+    public SceneObject? panel;
+
+    protected override void OnActivate() => Refresh();
+
+    public void Open() { SoundController.Instance?.ButtonSound(); Refresh(); panel?.SetActive(true); }
+    public void Close() { SoundController.Instance?.ButtonSound(); panel?.SetActive(false); }
+
+    /// <summary>Puts the stored values on the controls.</summary>
+    public void Refresh()
+    {
+        masterSlider?.SetValueWithoutNotify(Prefs.GetFloat(MasterVolumeKey, 1f));
+        musicSlider?.SetValueWithoutNotify(Prefs.GetFloat(MusicVolumeKey, 0.8f));
+        effectsSlider?.SetValueWithoutNotify(Prefs.GetFloat(EffectsVolumeKey, 1f));
+        hudSlider?.SetValueWithoutNotify(Prefs.GetFloat(HudScaleKey, 1f));
+        steeringSlider?.SetValueWithoutNotify(Prefs.GetFloat(SteeringKey, 1f));
+        soundToggle?.SetWithoutNotify(Prefs.GetInt("Sound", 1) == 1);
+        fullScreenToggle?.SetWithoutNotify(Prefs.GetInt(FullScreenKey, 0) == 1);
+        focusPauseToggle?.SetWithoutNotify(Prefs.GetInt(PauseOnFocusLossKey, 1) == 1);
+        if (qualityText != null) qualityText.Text = QualityNames[Quality(Prefs)];
+        if (schemeText != null) schemeText.Text = SchemeNames[Scheme(Prefs)];
+    }
+
+    public void VolumesChanged()
+    {
+        if (masterSlider != null) Prefs.SetFloat(MasterVolumeKey, masterSlider.Value);
+        if (musicSlider != null) Prefs.SetFloat(MusicVolumeKey, musicSlider.Value);
+        if (effectsSlider != null) Prefs.SetFloat(EffectsVolumeKey, effectsSlider.Value);
+        Apply(Runtime);
+    }
+
+    public void SoundToggled()
+    {
+        if (soundToggle != null) Prefs.SetInt("Sound", soundToggle.IsOn ? 1 : 0);
+    }
+
+    public void QualityUp() => SetQuality(Quality(Prefs) + 1);
+    public void QualityDown() => SetQuality(Quality(Prefs) - 1);
+
+    private void SetQuality(int q)
+    {
+        SoundController.Instance?.ButtonSound();
+        Prefs.SetInt(QualityKey, Math.Clamp(q, 0, 5));
+        Apply(Runtime);
+        Refresh();
+    }
+
+    public void NextScheme()
+    {
+        SoundController.Instance?.ButtonSound();
+        Prefs.SetInt(ControlSchemeKey, (Scheme(Prefs) + 1) % SchemeNames.Length);
+        Apply(Runtime);
+        Refresh();
+    }
+
+    public void DisplayToggled()
+    {
+        if (fullScreenToggle != null) Prefs.SetInt(FullScreenKey, fullScreenToggle.IsOn ? 1 : 0);
+        if (focusPauseToggle != null) Prefs.SetInt(PauseOnFocusLossKey, focusPauseToggle.IsOn ? 1 : 0);
+        Apply(Runtime);
+    }
+
+    public void DrivingChanged()
+    {
+        if (hudSlider != null) Prefs.SetFloat(HudScaleKey, hudSlider.Value);
+        if (steeringSlider != null) Prefs.SetFloat(SteeringKey, steeringSlider.Value);
+        Apply(Runtime);
+    }
+
+    private static int Quality(Engine.Storage.IPreferences p) => Math.Clamp(p.GetInt(QualityKey, 3), 0, 5);
+    private static int Scheme(Engine.Storage.IPreferences p) => Math.Clamp(p.GetInt(ControlSchemeKey, 0), 0, SchemeNames.Length - 1);
+
+    /// <summary>Applies every stored setting to the running game (at start-up and after each change).</summary>
+    public static void Apply(GameRuntime rt)
+    {
+        var p = rt.Prefs;
+        float Vol(string key, float d) { float v = p.GetFloat(key, d); return float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : d; }
+        if (rt.Audio.Group("Master") is { } master) master.Volume = Vol(MasterVolumeKey, 1f);
+        if (rt.Audio.Group("Music") is { } music) music.Volume = Vol(MusicVolumeKey, 0.8f);
+        if (rt.Audio.Group("Effects") is { } fx) fx.Volume = Vol(EffectsVolumeKey, 1f);
+        ApplySettings.ApplyQuality(rt.Render, new ApplySettings().GetQualityLevel(Quality(p)));
+        rt.Screen.FullScreen = p.GetInt(FullScreenKey, 0) == 1;
+        rt.Settings.PauseOnFocusLoss = p.GetInt(PauseOnFocusLossKey, 1) == 1;
+        float hud = p.GetFloat(HudScaleKey, 1f);
+        hud = float.IsFinite(hud) ? Math.Clamp(hud, 0.75f, 1.5f) : 1f;
+        foreach (var c in rt.FindComponents<Canvas>(includeInactive: true)) c.UserScale = hud;
+        float steer = p.GetFloat(SteeringKey, 1f);
+        VehicleSettings.SteeringSensitivity = float.IsFinite(steer) ? Math.Clamp(steer, 0.25f, 2f) : 1f;
+        int scheme = Scheme(p);
+        VehicleSettings.SteerByTilt = scheme == 1;
+        VehicleSettings.SteerWithWheel = scheme == 2;
+    }
+}

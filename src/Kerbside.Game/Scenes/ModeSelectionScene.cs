@@ -1,0 +1,79 @@
+using System.Numerics;
+using Kerbside.Engine;
+using Kerbside.Engine.Physics;
+using Kerbside.Engine.Rendering;
+using Kerbside.Engine.UI;
+using Kerbside.Game.Cameras;
+using Kerbside.Game.Garage;
+using Kerbside.Game.Menus;
+
+namespace Kerbside.Game.Scenes;
+
+/// <summary>The test-drive lot: a small walled yard with the selected car, and the mode and career choice over it.</summary>
+public static class ModeSelectionScene
+{
+    public const float LotSize = 60f;
+
+    public static IEnumerable<float> Build(SceneBuildContext ctx)
+    {
+        var rt = ctx.Runtime;
+        var ground = new SceneObject("LotGround");
+        var gr = ground.AddComponent<MeshRenderer>();
+        gr.Mesh = MeshBuilder.Plane(LotSize, LotSize, 0.2f);
+        gr.SharedMaterial = new Material("LotAsphalt") { Color = Color.White, MainTexture = Content.GameTextures.Asphalt };
+        gr.IsStatic = true;
+        ground.AddComponent<BoxCollider>().Size = new Vector3(LotSize, 0.2f, LotSize);
+        ground.Transform.Position = Vector3.Zero;
+        var wallMat = new Material("LotWall") { Color = new Color(0.75f, 0.72f, 0.65f) };
+        for (int k = 0; k < 4; k++)
+        {
+            var wall = new SceneObject($"LotWall{k}");
+            bool alongX = k < 2;
+            var size = alongX ? new Vector3(LotSize, 1.2f, 0.5f) : new Vector3(0.5f, 1.2f, LotSize);
+            wall.Transform.Position = alongX ? new Vector3(0, 0.6f, (k == 0 ? 1 : -1) * LotSize / 2) : new Vector3((k == 2 ? 1 : -1) * LotSize / 2, 0.6f, 0);
+            var wr = wall.AddComponent<MeshRenderer>();
+            wr.Mesh = MeshBuilder.Box(size);
+            wr.SharedMaterial = wallMat;
+            wr.IsStatic = true;
+            wall.AddComponent<BoxCollider>().Size = size;
+        }
+        var coneMat = new Material("Cone") { Color = new Color(1f, 0.45f, 0.05f) };
+        for (int k = 0; k < 8; k++)
+        {
+            var cone = new SceneObject($"Cone{k}");
+            cone.Transform.Position = new Vector3(-12 + k * 3.5f, 0.35f, 10);
+            var cr = cone.AddComponent<MeshRenderer>();
+            cr.Mesh = MeshBuilder.Cylinder(0.25f, 0.7f, 10);
+            cr.SharedMaterial = coneMat;
+        }
+        yield return 0.3f;
+
+        int car = Math.Clamp(rt.Prefs.GetInt("SelectedVehicle", 0), 0, CarCatalog.Cars.Count - 1);
+        var carRoot = KitCarBuilder.Build(car, new Vector3(0, 0.1f, -12), Quaternion.Identity);
+        var body = carRoot.FindDescendant("Body");
+        if (body != null && body.Tag == SceneObject.Untagged) body.Tag = "VehicleBody";
+        new SceneObject("ApplyVehicleColor").AddComponent<ApplyVehicleColor>();
+        if (Camera.FindMain(rt) == null && rt.FindAllWithTag(Camera.MainTag).Count == 0 && carRoot.GetComponentInChildren<Camera>(true) == null)
+        {
+            var cam = new SceneObject("LotCamera") { Tag = Camera.MainTag };
+            cam.AddComponent<Camera>();
+            var orbit = cam.AddComponent<CameraOrbit>();
+            orbit.target = carRoot.Transform;
+            orbit.distance = 8;
+        }
+        MenuAudio.AddSoundController(rt);
+        yield return 0.7f;
+
+        var canvas = MenuUi.Canvas("LotCanvas");
+        var lot = canvas.AddComponent<TestDriveLot>();
+        MenuUi.Button("LotBackButton", canvas, "GARAGE", 20, 20, 180, 54, lot, "BackToGarage", color: MenuUi.PanelLight);
+        MenuUi.Label("LotHint", canvas, "Try the car in the yard, then pick how to drive", 220, 20, 840, 54, 24, color: MenuUi.Text);
+        var choice = new SceneObject("LotChoice", canvas);
+        MenuUi.At(choice, 0, 0, 1280, 720);
+        var box = MenuUi.Panel("LotChoiceBox", choice, 340, 330, 600, 380);
+        MainMenuUi.BuildChoicePanels(choice, box, out _);
+        MenuUi.Button("LotChoiceOpenButton", canvas, "GO DRIVING", 1060, 20, 200, 54, lot, "OpenChoice", color: MenuUi.Accent);
+        lot.choicePanel = choice;
+        yield return 1f;
+    }
+}

@@ -1,0 +1,69 @@
+using Kerbside.Engine;
+using Kerbside.Engine.UI;
+using Kerbside.Game.Menus;
+
+namespace Kerbside.Game.Scenes;
+
+/// <summary>Builds the settings panel under any canvas (main menu, pause screen); it starts closed.</summary>
+public static class SettingsPanel
+{
+    /// <summary>Applies the stored settings to a runtime (the first scene calls it at start-up).</summary>
+    public static void ApplyStored(GameRuntime rt) => SettingsController.Apply(rt);
+
+    /// <summary>Adds the panel (object "SettingsPanel", closed) and returns its controller: bind a button to
+    /// <see cref="SettingsController.Open"/> to show it.</summary>
+    public static SettingsController Build(SceneObject parentUi)
+    {
+        var host = new SceneObject("Settings", parentUi);
+        host.AddComponent<UiRect>().Stretch();
+        var ctl = host.AddComponent<SettingsController>();
+
+        var panel = new SceneObject("SettingsPanel", host);
+        panel.AddComponent<UiRect>().Stretch();
+        MenuUi.Backdrop("SettingsBackdrop", panel);
+        var box = MenuUi.Panel("SettingsBox", panel, 290, 70, 700, 580);
+        MenuUi.Label("SettingsTitle", box, "SETTINGS", 0, 14, 700, 50, 36, bold: true);
+
+        float y = 80;
+        Slider Row(string name, string label, string method, float min, float max)
+        {
+            MenuUi.Label(name + "Label", box, label, 40, y - 6, 260, 34, 24, TextAlign.Left, MenuUi.Muted);
+            var s = MenuUi.Slider(name, box, 320, y, 330, MenuUi.AccentBlue);
+            s.MinValue = min; s.MaxValue = max;
+            s.OnValueChanged.Bind(ctl, method);
+            y += 46;
+            return s;
+        }
+        Toggle Check(string name, string label, string method)
+        {
+            MenuUi.Label(name + "Label", box, label, 40, y - 2, 260, 40, 24, TextAlign.Left, MenuUi.Muted);
+            var t = MenuUi.Toggle(name, box, 320, y - 4, false);
+            t.OnValueChanged.Bind(ctl, method);
+            y += 50;
+            return t;
+        }
+
+        ctl.masterSlider = Row("MasterVolumeSlider", "Master volume", "VolumesChanged", 0, 1);
+        ctl.musicSlider = Row("MusicVolumeSlider", "Music volume", "VolumesChanged", 0, 1);
+        ctl.effectsSlider = Row("EffectsVolumeSlider", "Effects volume", "VolumesChanged", 0, 1);
+        ctl.hudSlider = Row("HudScaleSlider", "HUD scale", "DrivingChanged", 0.75f, 1.5f);
+        ctl.steeringSlider = Row("SteeringSlider", "Steering sensitivity", "DrivingChanged", 0.25f, 2f);
+        ctl.soundToggle = Check("SoundToggle", "Jingles", "SoundToggled");
+        ctl.fullScreenToggle = Check("FullScreenToggle", "Full screen", "DisplayToggled");
+        ctl.focusPauseToggle = Check("FocusPauseToggle", "Pause in background", "DisplayToggled");
+
+        MenuUi.Label("QualityLabel", box, "Graphics", 40, y, 260, 40, 24, TextAlign.Left, MenuUi.Muted);
+        MenuUi.Button("QualityDownButton", box, "<", 320, y, 44, 40, ctl, "QualityDown", color: MenuUi.PanelLight);
+        ctl.qualityText = MenuUi.Label("QualityText", box, "", 370, y, 230, 40, 24, bold: true);
+        MenuUi.Button("QualityUpButton", box, ">", 606, y, 44, 40, ctl, "QualityUp", color: MenuUi.PanelLight);
+        y += 50;
+        MenuUi.Label("SchemeLabel", box, "Controls", 40, y, 260, 40, 24, TextAlign.Left, MenuUi.Muted);
+        var scheme = MenuUi.Button("SchemeButton", box, "", 320, y, 330, 40, ctl, "NextScheme", color: MenuUi.PanelLight);
+        ctl.schemeText = scheme.SceneObject.FindChild("Label")!.GetComponent<TextLabel>();
+
+        MenuUi.Button("SettingsCloseButton", box, "DONE", 250, 515, 200, 50, ctl, "Close", color: MenuUi.Good);
+        ctl.panel = panel;
+        panel.SetActive(false);
+        return ctl;
+    }
+}
