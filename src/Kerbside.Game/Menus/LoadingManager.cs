@@ -20,6 +20,9 @@ public sealed class LoadingManager : Component
 
     private SceneLoadOperation? _pending;
 
+    /// <summary>The interstitial attempt made on the way to every scene but "Gameplay" (replaceable in tests).</summary>
+    internal Action InterstitialAttempt = () => AdsHandler.Instance?.AdmobOnly();
+
     protected override void OnCreate()
     {
         if (Instance != null && Instance != this && !Instance.IsDestroyed)
@@ -46,7 +49,7 @@ public sealed class LoadingManager : Component
         SceneToLoad = SceneName;
         LoadSceneAsync();
         if (!string.Equals(SceneName, "Gameplay", StringComparison.Ordinal))
-            AdsHandler.Instance?.AdmobOnly();
+            InterstitialAttempt();
     }
 
     /// <summary>Starts the load routine for <see cref="SceneToLoad"/>; its first step runs inside this call.</summary>
