@@ -19,3 +19,9 @@ internal static class MenuTestKit
     public static void WaitFor(KerbsideGame game, string scene, float maxSeconds = 10)
         => Assert.True(game.RunUntil(() => game.ActiveSceneName == scene, maxSeconds), $"still in '{game.ActiveSceneName}', expected '{scene}'");
 }
+
+internal static class Menus
+{
+    public static Kerbside.Game.Menus.CustomMainMenuButtons CustomMainMenuButtonsOf(KerbsideGame game)
+        => game.Runtime.FindComponent<Kerbside.Game.Menus.CustomMainMenuButtons>()!;
+}

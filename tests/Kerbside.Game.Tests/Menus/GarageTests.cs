@@ -1,0 +1,173 @@
+using Kerbside.Engine;
+using Kerbside.Engine.Rendering;
+using Kerbside.Engine.UI;
+using Kerbside.Game.Garage;
+using Kerbside.Game.Scenes;
+
+namespace Kerbside.Game.Tests.Menus;
+
+public class GarageTests
+{
+    private static KerbsideGame GarageWith(int coins, Action<KerbsideGame>? setup = null)
+    {
+        var game = MenuTestKit.StartAtSplash();
+        game.Prefs.SetInt("TotalCoins", coins);
+        setup?.Invoke(game);
+        game.LoadScene("MainMenu");
+        game.Step(2);
+        return game;
+    }
+
+    private static bool Active(KerbsideGame g, string name) => g.Find(name) != null;
+
+    [Fact]
+    public void Purchase_WithExactlyEnoughCoins_LeavesZeroAndSelectsTheCar()
+    {
+        int price = CarCatalog.Cars[1].Price;
+        using var game = GarageWith(price);
+        game.Click("NextCarButton");
+        Assert.False(Active(game, "PlayButton"));          // a locked car cannot be driven
+        Assert.Equal(0, game.Prefs.GetInt("SelectedVehicle"));
+        game.Click("BuyButton");
+        Assert.True(Active(game, "AreYouSureDialog"));
+        game.Click("BuyYesButton");
+        Assert.Equal(0, game.Prefs.GetInt("TotalCoins"));
+        Assert.Equal(1, game.Prefs.GetInt("0Vehicle1"));
+        Assert.Equal(1, game.Prefs.GetInt("SelectedVehicle"));
+        Assert.Equal("0", game.Find("CoinsText")!.GetComponent<TextLabel>()!.Text);
+        Assert.True(Active(game, "PlayButton"));
+        Assert.False(Active(game, "BuyButton"));
+
+        // Pressing yes again (a double click) neither charges nor goes below zero.
+        game.Prefs.SetInt("TotalCoins", price);
+        game.Runtime.FindComponent<VehicleSelection>()!.yesPressed();
+        Assert.Equal(price, game.Prefs.GetInt("TotalCoins"));
+    }
+
+    [Fact]
+    public void Purchase_OneCoinShort_OpensNotEnoughAndChangesNothing()
+    {
+        int price = CarCatalog.Cars[1].Price;
+        using var game = GarageWith(price - 1);
+        game.Click("NextCarButton");
+        game.Click("BuyButton");
+        Assert.True(Active(game, "NotEnoughCoinsDialog"));
+        Assert.False(Active(game, "AreYouSureDialog"));
+        // Even a confirmation reached some other way cannot overspend.
+        game.Runtime.FindComponent<VehicleSelection>()!.yesPressed();
+        Assert.Equal(price - 1, game.Prefs.GetInt("TotalCoins"));
+        Assert.Equal(0, game.Prefs.GetInt("0Vehicle1"));
+        game.Click("NotEnoughOkButton");
+        Assert.False(Active(game, "NotEnoughCoinsDialog"));
+    }
+
+    [Fact]
+    public void LeavingOnALockedCar_KeepsTheLastOwnedCarSelected()
+    {
+        using var game = GarageWith(0, g => { g.Prefs.SetInt("0Vehicle2", 1); g.Prefs.SetInt("SelectedVehicle", 2); });
+        var sel = game.Runtime.FindComponent<VehicleSelection>()!;
+        Assert.Equal(2, sel.currentIndex);                 // the garage opens on the car the player drives
+        game.Click("NextCarButton");                        // car 3, not owned
+        Assert.Equal(2, game.Prefs.GetInt("SelectedVehicle"));
+        game.Click("PrevCarButton");
+        game.Click("PrevCarButton");                        // car 1, not owned
+        Assert.Equal(2, game.Prefs.GetInt("SelectedVehicle"));
+        game.Click("PrevCarButton");                        // car 0, owned
+        Assert.Equal(0, game.Prefs.GetInt("SelectedVehicle"));
+        Assert.False(Active(game, "PrevCarButton"));
+    }
+
+    [Fact]
+    public void Paint_RecoloursShownBody_PersistsAndIsAppliedOnTheNextStart()
+    {
+        using var game = GarageWith(0);
+        game.Click("PaintButton");
+        Assert.True(Active(game, "PaintPanel"));
+        game.Find("RedSlider")!.GetComponent<Slider>()!.Value = 0.25f;
+        game.Find("GreenSlider")!.GetComponent<Slider>()!.Value = 0.5f;
+        var body = game.FindWithTag("VehicleBody")!.GetComponent<MeshRenderer>()!.Materials[0];
+        Assert.Equal(0.25f, body.Color.R);
+        Assert.Equal(0.5f, body.Color.G);
+        Assert.Equal(1f, body.Color.A);
+        Assert.Equal(0.25f, game.Prefs.GetFloat("RedColor"));
+        Assert.Equal(0.5f, game.Prefs.GetFloat("GreenColor"));
+
+        // Any scene with an ApplyVehicleColor puts the stored colour on its car.
+        game.Runtime.Scenes.Register("PaintCheck", _ =>
+        {
+            var parts = Content.CarModels.Build(0);
+            parts.Body.Tag = "VehicleBody";
+            new SceneObject("Paint").AddComponent<ApplyVehicleColor>();
+        });
+        game.LoadScene("PaintCheck");
+        game.Step();
+        var applied = game.FindWithTag("VehicleBody")!.GetComponent<MeshRenderer>()!.Materials[0];
+        Assert.Equal(new Color(0.25f, 0.5f, 0f, 1f), applied.Color);
+    }
+
+    [Fact]
+    public void ApplyVehicleColor_WithNothingStored_LeavesTheAuthoredColour()
+    {
+        using var game = MenuTestKit.StartAtSplash();
+        game.Runtime.Scenes.Register("PaintCheck", _ =>
+        {
+            var parts = Content.CarModels.Build(1);
+            parts.Body.Tag = "VehicleBody";
+            new SceneObject("Paint").AddComponent<ApplyVehicleColor>();
+        });
+        game.LoadScene("PaintCheck");
+        game.Step();
+        var m = game.FindWithTag("VehicleBody")!.GetComponent<MeshRenderer>()!.Materials[0];
+        Assert.Equal(CarCatalog.Cars[1].DefaultColor, m.Color);
+    }
+
+    [Fact]
+    public void WheelSets_AreBoughtPerVehicle_AndTheCameraParksWhileThePanelIsOpen()
+    {
+        int price = GarageCatalog.WheelSets[1].Price;
+        using var game = GarageWith(price, g => g.Prefs.SetInt("0Vehicle1", 1));
+        var cam = game.Find("GarageCamera")!;
+        game.Click("WheelButton");
+        Assert.Equal(71f, cam.GetComponent<Camera>()!.FieldOfView);
+        Assert.False(cam.GetComponent<Cameras.DragMouseOrbitDefault>()!.Enabled);
+
+        game.Click("WheelSet1");
+        Assert.Equal(0, game.Prefs.GetInt("TotalCoins"));
+        Assert.Equal(1, game.Prefs.GetInt("0Wheel1"));
+        Assert.Equal(1, game.Prefs.GetInt("0SelectedWheel"));
+        Assert.Same(GarageCatalog.WheelTextures[1], GarageCatalog.WheelMaterials[0].MainTexture);
+        Assert.False(Active(game, "WheelPlayButton"));
+        game.Click("WheelSet1");                            // owned now: chosen again, no charge
+        Assert.True(Active(game, "WheelPlayButton"));
+        Assert.Equal(0, game.Prefs.GetInt("TotalCoins"));
+
+        // The next car has its own wheel keys: set 1 is still for sale there.
+        game.Click("WheelButton");
+        Assert.Equal(60f, cam.GetComponent<Camera>()!.FieldOfView);
+        game.Click("NextCarButton");
+        game.Click("WheelButton");
+        game.Click("WheelSet1");
+        Assert.True(Active(game, "WheelNoCoins"));
+        Assert.Equal(0, game.Prefs.GetInt("1Wheel1"));
+        Assert.Equal(0, game.Prefs.GetInt("1SelectedWheel"));
+        // Closing the panel puts the stored set back on, so an unbought set is not driven.
+        game.Click("WheelButton");
+        Assert.Same(GarageCatalog.WheelTextures[0], GarageCatalog.WheelMaterials[1].MainTexture);
+    }
+
+    [Fact]
+    public void PanelButtons_ToggleAndExcludeEachOther()
+    {
+        using var game = GarageWith(0);
+        var menu = Menus.CustomMainMenuButtonsOf(game);
+        game.Click("PaintButton");
+        game.Click("PaintButton");
+        Assert.False(Active(game, "PaintPanel"));
+        game.Click("PaintButton");
+        game.Click("WheelButton");
+        Assert.False(Active(game, "PaintPanel"));
+        Assert.True(Active(game, "WheelPanel"));
+        Assert.False(menu.paintval);
+        Assert.True(menu.wheelVal);
+    }
+}
