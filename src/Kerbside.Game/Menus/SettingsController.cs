@@ -1,4 +1,5 @@
 using Kerbside.Engine;
+using Kerbside.Engine.Input;
 using Kerbside.Engine.UI;
 using Kerbside.Engine.Vehicles;
 using Kerbside.Game.Sound;
@@ -27,6 +28,17 @@ public sealed class SettingsController : Component
     public Toggle? soundToggle, fullScreenToggle, focusPauseToggle;
     public TextLabel? qualityText, schemeText;
     public SceneObject? panel;
+    /// <summary>The labels of the rebindable actions, in <see cref="Actions"/> order.</summary>
+    public TextLabel?[] bindingTexts = Array.Empty<TextLabel?>();
+
+    /// <summary>Rebindable actions: display name, axis or button name, and which side of an axis.</summary>
+    public static readonly (string Label, string Input, int Side)[] Actions =
+    {
+        ("Accelerate", "Vertical", 1), ("Brake / reverse", "Vertical", -1),
+        ("Steer left", "Horizontal", -1), ("Steer right", "Horizontal", 1), ("Handbrake", "Jump", 0),
+    };
+
+    private int _listening = -1;
 
     protected override void OnActivate() => Refresh();
 
@@ -46,6 +58,50 @@ public sealed class SettingsController : Component
         focusPauseToggle?.SetWithoutNotify(Prefs.GetInt(PauseOnFocusLossKey, 1) == 1);
         if (qualityText != null) qualityText.Text = QualityNames[Quality(Prefs)];
         if (schemeText != null) schemeText.Text = SchemeNames[Scheme(Prefs)];
+        for (int i = 0; i < bindingTexts.Length && i < Actions.Length; i++)
+            if (bindingTexts[i] is TextLabel t) t.Text = i == _listening ? "press a key..." : (KeysOf(i)?.FirstOrDefault() ?? Key.None).ToString();
+    }
+
+    /// <summary>Waits for the next key, which becomes the action's main key (Escape cancels).</summary>
+    public void Rebind(int action)
+    {
+        SoundController.Instance?.ButtonSound();
+        _listening = action >= 0 && action < Actions.Length ? action : -1;
+        Refresh();
+    }
+
+    protected override void OnFrame()
+    {
+        if (_listening < 0) return;
+        foreach (Key k in Enum.GetValues<Key>())
+        {
+            if (k == Key.None || !Input.GetKeyDown(k)) continue;
+            if (k != Key.Escape) SetKey(Runtime, _listening, k);
+            _listening = -1;
+            Refresh();
+            return;
+        }
+    }
+
+    /// <summary>Makes <paramref name="key"/> the main key of an action and writes the bindings out.</summary>
+    public static void SetKey(GameRuntime rt, int action, Key key)
+    {
+        var keys = KeysOf(rt, action);
+        if (keys == null) return;
+        keys.Remove(key);
+        keys.Insert(0, key);
+        InputFile.Save(rt);
+    }
+
+    private List<Key>? KeysOf(int action) => KeysOf(Runtime, action);
+
+    private static List<Key>? KeysOf(GameRuntime rt, int action)
+    {
+        var (_, input, side) = Actions[action];
+        var b = rt.Input.Bindings;
+        if (side == 0) return b.Buttons.TryGetValue(input, out var btn) ? btn.Keys : null;
+        if (!b.Axes.TryGetValue(input, out var axis)) return null;
+        return side > 0 ? axis.Positive : axis.Negative;
     }
 
     public void VolumesChanged()
@@ -99,6 +155,18 @@ public sealed class SettingsController : Component
 
     /// <summary>Applies every stored setting to the running game (at start-up and after each change).</summary>
     public static void Apply(GameRuntime rt)
+    {
+        ApplyValues(rt);
+    }
+
+    /// <summary>Start-up: the stored settings and the key bindings file.</summary>
+    public static void ApplyAtStart(GameRuntime rt)
+    {
+        InputFile.Load(rt);
+        ApplyValues(rt);
+    }
+
+    private static void ApplyValues(GameRuntime rt)
     {
         var p = rt.Prefs;
         float Vol(string key, float d) { float v = p.GetFloat(key, d); return float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : d; }

@@ -8,7 +8,7 @@ namespace Kerbside.Game.Scenes;
 public static class SettingsPanel
 {
     /// <summary>Applies the stored settings to a runtime (the first scene calls it at start-up).</summary>
-    public static void ApplyStored(GameRuntime rt) => SettingsController.Apply(rt);
+    public static void ApplyStored(GameRuntime rt) => SettingsController.ApplyAtStart(rt);
 
     /// <summary>Adds the panel (object "SettingsPanel", closed) and returns its controller: bind a button to
     /// <see cref="SettingsController.Open"/> to show it.</summary>
@@ -21,8 +21,8 @@ public static class SettingsPanel
         var panel = new SceneObject("SettingsPanel", host);
         panel.AddComponent<UiRect>().Stretch();
         MenuUi.Backdrop("SettingsBackdrop", panel);
-        var box = MenuUi.Panel("SettingsBox", panel, 290, 70, 700, 580);
-        MenuUi.Label("SettingsTitle", box, "SETTINGS", 0, 14, 700, 50, 36, bold: true);
+        var box = MenuUi.Panel("SettingsBox", panel, 140, 36, 1000, 648);
+        MenuUi.Label("SettingsTitle", box, "SETTINGS", 0, 14, 1000, 50, 36, bold: true);
 
         float y = 80;
         Slider Row(string name, string label, string method, float min, float max)
@@ -61,7 +61,20 @@ public static class SettingsPanel
         var scheme = MenuUi.Button("SchemeButton", box, "", 320, y, 330, 40, ctl, "NextScheme", color: MenuUi.PanelLight);
         ctl.schemeText = scheme.SceneObject.FindChild("Label")!.GetComponent<TextLabel>();
 
-        MenuUi.Button("SettingsCloseButton", box, "DONE", 250, 515, 200, 50, ctl, "Close", color: MenuUi.Good);
+        // Key rebinding, on the right.
+        MenuUi.Label("KeysTitle", box, "KEYS", 690, 70, 280, 36, 26, bold: true);
+        var texts = new List<TextLabel?>();
+        for (int i = 0; i < SettingsController.Actions.Length; i++)
+        {
+            float ky = 116 + i * 58;
+            MenuUi.Label($"KeyLabel{i}", box, SettingsController.Actions[i].Label, 690, ky, 150, 44, 20, TextAlign.Left, MenuUi.Muted);
+            var kb = MenuUi.Button($"RebindButton{i}", box, "", 840, ky, 130, 44, ctl, "Rebind", i, MenuUi.PanelLight, 20);
+            texts.Add(kb.SceneObject.FindChild("Label")!.GetComponent<TextLabel>());
+        }
+        ctl.bindingTexts = texts.ToArray();
+        MenuUi.Label("KeysHint", box, "Click, then press the new key (Esc cancels)", 690, 410, 290, 60, 18, color: MenuUi.Muted);
+
+        MenuUi.Button("SettingsCloseButton", box, "DONE", 400, 580, 200, 50, ctl, "Close", color: MenuUi.Good);
         ctl.panel = panel;
         panel.SetActive(false);
         return ctl;
