@@ -36,7 +36,7 @@ public sealed class WheelSelection : Component
 
     protected override void OnDeactivate()
     {
-        if (Cam != null)
+        if (Cam != null && !Cam.IsDestroyed)
         {
             Cam.Enabled = true;
             if (Cam.GetComponent<Camera>() is Camera c) c.FieldOfView = 60f;

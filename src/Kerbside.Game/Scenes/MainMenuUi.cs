@@ -26,8 +26,6 @@ internal static class MainMenuUi
         var play = MenuUi.Button("PlayButton", left, "CAREER", 20, 20, 260, 62, menu, "PlayButtonPressed", size: 30);
         var free = MenuUi.Button("FreeRoamButton", left, "FREE ROAM", 20, 94, 260, 62, handler, "FreeModeButtonPressed", color: MenuUi.AccentBlue, size: 30);
         var drive = MenuUi.Button("TestDriveButton", left, "TEST DRIVE", 20, 168, 260, 52, sel, "playButtonPressed", color: MenuUi.Good);
-        var settings = SettingsPanel.Build(canvas);
-        MenuUi.Button("SettingsButton", left, "SETTINGS", 20, 240, 260, 48, settings, "Open", color: MenuUi.PanelLight);
         MenuUi.Button("RateUsButton", left, "RATE US", 20, 300, 260, 48, handler, "RateUs", color: MenuUi.PanelLight);
         MenuUi.Button("MoreAppsButton", left, "MORE GAMES", 20, 360, 260, 48, handler, "MoreApps", color: MenuUi.PanelLight);
         MenuUi.Button("PrivacyButton", left, "PRIVACY POLICY", 20, 420, 260, 40, handler, "PrivacyPolicy", color: MenuUi.PanelLight, size: 20);
@@ -60,13 +58,6 @@ internal static class MainMenuUi
             lk.VehicleLockedObjects = new[] { lockedHint.SceneObject };
         }
 
-        // Purchase dialogues.
-        sel.areYouSureScreen = Dialogue(canvas, "AreYouSureDialog", "Buy this car?", out var sureBox);
-        MenuUi.Button("BuyYesButton", sureBox, "YES", 60, 150, 160, 56, sel, "yesPressed", color: MenuUi.Good);
-        MenuUi.Button("BuyNoButton", sureBox, "NO", 260, 150, 160, 56, sel, "noPressed", color: MenuUi.Danger);
-        sel.notEnoughCoinsScreen = Dialogue(canvas, "NotEnoughCoinsDialog", "Not enough coins.\nWin levels and jobs to earn more!", out var nocBox);
-        MenuUi.Button("NotEnoughOkButton", nocBox, "OK", 160, 150, 160, 56, sel, "okPressed");
-
         // Paint panel.
         var paintPanel = MenuUi.Panel("PaintPanel", canvas, 900, 100, 360, 250);
         MenuUi.Label("PaintTitle", paintPanel, "PAINT", 0, 10, 360, 40, 30, bold: true);
@@ -76,6 +67,7 @@ internal static class MainMenuUi
         colour.blueSlider = ColourRow(paintPanel, "BlueSlider", "B", 180, new Color(0.25f, 0.45f, 0.95f), colour, "blueColorChanged");
         paint.OnClick.Bind(colour, "setLastSavedSliderValues");
         Slide(paintPanel, UISliding.SlideType.FromRight);
+        paintPanel.SetActive(false);
         menu.colorScreen = paintPanel;
 
         // Wheel panel.
@@ -116,17 +108,26 @@ internal static class MainMenuUi
         ws.NoCoins = MenuUi.Label("WheelNoCoins", wheelPanel, "Not enough coins", 185, 260, 155, 52, 20, color: MenuUi.Danger, bold: true).SceneObject;
         ws.NoCoins.SetActive(false);
         Slide(wheelPanel, UISliding.SlideType.FromRight);
+        // Built closed: opening the panel parks the camera, which must not happen as the scene starts.
+        wheelPanel.SetActive(false);
         menu.WheelScreen = wheelPanel;
 
         // Career panel (career or free roam) and mode panel (day or night).
         var careerPanel = new SceneObject("CareerPanel", canvas);
         careerPanel.AddComponent<UiRect>().Stretch();
         MenuUi.Backdrop("CareerBackdrop", careerPanel);
-        var careerBox = MenuUi.Panel("CareerBox", careerPanel, 340, 170, 600, 380);
+        var careerBox = MenuUi.Panel("CareerBox", careerPanel, 340, 170, 600, 380, MenuUi.DialogColor);
         BuildChoicePanels(careerPanel, careerBox, out var modePanel);
         Slide(careerBox, UISliding.SlideType.FromBottom);
         careerPanel.SetActive(false);
         menu.careerSelection = careerPanel;
+
+        // Purchase dialogues.
+        sel.areYouSureScreen = Dialogue(canvas, "AreYouSureDialog", "Buy this car?", out var sureBox);
+        MenuUi.Button("BuyYesButton", sureBox, "YES", 60, 150, 160, 56, sel, "yesPressed", color: MenuUi.Good);
+        MenuUi.Button("BuyNoButton", sureBox, "NO", 260, 150, 160, 56, sel, "noPressed", color: MenuUi.Danger);
+        sel.notEnoughCoinsScreen = Dialogue(canvas, "NotEnoughCoinsDialog", "Not enough coins.\nWin levels and jobs to earn more!", out var nocBox);
+        MenuUi.Button("NotEnoughOkButton", nocBox, "OK", 160, 150, 160, 56, sel, "okPressed");
 
         // Exit dialogue on the back key.
         var exit = Dialogue(canvas, "ExitDialogue", "Leave the game?", out var exitBox);
@@ -136,6 +137,10 @@ internal static class MainMenuUi
         var back = new SceneObject("MainMenuBackHandler").AddComponent<MainMenuBackHandler>();
         back.ExitDialogue = exit;
         MenuUi.Button("ExitButton", left, "EXIT", 20, 470, 260, 36, back, "GameExitButtonPressed", color: MenuUi.Danger, size: 20);
+
+        // Settings last, so it draws over everything and takes the clicks while open.
+        var settings = SettingsPanel.Build(canvas);
+        MenuUi.Button("SettingsButton", left, "SETTINGS", 20, 240, 260, 48, settings, "Open", color: MenuUi.PanelLight);
     }
 
     /// <summary>The career choice and the mode choice; the mode panel is a separate small panel opened from the career box.</summary>
@@ -170,7 +175,7 @@ internal static class MainMenuUi
         var d = new SceneObject(name, canvas);
         d.AddComponent<UiRect>().Stretch();
         MenuUi.Backdrop(name + "Backdrop", d);
-        box = MenuUi.Panel(name + "Box", d, 400, 230, 480, 240);
+        box = MenuUi.Panel(name + "Box", d, 400, 230, 480, 240, MenuUi.DialogColor);
         MenuUi.Label(name + "Text", box, text, 20, 20, 440, 110, 30, bold: true);
         d.SetActive(false);
         return d;

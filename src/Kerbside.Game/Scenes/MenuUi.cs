@@ -9,6 +9,7 @@ internal static class MenuUi
 {
     public static readonly Color PanelColor = new(0.08f, 0.1f, 0.15f, 0.88f);
     public static readonly Color PanelLight = new(0.16f, 0.19f, 0.27f, 0.95f);
+    public static readonly Color DialogColor = new(0.12f, 0.15f, 0.22f, 0.98f);
     public static readonly Color Accent = new(1f, 0.55f, 0.1f);
     public static readonly Color AccentBlue = new(0.2f, 0.55f, 0.95f);
     public static readonly Color Good = new(0.2f, 0.72f, 0.35f);

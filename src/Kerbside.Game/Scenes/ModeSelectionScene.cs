@@ -70,7 +70,7 @@ public static class ModeSelectionScene
         MenuUi.Label("LotHint", canvas, "Try the car in the yard, then pick how to drive", 220, 20, 840, 54, 24, color: MenuUi.Text);
         var choice = new SceneObject("LotChoice", canvas);
         MenuUi.At(choice, 0, 0, 1280, 720);
-        var box = MenuUi.Panel("LotChoiceBox", choice, 340, 330, 600, 380);
+        var box = MenuUi.Panel("LotChoiceBox", choice, 340, 320, 600, 380, MenuUi.DialogColor);
         MainMenuUi.BuildChoicePanels(choice, box, out _);
         MenuUi.Button("LotChoiceOpenButton", canvas, "GO DRIVING", 1060, 20, 200, 54, lot, "OpenChoice", color: MenuUi.Accent);
         lot.choicePanel = choice;

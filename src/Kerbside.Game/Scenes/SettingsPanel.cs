@@ -21,7 +21,7 @@ public static class SettingsPanel
         var panel = new SceneObject("SettingsPanel", host);
         panel.AddComponent<UiRect>().Stretch();
         MenuUi.Backdrop("SettingsBackdrop", panel);
-        var box = MenuUi.Panel("SettingsBox", panel, 140, 36, 1000, 648);
+        var box = MenuUi.Panel("SettingsBox", panel, 140, 36, 1000, 648, MenuUi.DialogColor);
         MenuUi.Label("SettingsTitle", box, "SETTINGS", 0, 14, 1000, 50, 36, bold: true);
 
         float y = 80;

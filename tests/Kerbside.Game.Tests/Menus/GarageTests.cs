@@ -156,6 +156,19 @@ public class GarageTests
     }
 
     [Fact]
+    public void GarageCamera_StartsOrbitingTheCar_NotParkedAtTheWheelPose()
+    {
+        using var game = GarageWith(0);
+        game.Step(10);
+        var cam = game.Find("GarageCamera")!;
+        Assert.True(cam.GetComponent<Cameras.DragMouseOrbitDefault>()!.Enabled);
+        Assert.Equal(60f, cam.GetComponent<Camera>()!.FieldOfView);
+        Assert.Equal(7.5f, System.Numerics.Vector3.Distance(cam.Transform.Position, MainMenuScene.DisplaySpot), 2);
+        Assert.True(cam.Transform.Position.Y > MainMenuScene.DisplaySpot.Y);
+        Assert.True(cam.Transform.Position.X > 0 && cam.Transform.Position.Z < 0, $"camera at {cam.Transform.Position}");   // where the scene put it, front right
+    }
+
+    [Fact]
     public void PanelButtons_ToggleAndExcludeEachOther()
     {
         using var game = GarageWith(0);
