@@ -1,0 +1,99 @@
+using Kerbside.Engine.Input;
+using Kerbside.Game.Menus;
+using Kerbside.Game.Sound;
+
+namespace Kerbside.Game.Tests.Menus;
+
+public class MainMenuTests
+{
+    private static KerbsideGame Menu()
+    {
+        var game = MenuTestKit.StartAtSplash();
+        LoadingManager.Instance!.LoadScene("MainMenu");
+        MenuTestKit.WaitFor(game, "MainMenu");
+        game.Step(2);
+        return game;
+    }
+
+    [Fact]
+    public void Splash_AsksForTheMenuAfterItsTitleTime()
+    {
+        using var game = MenuTestKit.StartAtSplash();
+        game.RunFor(Kerbside.Game.Scenes.SplashScene.VideoTime - 0.1f);
+        Assert.Equal("Splash", game.ActiveSceneName);
+        Assert.False(LoadingManager.Instance!.loadingScreen!.ActiveSelf);
+        MenuTestKit.WaitFor(game, "MainMenu", 0.5f);
+    }
+
+    [Fact]
+    public void BackKey_OpensAndClosesTheExitDialogue_AndQuitQuits()
+    {
+        using var game = Menu();
+        game.Time.TimeScale = 0.2f;
+        game.Input.PressKey(Key.Escape);
+        game.Step();
+        Assert.NotNull(game.Find("ExitDialogue"));
+        game.Step();
+        game.Input.PressKey(Key.Escape);
+        game.Step();
+        Assert.Null(game.Find("ExitDialogue"));
+        Assert.Equal(1f, game.Time.TimeScale);
+
+        game.Click("ExitButton");
+        game.Click("ExitYesButton");
+        Assert.True(game.Runtime.App.QuitRequested);
+        Assert.Contains(game.Log.Lines, l => l.ToString()!.Contains("Quting Application"));
+    }
+
+    [Fact]
+    public void OutsidePages_AreEscapedStoreAddresses()
+    {
+        using var game = Menu();
+        game.Click("RateUsButton");
+        game.Click("MoreAppsButton");
+        game.Click("PrivacyButton");
+        var s = game.Runtime.Settings;
+        Assert.Equal(new[]
+        {
+            $"{s.StoreAddress}/store/apps/details?id={game.Runtime.App.ApplicationId}",
+            $"{s.StoreAddress}/store/apps/dev?id={s.DeveloperId}&hl=en",
+            s.PrivacyPolicyAddress,
+        }, game.OpenedUrls);
+    }
+
+    [Fact]
+    public void ReturningToTheMenu_RestartsTheMusicFromTheTop()
+    {
+        using var game = Menu();
+        var music = SoundAndMusicController.Instance!.Music!;
+        game.RunFor(1f);
+        Assert.True(music.PlayTime > 0.5f);
+        game.Click("TestDriveButton");
+        game.Step();
+        Assert.Equal("ModeSelection", game.ActiveSceneName);   // direct load: no loading screen
+        Assert.False(LoadingManager.Instance!.loadingScreen!.ActiveSelf);
+        Assert.True(music.IsPlaying);
+        game.Click("LotBackButton");
+        MenuTestKit.WaitFor(game, "MainMenu");
+        game.Step(1);
+        Assert.True(music.IsPlaying);
+        Assert.True(music.PlayTime < 0.2f);
+    }
+
+    [Fact]
+    public void TestDriveLot_HoldsTheSelectedCarAndTheDriveChoices()
+    {
+        using var game = Menu();
+        game.Prefs.SetInt("SelectedVehicle", 0);
+        game.Click("TestDriveButton");
+        game.Step(2);
+        Assert.NotNull(game.FindWithTag("VehicleBody"));
+        Assert.Null(game.Find("ModePanel"));                   // the mode panel opens on request
+        game.Click("ModeOpenButton");
+        game.Click("NightButton");
+        Assert.Equal(1, game.Prefs.GetInt("SelectedMode"));
+        game.Click("ModeDoneButton");
+        game.Click("CareerButton");
+        MenuTestKit.WaitFor(game, "LevelSelection");
+    }
+}
