@@ -13,6 +13,8 @@ public sealed class MainMenuBackHandler : Component
     protected override void OnFrame()
     {
         if (!Input.GetKeyDown(Key.Escape) || ExitDialogue == null) return;
+        // With the settings open, Escape belongs to them.
+        if (SettingsController.AnyOpen(Runtime)) return;
         if (!ExitDialogue.ActiveSelf) GameExitButtonPressed();
         else
         {

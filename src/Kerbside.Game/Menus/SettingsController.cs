@@ -70,9 +70,15 @@ public sealed class SettingsController : Component
         Refresh();
     }
 
-    protected override void OnFrame()
+    // After the every-frame hooks, so a screen's back-key handler still sees the panel open this frame.
+    protected override void OnAfterFrame()
     {
-        if (_listening < 0) return;
+        if (_listening < 0)
+        {
+            // Escape closes the panel (a rebinding in progress takes Escape as its cancel instead).
+            if (panel is { ActiveSelf: true } && Input.GetKeyDown(Key.Escape)) panel.SetActive(false);
+            return;
+        }
         foreach (Key k in Enum.GetValues<Key>())
         {
             if (k == Key.None || !Input.GetKeyDown(k)) continue;
@@ -150,6 +156,16 @@ public sealed class SettingsController : Component
         Apply(Runtime);
     }
 
+    /// <summary>The player's scale for the driving HUD (0.75..1.5); the HUD's canvas applies it as its user scale.</summary>
+    public static float HudScale(Engine.Storage.IPreferences p)
+    {
+        float hud = p.GetFloat(HudScaleKey, 1f);
+        return float.IsFinite(hud) ? Math.Clamp(hud, 0.75f, 1.5f) : 1f;
+    }
+
+    /// <summary>True while a settings panel is open, so the screen's own back-key handling leaves Escape to it.</summary>
+    public static bool AnyOpen(GameRuntime rt) => rt.FindComponents<SettingsController>().Any(c => c.panel is { ActiveInHierarchy: true });
+
     private static int Quality(Engine.Storage.IPreferences p) => Math.Clamp(p.GetInt(QualityKey, 3), 0, 5);
     private static int Scheme(Engine.Storage.IPreferences p) => Math.Clamp(p.GetInt(ControlSchemeKey, 0), 0, SchemeNames.Length - 1);
 
@@ -176,9 +192,6 @@ public sealed class SettingsController : Component
         ApplySettings.ApplyQuality(rt.Render, new ApplySettings().GetQualityLevel(Quality(p)));
         rt.Screen.FullScreen = p.GetInt(FullScreenKey, 0) == 1;
         rt.Settings.PauseOnFocusLoss = p.GetInt(PauseOnFocusLossKey, 1) == 1;
-        float hud = p.GetFloat(HudScaleKey, 1f);
-        hud = float.IsFinite(hud) ? Math.Clamp(hud, 0.75f, 1.5f) : 1f;
-        foreach (var c in rt.FindComponents<Canvas>(includeInactive: true)) c.UserScale = hud;
         float steer = p.GetFloat(SteeringKey, 1f);
         VehicleSettings.SteeringSensitivity = float.IsFinite(steer) ? Math.Clamp(steer, 0.25f, 2f) : 1f;
         int scheme = Scheme(p);
