@@ -1,0 +1,213 @@
+using Kerbside.Engine.Input;
+using Kerbside.Engine.Logging;
+using Kerbside.Game;
+
+namespace Kerbside.Bots;
+
+/// <summary>
+/// A seeded random player: for a set span of game time it presses whatever controls are on screen, drags sliders,
+/// drives, presses the back key, and lets time pass, while the ad network fills and fails at random. Every error
+/// line and every exception is collected; the managed heap is sampled after each scene switch.
+/// </summary>
+public sealed class SoakPlayer
+{
+    /// <summary>Controls left alone: the main menu's quit ends the process, which a soak has no use for.</summary>
+    private static readonly HashSet<string> Avoid = new(StringComparer.Ordinal) { "ExitYesButton" };
+
+    /// <summary>
+    /// Lines the game writes at error level by design (debug lines of the garage and the ad manager). They are
+    /// counted apart from real errors.
+    /// </summary>
+    public static readonly string[] ByDesignErrorPrefixes = { "CurrentVehicle Index in Vehicle selection is", "Banner Destroyed" };
+
+    private static readonly string[] DriveScenes = { "Gameplay", "ModeSelection" };
+
+    private readonly double _seconds;
+    private readonly int _seed;
+    private readonly TextWriter _out;
+    private readonly Random _rng;
+    private KerbsideGame _game = null!;
+    private int _seenLogLines;
+    private string _scene = "";
+
+    public SoakPlayer(double minutes, int seed, TextWriter output)
+    {
+        _seconds = minutes * 60;
+        _seed = seed;
+        _out = output;
+        _rng = new Random(seed);
+    }
+
+    /// <summary>Coins the player starts with, so purchases are tried as well as refused.</summary>
+    public int StartingCoins { get; set; } = 250_000;
+
+    /// <summary>Print each scene switch with the heap (the summary is printed either way).</summary>
+    public bool Verbose { get; set; } = true;
+
+    public SoakReport Run()
+    {
+        var report = new SoakReport();
+        _out.WriteLine($"soak: {_seconds / 60:0.#} minutes of game time, seed {_seed}");
+        double spent = 0;
+        StartGame();
+        try
+        {
+            while (spent < _seconds)
+            {
+                double before = _game.Time.UnscaledTimeExact;
+                long framesBefore = _game.Time.FrameCount;
+                try
+                {
+                    Act(report);
+                }
+                catch (Exception e)
+                {
+                    report.Exceptions.Add($"{BotKit.Clock(spent)} in {_game.ActiveSceneName}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+                    _out.WriteLine($"  EXCEPTION at {BotKit.Clock(spent)} in {_game.ActiveSceneName}: {e.GetType().Name}: {e.Message}");
+                    _out.WriteLine(e.StackTrace);
+                }
+                spent += _game.Time.UnscaledTimeExact - before;
+                report.Frames += _game.Time.FrameCount - framesBefore;
+                report.Actions++;
+                CollectLog(report, spent);
+                NoteScene(report, spent);
+                if (_game.Runtime.App.QuitRequested)
+                {
+                    // A quit from some other path: start the game again, as a player would.
+                    _out.WriteLine($"  {BotKit.Clock(spent)} the game quit; starting it again");
+                    report.Restarts++;
+                    _game.Dispose();
+                    StartGame();
+                }
+            }
+        }
+        finally
+        {
+            report.GameSeconds = spent;
+            _game.Dispose();
+        }
+        PrintSummary(report);
+        return report;
+    }
+
+    private void StartGame()
+    {
+        _game = KerbsideGame.CreateHeadless(log: new Logger { EchoToConsole = false });
+        _game.Runtime.Random.Reseed(_rng.Next());
+        _game.Prefs.SetInt("TotalCoins", StartingCoins);
+        if (!_game.Runtime.Scenes.IsRegistered("Gameplay")) GameplayStandIn.Register(_game);
+        _seenLogLines = 0;
+        _scene = "";
+        _game.LoadScene("Splash");
+    }
+
+    private void Act(SoakReport report)
+    {
+        var g = _game;
+        bool driving = DriveScenes.Contains(g.ActiveSceneName);
+        int roll = _rng.Next(100);
+        if (driving && roll < 45) { Drive(); return; }
+        if (roll < 70)
+        {
+            var controls = BotKit.ClickableControls(g).Where(o => !Avoid.Contains(o.Name)).ToList();
+            if (controls.Count > 0)
+            {
+                var pick = controls[_rng.Next(controls.Count)];
+                g.Click(pick.Name);
+                report.Clicks++;
+                report.ClicksByControl[pick.Name] = report.ClicksByControl.GetValueOrDefault(pick.Name) + 1;
+            }
+            g.RunFor(Span(0.1, 1.2));
+            return;
+        }
+        if (roll < 78)
+        {
+            var sliders = BotKit.DraggableSliders(g);
+            if (sliders.Count > 0) BotKit.DragSlider(g, sliders[_rng.Next(sliders.Count)], (float)_rng.NextDouble());
+            g.RunFor(Span(0.1, 0.5));
+            return;
+        }
+        if (roll < 84)
+        {
+            g.Input.PressKey(Key.Escape);
+            g.RunFor(Span(0.1, 1.0));
+            return;
+        }
+        if (roll < 88)
+        {
+            // The ad network has good and bad spells.
+            g.Runtime.Settings.AdFillRate = _rng.Next(4) switch { 0 => 0, 1 => 1, _ => _rng.NextDouble() };
+            g.RunFor(Span(0.1, 0.5));
+            return;
+        }
+        // Let time pass: splash, loading screens, ads and delayed calls run their course.
+        g.RunFor(Span(0.5, 4));
+    }
+
+    private void Drive()
+    {
+        var input = _game.Input;
+        input.SetAxis("Vertical", (float)(_rng.NextDouble() * 2.4 - 0.7));
+        input.SetAxis("Horizontal", (float)(_rng.NextDouble() * 2 - 1));
+        if (_rng.Next(6) == 0) input.HoldKey(Key.Space); else input.ReleaseKey(Key.Space);
+        if (_rng.Next(10) == 0) input.PressKey(Key.C);
+        if (_rng.Next(15) == 0) input.PressKey(Key.H);
+        _game.RunFor(Span(0.5, 4));
+        if (_rng.Next(3) == 0) { input.ClearAxes(); input.ReleaseKey(Key.Space); }
+    }
+
+    private float Span(double min, double max) => (float)(min + _rng.NextDouble() * (max - min));
+
+    private void CollectLog(SoakReport report, double spent)
+    {
+        var lines = _game.Log.Lines;
+        // The log keeps a bounded window; start over if it was trimmed under us.
+        if (lines.Count < _seenLogLines) _seenLogLines = 0;
+        for (int i = _seenLogLines; i < lines.Count; i++)
+        {
+            if (lines[i].Level != LogLevel.Error) continue;
+            if (ByDesignErrorPrefixes.Any(p => lines[i].Text.StartsWith(p, StringComparison.Ordinal)))
+            {
+                report.ByDesignErrorLines++;
+                continue;
+            }
+            string text = $"{BotKit.Clock(spent)} in {_game.ActiveSceneName}: {lines[i].Text}";
+            report.Errors.Add(text);
+            _out.WriteLine("  ERROR " + text);
+        }
+        _seenLogLines = lines.Count;
+    }
+
+    private void NoteScene(SoakReport report, double spent)
+    {
+        var name = _game.ActiveSceneName;
+        if (name == _scene || _game.Runtime.Scenes.IsLoading) return;
+        _scene = name;
+        report.SceneSwitches++;
+        report.ScenesVisited[name] = report.ScenesVisited.GetValueOrDefault(name) + 1;
+        _game.Input.ClearAxes();
+        _game.Input.ReleaseAll();
+        double heap = BotKit.ManagedHeapMb();
+        report.Heap.Add((name, heap));
+        if (Verbose) _out.WriteLine($"  {BotKit.Clock(spent),8}  -> {name,-15} heap {heap,7:0.00} MB  frames {report.Frames}");
+    }
+
+    private void PrintSummary(SoakReport r)
+    {
+        _out.WriteLine();
+        _out.WriteLine("soak summary");
+        _out.WriteLine($"  game time        {BotKit.Clock(r.GameSeconds)} ({r.GameSeconds:0} s), seed {_seed}");
+        _out.WriteLine($"  frames run       {r.Frames}");
+        _out.WriteLine($"  actions          {r.Actions} ({r.Clicks} clicks on {r.ClicksByControl.Count} different controls)");
+        _out.WriteLine($"  scene switches   {r.SceneSwitches}; restarts after a quit {r.Restarts}");
+        _out.WriteLine($"  scenes visited   {string.Join(", ", r.ScenesVisited.OrderBy(k => k.Key).Select(k => $"{k.Key} x{k.Value}"))}");
+        if (r.Heap.Count > 0)
+        {
+            _out.WriteLine($"  managed heap     first {r.Heap[0].HeapMb:0.00} MB, min {r.Heap.Min(h => h.HeapMb):0.00}, max {r.Heap.Max(h => h.HeapMb):0.00}, last {r.Heap[^1].HeapMb:0.00} MB");
+            _out.WriteLine($"  heap growth      {r.HeapGrowthMb:+0.00;-0.00} MB (median of the last quarter of switches against the first)");
+        }
+        _out.WriteLine($"  error lines      {r.Errors.Count} (besides {r.ByDesignErrorLines} debug lines the game writes at error level by design)");
+        _out.WriteLine($"  exceptions       {r.Exceptions.Count}");
+        _out.WriteLine(r.Clean ? "  result           CLEAN" : "  result           PROBLEMS FOUND");
+    }
+}

@@ -1,0 +1,71 @@
+using System.Globalization;
+
+namespace Kerbside.Bots;
+
+/// <summary>Programs that play the game headless to show it holds up: a soak run, a crash-safety run and an autopilot.</summary>
+public static class Program
+{
+    private const string Usage = """
+        usage: Kerbside.Bots <command> [options]
+          soak      [--minutes N] [--seed S] [--quiet]      random player for N minutes of game time (default 60)
+          crashsafe [--kills N] [--seed S] [--prefs PATH]   kill a playing child N times (default 300) and check the store
+          autopilot [--levels A-B] [--jobs all|none|LIST]   play career levels A..B (default 1-10) and free-roam jobs
+          crash-child --prefs PATH [--seed S] [--changes N] the child the crash-safety run starts (not for people)
+        exit code 0 when the run found no problem, 1 when it did, 2 on bad usage
+        """;
+
+    public static int Main(string[] args)
+    {
+        if (args.Length == 0 || args[0] is "-h" or "--help" or "help")
+        {
+            Console.WriteLine(Usage);
+            return args.Length == 0 ? 2 : 0;
+        }
+        try
+        {
+            var opts = Options.Parse(args.Skip(1));
+            switch (args[0])
+            {
+                case "soak":
+                {
+                    var player = new SoakPlayer(opts.Double("--minutes", 60), opts.Int("--seed", 1), Console.Out) { Verbose = !opts.Flag("--quiet") };
+                    return player.Run().Clean ? 0 : 1;
+                }
+                case "crashsafe":
+                {
+                    string? given = opts.String("--prefs");
+                    string dir = Path.Combine(Path.GetTempPath(), "kerbside-crashsafe-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
+                    string path = given ?? Path.Combine(dir, "store.json");
+                    var run = new CrashSafetyRun(path, opts.Int("--kills", 300), opts.Int("--seed", 1), Console.Out, CrashSafetyRun.SelfLauncher)
+                    {
+                        Verbose = opts.Flag("--verbose"),
+                    };
+                    var report = run.Run();
+                    if (given == null) try { Directory.Delete(dir, true); } catch (IOException) { }
+                    return report.Clean ? 0 : 1;
+                }
+                case "crash-child":
+                {
+                    string path = opts.String("--prefs") ?? throw new UsageException("crash-child needs --prefs PATH");
+                    int? changes = opts.Has("--changes") ? opts.Int("--changes", 0) : null;
+                    return CrashChild.Run(path, opts.Int("--seed", 1), changes, Console.Out);
+                }
+                case "autopilot":
+                {
+                    var (from, to) = opts.Range("--levels", 1, 10);
+                    var pilot = new Autopilot(Console.Out);
+                    var report = pilot.Run(from, to, opts.String("--jobs") ?? "all");
+                    return report.AllFinished ? 0 : 1;
+                }
+                default:
+                    throw new UsageException($"unknown command '{args[0]}'");
+            }
+        }
+        catch (UsageException e)
+        {
+            Console.Error.WriteLine($"Kerbside.Bots: {e.Message}");
+            Console.Error.WriteLine(Usage);
+            return 2;
+        }
+    }
+}
