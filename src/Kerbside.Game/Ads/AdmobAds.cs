@@ -30,6 +30,7 @@ public sealed class AdmobAds : Component
     public const float BannerRetryMaxDelay = 60f;
 
     private readonly AdEventQueue _events = new();
+    private readonly List<BannerView> _unreachable = new();
     private bool _rewardHandlersAttached;
     private float _bannerRetryDelay = BannerRetryFirstDelay;
     private double _bannerRetryAt = -1;
@@ -102,10 +103,14 @@ public sealed class AdmobAds : Component
     {
         // The banner that was current stays as it is if it is on screen or still loading (it will show); one that
         // is hidden or failed would never be seen again, so it is released rather than kept for the whole run.
-        if (bannerView is { IsDestroyed: false } old && (old.IsHidden || (!old.IsLoading && !old.IsOnScreen))) old.Destroy();
+        if (bannerView is { IsDestroyed: false } old)
+        {
+            if (old.IsHidden || (!old.IsLoading && !old.IsOnScreen)) old.Destroy();
+            else _unreachable.Add(old);
+        }
         var banner = Network.CreateBannerView(bannerAndroidID, AdSize.Banner, position);
         bannerView = banner;
-        banner.OnAdLoaded += (s, a) => _events.Post(() => BannerLoaded());
+        banner.OnAdLoaded += (s, a) => _events.Post(() => BannerLoaded(banner));
         banner.OnAdFailedToLoad += (s, a) => _events.Post(() => HandleBannerFailedToLoad(s, a));
         banner.OnAdClosed += (s, a) => _events.Post(() => HandleBannerClosed(s, a));
         banner.LoadAd(new AdRequestBuilder()
@@ -188,7 +193,15 @@ public sealed class AdmobAds : Component
         _bannerRetryDelay = Math.Min(_bannerRetryDelay * 2, BannerRetryMaxDelay);
     }
 
-    private void BannerLoaded() => _bannerRetryDelay = BannerRetryFirstDelay;
+    private void BannerLoaded(BannerView loaded)
+    {
+        _bannerRetryDelay = BannerRetryFirstDelay;
+        // A banner left on screen when it stopped being current stays there, but once a newer one covers the
+        // same spot the older one can never be seen again: release it, or every loading screen would leave one.
+        foreach (var b in _unreachable)
+            if (b != loaded && b.Position == loaded.Position && !b.IsLoading) b.Destroy();
+        _unreachable.RemoveAll(b => b.IsDestroyed);
+    }
 
     public void HandleBannerClosed(object? sender, EventArgs args) => Log.Info("Banner Closed event received.");
 

@@ -255,4 +255,24 @@ public class AdmobAdsTests
         Assert.Equal(AdmobAds.BannerRetryFirstDelay, ads.BannerRetryDelay);
         Assert.False(ads.IsBannerRetryPending);
     }
+
+    [Fact]
+    public void RepeatedLoadingScreens_KeepTheirBannersOnScreen_WithoutPilingUpBannersUnderEachOther()
+    {
+        using var game = AdsFixture.Start();
+        var ads = AdmobAds.Instance!;
+        var net = game.Runtime.Ads;
+        for (int i = 0; i < 10; i++)
+        {
+            // The loading screen goes up, then down.
+            ads.RemoveBanner(); ads.ShowBanneronBottomRight(); ads.ShowBanneronTop();
+            game.RunFor(0.3f);
+            Assert.Equal(2, net.BannersOnScreen);
+            ads.RemoveBanner(); ads.ShowBanner();
+            game.RunFor(0.3f);
+            // The last bottom-right banner stays up beside the new top one.
+            Assert.Equal(new[] { AdPosition.BottomRight, AdPosition.Top }, net.Banners.Where(b => b.IsOnScreen).Select(b => b.Position));
+        }
+        Assert.Equal(2, net.Banners.Count);
+    }
 }
