@@ -72,7 +72,13 @@ public sealed class FullScreenAdOverlay : Component
         {
             float f = Math.Clamp(_elapsed / Length, 0, 1);
             if (Progress != null) Progress.FillAmount = f;
-            if (Sweep != null) Sweep.Rect.AnchoredPosition = new System.Numerics.Vector2((_elapsed * 260f) % 1020f - 120f, 0);
+            if (Sweep != null)
+            {
+                // A light sweeping across the stage, back and forth, so the video visibly plays.
+                float travel = Math.Max(1, Sweep.SceneObject.Parent!.GetComponent<UiRect>()!.SizeDelta.X - Sweep.Rect.SizeDelta.X);
+                float p = (_elapsed * 260f) % (2 * travel);
+                Sweep.Rect.AnchoredPosition = new System.Numerics.Vector2(p <= travel ? p : 2 * travel - p, 0);
+            }
         }
     }
 

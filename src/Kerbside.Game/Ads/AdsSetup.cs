@@ -12,9 +12,9 @@ public static class AdsSetup
 {
     public static readonly IReadOnlyList<HouseAd> HouseAds = new[]
     {
-        new HouseAd("Night mode", "Drive the city after dark: street lights, neon and headlights", new Color(0.10f, 0.12f, 0.32f)),
-        new HouseAd("Free roam", "No timer, no missions: the whole city is yours", new Color(0.12f, 0.42f, 0.22f)),
-        new HouseAd("The garage", "New cars, paint and wheels are waiting for you", new Color(0.55f, 0.20f, 0.10f)),
+        new HouseAd("Night mode", "Drive the city after dark, lights on", new Color(0.10f, 0.12f, 0.32f)),
+        new HouseAd("Free roam", "No timer: the whole city is yours", new Color(0.12f, 0.42f, 0.22f)),
+        new HouseAd("The garage", "New cars, paint and wheels", new Color(0.55f, 0.20f, 0.10f)),
     };
 
     public static (AdmobAds Ads, AdsHandler Handler, QuovaAds Video) Create(GameRuntime runtime)
