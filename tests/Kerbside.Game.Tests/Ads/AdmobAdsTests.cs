@@ -275,4 +275,22 @@ public class AdmobAdsTests
         }
         Assert.Equal(2, net.Banners.Count);
     }
+
+    [Fact]
+    public void LiveNetwork_EventsArriveWhenTheyArrive_AndAreStillHandledInTheNextFrame()
+    {
+        using var game = AdsFixture.Start();
+        var ads = AdmobAds.Instance!;
+        var net = game.Runtime.Ads;
+        net.WaitForDelivery = false;               // as in the window: frames never wait for the network
+        ads.ShowRewardBasedVideo();
+        var video = net.FullScreenAds[0];
+        while (!video.IsFinished) game.Step(1);   // the frame that ends the video sends the reward to the network
+        Assert.True(net.WaitForEvents());          // ... which raises it on its thread
+        Assert.Equal(1, ads.Events.Count);         // handed over, not handled there
+        Assert.Equal(0, game.Prefs.GetInt("TotalCoins"));
+        game.Step(1);
+        Assert.Equal(0, ads.Events.Count);
+        Assert.Equal(200, game.Prefs.GetInt("TotalCoins"));
+    }
 }
