@@ -113,10 +113,9 @@ public sealed class AdmobAds : Component
         banner.OnAdLoaded += (s, a) => _events.Post(() => BannerLoaded(banner));
         banner.OnAdFailedToLoad += (s, a) => _events.Post(() => HandleBannerFailedToLoad(s, a));
         banner.OnAdClosed += (s, a) => _events.Post(() => HandleBannerClosed(s, a));
-        banner.LoadAd(new AdRequestBuilder()
-            .AddTestDevice(Runtime.Settings.TestDeviceId)
-            .TagForChildDirectedTreatment(false)
-            .Build());
+        var request = new AdRequestBuilder().TagForChildDirectedTreatment(false);
+        if (!string.IsNullOrWhiteSpace(Runtime.Settings.TestDeviceId)) request.AddTestDevice(Runtime.Settings.TestDeviceId);
+        banner.LoadAd(request.Build());
     }
 
     public void HideBanner() => bannerView?.Hide();
