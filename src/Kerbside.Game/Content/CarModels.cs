@@ -131,15 +131,16 @@ public static class CarModels
             chrome.AddBox(new Vector3(s * (W / 2 + 0.005f), belt - 0.12f, (cab.BaseFront + cab.BaseRear) / 2 + 0.1f), new Vector3(0.02f, 0.025f, 0.12f));
         }
 
-        // Wheel arches: dark liners behind each wheel.
-        float hx = W / 2 - 0.17f, hz = spec.Wheelbase / 2;
+        // Wheels stand a little proud of the body sides; dark arch liners on the sides frame them.
+        float tyreWidth = 0.2f + R * 0.12f;
+        float hx = W / 2 + 0.02f - tyreWidth / 2, hz = spec.Wheelbase / 2;
         var wheelPos = new[]
         {
             new Vector3(-hx, R, hz + axleShift), new Vector3(hx, R, hz + axleShift),
             new Vector3(-hx, R, -hz + axleShift), new Vector3(hx, R, -hz + axleShift),
         };
         foreach (var wp in wheelPos)
-            trim.AddCylinder(new Vector3(MathF.Sign(wp.X) * (W / 2 - 0.01f), R, wp.Z), R * 1.12f, 0.03f, 18, alongX: true);
+            trim.AddCylinder(new Vector3(MathF.Sign(wp.X) * (W / 2 + 0.003f), R, wp.Z), R * 1.15f, 0.004f, 18, alongX: true);
 
         // Interior: seats, dashboard, instrument binnacle.
         float seatX = -W * 0.22f, seatZ = cab.BaseRear + (cab.BaseFront - cab.BaseRear) * (shape == Shape.Roadster ? 0.45f : 0.42f);
@@ -191,7 +192,6 @@ public static class CarModels
         var set = WheelSets[((wheelSet % WheelSetCount) + WheelSetCount) % WheelSetCount];
         var tyreMat = new Material("Tyre") { Color = new Color(0.07f, 0.07f, 0.075f) };
         var rimMat = new Material("Rim") { Color = set.Rim };
-        float tyreWidth = 0.2f + R * 0.12f;
         var tyreMesh = TyreMesh(R, tyreWidth);
         var rimLeft = RimMesh(R, tyreWidth, set.Style, -1);
         var rimRight = RimMesh(R, tyreWidth, set.Style, 1);
