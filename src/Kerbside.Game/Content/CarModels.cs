@@ -151,16 +151,17 @@ public static class CarModels
             interior.AddBevelledBox(new Vector3(x, seatBase + 0.06f, seatZ + 0.05f), new Vector3(0.5f, 0.12f, 0.5f), 0.04f);
             AddSideProfile(interior, new[] { P(seatZ - 0.24f, seatBase + 0.1f), P(seatZ - 0.12f, seatBase + 0.1f), P(seatZ - 0.2f, seatBase + 0.72f), P(seatZ - 0.32f, seatBase + 0.72f) }, x - 0.24f, x + 0.24f);
         }
-        float dashZ = cab.BaseFront - 0.2f;
-        interior.AddBevelledBox(new Vector3(0, belt - 0.05f, dashZ), new Vector3(W * 0.84f, 0.22f, 0.4f), 0.05f);
-        interior.AddBevelledBox(new Vector3(seatX, belt + 0.07f, dashZ - 0.1f), new Vector3(0.34f, 0.1f, 0.14f), 0.03f);
-        float dialZ = dashZ - 0.175f;
-        var dialFace = new Vector3(0, belt + 0.07f, dialZ);
+        // The wheel sits an arm's length ahead of the driver; the dash runs from behind the dials to the windscreen.
+        float wheelY = seatBase + 0.55f, wheelZ = seatZ + 0.55f;
+        float dialZ = wheelZ + 0.2f;
+        interior.AddBevelledBox(new Vector3(0, belt - 0.05f, (dialZ + cab.BaseFront) / 2), new Vector3(W * 0.84f, 0.22f, cab.BaseFront - dialZ), 0.05f);
+        interior.AddBevelledBox(new Vector3(seatX, wheelY + 0.1f, dialZ + 0.07f), new Vector3(0.36f, 0.2f, 0.14f), 0.03f);
+        var dialFace = new Vector3(0, wheelY + 0.1f, dialZ);
         // Two dial faces looking back at the driver (cylinders turned from Y onto Z).
         var dial = MeshBuilder.Cylinder(0.055f, 0.005f, 16);
         var faceTurn = Matrix4x4.CreateRotationX(MathF.PI / 2);
-        lamps.AddMesh(dial, faceTurn * Matrix4x4.CreateTranslation(seatX - 0.08f, dialFace.Y, dialZ - 0.005f));
-        lamps.AddMesh(dial, faceTurn * Matrix4x4.CreateTranslation(seatX + 0.08f, dialFace.Y, dialZ - 0.005f));
+        lamps.AddMesh(dial, faceTurn * Matrix4x4.CreateTranslation(seatX - 0.08f, dialFace.Y, dialZ - 0.003f));
+        lamps.AddMesh(dial, faceTurn * Matrix4x4.CreateTranslation(seatX + 0.08f, dialFace.Y, dialZ - 0.003f));
 
         var body = Piece(root, "Body", paint, new Material($"{spec.Name}Body") { Color = spec.DefaultColor });
         Piece(root, "Trim", trim, new Material("Trim") { Color = TrimColor });
@@ -213,7 +214,7 @@ public static class CarModels
         // Steering wheel: its local Y axis is the column, pointing up and back at the driver.
         const float rimRadius = 0.19f;
         var steering = new SceneObject("SteeringWheel", root);
-        steering.Transform.LocalPosition = new Vector3(seatX, belt + 0.1f, dashZ - 0.34f);
+        steering.Transform.LocalPosition = new Vector3(seatX, wheelY, wheelZ);
         steering.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -62f * MathUtil.Deg2Rad);
         var sw = new MeshBuilder();
         const int rimSegs = 20;
@@ -233,7 +234,7 @@ public static class CarModels
             spoke.AddBox(new Vector3(rimRadius / 2, 0, 0), new Vector3(rimRadius, 0.015f, 0.035f));
             sw.AddMesh(spoke.Build(), Matrix4x4.CreateRotationY(a));
         }
-        sw.AddCylinder(new Vector3(0, -0.2f, 0), 0.02f, 0.34f, 8);  // column into the dash
+        sw.AddCylinder(new Vector3(0, -0.25f, 0), 0.02f, 0.5f, 8);  // column into the dash
         var swr = steering.AddComponent<MeshRenderer>();
         swr.Mesh = sw.Build("steering-wheel");
         swr.SharedMaterial = new Material("SteeringWheel") { Color = new Color(0.05f, 0.05f, 0.05f) };
@@ -243,7 +244,7 @@ public static class CarModels
         SceneObject Needle(string name, float x)
         {
             var pivot = new SceneObject(name, root);
-            pivot.Transform.LocalPosition = new Vector3(x, dialFace.Y, dialZ - 0.012f);
+            pivot.Transform.LocalPosition = new Vector3(x, dialFace.Y, dialZ - 0.01f);
             pivot.Transform.LocalRotation = MathUtil.Euler(0, -90, 0);
             var needleMesh = new MeshBuilder();
             needleMesh.AddBox(new Vector3(0, 0, 0.02f), new Vector3(0.004f, 0.004f, 0.045f));

@@ -22,21 +22,21 @@ public static class CarSounds
     public static AudioClip[] CrashMediumSet { get; } = { CrashMedium, Crash("crash-medium-2", 0.5f, 0.4f, 37), Crash("crash-medium-3", 0.7f, 0.5f, 41) };
     public static AudioClip[] CrashHeavySet { get; } = { CrashHeavy, Crash("crash-heavy-2", 1.4f, 1f, 53) };
 
-    // Engine: a 40 Hz firing note with its harmonics, a slight per-cycle roughness and intake noise.
+    // Engine: an 80 Hz firing note with its harmonics, a slight per-cycle roughness and intake noise.
     private static AudioClip Engine()
     {
         int n = Rate; // one second: every integer frequency completes whole cycles
         var s = new float[n];
         var rnd = new Random(3);
         var noise = LoopedLowNoise(n, rnd, 0.08f);
-        (int Hz, float Amp)[] partials = { (40, 1f), (80, 0.7f), (120, 0.45f), (160, 0.3f), (240, 0.18f), (320, 0.1f), (20, 0.35f) };
+        (int Hz, float Amp)[] partials = { (80, 1f), (160, 0.7f), (240, 0.45f), (320, 0.3f), (480, 0.18f), (640, 0.1f), (40, 0.35f) };
         for (int i = 0; i < n; i++)
         {
             double t = i / (double)Rate;
             double v = 0;
             foreach (var (hz, amp) in partials) v += amp * Math.Sin(2 * Math.PI * hz * t + hz * 0.013);
-            // The cylinders do not fire evenly: a 10 Hz throb gives the note its lope.
-            v *= 0.8 + 0.2 * Math.Sin(2 * Math.PI * 10 * t);
+            // The cylinders do not fire evenly: a 20 Hz throb gives the note its lope.
+            v *= 0.8 + 0.2 * Math.Sin(2 * Math.PI * 20 * t);
             v += noise[i] * 0.6;
             s[i] = (float)Math.Tanh(v * 0.6);
         }
