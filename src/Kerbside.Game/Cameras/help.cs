@@ -1,0 +1,26 @@
+using Kerbside.Engine;
+using Kerbside.Engine.Input;
+using Kerbside.Engine.UI;
+
+namespace Kerbside.Game.Cameras;
+
+#pragma warning disable CS8981 // the car kit's component names are lower-case by design
+
+/// <summary>A small box with the camera and help keys; H hides and shows it.</summary>
+public sealed class help : Component
+{
+    internal const string Text = "Press 'C' to switch cameras \nPress 'H' to hide help\nfor driving switch button 'controlled' \n on the car script ";
+    private bool hide;
+
+    internal bool Hidden => hide;
+
+    protected override void OnPhysicsStep()
+    {
+        if (Input.GetKeyDown(Key.H)) hide = !hide;
+    }
+
+    protected override void OnGui(ImmediateGui gui)
+    {
+        if (!hide) gui.Box(new Rect(0, 0, 300, 80), Text);
+    }
+}
