@@ -30,7 +30,8 @@ public sealed class carCamera : Component
 
     protected override void OnFirstFrame() => raycastLayers = ~ignoreLayers;
 
-    private RigidBody? Body => target == null ? null : RootOf(target.SceneObject).GetComponent<RigidBody>();
+    // The car's body: the nearest rigid body at or above the target (the car may sit under a parent of the scene).
+    private RigidBody? Body => target?.SceneObject.GetComponentInParent<RigidBody>();
 
     protected override void OnFrame()
     {
@@ -67,11 +68,5 @@ public sealed class carCamera : Component
         main.Transform.Position = pos;
         // At the pivot itself (a car that has not moved yet) there is no direction to look along.
         if ((pivot - pos).LengthSquared() > 1e-8f) main.Transform.LookAt(pivot, Vector3.UnitY);
-    }
-
-    private static SceneObject RootOf(SceneObject o)
-    {
-        while (o.Parent != null) o = o.Parent;
-        return o;
     }
 }

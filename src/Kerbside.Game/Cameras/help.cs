@@ -14,7 +14,9 @@ public sealed class help : Component
 
     internal bool Hidden => hide;
 
-    protected override void OnPhysicsStep()
+    // Checked once per frame: a frame may run no physics step (a press would be lost) or several (a press
+    // would toggle more than once).
+    protected override void OnFrame()
     {
         if (Input.GetKeyDown(Key.H)) hide = !hide;
     }
