@@ -152,7 +152,7 @@ public static class CarModels
             AddSideProfile(interior, new[] { P(seatZ - 0.24f, seatBase + 0.1f), P(seatZ - 0.12f, seatBase + 0.1f), P(seatZ - 0.2f, seatBase + 0.72f), P(seatZ - 0.32f, seatBase + 0.72f) }, x - 0.24f, x + 0.24f);
         }
         // The wheel sits an arm's length ahead of the driver; the dash runs from behind the dials to the windscreen.
-        float wheelY = seatBase + 0.55f, wheelZ = seatZ + 0.48f;
+        float wheelY = seatBase + 0.55f, wheelZ = seatZ + 0.42f;
         float dialZ = wheelZ + 0.2f;
         interior.AddBevelledBox(new Vector3(0, belt - 0.05f, (dialZ + cab.BaseFront) / 2), new Vector3(W * 0.84f, 0.22f, cab.BaseFront - dialZ), 0.05f);
         interior.AddBevelledBox(new Vector3(seatX, wheelY + 0.1f, dialZ + 0.07f), new Vector3(0.36f, 0.2f, 0.14f), 0.03f);

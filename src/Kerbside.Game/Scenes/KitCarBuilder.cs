@@ -214,8 +214,8 @@ public static class KitCarBuilder
         ArmRig.Arm Arm(string side, float x)
         {
             var shoulder = new SceneObject(side + "Shoulder", body);
-            shoulder.Transform.LocalPosition = new Vector3(x, 0.52f, -0.12f);
-            var arm = new ArmRig.Arm { shoulder = shoulder.Transform, upperLength = 0.3f, foreLength = 0.32f };
+            shoulder.Transform.LocalPosition = new Vector3(x, 0.52f, -0.06f);
+            var arm = new ArmRig.Arm { shoulder = shoulder.Transform, upperLength = 0.32f, foreLength = 0.34f };
             var upper = new SceneObject(side + "UpperArm", armsObj);
             var ub = new MeshBuilder();
             ub.AddBevelledBox(new Vector3(0, 0, arm.upperLength / 2), new Vector3(0.1f, 0.1f, arm.upperLength + 0.04f), 0.03f);
