@@ -115,6 +115,25 @@ public class SkidMarkTests
     }
 
     [Fact]
+    public void Mark_WhoseLifeIsLengthened_StaysUntilItsNewEnd_AndAPausedGameDoesNotAgeIt()
+    {
+        using var host = Scene(out var w);
+        w.Feed.Hit = Hit(w, 8);
+        host.Step(1);
+        w.Feed.Hit = Hit(w, 0);
+        var mark = Assert.Single(Marks(host));
+        mark.SceneObject.GetComponent<destroyAfter>()!.destroyTime = 8;
+        host.RunFor(6);
+        Assert.Single(Marks(host));
+        host.Time.TimeScale = 0;
+        host.RunFor(5);
+        Assert.Single(Marks(host));
+        host.Time.TimeScale = 1;
+        host.RunFor(2.1f);
+        Assert.Empty(Marks(host));
+    }
+
+    [Fact]
     public void Bump_FromTheDropOfSuspensionForce()
     {
         using var host = Scene(out var w);
