@@ -261,7 +261,7 @@ public static class CarModels
         var seat = new SceneObject("DriverSeat", root);
         seat.Transform.LocalPosition = new Vector3(seatX, seatBase + 0.12f, seatZ);
         var cockpit = new SceneObject("CockpitAnchor", root);
-        cockpit.Transform.LocalPosition = new Vector3(seatX, seatBase + 0.82f, seatZ - 0.02f);
+        cockpit.Transform.LocalPosition = new Vector3(seatX, seatBase + 0.86f, seatZ - 0.05f);
 
         float bodyTop = shape == Shape.Roadster ? belt + 0.1f : H;
         return new CarParts

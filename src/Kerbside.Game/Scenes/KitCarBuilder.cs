@@ -226,10 +226,11 @@ public static class KitCarBuilder
             Mesh(fore, "Mesh", fb, shirt);
             var hand = new SceneObject(side + "Hand", armsObj);
             var hb = new MeshBuilder();
-            hb.AddBevelledBox(new Vector3(0, 0, 0.04f), new Vector3(0.085f, 0.03f, 0.09f), 0.012f);
+            // The grip point is the front of the palm: the palm lies over the rim and the fingers curl round it.
+            hb.AddBevelledBox(new Vector3(0, 0.02f, -0.04f), new Vector3(0.085f, 0.03f, 0.09f), 0.012f);
             Mesh(hand, "Palm", hb, skin);
             var fingers = new SceneObject(side + "Fingers", hand);
-            fingers.Transform.LocalPosition = new Vector3(0, 0, 0.085f);
+            fingers.Transform.LocalPosition = new Vector3(0, 0.02f, 0.005f);
             var fgb = new MeshBuilder();
             fgb.AddBevelledBox(new Vector3(0, 0, 0.035f), new Vector3(0.08f, 0.025f, 0.07f), 0.01f);
             Mesh(fingers, "Mesh", fgb, skin);
