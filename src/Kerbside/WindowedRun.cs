@@ -1,3 +1,4 @@
+using Kerbside.Engine.Input;
 using Kerbside.Engine.Raylib;
 using Kerbside.Game;
 
@@ -9,6 +10,8 @@ internal static class WindowedRun
     public static int Run(LaunchOptions options, KerbsideGame game)
     {
         var rt = game.Runtime;
+        // The player's own key and button bindings, if any (a bad entry keeps that action's default).
+        InputBindingsFile.LoadUserFile(rt.Input.Bindings, rt.Log);
         RaylibBackend backend;
         try
         {
