@@ -1,7 +1,7 @@
 namespace Kerbside.Engine.Raylib;
 
-/// <summary>The GLSL 330 sources of the lit and unlit material shaders.</summary>
-internal static class Shaders
+/// <summary>The GLSL 330 sources of the material shader (lit or unlit by a uniform); public for the drawing benchmark.</summary>
+public static class Shaders
 {
     public const int MaxPointLights = 8;
 
