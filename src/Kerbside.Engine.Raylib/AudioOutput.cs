@@ -25,8 +25,9 @@ internal sealed unsafe class AudioOutput : IDisposable
     {
         // The device probe logs loudly when there is no sound card (a virtual display); the game says it once, plainly.
         RL.SetTraceLogLevel(TraceLogLevel.None);
-        RL.InitAudioDevice();
-        Ready = RL.IsAudioDeviceReady();
+        bool ready = false;
+        QuietStderr.Run(() => { RL.InitAudioDevice(); ready = RL.IsAudioDeviceReady(); });
+        Ready = ready;
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         rt.Audio.DeviceAvailable = Ready;
         if (!Ready)
@@ -134,7 +135,7 @@ internal sealed unsafe class AudioOutput : IDisposable
 
     public void Dispose()
     {
-        if (!Ready) { RL.CloseAudioDevice(); return; }
+        if (!Ready) return;
         AudioSource.PlayStarted -= OnPlay;
         AudioSource.OneShotStarted -= OnOneShot;
         foreach (var v in _voices.Values) RL.UnloadSoundAlias(v.Sound);

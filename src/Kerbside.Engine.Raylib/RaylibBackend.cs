@@ -52,11 +52,19 @@ public sealed class RaylibBackend : IPlatformBackend
     public bool CloseRequested => RL.WindowShouldClose();
 
     /// <summary>The window is in the background or minimised.</summary>
-    public bool InBackground => RL.IsWindowMinimized() || !RL.IsWindowFocused() && !RL.IsWindowHidden() && FocusKnown;
+    public bool InBackground
+    {
+        get
+        {
+            if (RL.IsWindowMinimized()) return true;
+            bool focused = RL.IsWindowFocused();
+            _focusSeen |= focused;
+            // Under a bare virtual display no window manager ever gives focus: only a loss after focus counts.
+            return _focusSeen && !focused;
+        }
+    }
 
-    // Under a bare virtual display no window manager ever gives focus; only count focus once it was seen.
     private bool _focusSeen;
-    private bool FocusKnown => _focusSeen |= RL.IsWindowFocused();
 
     public bool ShowOverlay { get; set; }
 
