@@ -154,4 +154,37 @@ public sealed class WindowTests : IClassFixture<WindowFixture>
         Assert.InRange(_w.Backend.StaticBatchCount, 2, 6);
         Assert.InRange(_w.Backend.Draw3DCalls, 2, 7);
     }
+
+    [Fact]
+    public void ChangesAfterTheFirstFrame_Show_StaticSetRebuilt_TextureReuploaded_AndWhatIsBehindIsCulled()
+    {
+        var tex = new Texture(2, 2, "t");
+        for (int i = 0; i < 4; i++) tex.SetPixel(i % 2, i / 2, Color.Red);
+        tex.Apply();
+        MeshRenderer? staticBox = null;
+        var frame = _w.Show("Changes", ctx =>
+        {
+            Flat(ctx.Runtime);
+            ctx.Runtime.Render.SunDirection = new Vector3(0, 0, 1);
+            MainCamera(Vector3.Zero, new Vector3(0, 0, 10));
+            staticBox = Box("Static", new Vector3(-2, 0, 10), Vector3.One * 2, new Material("s") { Color = Color.Green }, isStatic: true);
+            Box("Textured", new Vector3(2, 0, 10), Vector3.One * 2, new Material("t") { MainTexture = tex });
+            Box("Behind", new Vector3(0, 0, -10), Vector3.One * 2, new Material("b"));
+        });
+        bool Red((int R, int G, int B) p) => p.R > 100 && p.G < 40 && p.B < 40;
+        bool Green((int R, int G, int B) p) => p.G > 100 && p.R < 40 && p.B < 40;
+        bool Blue((int R, int G, int B) p) => p.B > 100 && p.R < 40 && p.G < 40;
+        int cy = frame.Height / 2, left = frame.Width / 2 - 64, right = frame.Width / 2 + 64;
+        Assert.True(Green(frame.At(left, cy)) && Red(frame.At(right, cy)));
+        Assert.Equal(2, _w.Backend.Draw3DCalls); // the batch and the textured box; the box behind is culled
+
+        for (int i = 0; i < 4; i++) tex.SetPixel(i % 2, i / 2, Color.Blue);
+        tex.Apply();
+        staticBox!.SceneObject.Destroy();
+        _w.Host.Step(1);
+        var after = _w.Capture();
+        Assert.True(Blue(after.At(right, cy)), "changed texture uploaded again");
+        Assert.False(Green(after.At(left, cy)), "destroyed static object left the batch");
+        Assert.Equal(1, _w.Backend.Draw3DCalls);
+    }
 }
