@@ -70,7 +70,9 @@ public sealed class RaylibBackend : IPlatformBackend
 
     /// <summary>Draw calls of the last frame (3D and UI).</summary>
     public int DrawCalls { get; private set; }
+    /// <summary>Draws of the 3D view alone (no shadow pass, no UI) in the last frame.</summary>
     public int Draw3DCalls => _3d.DrawCalls;
+    public int ShadowDrawCalls => _3d.ShadowDrawCalls;
     public int StaticBatchCount => _3d.BatchCount;
     public bool ShaderReady => _3d.ShaderReady;
 
@@ -119,7 +121,7 @@ public sealed class RaylibBackend : IPlatformBackend
     {
         _3d.Draw(runtime);
         _ui.Draw(runtime);
-        DrawCalls = _3d.DrawCalls + _ui.DrawCalls;
+        DrawCalls = _3d.DrawCalls + _3d.ShadowDrawCalls + _ui.DrawCalls;
         if (paused)
         {
             RL.DrawRectangle(0, 0, RL.GetScreenWidth(), RL.GetScreenHeight(), new Raylib_cs.Color((byte)0, (byte)0, (byte)0, (byte)110));

@@ -18,7 +18,8 @@ internal sealed unsafe class Renderer3D : IDisposable
     private readonly Shader _shader;
     private Raylib_cs.Material _material;
     private readonly int _locLit, _locEmission, _locTiling, _locSunDir, _locSunColor, _locAmbient, _locFogColor, _locFogRange, _locViewPos,
-        _locPointCount, _locPointPos, _locPointColor;
+        _locPointCount, _locPointPos, _locPointColor, _locUseShadow, _locLightVP, _locShadowTexel;
+    private readonly ShadowMap _shadows = new();
     private readonly List<Batch> _batches = new();
     private int _batchVersion = -1, _batchedCount = -1;
     private readonly List<(float Dist, MeshRenderer R)> _transparent = new();
@@ -58,11 +59,18 @@ internal sealed unsafe class Renderer3D : IDisposable
         _locPointCount = RL.GetShaderLocation(_shader, "pointCount");
         _locPointPos = RL.GetShaderLocation(_shader, "pointPos");
         _locPointColor = RL.GetShaderLocation(_shader, "pointColor");
+        _locUseShadow = RL.GetShaderLocation(_shader, "useShadow");
+        _locLightVP = RL.GetShaderLocation(_shader, "lightVP");
+        _locShadowTexel = RL.GetShaderLocation(_shader, "shadowTexel");
+        _shader.Locs[(int)ShaderLocationIndex.MapOcclusion] = RL.GetShaderLocation(_shader, "shadowMap");
         _material = RL.LoadMaterialDefault();
         _material.Shader = _shader;
     }
 
+    /// <summary>Draws of the main view in the last frame.</summary>
     public int DrawCalls { get; private set; }
+    /// <summary>Draws into the sun's shadow map in the last frame.</summary>
+    public int ShadowDrawCalls { get; private set; }
 
     /// <summary>True when the graphics library compiled the material shader (tests check this).</summary>
     public bool ShaderReady => _shader.Id != 0 && _shader.Id != Rlgl.GetShaderIdDefault();
@@ -70,6 +78,7 @@ internal sealed unsafe class Renderer3D : IDisposable
     public void Draw(GameRuntime rt)
     {
         DrawCalls = 0;
+        ShadowDrawCalls = 0;
         _applied = null;
         var cam = ECamera.FindMain(rt);
         var rs = rt.Render;
@@ -85,6 +94,12 @@ internal sealed unsafe class Renderer3D : IDisposable
         _far = Math.Max(_near + 1f, Math.Min(cam.FarClip, rs.DrawDistance > 0 ? Math.Max(rs.DrawDistance, 50f) : cam.FarClip));
         _tanHalfV = MathF.Tan(cam.FieldOfView * MathF.PI / 360f);
         _tanHalfH = _tanHalfV * (h > 0 ? (float)w / h : 1f);
+
+        var world = RenderWorld.Of(rt);
+        EnsureBatches(world);
+        bool shadows = rs.Shadows && rs.Quality > 0 && !rs.Night && rs.SunIntensity > 0;
+        if (shadows) DrawShadowPass(world, rs);
+        else _shadows.Active = false;
 
         RL.ClearBackground(GpuCache.ToRl(cam.DrawSky ? rs.SkyHorizon : cam.ClearColor));
         if (cam.DrawSky) DrawSky(rs, w, h);
@@ -106,9 +121,7 @@ internal sealed unsafe class Renderer3D : IDisposable
     private void DrawScene(GameRuntime rt, RenderSettings rs)
     {
         SetSceneUniforms(rt, rs);
-
         var world = RenderWorld.Of(rt);
-        EnsureBatches(world);
         foreach (var b in _batches)
         {
             if (!SphereVisible(b.Center, b.Radius)) continue;
@@ -185,6 +198,13 @@ internal sealed unsafe class Renderer3D : IDisposable
             _pointColor[k] = ToVec3(l.Color) * l.Intensity;
         }
         RL.SetShaderValue(_shader, _locPointCount, count, ShaderUniformDataType.Int);
+        RL.SetShaderValue(_shader, _locUseShadow, _shadows.Active ? 1 : 0, ShaderUniformDataType.Int);
+        if (_shadows.Active)
+        {
+            RL.SetShaderValueMatrix(_shader, _locLightVP, _shadows.LightViewProjection);
+            RL.SetShaderValue(_shader, _locShadowTexel, 1f / _shadows.Size, ShaderUniformDataType.Float);
+        }
+        _material.Maps[(int)MaterialMapIndex.Occlusion].Texture = _shadows.Active ? _shadows.DepthTexture : _gpu.White;
         if (count > 0)
         {
             RL.SetShaderValueV(_shader, _locPointPos, _pointPos, ShaderUniformDataType.Vec4, count);
@@ -206,6 +226,48 @@ internal sealed unsafe class Renderer3D : IDisposable
         SetVec4(_locEmission, new Vector4(emission.R, emission.G, emission.B, 1));
         RL.SetShaderValue(_shader, _locLit, m.Shader is ShaderKind.Lit or ShaderKind.Transparent ? 1 : 0, ShaderUniformDataType.Int);
         RL.SetShaderValue(_shader, _locTiling, m.Tiling, ShaderUniformDataType.Vec2);
+    }
+
+    // ---- sun shadows ----
+
+    private void DrawShadowPass(RenderWorld world, RenderSettings rs)
+    {
+        int size = rs.Quality >= 2 ? 2048 : 1024;
+        if (!_shadows.Ensure(size)) return;
+        // The shadowed area follows the camera: a square ahead of it, seen from the sun.
+        float extent = rs.Quality >= 2 ? 90f : 60f;
+        var center = _camPos + new Vector3(_camFwd.X, 0, _camFwd.Z) * (extent * 0.6f);
+        var sun = Vector3.Normalize(rs.SunDirection);
+        var up = MathF.Abs(sun.Y) > 0.95f ? Vector3.UnitZ : Vector3.UnitY;
+        var lightCam = new Camera3D
+        {
+            Position = GpuCache.Mirror(center - sun * 300f), Target = GpuCache.Mirror(center), Up = GpuCache.Mirror(up),
+            FovY = extent * 2, Projection = CameraProjection.Orthographic,
+        };
+        RL.BeginTextureMode(_shadows.Target);
+        RL.ClearBackground(Raylib_cs.Color.White);
+        Rlgl.SetClipPlanes(1, 700);
+        RL.BeginMode3D(lightCam);
+        _shadows.LightViewProjection = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
+        var depthMat = _shadows.DepthMaterial;
+        foreach (var b in _batches)
+            if (!b.Material.IsTransparent) { RL.DrawMesh(b.Mesh, depthMat, Matrix4x4.Identity); ShadowDrawCalls++; }
+        var rs2 = world.Renderers;
+        for (int i = 0; i < rs2.Count; i++)
+        {
+            var r = rs2[i];
+            if (r.IsStatic || !r.CastShadows || !r.Visible || r.Mesh == null || !r.IsActiveAndEnabled) continue;
+            if (r.SharedMaterials.Length == 0 || r.SharedMaterials[0].IsTransparent) continue;
+            var m = r.Transform.WorldMatrix;
+            var c = Vector3.Transform((r.Mesh.BoundsMin + r.Mesh.BoundsMax) / 2, m);
+            if (Vector2.Distance(new Vector2(c.X, c.Z), new Vector2(center.X, center.Z)) > extent * 1.5f) continue;
+            RL.DrawMesh(_gpu.Get(r.Mesh), depthMat, GpuCache.ModelMatrix(m));
+            ShadowDrawCalls++;
+        }
+        RL.EndMode3D();
+        RL.EndTextureMode();
+        _shadows.Active = true;
+        Rlgl.SetClipPlanes(_near, _far);
     }
 
     // ---- static batches ----
@@ -441,6 +503,7 @@ internal sealed unsafe class Renderer3D : IDisposable
         _batches.Clear();
         if (_markCapacity > 0) RL.UnloadMesh(_marks);
         _markCapacity = 0;
+        _shadows.Dispose();
         RL.UnloadShader(_shader);
     }
 }

@@ -49,7 +49,25 @@ public static class Shaders
         uniform int pointCount;
         uniform vec4 pointPos[8];
         uniform vec3 pointColor[8];
+        uniform int useShadow;
+        uniform mat4 lightVP;
+        uniform sampler2D shadowMap;
+        uniform float shadowTexel;
         out vec4 finalColor;
+
+        // 1 = in sunlight, 0 = in the shadow map's shade (3x3 filtered).
+        float sunlit(vec3 n)
+        {
+            vec4 lp = lightVP * vec4(fragPosition, 1.0);
+            vec3 p = lp.xyz / lp.w * 0.5 + 0.5;
+            if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
+            float bias = max(0.0025 * (1.0 - dot(n, -sunDirection)), 0.0006);
+            float lit = 0.0;
+            for (int x = -1; x <= 1; x++)
+                for (int y = -1; y <= 1; y++)
+                    lit += (p.z - bias > texture(shadowMap, p.xy + vec2(x, y) * shadowTexel).r) ? 0.0 : 1.0;
+            return lit / 9.0;
+        }
         void main()
         {
             vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
@@ -59,6 +77,7 @@ public static class Shaders
                 vec3 n = normalize(fragNormal);
                 if (!gl_FrontFacing) n = -n;
                 float diffuse = max(dot(n, -sunDirection), 0.0);
+                if (useShadow == 1 && diffuse > 0.0) diffuse *= sunlit(n);
                 // Sky light from above a little stronger than from below, so walls in shade still read.
                 float sky = 0.75 + 0.25 * n.y;
                 vec3 light = ambientColor * sky + sunColor * diffuse;

@@ -187,4 +187,37 @@ public sealed class WindowTests : IClassFixture<WindowFixture>
         Assert.False(Green(after.At(left, cy)), "destroyed static object left the batch");
         Assert.Equal(1, _w.Backend.Draw3DCalls);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void SunShadow_DarkensTheGroundBesideARaisedSlab_OnlyWhenShadowsAreOn(bool shadows)
+    {
+        var frame = _w.Show("Shadow" + shadows, ctx =>
+        {
+            Flat(ctx.Runtime);
+            var r = ctx.Runtime.Render;
+            r.Shadows = shadows; r.Quality = 2;
+            // Sunlight slants towards +X: the slab's shadow falls 2 m to its right.
+            r.SunDirection = Vector3.Normalize(new Vector3(1, -1, 0));
+            MainCamera(new Vector3(0, 10, -8), Vector3.Zero);
+            var g = new SceneObject("Ground").AddComponent<MeshRenderer>();
+            g.Mesh = MeshBuilder.Plane(40, 40); g.SharedMaterial = new Material("g"); g.IsStatic = true;
+            Box("Slab", new Vector3(0, 2, 0), new Vector3(2, 0.1f, 2), new Material("s") { Color = Color.Red });
+        });
+        var cam = _w.Host.Find("Camera")!.Transform;
+        (int X, int Y) Screen(Vector3 p)
+        {
+            var d = p - cam.Position;
+            float z = Vector3.Dot(d, cam.Forward), t = MathF.Tan(MathF.PI / 6);
+            float x = Vector3.Dot(d, cam.Right) / z / (t * frame.Width / frame.Height), y = Vector3.Dot(d, cam.Up) / z / t;
+            return ((int)(frame.Width / 2 * (1 + x)), (int)(frame.Height / 2 * (1 - y)));
+        }
+        var shade = Screen(new Vector3(2, 0, 0));
+        var sun = Screen(new Vector3(-3, 0, 0));
+        float inShade = frame.Brightness(shade.X, shade.Y), inSun = frame.Brightness(sun.X, sun.Y);
+        if (shadows) Assert.True(inShade < inSun * 0.7f, $"shadowed ground {inShade} vs sunlit {inSun}");
+        else Assert.Equal(inSun, inShade, 3f);
+        Assert.Equal(shadows, _w.Backend.ShadowDrawCalls > 0);
+    }
 }
