@@ -71,6 +71,8 @@ public static class RenderBench
             camObj = new SceneObject("Camera") { Tag = Camera.MainTag };
             camObj.AddComponent<Camera>().FarClip = 1200;
             host.Runtime.Render.FogStart = 100; host.Runtime.Render.FogEnd = 600;
+            // Like for like: the plain loop has no shadow pass; the shadows' own cost is measured after.
+            host.Runtime.Render.Shadows = false;
         });
         host.LoadScene("City" + n);
         host.Runtime.Gui.Box(new Rect(0, 0, 0, 0), ""); // keep the GUI path warm
@@ -125,7 +127,19 @@ public static class RenderBench
         RL.UnloadMesh(plainGround);
         RL.UnloadShader(shader);
 
+        host.Runtime.Render.Shadows = true;
+        var shadowed = new List<double>();
+        for (int f = 0; f < Warmup + Frames / Rounds; f++, fe++)
+        {
+            var (p, t) = CameraAt(fe);
+            camObj!.Transform.Position = p;
+            camObj.Transform.LookAt(t);
+            long t0 = Stopwatch.GetTimestamp();
+            host.Step(1);
+            if (f >= Warmup) shadowed.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+        }
         double me = Median(engine), mp = Median(plain);
+        Console.WriteLine($"city {n,5} static boxes with the sun's shadow map on (quality {host.Runtime.Render.Quality}): engine {Median(shadowed):0.00} ms ({backend.DrawCalls} draw calls/frame)");
         Console.WriteLine($"city {n,5} static boxes: engine {me:0.00} ms ({engineCalls} draw calls/frame, {backend.StaticBatchCount} batches), " +
                           $"plain {mp:0.00} ms ({n + 1} draw calls/frame), ratio engine/plain {me / mp:0.00} (goal <= 1.15)");
     }
@@ -145,6 +159,7 @@ public static class RenderBench
         {
             var g = new SceneObject("Ground").AddComponent<MeshRenderer>();
             g.Mesh = ground; g.SharedMaterial = groundMat; g.IsStatic = true;
+            host.Runtime.Render.Shadows = false;
             foreach (var (a, b, c, d) in quads)
             {
                 var m = new SceneObject("Mark").AddComponent<GroundMark>();
