@@ -91,7 +91,9 @@ public sealed class WindowTests : IClassFixture<WindowFixture>
             Flat(ctx.Runtime);
             var r = ctx.Runtime.Render;
             r.SunIntensity = 0; r.AmbientColor = Color.Black;
+            r.FogStart = 40; r.FogEnd = 60; r.FogColor = new Color(0, 1, 0);
             MainCamera(Vector3.Zero, new Vector3(0, 0, 10));
+            Box("Far", new Vector3(0, 4, 80), new Vector3(6, 3, 1), new Material("far") { Color = Color.Red });
             var glow = new Material("glow") { Color = Color.Black };
             var map = new Texture(2, 2, "white");
             for (int i = 0; i < 4; i++) map.SetPixel(i % 2, i / 2, Color.White);
@@ -103,6 +105,9 @@ public sealed class WindowTests : IClassFixture<WindowFixture>
         var (er, eg, eb) = frame.At(frame.Width / 2 - 64, frame.Height / 2);
         Assert.True(eb > 200 && er < 30 && eg < 30, $"emission colour drawn in the dark: {er},{eg},{eb}");
         Assert.True(frame.Brightness(frame.Width / 2 + 64, frame.Height / 2) < 10, "no light, no emission: black");
+        var green = frame.Centroid((r, g, b) => g > 200 && r < 30 && b < 30);
+        Assert.True(green is { Count: > 50 }, "beyond the fog's end only the fog colour shows");
+        Assert.True(green!.Value.Y < frame.Height / 2f);
     }
 
     [Fact]
@@ -219,5 +224,25 @@ public sealed class WindowTests : IClassFixture<WindowFixture>
         if (shadows) Assert.True(inShade < inSun * 0.7f, $"shadowed ground {inShade} vs sunlit {inSun}");
         else Assert.Equal(inSun, inShade, 3f);
         Assert.Equal(shadows, _w.Backend.ShadowDrawCalls > 0);
+    }
+
+    [Fact]
+    public void AdditiveGlow_WithTintColour_IsAddedOverTheOpaqueSceneBehindIt()
+    {
+        var frame = _w.Show("Glow", ctx =>
+        {
+            Flat(ctx.Runtime);
+            ctx.Runtime.Render.SunDirection = new Vector3(0, 0, 1);
+            MainCamera(Vector3.Zero, new Vector3(0, 0, 10));
+            // Registered first, so only sorting puts it after the wall behind it.
+            var glow = new Material("glow", ShaderKind.Additive) { Color = Color.White };
+            glow.SetColor("_TintColor", new Color(1, 0, 0, 0.5f));
+            Box("Glow", new Vector3(0, 0, 8), Vector3.One * 2, glow);
+            Box("Wall", new Vector3(0, 0, 14), new Vector3(10, 10, 1), new Material("blue") { Color = Color.Blue });
+        });
+        var (r, g, b) = frame.At(frame.Width / 2, frame.Height / 2);
+        var (wr, _, wb) = frame.At(frame.Width / 2 + 80, frame.Height / 2);
+        Assert.True(wb > 100 && wr < 20, $"the wall alone: {wr},{wb}");
+        Assert.True(r > 90 && r < 170 && b > 100 && g < 30, $"half-strength red glow added over the blue wall: {r},{g},{b}");
     }
 }
