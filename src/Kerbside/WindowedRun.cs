@@ -1,3 +1,4 @@
+using Kerbside.Engine;
 using Kerbside.Engine.Input;
 using Kerbside.Engine.Raylib;
 using Kerbside.Game;
@@ -38,7 +39,12 @@ internal static class WindowedRun
 
         try
         {
-            rt.Scenes.Load(options.StartScene);
+            try { rt.Scenes.Load(options.StartScene); }
+            catch (Exception e) when (e is ArgumentException or SceneBuildException)
+            {
+                Console.Error.WriteLine(e.Message);
+                return 2;
+            }
             var clock = System.Diagnostics.Stopwatch.StartNew();
             double last = clock.Elapsed.TotalSeconds, shown = 0;
             bool shotAsked = false;
