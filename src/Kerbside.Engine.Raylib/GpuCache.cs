@@ -78,7 +78,8 @@ internal sealed unsafe class GpuCache : IDisposable
             tex = RL.LoadTextureFromImage(img);
         }
         if (t.Mipmaps) RL.GenTextureMipmaps(ref tex);
-        RL.SetTextureFilter(tex, !t.Smooth ? TextureFilter.Point : t.Mipmaps ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+        // Anisotropic filtering keeps road textures crisp at the low angles a driver sees them from.
+        RL.SetTextureFilter(tex, !t.Smooth ? TextureFilter.Point : t.Mipmaps ? TextureFilter.Anisotropic8X : TextureFilter.Bilinear);
         RL.SetTextureWrap(tex, t.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
         _textures.Add(tex);
         t.BackendHandle = new Handle { Texture = tex, Generation = _gen };
