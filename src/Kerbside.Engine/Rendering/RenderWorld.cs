@@ -4,7 +4,7 @@ namespace Kerbside.Engine.Rendering;
 
 /// <summary>
 /// The live renderers, ground marks and lights of a runtime, kept as they come and go so the window backend
-/// never searches the scene each frame. <see cref="StaticVersion"/> changes whenever a renderer comes or goes.
+/// never searches the scene each frame. <see cref="StaticVersion"/> changes whenever a static renderer comes or goes.
 /// </summary>
 public sealed class RenderWorld
 {
@@ -26,12 +26,13 @@ public sealed class RenderWorld
     {
         if (_renderers.Contains(r)) return;
         _renderers.Add(r);
-        StaticVersion++;
+        // Only static ones cost a rebuild; one marked static later shows in the renderer's count of them.
+        if (r.IsStatic) StaticVersion++;
     }
 
     internal void Remove(MeshRenderer r)
     {
-        if (_renderers.Remove(r)) StaticVersion++;
+        if (_renderers.Remove(r) && r.IsStatic) StaticVersion++;
     }
 
     internal void Add(GroundMark m) { if (!_marks.Contains(m)) _marks.Add(m); }
