@@ -67,8 +67,19 @@ public sealed class WheelCollider : Component
     /// <summary>Current suspension compression in metres (0 = fully extended).</summary>
     public float Compression { get; internal set; }
 
+    /// <summary>How high the tyre forces act: 0 at the contact patch, 1 at the centre of mass's height (keeps cars upright in corners).</summary>
+    public float ForceHeight = 0.7f;
+
+    /// <summary>Rolling resistance coefficient (fraction of the load).</summary>
+    public float RollingResistance = 0.012f;
+
     internal WheelHit Hit;
     internal float SpinAngle; // degrees
+    internal float AngularVelocity; // rad/s, positive rolling forward
+    internal float CompressionVelocity;
+
+    /// <summary>Spin rate in radians per second (positive rolling forward).</summary>
+    public float SpinRate => AngularVelocity;
 
     public bool GetGroundHit(out WheelHit hit)
     {
