@@ -46,9 +46,9 @@ public sealed partial class VehicleController : Component
     /// <summary>Peak engine torque, N·m (shaped by <see cref="torqueCurve"/>).</summary>
     public float maxMotorTorque = 190f;
     /// <summary>Brake torque of the whole car at full pedal, N·m, split by <see cref="brakeBias"/>.</summary>
-    public float maxBrakeTorque = 4800f;
+    public float maxBrakeTorque = 6500f;
     /// <summary>Share of the brake torque on the front axle.</summary>
-    public float brakeBias = 0.65f;
+    public float brakeBias = 0.6f;
     public float handbrakeTorque = 3000f;
     public float topSpeed = 190f; // km/h
     /// <summary>Front wheel angle at full lock when slow, degrees; it falls to <see cref="highSpeedSteerAngle"/> at speed.</summary>
@@ -151,7 +151,7 @@ public sealed partial class VehicleController : Component
             bool returning = MathF.Abs(steerTarget) < MathF.Abs(steerInput) || steerTarget * steerInput < 0f;
             steerInput = MathUtil.MoveTowards(steerInput, steerTarget, (returning ? 5f : 2.5f) * dt);
         }
-        _pedal = MathUtil.MoveTowards(_pedal, pedalTarget, 5f * dt);
+        _pedal = MathUtil.MoveTowards(_pedal, pedalTarget, 8f * dt);
         handbrakeInput = hand;
 
         // Forward pedal brakes a car rolling backwards; back pedal brakes a car rolling forwards, then reverses.
@@ -253,9 +253,12 @@ public sealed partial class VehicleController : Component
 
     private void SetBrake(WheelCollider w, float torque, bool locked = false)
     {
-        // ABS: let a wheel that starts to lock roll again for a moment.
-        if (abs && !locked && torque > 500f && w.GetGroundHit(out var h) && h.ForwardSlip < -w.ForwardFriction.ExtremumSlip * 1.1f)
-            torque *= 0.3f;
+        // ABS: never ask more of the brake than the tyre can pass to the road, so the wheel stays short of locking.
+        if (abs && !locked && w.GetGroundHit(out var h))
+        {
+            var c = w.ForwardFriction;
+            torque = MathF.Min(torque, h.Force * c.ExtremumValue * c.Stiffness * w.Radius * 0.97f);
+        }
         w.BrakeTorque = torque;
     }
 
