@@ -71,7 +71,7 @@ public static class DrivingFeelBenchmark
         host.RunUntil(() => car.speed >= 100f, 60f);
         host.Input.SetAxis("Vertical", -1f);
         var start = car.Transform.Position;
-        host.RunUntil(() => { if (Environment.GetEnvironmentVariable("DIAG") == "1" && host.Time.FrameCount % 10 == 0) { car.wheelFL!.GetGroundHit(out var a); car.wheelRL!.GetGroundHit(out var b); Console.WriteLine($"v={car.speed:0.0} fl slip={a.ForwardSlip:0.000} F={a.Force:0} bt={car.wheelFL.BrakeTorque:0} rl slip={b.ForwardSlip:0.000} F={b.Force:0} bt={car.wheelRL.BrakeTorque:0}"); } return car.speed < 0.5f; }, 30f);
+        host.RunUntil(() => car.speed < 0.5f, 30f);
         return Vector3.Distance(start, car.Transform.Position);
     }
 

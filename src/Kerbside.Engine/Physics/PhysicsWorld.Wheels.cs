@@ -20,7 +20,16 @@ public sealed partial class PhysicsWorld
             if (!w.IsActiveAndEnabled || st.J.MotionType != MotionType.Dynamic) { w.IsGrounded = false; continue; }
             StepWheel(w, st, dt);
         }
+        // All wheels read the same pre-step motion, then their impulses land together.
+        foreach (var (body, impulse, at) in _wheelImpulses)
+        {
+            JVector j = impulse.J(), p = at.J();
+            body.ApplyImpulse(j, p);
+        }
+        _wheelImpulses.Clear();
     }
+
+    private readonly List<(Jitter2.Dynamics.RigidBody Body, Vector3 Impulse, Vector3 At)> _wheelImpulses = new();
 
     private void StepWheel(WheelCollider w, BodyState st, float dt)
     {
@@ -81,6 +90,10 @@ public sealed partial class PhysicsWorld
         float slip0 = (omega * r - vLong) / den;
         float fx0 = load * fc.Evaluate(slip0);
         float k = MathF.Max(0f, load * Slope(fc, slip0) * r / den);
+        // Past the peak the curve is flat, so also use the secant back to zero slip: the tyre alone can
+        // then bring the wheel to rolling speed but never past it.
+        float dOmega = omega - vLong / r;
+        if (MathF.Abs(dOmega) > 1e-4f) k = MathF.Max(k, fx0 / dOmega);
         float dtI = dt / inertia;
         float denomImplicit = 1f + dtI * r * k;
         float omega1 = omega + dtI * (w.MotorTorque - r * fx0) / denomImplicit;
@@ -109,10 +122,9 @@ public sealed partial class PhysicsWorld
 
         var com = body.Position.N();
         var lift = up * (Vector3.Dot(com - p, up) * Math.Clamp(w.ForceHeight, 0f, 1f));
-        JVector suspension = (up * (load * dt)).J(), at = p.J();
-        body.ApplyImpulse(suspension, at);
-        JVector tyre = ((f * fx + s * fy) * dt).J(), tyreAt = (p + lift).J();
-        body.ApplyImpulse(tyre, tyreAt);
+        // Along the ground normal: a pitched body must not push itself along on its own springs.
+        _wheelImpulses.Add((body, n * (load * dt), p));
+        _wheelImpulses.Add((body, (f * fx + s * fy) * dt, p + lift));
 
         w.IsGrounded = true;
         w.Hit = new WheelHit { Point = p, Normal = n, Force = load, ForwardSlip = slipRatio, SidewaysSlip = slipAngle, Collider = ray.Collider };

@@ -60,7 +60,8 @@ public sealed partial class VehicleController : Component
     public float reverseRatio = 3.2f;
     public float finalDrive = 4.0f;
     public float idleRpm = 900f, maxEngineRpm = 6800f, shiftUpRpm = 6200f, shiftDownRpm = 2600f;
-    public bool frontDrive, rearDrive = true;
+    /// <summary>Driven axles (a compact car pulls with its front wheels).</summary>
+    public bool frontDrive = true, rearDrive;
     /// <summary>Anti-roll bar stiffness per axle, newtons per metre of travel difference.</summary>
     public float antiRoll = 9000f;
     /// <summary>Downforce and aerodynamic drag, newtons per (m/s)².</summary>
@@ -235,7 +236,12 @@ public sealed partial class VehicleController : Component
             float peak = rl.ForwardFriction.ExtremumSlip;
             float worst = 0f;
             foreach (var w in DrivenWheels()) if (w.GetGroundHit(out var h)) worst = MathF.Max(worst, h.ForwardSlip * MathF.Sign(wheelTorque));
-            _tcScale = worst > peak * 1.3f ? MathF.Max(0.2f, _tcScale - 4f * dt) : MathF.Min(1f, _tcScale + 2f * dt);
+            // A sliding tail also cuts the power, so a held throttle in a corner does not spin the car.
+            float tail = 0f;
+            if (rl.GetGroundHit(out var hl)) tail = MathF.Max(tail, MathF.Abs(hl.SidewaysSlip));
+            if (rr.GetGroundHit(out var hr)) tail = MathF.Max(tail, MathF.Abs(hr.SidewaysSlip));
+            bool cut = worst > peak * 1.3f || tail > rl.SidewaysFriction.ExtremumSlip * 0.8f;
+            _tcScale = cut ? MathF.Max(0.1f, _tcScale - 5f * dt) : MathF.Min(1f, _tcScale + 2f * dt);
             wheelTorque *= _tcScale;
         }
 
