@@ -24,6 +24,10 @@ public sealed partial class PhysicsWorld
     public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit, int layerMask = ~0)
         => Cast(origin, direction, maxDistance, out hit, layerMask, null);
 
+    /// <summary>A ray cast that ignores the colliders of one body (a car looking for the ground under itself).</summary>
+    internal bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit, int layerMask, RigidBody? skip)
+        => Cast(origin, direction, maxDistance, out hit, layerMask, skip != null && _bodies.TryGetValue(skip, out var st) ? st : null);
+
     /// <summary>Casts from <paramref name="from"/> to <paramref name="to"/>.</summary>
     public bool Linecast(Vector3 from, Vector3 to, out RaycastHit hit, int layerMask = ~0)
     {
