@@ -315,10 +315,20 @@ public sealed partial class PhysicsWorld
             j.Position = t.Position.J();
             j.Orientation = t.Rotation.J();
             j.MotionType = MotionType.Static;
+            j.Tag = cs;
             cs.StaticBody = j;
         }
         cs.SyncedVersion = t.Version;
         cs.Built = true;
+    }
+
+    /// <summary>The collider a shape belongs to; the body's tag answers without a lookup when it has one collider.</summary>
+    private ColliderState? Owner(RigidBodyShape s)
+    {
+        var tag = s.RigidBody?.Tag;
+        if (tag is ColliderState one) return one;
+        if (tag is BodyState bs && bs.Colliders.Count == 1 && bs.Colliders[0].Shapes.Count == 1) return bs.Colliders[0];
+        return _shapeOwner.TryGetValue(s, out var cs) ? cs : null;
     }
 
     private void Add(ColliderState cs, RigidBodyShape shape, Vector3 center, Quaternion rot)
@@ -342,6 +352,7 @@ public sealed partial class PhysicsWorld
         var world = World;
         world.Gravity = Gravity.J();
         if (_structureDirty) RebuildStructure();
+        RefreshLayerFlags();
 
         foreach (var st in _bodyList)
         {

@@ -15,8 +15,10 @@ public sealed partial class PhysicsWorld
 
     private bool CastPre(IDynamicTreeProxy proxy)
     {
-        if (proxy is not RigidBodyShape s || !_shapeOwner.TryGetValue(s, out var cs)) return false;
-        if (cs.Component.IsTrigger || (cs.Body != null && cs.Body == _castSkip)) return false;
+        if (proxy is not RigidBodyShape s) return false;
+        if (_castSkip != null && s.RigidBody == _castSkip.J) return false;
+        var cs = Owner(s);
+        if (cs == null || cs.Component.IsTrigger) return false;
         return (_castMask & (1 << (cs.Component.Layer & 31))) != 0;
     }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using JBody = Jitter2.Dynamics.RigidBody;
 
@@ -99,6 +100,15 @@ public sealed partial class PhysicsWorld
     private static Vector3 PointVelocity(JBody b, Vector3 p) =>
         b.Velocity.N() + Vector3.Cross(b.AngularVelocity.N(), p - b.Position.N());
 
+    private bool _anyIgnoredLayers;
+
+    private void RefreshLayerFlags()
+    {
+        uint any = 0;
+        foreach (var m in IgnoredLayerPairs) any |= m;
+        _anyIgnoredLayers = any != 0;
+    }
+
     private bool BroadFilter(ColliderState a, ColliderState b)
     {
         if (a.Body != null && a.Body == b.Body) return false;
@@ -148,13 +158,18 @@ public sealed partial class PhysicsWorld
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
             if (proxyA is not RigidBodyShape sa || proxyB is not RigidBodyShape sb) return true;
-            if (!_w._shapeOwner.TryGetValue(sa, out var a) || !_w._shapeOwner.TryGetValue(sb, out var b)) return true;
-            return _w.BroadFilter(a, b);
+            // Fast paths: the city's static pieces never meet each other, and with no ignored layer pairs
+            // there is nothing to look up.
+            if (sa.RigidBody.MotionType == MotionType.Static && sb.RigidBody.MotionType == MotionType.Static) return false;
+            if (!_w._anyIgnoredLayers) return true;
+            var a = _w.Owner(sa); var b = _w.Owner(sb);
+            return a == null || b == null || _w.BroadFilter(a, b);
         }
 
         public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
         {
-            if (!_w._shapeOwner.TryGetValue(shapeA, out var a) || !_w._shapeOwner.TryGetValue(shapeB, out var b))
+            var a = _w.Owner(shapeA); var b = _w.Owner(shapeB);
+            if (a == null || b == null)
                 return _chained == null || _chained.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration);
             return _w.NarrowFilter(a, b, pointA, pointB, normal, penetration, _chained, shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration);
         }

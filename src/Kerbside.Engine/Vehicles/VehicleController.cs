@@ -235,7 +235,9 @@ public sealed partial class VehicleController : Component
         {
             float peak = rl.ForwardFriction.ExtremumSlip;
             float worst = 0f;
-            foreach (var w in DrivenWheels()) if (w.GetGroundHit(out var h)) worst = MathF.Max(worst, h.ForwardSlip * MathF.Sign(wheelTorque));
+            float sign = MathF.Sign(wheelTorque);
+            if (frontDrive) { worst = MathF.Max(worst, DriveSlip(fl, sign)); worst = MathF.Max(worst, DriveSlip(fr, sign)); }
+            if (rearDrive || !frontDrive) { worst = MathF.Max(worst, DriveSlip(rl, sign)); worst = MathF.Max(worst, DriveSlip(rr, sign)); }
             // A sliding tail also cuts the power, so a held throttle in a corner does not spin the car.
             float tail = 0f;
             if (rl.GetGroundHit(out var hl)) tail = MathF.Max(tail, MathF.Abs(hl.SidewaysSlip));
@@ -245,8 +247,9 @@ public sealed partial class VehicleController : Component
             wheelTorque *= _tcScale;
         }
 
-        foreach (var w in new[] { fl, fr, rl, rr }) w.MotorTorque = 0f;
-        foreach (var w in DrivenWheels()) w.MotorTorque = wheelTorque;
+        bool front = frontDrive, rearD = rearDrive || !frontDrive;
+        fl.MotorTorque = fr.MotorTorque = front ? wheelTorque : 0f;
+        rl.MotorTorque = rr.MotorTorque = rearD ? wheelTorque : 0f;
 
         float frontBrake = maxBrakeTorque * brakeBias * 0.5f * brakeInput;
         float rearBrake = maxBrakeTorque * (1f - brakeBias) * 0.5f * brakeInput;
@@ -268,11 +271,7 @@ public sealed partial class VehicleController : Component
         w.BrakeTorque = torque;
     }
 
-    private IEnumerable<WheelCollider> DrivenWheels()
-    {
-        if (frontDrive) { yield return wheelFL!; yield return wheelFR!; }
-        if (rearDrive || !frontDrive) { yield return wheelRL!; yield return wheelRR!; }
-    }
+    private static float DriveSlip(WheelCollider w, float sign) => w.GetGroundHit(out var h) ? h.ForwardSlip * sign : 0f;
 
     private float CurveAt(float rpm)
     {
