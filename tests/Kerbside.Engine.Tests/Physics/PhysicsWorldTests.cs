@@ -16,12 +16,24 @@ public class PhysicsWorldTests
         return rb;
     }
 
-    [Fact]
-    public void DroppedBox_ComesToRestOnTheGround()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void DroppedBox_ComesToRestOnTheGround(bool meshGround)
     {
         using var host = PhysicsFixture.Scene(() =>
         {
-            VehicleBuilder.Ground(50f);
+            if (meshGround)
+            {
+                // A static triangle mesh, as the city's streets are: two triangles facing up.
+                var g = new SceneObject("Ground");
+                g.AddComponent<MeshCollider>().Mesh = new Kerbside.Engine.Rendering.Mesh
+                {
+                    Vertices = new[] { new Vector3(-25, 0, -25), new Vector3(-25, 0, 25), new Vector3(25, 0, 25), new Vector3(25, 0, -25) },
+                    Indices = new[] { 0, 1, 2, 0, 2, 3 },
+                };
+            }
+            else VehicleBuilder.Ground(50f);
             DynamicBox("Box", new Vector3(0, 3, 0));
         });
         var box = host.Find("Box")!;
@@ -120,15 +132,20 @@ public class PhysicsWorldTests
             wall.Transform.Position = new Vector3(0, 0, 5);
             wall.AddComponent<BoxCollider>().Size = new Vector3(4, 4, 1);
             a = wall.AddComponent<EventLog>();
-            var rb = DynamicBox("Box", Vector3.Zero);
+            // The box's collider sits on a child, as a car's body collider does.
+            var box = new SceneObject("Box");
+            var rb = box.AddComponent<RigidBody>();
+            rb.Mass = 10f;
             rb.UseGravity = false;
-            b = rb.SceneObject.AddComponent<EventLog>();
+            new SceneObject("Bumper", box).AddComponent<BoxCollider>();
+            b = box.AddComponent<EventLog>();
         });
         host.Find("Box")!.GetComponent<RigidBody>()!.Velocity = new Vector3(0, 0, 8);
         host.RunFor(1.5f);
         var forWall = Assert.Single(a.Contacts);
         var forBox = Assert.Single(b.Contacts);
-        Assert.Equal("Box", forWall.SceneObject.Name);
+        Assert.Equal("Box", forWall.SceneObject.Name); // the other body's root
+        Assert.Equal("Bumper", forWall.Collider.SceneObject.Name);
         Assert.Equal("Wall", forBox.SceneObject.Name);
         // The box approached at 8 m/s along +Z: the wall sees it coming at +8, the box sees the wall at -8.
         Assert.InRange(forWall.RelativeVelocity.Z, 7.5f, 8.5f);
