@@ -345,6 +345,9 @@ public sealed partial class PhysicsWorld
 
     // ---- the step ----
 
+    /// <summary>A kinematic body moved further than this in one step is placed, not driven.</summary>
+    private const float KinematicJump = 2f;
+
     internal void Step(float dt)
     {
         if (dt <= 0f) return;
@@ -363,7 +366,13 @@ public sealed partial class PhysicsWorld
                 // Follow the transform with the velocity that gets there in one step.
                 var rot = t.Rotation;
                 var target = t.Position + Vector3.Transform(st.ComOffset, rot);
-                if (t.Version != st.SyncedVersion)
+                if (t.Version != st.SyncedVersion && Vector3.Distance(target, st.J.Position.N()) > KinematicJump)
+                {
+                    // Placed rather than driven (a start pose): jump there without flinging what it touches.
+                    PlaceBody(st);
+                    st.J.Velocity = JVector.Zero; st.J.AngularVelocity = JVector.Zero;
+                }
+                else if (t.Version != st.SyncedVersion)
                 {
                     st.J.Velocity = ((target - st.J.Position.N()) / dt).J();
                     var dq = rot * Quaternion.Inverse(st.J.Orientation.N());
