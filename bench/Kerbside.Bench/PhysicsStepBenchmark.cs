@@ -26,6 +26,8 @@ public static class PhysicsStepBenchmark
     public static void Run()
     {
         Console.WriteLine("Physics step, city of 500 static boxes (median per step, ms)");
+        // One unmeasured round of each so both sides run fully compiled code.
+        Engine(10); Plain(10);
         foreach (int cars in new[] { 1, 10 })
         {
             // Alternate the two a few times so neither side gets a warmer machine.
