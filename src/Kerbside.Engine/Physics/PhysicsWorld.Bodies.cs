@@ -241,7 +241,14 @@ public sealed partial class PhysicsWorld
             if (old != null && old != want) { old.Colliders.Remove(cs); RecomputeMass(old); }
             cs.Body = want;
             if (want != null && !want.Colliders.Contains(cs)) want.Colliders.Add(cs);
-            BuildShapes(cs);
+            try { BuildShapes(cs); }
+            catch (Exception e) when (e is ArgumentException or InvalidOperationException or IndexOutOfRangeException)
+            {
+                // A broken mesh must not stop the world: report it once and leave the collider out.
+                _rt.Log.Error($"The collider on '{cs.Component.SceneObject.Path}' could not be built and is left out: {e.Message}");
+                RemoveShapes(cs);
+                cs.Built = true;
+            }
             if (want != null) RecomputeMass(want);
         }
         foreach (var st in _bodyList) st.WheelCount = 0;

@@ -51,6 +51,7 @@ public sealed partial class VehicleController : Component
     public float brakeBias = 0.6f;
     public float handbrakeTorque = 3000f;
     public float topSpeed = 190f; // km/h
+    public float maxReverseSpeed = 35f; // km/h
     /// <summary>Front wheel angle at full lock when slow, degrees; it falls to <see cref="highSpeedSteerAngle"/> at speed.</summary>
     public float maxSteerAngle = 32f;
     public float highSpeedSteerAngle = 7f;
@@ -228,6 +229,7 @@ public sealed partial class VehicleController : Component
 
         float engineTorque = rpm >= maxEngineRpm ? 0f : maxMotorTorque * CurveAt(rpm) * throttleInput;
         if (SpeedKmh >= topSpeed && currentGear > 0) engineTorque = 0f;
+        if (currentGear < 0 && speed <= -maxReverseSpeed) engineTorque = 0f;
         float wheelTorque = engineTorque * ratio * 0.9f / driven * (currentGear < 0 ? -1f : 1f);
 
         // Traction control trims torque while a driven wheel spins well past the tyre's peak.

@@ -202,4 +202,27 @@ public class PhysicsWorldTests
         Assert.Equal(3f, pusher.Transform.Position.X, 2);
         Assert.True(host.Find("Crate")!.Transform.Position.X > 1.5f, "the kinematic body pushed the crate");
     }
+
+    [Fact]
+    public void FrozenRotation_IgnoresTorque_AndBrokenMeshIsReportedNotThrown()
+    {
+        using var host = PhysicsFixture.Scene(() =>
+        {
+            var free = DynamicBox("Free", new Vector3(0, 10, 0));
+            free.UseGravity = false;
+            var held = DynamicBox("Held", new Vector3(5, 10, 0));
+            held.UseGravity = false;
+            held.Freeze = FreezeAxes.Rotation;
+            var bad = new SceneObject("Bad");
+            bad.AddComponent<RigidBody>();
+            bad.AddComponent<MeshCollider>().Mesh = new Kerbside.Engine.Rendering.Mesh { Vertices = new[] { Vector3.Zero, Vector3.Zero, Vector3.Zero }, Indices = new[] { 0, 1, 2 } };
+        });
+        foreach (var name in new[] { "Free", "Held" }) host.Find(name)!.GetComponent<RigidBody>()!.AddTorque(new Vector3(0, 5, 0), ForceMode.VelocityChange);
+        host.Step(10);
+        Assert.True(host.Find("Free")!.GetComponent<RigidBody>()!.AngularVelocity.Y > 1f);
+        Assert.True(host.Find("Held")!.GetComponent<RigidBody>()!.AngularVelocity.Length() < 1e-3f);
+        Assert.Equal(Quaternion.Identity, host.Find("Held")!.Transform.Rotation);
+        Assert.DoesNotContain(host.Log.Lines, l => l.Text.Contains("Physics step failed"));
+        Assert.Contains(host.Log.Errors, l => l.Text.Contains("'Bad'"));
+    }
 }
