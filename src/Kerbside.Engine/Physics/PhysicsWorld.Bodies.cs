@@ -59,7 +59,10 @@ public sealed partial class PhysicsWorld
         public readonly List<RigidBodyShape> Shapes = new();
         public int SyncedVersion = -1;
         public bool Built;
+        public Transform? Transform;
     }
+
+    private readonly List<ColliderState> _staticList = new();
 
     // ---- component hooks ----
 
@@ -71,6 +74,7 @@ public sealed partial class PhysicsWorld
         _bodies[b] = st;
         _bodyList.Add(st);
         j.Tag = st;
+        b.Handle = st;
         PlaceBody(st);
         ApplySettings(st, force: true);
         _structureDirty = true;
@@ -80,6 +84,7 @@ public sealed partial class PhysicsWorld
     {
         if (!_bodies.Remove(b, out var st)) return;
         _bodyList.Remove(st);
+        b.Handle = null;
         foreach (var cs in st.Colliders) { RemoveShapes(cs); cs.Body = null; cs.Built = false; }
         st.Colliders.Clear();
         World.Remove(st.J);
@@ -111,13 +116,14 @@ public sealed partial class PhysicsWorld
     {
         _world?.Dispose();
         _world = null;
-        _bodies.Clear(); _bodyList.Clear(); _colliders.Clear(); _colliderList.Clear(); _shapeOwner.Clear(); _wheels.Clear();
+        foreach (var st in _bodyList) st.Component.Handle = null;
+        _bodies.Clear(); _bodyList.Clear(); _colliders.Clear(); _colliderList.Clear(); _staticList.Clear(); _shapeOwner.Clear(); _wheels.Clear();
         ClearEvents();
     }
 
     // ---- motion, as the body component asks for it ----
 
-    private BodyState? State(RigidBody b) => _bodies.TryGetValue(b, out var s) ? s : null;
+    private static BodyState? State(RigidBody b) => b.Handle as BodyState;
 
     internal Vector3 GetVelocity(RigidBody b) => State(b)?.J.Velocity.N() ?? Vector3.Zero;
     internal void SetVelocity(RigidBody b, Vector3 v) { if (State(b) is { } s) s.J.Velocity = v.J(); }
@@ -260,7 +266,7 @@ public sealed partial class PhysicsWorld
     private void RemoveShapes(ColliderState cs)
     {
         foreach (var s in cs.Shapes) _shapeOwner.Remove(s);
-        if (cs.StaticBody != null) { World.Remove(cs.StaticBody); cs.StaticBody = null; }
+        if (cs.StaticBody != null) { World.Remove(cs.StaticBody); cs.StaticBody = null; _staticList.Remove(cs); }
         else if (cs.Body != null)
             foreach (var s in cs.Shapes) cs.Body.J.RemoveShape(s, MassInertiaUpdateMode.Preserve);
         cs.Shapes.Clear();
@@ -324,6 +330,8 @@ public sealed partial class PhysicsWorld
             j.MotionType = MotionType.Static;
             j.Tag = cs;
             cs.StaticBody = j;
+            cs.Transform = t;
+            _staticList.Add(cs);
         }
         cs.SyncedVersion = t.Version;
         cs.Built = true;
@@ -355,7 +363,17 @@ public sealed partial class PhysicsWorld
     /// <summary>A kinematic body moved further than this in one step is placed, not driven.</summary>
     private const float KinematicJump = 2f;
 
+    /// <summary>Time the last world step took (bodies, wheels, the library's step, event bookkeeping), milliseconds.</summary>
+    public double LastStepMs { get; private set; }
+
     internal void Step(float dt)
+    {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        try { StepWorld(dt); }
+        finally { LastStepMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds; }
+    }
+
+    private void StepWorld(float dt)
     {
         if (dt <= 0f) return;
         _lastDt = dt;
@@ -393,11 +411,13 @@ public sealed partial class PhysicsWorld
             else if (t.Version != st.SyncedVersion) PlaceBody(st); // a script moved it: teleport
         }
 
-        foreach (var cs in _colliderList)
+        // Static pieces move only when a script moves them; one version check each finds those.
+        var statics = _staticList;
+        for (int i = statics.Count - 1; i >= 0; i--) // backwards: a rebuilt piece moves to the end
         {
-            if (cs.StaticBody == null) continue;
-            var t = cs.Component.Transform;
-            if (t.Version == cs.SyncedVersion) continue;
+            var cs = statics[i];
+            var t = cs.Transform!;
+            if (t.Version == cs.SyncedVersion || cs.StaticBody == null) continue;
             if (cs.Component is MeshCollider || t.LossyScale != Vector3.One) { RemoveShapes(cs); BuildShapes(cs); }
             else { cs.StaticBody.Position = t.Position.J(); cs.StaticBody.Orientation = t.Rotation.J(); cs.SyncedVersion = t.Version; }
         }

@@ -62,6 +62,10 @@ public class PhysicsWorldTests
         var was = host.Find("WasStatic")!;
         host.Step(10);
         Assert.Equal(4f, was.Transform.Position.Y, 3);
+        was.Transform.Position = new Vector3(-5, 4, 0); // a static piece moved by a script
+        host.Step();
+        Assert.True(host.Runtime.Physics.Raycast(new Vector3(-5, 10, 0), -Vector3.UnitY, 20f, out var onTop));
+        Assert.Equal(4.5f, onTop.Point.Y, 2);
         was.AddComponent<RigidBody>().Mass = 5f;
         host.RunFor(2f);
         Assert.InRange(was.Transform.Position.Y, 0.45f, 0.55f);
