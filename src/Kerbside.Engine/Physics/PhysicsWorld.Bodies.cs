@@ -432,7 +432,9 @@ public sealed partial class PhysicsWorld
             var t = st.Component.Transform;
             if (st.Component.IsKinematic) { st.SyncedVersion = t.Version; continue; }
             var rot = st.J.Orientation.N();
-            t.SetPositionAndRotation(st.J.Position.N() - Vector3.Transform(st.ComOffset, rot), rot);
+            var pos = st.J.Position.N() - Vector3.Transform(st.ComOffset, rot);
+            if (t.Parent == null) t.SetLocalPositionAndRotation(pos, rot); // one change mark instead of two
+            else t.SetPositionAndRotation(pos, rot);
             st.SyncedVersion = t.Version;
         }
     }
