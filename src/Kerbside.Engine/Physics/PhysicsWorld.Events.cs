@@ -115,12 +115,13 @@ public sealed partial class PhysicsWorld
         return (IgnoredLayerPairs[a.Component.Layer & 31] & (1u << (b.Component.Layer & 31))) == 0;
     }
 
-    private bool NarrowFilter(ColliderState a, ColliderState b, in JVector pointA, in JVector pointB, in JVector normal, float penetration, INarrowPhaseFilter? chained,
+    private bool NarrowFilter(ColliderState a, ColliderState b, INarrowPhaseFilter? chained,
         RigidBodyShape sa, RigidBodyShape sb, ref JVector pa, ref JVector pb, ref JVector n, ref float pen)
     {
         if (a.Component.IsTrigger || b.Component.IsTrigger)
         {
-            if (penetration >= 0f)
+            // Record the overlap and keep the pair from colliding.
+            if (pen >= 0f)
             {
                 var key = new PairKey(a.Id, b.Id);
                 if (!_overlapsNow.ContainsKey(key))
@@ -171,7 +172,7 @@ public sealed partial class PhysicsWorld
             var a = _w.Owner(shapeA); var b = _w.Owner(shapeB);
             if (a == null || b == null)
                 return _chained == null || _chained.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration);
-            return _w.NarrowFilter(a, b, pointA, pointB, normal, penetration, _chained, shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration);
+            return _w.NarrowFilter(a, b, _chained, shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration);
         }
     }
 }
