@@ -70,6 +70,10 @@ public sealed class GameRuntime : IDisposable
     /// <summary>Outside-service identifiers and ad-network tunables (set by the host at start-up).</summary>
     public GameSettings Settings { get; set; } = GameSettings.Defaults;
 
+    /// <summary>The simulated ad network (created at first use, so it reads the settings the host has set).</summary>
+    public Ads.AdNetwork Ads => _ads ??= new Ads.AdNetwork(this);
+    private Ads.AdNetwork? _ads;
+
     /// <summary>The window backend, or null when headless.</summary>
     public IPlatformBackend? Backend { get; set; }
 
@@ -251,6 +255,7 @@ public sealed class GameRuntime : IDisposable
             foreach (var root in Scenes.Active.Roots.ToArray()) Lifecycle.DestroyNow(root);
             foreach (var root in Scenes.Persistent.Roots.ToArray()) Lifecycle.DestroyNow(root);
             FlushPrefs();
+            _ads?.Dispose();
             Backend?.Dispose();
         }
         finally

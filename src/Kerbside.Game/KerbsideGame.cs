@@ -29,6 +29,31 @@ public sealed class KerbsideGame : EngineHost
     public Engine.Rendering.RenderSettings Render => Runtime.Render;
     public string[] OpenedUrls => Runtime.App.OpenedUrls.ToArray();
 
+    /// <summary>True while a full-screen ad covers the game.</summary>
+    public bool AdShowing => Runtime.Ui.BlockingOverlays > 0;
+
+    /// <summary>
+    /// Gets rid of a full-screen ad as a player would: skips a video or waits for the close control and presses it.
+    /// Returns true if an ad was dismissed.
+    /// </summary>
+    public bool DismissAd(float maxSeconds = 40f)
+    {
+        if (!AdShowing) return false;
+        RunUntil(() => !AdShowing || Find("AdCloseButton") != null || Find("AdSkipButton") != null, maxSeconds);
+        if (!AdShowing) return true;
+        Click(Find("AdCloseButton") != null ? "AdCloseButton" : "AdSkipButton");
+        RunUntil(() => !AdShowing || Find("AdCloseButton") != null, maxSeconds);
+        if (AdShowing && Find("AdCloseButton") != null) Click("AdCloseButton");
+        return true;
+    }
+
+    /// <summary>Clicks a control, first dismissing any full-screen ad in the way.</summary>
+    public void ClickThroughAds(string objectName)
+    {
+        DismissAd();
+        Click(objectName);
+    }
+
     /// <summary>Registers the game's scenes and services on a runtime.</summary>
     public static void Configure(GameRuntime runtime)
     {

@@ -34,7 +34,9 @@ public struct WheelHit
     public Vector3 Normal;
     /// <summary>Suspension force along the normal, newtons.</summary>
     public float Force;
+    /// <summary>Slip ratio: (tread speed − ground speed) / ground speed; positive while driving, −1 locked.</summary>
     public float ForwardSlip;
+    /// <summary>Slip angle in radians between where the tyre points and where it goes (signed).</summary>
     public float SidewaysSlip;
     public Collider? Collider;
 }
@@ -67,8 +69,19 @@ public sealed class WheelCollider : Component
     /// <summary>Current suspension compression in metres (0 = fully extended).</summary>
     public float Compression { get; internal set; }
 
+    /// <summary>How high the tyre forces act: 0 at the contact patch, 1 at the centre of mass's height (keeps cars upright in corners).</summary>
+    public float ForceHeight = 0.7f;
+
+    /// <summary>Rolling resistance coefficient (fraction of the load).</summary>
+    public float RollingResistance = 0.012f;
+
     internal WheelHit Hit;
     internal float SpinAngle; // degrees
+    internal float AngularVelocity; // rad/s, positive rolling forward
+    internal float CompressionVelocity;
+
+    /// <summary>Spin rate in radians per second (positive rolling forward).</summary>
+    public float SpinRate => AngularVelocity;
 
     public bool GetGroundHit(out WheelHit hit)
     {

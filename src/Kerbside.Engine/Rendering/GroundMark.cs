@@ -11,4 +11,7 @@ public sealed class GroundMark : Component
     /// <summary>The quad's corners in world space, in order around its edge.</summary>
     public Vector3 A, B, C, D;
     public Color Color = new(0.05f, 0.05f, 0.05f, 0.6f);
+
+    protected override void OnActivate() => RenderWorld.Of(Runtime).Add(this);
+    protected override void OnDeactivate() => RenderWorld.Of(Runtime).Remove(this);
 }

@@ -9,4 +9,7 @@ public sealed class Light : Component
     public Color Color = Color.White;
     public float Intensity = 1f;
     public float Range = 10f;
+
+    protected override void OnActivate() => RenderWorld.Of(Runtime).Add(this);
+    protected override void OnDeactivate() => RenderWorld.Of(Runtime).Remove(this);
 }

@@ -44,4 +44,7 @@ public sealed class MeshRenderer : Component
 
     /// <summary>This renderer's own copy of its first material.</summary>
     public Material? Material => Materials.Length > 0 ? Materials[0] : null;
+
+    protected override void OnActivate() => RenderWorld.Of(Runtime).Add(this);
+    protected override void OnDeactivate() => RenderWorld.Of(Runtime).Remove(this);
 }

@@ -26,7 +26,63 @@ public sealed class UiSystem
     /// <summary>True when the pointer is over an element that takes clicks.</summary>
     public bool IsPointerOverUi { get; private set; }
 
-    internal void SceneUnloaded() { _pressed = null; _dragging = null; _queuedClicks.Clear(); }
+    internal void SceneUnloaded() { _pressed = null; _dragging = null; _queuedClicks.Clear(); SetFocus(null); }
+
+    /// <summary>The button the keyboard has focused (Tab starts, Tab/arrows move, Enter presses), or null.</summary>
+    public Button? Focused { get; private set; }
+
+    private void SetFocus(Button? b)
+    {
+        if (Focused != null) Focused.IsFocused = false;
+        Focused = b;
+        if (b != null) b.IsFocused = true;
+    }
+
+    /// <summary>Buttons the keyboard can reach, in reading order (top to bottom, then left to right).</summary>
+    public List<Button> FocusableButtons()
+    {
+        var list = new List<(Button B, Rect R)>();
+        var seen = new HashSet<Button>();
+        foreach (var e in _elements)
+        {
+            if (!e.IsActiveAndEnabled) continue;
+            if (e.SceneObject.GetComponent<Button>() is not Button b || !seen.Add(b)) continue;
+            if (!b.Interactable || !b.IsActiveAndEnabled) continue;
+            if (BlockingOverlays > 0 && !IsAboveOverlays(b.SceneObject)) continue;
+            list.Add((b, e.Rect.ScreenRect));
+        }
+        list.Sort((a, b) =>
+        {
+            // Rows: buttons whose centres are within half a height count as one row.
+            float dy = a.R.Center.Y - b.R.Center.Y;
+            if (MathF.Abs(dy) > MathF.Min(a.R.Height, b.R.Height) / 2) return dy.CompareTo(0);
+            return a.R.Center.X.CompareTo(b.R.Center.X);
+        });
+        return list.ConvertAll(x => x.B);
+    }
+
+    private void ProcessKeyboardFocus(InputState input)
+    {
+        if (Focused != null && (Focused.IsDestroyed || !Focused.IsActiveAndEnabled || !Focused.Interactable ||
+                                (BlockingOverlays > 0 && !IsAboveOverlays(Focused.SceneObject))))
+            SetFocus(null);
+        bool shift = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift);
+        int step = 0;
+        if (input.GetKeyDown(Key.Tab)) step = shift ? -1 : 1;
+        // Arrows move focus only once the keyboard has taken over the menu (they also steer the car).
+        else if (Focused != null && (input.GetKeyDown(Key.Down) || input.GetKeyDown(Key.Right))) step = 1;
+        else if (Focused != null && (input.GetKeyDown(Key.Up) || input.GetKeyDown(Key.Left))) step = -1;
+        if (step != 0)
+        {
+            var order = FocusableButtons();
+            if (order.Count == 0) { SetFocus(null); return; }
+            int i = Focused == null ? (step > 0 ? 0 : order.Count - 1) : (order.IndexOf(Focused) + step + order.Count) % order.Count;
+            if (Focused != null && order.IndexOf(Focused) < 0) i = 0;
+            SetFocus(order[i]);
+        }
+        else if (Focused != null && input.GetKeyDown(Key.Enter))
+            Focused.Click();
+    }
 
     internal void Register(UiElement e) { if (!_elements.Contains(e)) _elements.Add(e); }
     internal void Unregister(UiElement e) => _elements.Remove(e);
@@ -106,6 +162,8 @@ public sealed class UiSystem
             else if (o.GetComponent<Toggle>() is Toggle t) t.Click();
         }
 
+        ProcessKeyboardFocus(input);
+
         var hit = HitTest(input.MousePosition, BlockingOverlays > 0);
         IsPointerOverUi = hit != null;
         var control = hit == null ? null : ControlOf(hit);
@@ -115,6 +173,7 @@ public sealed class UiSystem
 
         if (input.GetMouseButtonDown(MouseButton.Left))
         {
+            SetFocus(null); // back to the pointer
             _pressed = control;
             if (control is Button pb) pb.IsPressed = true;
             if (control is Slider s && s.Interactable) _dragging = s;

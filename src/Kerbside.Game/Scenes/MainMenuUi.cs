@@ -1,5 +1,7 @@
+using System.Numerics;
 using Kerbside.Engine;
 using Kerbside.Engine.UI;
+using Kerbside.Game.Ads;
 using Kerbside.Game.Cameras;
 using Kerbside.Game.Garage;
 using Kerbside.Game.Menus;
@@ -20,6 +22,8 @@ internal static class MainMenuUi
         var coinBadge = MenuUi.Panel("CoinBadge", top, 1010, 10, 214, 44, MenuUi.PanelLight, 22);
         MenuUi.Panel("CoinIcon", coinBadge, 8, 8, 28, 28, new Color(1f, 0.8f, 0.15f), 14);
         sel.coins = MenuUi.Label("CoinsText", coinBadge, "0", 44, 0, 160, 44, 28, TextAlign.Left, bold: true);
+        var garageVideo = RewardedCoinsButton.AddTo(coinBadge, new Vector2(0f, 0f), new Vector2(-200, -4), "GarageVideoButton");
+        garageVideo.Rewarded.Bind(sel, "updateCoins");
 
         // Left column: the drives and the rest of the menu.
         var left = MenuUi.Panel("MenuColumn", canvas, 20, 100, 300, 520);
@@ -127,7 +131,9 @@ internal static class MainMenuUi
         MenuUi.Button("BuyYesButton", sureBox, "YES", 60, 150, 160, 56, sel, "yesPressed", color: MenuUi.Good);
         MenuUi.Button("BuyNoButton", sureBox, "NO", 260, 150, 160, 56, sel, "noPressed", color: MenuUi.Danger);
         sel.notEnoughCoinsScreen = Dialogue(canvas, "NotEnoughCoinsDialog", "Not enough coins.\nWin levels and jobs to earn more!", out var nocBox);
-        MenuUi.Button("NotEnoughOkButton", nocBox, "OK", 160, 150, 160, 56, sel, "okPressed");
+        MenuUi.Button("NotEnoughOkButton", nocBox, "OK", 60, 150, 160, 56, sel, "okPressed");
+        var dialogueVideo = RewardedCoinsButton.AddTo(nocBox, new Vector2(0f, 0f), new Vector2(250, 150), "DialogVideoButton");
+        dialogueVideo.Rewarded.Bind(sel, "updateCoins");
 
         // Exit dialogue on the back key.
         var exit = Dialogue(canvas, "ExitDialogue", "Leave the game?", out var exitBox);

@@ -86,9 +86,6 @@ public static class SplashScene
     private static void BuildAds()
     {
         if (AdmobAds.Instance != null) return;
-        var o = new SceneObject("AdServices");
-        o.AddComponent<AdmobAds>();
-        o.AddComponent<AdsHandler>();
-        o.KeepAcrossLoads();
+        AdsSetup.Create(GameRuntime.Current!);
     }
 }

@@ -25,12 +25,12 @@ public class GarageTests
     {
         int price = CarCatalog.Cars[1].Price;
         using var game = GarageWith(price);
-        game.Click("NextCarButton");
+        game.ClickThroughAds("NextCarButton");
         Assert.False(Active(game, "PlayButton"));          // a locked car cannot be driven
         Assert.Equal(0, game.Prefs.GetInt("SelectedVehicle"));
-        game.Click("BuyButton");
+        game.ClickThroughAds("BuyButton");
         Assert.True(Active(game, "AreYouSureDialog"));
-        game.Click("BuyYesButton");
+        game.ClickThroughAds("BuyYesButton");
         Assert.Equal(0, game.Prefs.GetInt("TotalCoins"));
         Assert.Equal(1, game.Prefs.GetInt("0Vehicle1"));
         Assert.Equal(1, game.Prefs.GetInt("SelectedVehicle"));
@@ -49,15 +49,15 @@ public class GarageTests
     {
         int price = CarCatalog.Cars[1].Price;
         using var game = GarageWith(price - 1);
-        game.Click("NextCarButton");
-        game.Click("BuyButton");
+        game.ClickThroughAds("NextCarButton");
+        game.ClickThroughAds("BuyButton");
         Assert.True(Active(game, "NotEnoughCoinsDialog"));
         Assert.False(Active(game, "AreYouSureDialog"));
         // Even a confirmation reached some other way cannot overspend.
         game.Runtime.FindComponent<VehicleSelection>()!.yesPressed();
         Assert.Equal(price - 1, game.Prefs.GetInt("TotalCoins"));
         Assert.Equal(0, game.Prefs.GetInt("0Vehicle1"));
-        game.Click("NotEnoughOkButton");
+        game.ClickThroughAds("NotEnoughOkButton");
         Assert.False(Active(game, "NotEnoughCoinsDialog"));
     }
 
@@ -67,12 +67,12 @@ public class GarageTests
         using var game = GarageWith(0, g => { g.Prefs.SetInt("0Vehicle2", 1); g.Prefs.SetInt("SelectedVehicle", 2); });
         var sel = game.Runtime.FindComponent<VehicleSelection>()!;
         Assert.Equal(2, sel.currentIndex);                 // the garage opens on the car the player drives
-        game.Click("NextCarButton");                        // car 3, not owned
+        game.ClickThroughAds("NextCarButton");                        // car 3, not owned
         Assert.Equal(2, game.Prefs.GetInt("SelectedVehicle"));
-        game.Click("PrevCarButton");
-        game.Click("PrevCarButton");                        // car 1, not owned
+        game.ClickThroughAds("PrevCarButton");
+        game.ClickThroughAds("PrevCarButton");                        // car 1, not owned
         Assert.Equal(2, game.Prefs.GetInt("SelectedVehicle"));
-        game.Click("PrevCarButton");                        // car 0, owned
+        game.ClickThroughAds("PrevCarButton");                        // car 0, owned
         Assert.Equal(0, game.Prefs.GetInt("SelectedVehicle"));
         Assert.False(Active(game, "PrevCarButton"));
     }
@@ -81,7 +81,7 @@ public class GarageTests
     public void Paint_RecoloursShownBody_PersistsAndIsAppliedOnTheNextStart()
     {
         using var game = GarageWith(0);
-        game.Click("PaintButton");
+        game.ClickThroughAds("PaintButton");
         Assert.True(Active(game, "PaintPanel"));
         game.Find("RedSlider")!.GetComponent<Slider>()!.Value = 0.25f;
         game.Find("GreenSlider")!.GetComponent<Slider>()!.Value = 0.5f;
@@ -127,31 +127,31 @@ public class GarageTests
         int price = GarageCatalog.WheelSets[1].Price;
         using var game = GarageWith(price, g => g.Prefs.SetInt("0Vehicle1", 1));
         var cam = game.Find("GarageCamera")!;
-        game.Click("WheelButton");
+        game.ClickThroughAds("WheelButton");
         Assert.Equal(71f, cam.GetComponent<Camera>()!.FieldOfView);
         Assert.False(cam.GetComponent<Cameras.DragMouseOrbitDefault>()!.Enabled);
 
-        game.Click("WheelSet1");
+        game.ClickThroughAds("WheelSet1");
         Assert.Equal(0, game.Prefs.GetInt("TotalCoins"));
         Assert.Equal(1, game.Prefs.GetInt("0Wheel1"));
         Assert.Equal(1, game.Prefs.GetInt("0SelectedWheel"));
         Assert.Same(GarageCatalog.WheelTextures[1], GarageCatalog.WheelMaterials[0].MainTexture);
         Assert.False(Active(game, "WheelPlayButton"));
-        game.Click("WheelSet1");                            // owned now: chosen again, no charge
+        game.ClickThroughAds("WheelSet1");                            // owned now: chosen again, no charge
         Assert.True(Active(game, "WheelPlayButton"));
         Assert.Equal(0, game.Prefs.GetInt("TotalCoins"));
 
         // The next car has its own wheel keys: set 1 is still for sale there.
-        game.Click("WheelButton");
+        game.ClickThroughAds("WheelButton");
         Assert.Equal(60f, cam.GetComponent<Camera>()!.FieldOfView);
-        game.Click("NextCarButton");
-        game.Click("WheelButton");
-        game.Click("WheelSet1");
+        game.ClickThroughAds("NextCarButton");
+        game.ClickThroughAds("WheelButton");
+        game.ClickThroughAds("WheelSet1");
         Assert.True(Active(game, "WheelNoCoins"));
         Assert.Equal(0, game.Prefs.GetInt("1Wheel1"));
         Assert.Equal(0, game.Prefs.GetInt("1SelectedWheel"));
         // Closing the panel puts the stored set back on, so an unbought set is not driven.
-        game.Click("WheelButton");
+        game.ClickThroughAds("WheelButton");
         Assert.Same(GarageCatalog.WheelTextures[0], GarageCatalog.WheelMaterials[1].MainTexture);
     }
 
@@ -173,11 +173,11 @@ public class GarageTests
     {
         using var game = GarageWith(0);
         var menu = Menus.CustomMainMenuButtonsOf(game);
-        game.Click("PaintButton");
-        game.Click("PaintButton");
+        game.ClickThroughAds("PaintButton");
+        game.ClickThroughAds("PaintButton");
         Assert.False(Active(game, "PaintPanel"));
-        game.Click("PaintButton");
-        game.Click("WheelButton");
+        game.ClickThroughAds("PaintButton");
+        game.ClickThroughAds("WheelButton");
         Assert.False(Active(game, "PaintPanel"));
         Assert.True(Active(game, "WheelPanel"));
         Assert.False(menu.paintval);

@@ -23,8 +23,8 @@ public class KeyBindingTests : IDisposable
         {
             game.LoadScene("MainMenu");
             game.Step(2);
-            game.Click("SettingsButton");
-            game.Click("RebindButton0");
+            game.ClickThroughAds("SettingsButton");
+            game.ClickThroughAds("RebindButton0");
             game.Input.PressKey(Key.I);
             game.Step(2);
             Assert.Equal(Key.I, game.Input.Bindings.Axes["Vertical"].Positive[0]);
@@ -59,8 +59,8 @@ public class SettingsEscapeTests
         using var game = MenuTestKit.StartAtSplash();
         game.LoadScene("MainMenu");
         game.Step(2);
-        game.Click("SettingsButton");
-        game.Click("RebindButton4");
+        game.ClickThroughAds("SettingsButton");
+        game.ClickThroughAds("RebindButton4");
         game.Input.PressKey(Kerbside.Engine.Input.Key.Escape);
         game.Step(2);
         Assert.Equal(Kerbside.Engine.Input.Key.Space, game.Input.Bindings.Buttons["Jump"].Keys[0]);

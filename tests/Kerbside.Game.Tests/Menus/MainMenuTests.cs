@@ -39,8 +39,8 @@ public class MainMenuTests
         Assert.Null(game.Find("ExitDialogue"));
         Assert.Equal(1f, game.Time.TimeScale);
 
-        game.Click("ExitButton");
-        game.Click("ExitYesButton");
+        game.ClickThroughAds("ExitButton");
+        game.ClickThroughAds("ExitYesButton");
         Assert.True(game.Runtime.App.QuitRequested);
         Assert.Contains(game.Log.Lines, l => l.ToString()!.Contains("Quting Application"));
     }
@@ -49,9 +49,9 @@ public class MainMenuTests
     public void OutsidePages_AreEscapedStoreAddresses()
     {
         using var game = Menu();
-        game.Click("RateUsButton");
-        game.Click("MoreAppsButton");
-        game.Click("PrivacyButton");
+        game.ClickThroughAds("RateUsButton");
+        game.ClickThroughAds("MoreAppsButton");
+        game.ClickThroughAds("PrivacyButton");
         var s = game.Runtime.Settings;
         Assert.Equal(new[]
         {
@@ -68,12 +68,12 @@ public class MainMenuTests
         var music = SoundAndMusicController.Instance!.Music!;
         game.RunFor(1f);
         Assert.True(music.PlayTime > 0.5f);
-        game.Click("TestDriveButton");
+        game.ClickThroughAds("TestDriveButton");
         game.Step();
         Assert.Equal("ModeSelection", game.ActiveSceneName);   // direct load: no loading screen
         Assert.False(LoadingManager.Instance!.loadingScreen!.ActiveSelf);
         Assert.True(music.IsPlaying);
-        game.Click("LotBackButton");
+        game.ClickThroughAds("LotBackButton");
         MenuTestKit.WaitFor(game, "MainMenu");
         game.Step(1);
         Assert.True(music.IsPlaying);
@@ -85,15 +85,15 @@ public class MainMenuTests
     {
         using var game = Menu();
         game.Prefs.SetInt("SelectedVehicle", 0);
-        game.Click("TestDriveButton");
+        game.ClickThroughAds("TestDriveButton");
         game.Step(2);
         Assert.NotNull(game.FindWithTag("VehicleBody"));
         Assert.Null(game.Find("ModePanel"));                   // the mode panel opens on request
-        game.Click("ModeOpenButton");
-        game.Click("NightButton");
+        game.ClickThroughAds("ModeOpenButton");
+        game.ClickThroughAds("NightButton");
         Assert.Equal(1, game.Prefs.GetInt("SelectedMode"));
-        game.Click("ModeDoneButton");
-        game.Click("CareerButton");
+        game.ClickThroughAds("ModeDoneButton");
+        game.ClickThroughAds("CareerButton");
         MenuTestKit.WaitFor(game, "LevelSelection");
     }
 }

@@ -17,8 +17,8 @@ public class SceneFlowTests
         game.Step(2);
         Assert.False(loader.loadingScreen!.ActiveSelf);
 
-        game.Click("PlayButton");
-        game.Click("CareerButton");
+        game.ClickThroughAds("PlayButton");
+        game.ClickThroughAds("CareerButton");
         Assert.True(loader.loadingScreen.ActiveSelf);
         MenuTestKit.WaitFor(game, "LevelSelection");
         game.Step(2);
@@ -27,15 +27,15 @@ public class SceneFlowTests
         Assert.True(game.Find("Level1")!.GetComponent<Button>()!.Interactable);
         Assert.False(game.Find("Level2")!.GetComponent<Button>()!.Interactable);
         Assert.True(game.Find("Level2")!.FindChild("Lock")!.ActiveSelf);
-        game.Click("Level1");
-        game.Click("LevelNextButton");
+        game.ClickThroughAds("Level1");
+        game.ClickThroughAds("LevelNextButton");
         MenuTestKit.WaitFor(game, "Gameplay");
         Assert.Equal(0, game.Prefs.GetInt("SelectedLevel", -1));
 
         loader.LoadScene("MainMenu");
         MenuTestKit.WaitFor(game, "MainMenu");
         game.Step(2);
-        game.Click("FreeRoamButton");
+        game.ClickThroughAds("FreeRoamButton");
         MenuTestKit.WaitFor(game, "Gameplay");
         // Free roam clears a career left from the earlier run, or the drive would start a career level.
         Assert.Equal(0, game.Prefs.GetInt("SelectedCareer", -1));
@@ -107,7 +107,7 @@ public class SceneFlowTests
         MenuTestKit.WaitFor(game, "LevelSelection");
         game.Step(2);
         for (int j = 1; j <= 10; j++) Assert.True(game.Find($"Level{j}")!.GetComponent<Button>()!.Interactable);
-        game.Click("Level7");
+        game.ClickThroughAds("Level7");
         Assert.Equal(6, game.Prefs.GetInt("SelectedLevel"));
         game.Input.PressKey(Kerbside.Engine.Input.Key.Escape);
         game.Step();

@@ -51,18 +51,18 @@ public class SoundTests
         using var game = MenuTestKit.StartAtSplash();
         game.LoadScene("MainMenu");
         game.Step(2);
-        game.Click("SettingsButton");
+        game.ClickThroughAds("SettingsButton");
         game.Find("MusicVolumeSlider")!.GetComponent<Kerbside.Engine.UI.Slider>()!.Value = 0.3f;
         Assert.Equal(0.3f, game.Prefs.GetFloat(SettingsController.MusicVolumeKey));
         Assert.Equal(0.3f, game.Runtime.Audio.Group("Music")!.Volume);
-        game.Click("SoundToggle");
+        game.ClickThroughAds("SoundToggle");
         Assert.Equal(0, game.Prefs.GetInt("Sound", 1));
-        game.Click("QualityDownButton");
+        game.ClickThroughAds("QualityDownButton");
         Assert.Equal(2, game.Prefs.GetInt(SettingsController.QualityKey));
         Assert.Equal(1, game.Runtime.Render.Quality);
-        game.Click("FullScreenToggle");
+        game.ClickThroughAds("FullScreenToggle");
         Assert.True(game.Runtime.Screen.FullScreen);
-        game.Click("SettingsCloseButton");
+        game.ClickThroughAds("SettingsCloseButton");
         Assert.Null(game.Find("SettingsPanel"));
     }
 }

@@ -1,0 +1,263 @@
+using System.Diagnostics;
+using System.Numerics;
+using Kerbside.Engine;
+using Kerbside.Engine.Hosting;
+using Kerbside.Engine.Raylib;
+using Kerbside.Engine.Rendering;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+using EColor = Kerbside.Engine.Color;
+using Material = Kerbside.Engine.Rendering.Material;
+using Camera = Kerbside.Engine.Rendering.Camera;
+
+namespace Kerbside.Bench;
+
+/// <summary>
+/// Drawing cost: a city of N static boxes through the engine against plain library calls over the same meshes
+/// (one draw each), in one run and one window; and 1,200 ground marks as scene objects against the same quads
+/// drawn straight. Prints medians, ratios and draw calls per frame. Needs a display (xvfb-run will do).
+/// </summary>
+public static class RenderBench
+{
+    private const int Warmup = 10, Frames = 240, Rounds = 4;
+
+    public static void Run()
+    {
+        using var host = new EngineHost(headless: false);
+        using var backend = new RaylibBackend(host.Runtime, new WindowOptions { Width = 1280, Height = 720, VSync = false, Resizable = false, Audio = false });
+        Console.WriteLine("Render benchmark (1280x720, vsync off, moving street-level camera, fog, text overlay)");
+        foreach (int n in new[] { 500, 2000 }) City(host, backend, n);
+        var (e0, p0) = Marks(host, backend, 0, print: false);
+        var (e1, p1) = Marks(host, backend, 1200, print: true);
+        Console.WriteLine($"1200 ground marks, added cost over the same scene without them: engine {e1 - e0:0.00} ms, straight quads {p1 - p0:0.00} ms");
+    }
+
+    private static readonly Vector3 BoxSize = new(6, 8, 6);
+
+    private static Vector3 BoxAt(int i, int n)
+    {
+        int side = (int)MathF.Ceiling(MathF.Sqrt(n));
+        int gx = i % side, gz = i / side;
+        float h = 4 + (i * 37 % 5) * 3;
+        return new Vector3((gx - side / 2) * 14 + (gx % 2 == 0 ? 0 : 1), h / 2, gz * 14);
+    }
+
+    private static float BoxHeight(int i) => 4 + (i * 37 % 5) * 3;
+
+    private static (Vector3 Pos, Vector3 Target) CameraAt(int frame)
+    {
+        float z = -20 + frame * 0.6f;
+        return (new Vector3(7, 2, z), new Vector3(7 + MathF.Sin(frame * 0.01f) * 20, 3, z + 60));
+    }
+
+    private static void City(EngineHost host, RaylibBackend backend, int n)
+    {
+        var mats = new[] { new Material("a") { Color = new EColor(0.8f, 0.78f, 0.72f) }, new Material("b") { Color = new EColor(0.6f, 0.62f, 0.7f) }, new Material("c") { Color = new EColor(0.7f, 0.6f, 0.55f) } };
+        var meshes = Enumerable.Range(0, 5).Select(k => MeshBuilder.Box(new Vector3(BoxSize.X, 4 + k * 3, BoxSize.Z))).ToArray();
+        var ground = MeshBuilder.Plane(4000, 4000);
+        var groundMat = new Material("ground") { Color = new EColor(0.3f, 0.3f, 0.32f) };
+        SceneObject? camObj = null;
+        host.Runtime.Scenes.Register("City" + n, _ =>
+        {
+            var g = new SceneObject("Ground").AddComponent<MeshRenderer>();
+            g.Mesh = ground; g.SharedMaterial = groundMat; g.IsStatic = true;
+            for (int i = 0; i < n; i++)
+            {
+                var o = new SceneObject("Box" + i);
+                o.Transform.Position = BoxAt(i, n);
+                var r = o.AddComponent<MeshRenderer>();
+                r.Mesh = meshes[i * 37 % 5]; r.SharedMaterial = mats[i % 3]; r.IsStatic = true;
+            }
+            camObj = new SceneObject("Camera") { Tag = Camera.MainTag };
+            camObj.AddComponent<Camera>().FarClip = 1200;
+            host.Runtime.Render.FogStart = 100; host.Runtime.Render.FogEnd = 600;
+            // Like for like: the plain loop has no shadow pass; the shadows' own cost is measured after.
+            host.Runtime.Render.Shadows = false;
+        });
+        host.LoadScene("City" + n);
+        host.Runtime.Gui.Box(new Rect(0, 0, 0, 0), ""); // keep the GUI path warm
+
+        // Plain: the same meshes uploaded once, one draw per box, the same shader and lighting.
+        var plainMeshes = meshes.Select(Upload).ToArray();
+        var plainGround = Upload(ground);
+        var (material, shader) = PlainMaterial(host.Runtime.Render);
+        var colors = mats.Select(m => Rl(m.Color)).ToArray();
+        var transforms = Enumerable.Range(0, n).Select(i => Matrix4x4.Transpose(Matrix4x4.CreateTranslation(Mirror(BoxAt(i, n))))).ToArray();
+
+        var engine = new List<double>();
+        var plain = new List<double>();
+        int engineCalls = 0, fe = 0, fp = 0;
+        // Rounds of each in turn, so a change in the machine's load falls on both.
+        for (int round = 0; round < Rounds; round++)
+        {
+            for (int f = 0; f < Warmup + Frames / Rounds; f++, fe++)
+            {
+                var (p, t) = CameraAt(fe);
+                camObj!.Transform.Position = p;
+                camObj.Transform.LookAt(t);
+                backend.ShowOverlay = true;
+                long t0 = Stopwatch.GetTimestamp();
+                host.Step(1);
+                if (f >= Warmup) engine.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            }
+            engineCalls = backend.DrawCalls;
+            for (int f = 0; f < Warmup + Frames / Rounds; f++, fp++)
+            {
+                var (p, t) = CameraAt(fp);
+                long t0 = Stopwatch.GetTimestamp();
+                RL.BeginDrawing();
+                RL.ClearBackground(new Raylib_cs.Color((byte)180, (byte)200, (byte)230, (byte)255));
+                Rlgl.SetClipPlanes(0.1, 1200);
+                RL.BeginMode3D(new Camera3D { Position = Mirror(p), Target = Mirror(t), Up = Vector3.UnitY, FovY = 60, Projection = CameraProjection.Perspective });
+                SetView(shader, p);
+                unsafe { material.Maps[0].Color = Rl(groundMat.Color); }
+                RL.DrawMesh(plainGround, material, Matrix4x4.Identity);
+                for (int i = 0; i < n; i++)
+                {
+                    unsafe { material.Maps[0].Color = colors[i % 3]; }
+                    RL.DrawMesh(plainMeshes[i * 37 % 5], material, transforms[i]);
+                }
+                RL.EndMode3D();
+                RL.DrawText($"{n} boxes", 10, 10, 20, Raylib_cs.Color.White);
+                RL.EndDrawing();
+                if (f >= Warmup) plain.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            }
+        }
+        foreach (var m in plainMeshes) RL.UnloadMesh(m);
+        RL.UnloadMesh(plainGround);
+        RL.UnloadShader(shader);
+
+        host.Runtime.Render.Shadows = true;
+        var shadowed = new List<double>();
+        for (int f = 0; f < Warmup + Frames / Rounds; f++, fe++)
+        {
+            var (p, t) = CameraAt(fe);
+            camObj!.Transform.Position = p;
+            camObj.Transform.LookAt(t);
+            long t0 = Stopwatch.GetTimestamp();
+            host.Step(1);
+            if (f >= Warmup) shadowed.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+        }
+        double me = Median(engine), mp = Median(plain);
+        Console.WriteLine($"city {n,5} static boxes with the sun's shadow map on (quality {host.Runtime.Render.Quality}): engine {Median(shadowed):0.00} ms ({backend.DrawCalls} draw calls/frame)");
+        Console.WriteLine($"city {n,5} static boxes: engine {me:0.00} ms ({engineCalls} draw calls/frame, {backend.StaticBatchCount} batches), " +
+                          $"plain {mp:0.00} ms ({n + 1} draw calls/frame), ratio engine/plain {me / mp:0.00} (goal <= 1.15)");
+    }
+
+    private static (double Engine, double Plain) Marks(EngineHost host, RaylibBackend backend, int count, bool print)
+    {
+        var ground = MeshBuilder.Plane(400, 400);
+        var groundMat = new Material("ground") { Color = new EColor(0.3f, 0.3f, 0.32f) };
+        var quads = Enumerable.Range(0, count).Select(i =>
+        {
+            var p = new Vector3((i % 40 - 20) * 0.8f, 0, i / 40 * 1.2f + 4);
+            return (p, p + new Vector3(0.25f, 0, 0), p + new Vector3(0.25f, 0, 0.6f), p + new Vector3(0, 0, 0.6f));
+        }).ToArray();
+        var markColor = new EColor(0.05f, 0.05f, 0.05f, 0.6f);
+        var camPos = new Vector3(0, 6, -10); var camTarget = new Vector3(0, 0, 20);
+        host.Runtime.Scenes.Register("Marks" + count, _ =>
+        {
+            var g = new SceneObject("Ground").AddComponent<MeshRenderer>();
+            g.Mesh = ground; g.SharedMaterial = groundMat; g.IsStatic = true;
+            host.Runtime.Render.Shadows = false;
+            foreach (var (a, b, c, d) in quads)
+            {
+                var m = new SceneObject("Mark").AddComponent<GroundMark>();
+                m.A = a; m.B = b; m.C = c; m.D = d; m.Color = markColor;
+            }
+            var cam = new SceneObject("Camera") { Tag = Camera.MainTag };
+            cam.AddComponent<Camera>();
+            cam.Transform.Position = camPos;
+            cam.Transform.LookAt(camTarget);
+        });
+        host.LoadScene("Marks" + count);
+        backend.ShowOverlay = false;
+        var engine = new List<double>();
+        for (int f = 0; f < Warmup + Frames; f++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            host.Step(1);
+            if (f >= Warmup) engine.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+        }
+        int engineCalls = backend.DrawCalls;
+
+        var plainGround = Upload(ground);
+        var (material, shader) = PlainMaterial(host.Runtime.Render);
+        var plain = new List<double>();
+        var mc = Rl(markColor);
+        for (int f = 0; f < Warmup + Frames; f++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            RL.BeginDrawing();
+            RL.ClearBackground(new Raylib_cs.Color((byte)180, (byte)200, (byte)230, (byte)255));
+            RL.BeginMode3D(new Camera3D { Position = Mirror(camPos), Target = Mirror(camTarget), Up = Vector3.UnitY, FovY = 60, Projection = CameraProjection.Perspective });
+            SetView(shader, camPos);
+            unsafe { material.Maps[0].Color = Rl(groundMat.Color); }
+            RL.DrawMesh(plainGround, material, Matrix4x4.Identity);
+            Rlgl.DisableBackfaceCulling();
+            RL.BeginBlendMode(BlendMode.Alpha);
+            foreach (var (a, b, c, d) in quads)
+            {
+                var lift = new Vector3(0, 0.015f, 0);
+                RL.DrawTriangle3D(Mirror(a + lift), Mirror(b + lift), Mirror(c + lift), mc);
+                RL.DrawTriangle3D(Mirror(a + lift), Mirror(c + lift), Mirror(d + lift), mc);
+            }
+            RL.EndBlendMode();
+            Rlgl.EnableBackfaceCulling();
+            RL.EndMode3D();
+            RL.EndDrawing();
+            if (f >= Warmup) plain.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+        }
+        RL.UnloadMesh(plainGround);
+        RL.UnloadShader(shader);
+        double me = Median(engine), mp = Median(plain);
+        if (print)
+            Console.WriteLine($"{count} ground marks: engine (scene objects, one batch) {me:0.00} ms ({engineCalls} draw calls/frame), " +
+                              $"straight quads {mp:0.00} ms ({count * 2} triangles), ratio engine/straight {me / mp:0.00}");
+        return (me, mp);
+    }
+
+    /// <summary>A material on the renderer's own shader with the scene's sun, ambient light and fog set once.</summary>
+    private static unsafe (Raylib_cs.Material, Shader) PlainMaterial(RenderSettings rs)
+    {
+        var shader = RL.LoadShaderFromMemory(Shaders.Vertex, Shaders.Fragment);
+        shader.Locs[(int)ShaderLocationIndex.MatrixModel] = RL.GetShaderLocation(shader, "matModel");
+        shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = RL.GetShaderLocation(shader, "matNormal");
+        void V3(string name, Vector3 v) => RL.SetShaderValue(shader, RL.GetShaderLocation(shader, name), v, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(shader, RL.GetShaderLocation(shader, "lit"), 1, ShaderUniformDataType.Int);
+        RL.SetShaderValue(shader, RL.GetShaderLocation(shader, "tiling"), Vector2.One, ShaderUniformDataType.Vec2);
+        RL.SetShaderValue(shader, RL.GetShaderLocation(shader, "emissionColor"), Vector4.Zero, ShaderUniformDataType.Vec4);
+        V3("sunDirection", Mirror(Vector3.Normalize(rs.SunDirection)));
+        V3("sunColor", new Vector3(rs.SunColor.R, rs.SunColor.G, rs.SunColor.B) * rs.SunIntensity);
+        V3("ambientColor", new Vector3(rs.AmbientColor.R, rs.AmbientColor.G, rs.AmbientColor.B));
+        V3("fogColor", new Vector3(rs.FogColor.R, rs.FogColor.G, rs.FogColor.B));
+        RL.SetShaderValue(shader, RL.GetShaderLocation(shader, "fogRange"), new Vector2(rs.FogStart, rs.FogEnd), ShaderUniformDataType.Vec2);
+        var m = RL.LoadMaterialDefault();
+        m.Shader = shader;
+        return (m, shader);
+    }
+
+    private static void SetView(Shader shader, Vector3 cameraPos) =>
+        RL.SetShaderValue(shader, RL.GetShaderLocation(shader, "viewPos"), Mirror(cameraPos), ShaderUniformDataType.Vec3);
+
+    private static double Median(List<double> xs)
+    {
+        var s = xs.OrderBy(x => x).ToArray();
+        return s.Length == 0 ? 0 : s.Length % 2 == 1 ? s[s.Length / 2] : (s[s.Length / 2 - 1] + s[s.Length / 2]) / 2;
+    }
+
+    private static Vector3 Mirror(Vector3 v) => new(-v.X, v.Y, v.Z);
+    private static Raylib_cs.Color Rl(EColor c) => new((byte)(c.R * 255), (byte)(c.G * 255), (byte)(c.B * 255), (byte)(c.A * 255));
+
+    /// <summary>The engine mesh as the library's own, converted to its axes the same way the renderer does.</summary>
+    private static unsafe Raylib_cs.Mesh Upload(Kerbside.Engine.Rendering.Mesh m)
+    {
+        var mesh = new Raylib_cs.Mesh(m.Vertices.Length, m.Indices.Length / 3);
+        mesh.AllocVertices(); mesh.AllocNormals(); mesh.AllocTexCoords(); mesh.AllocIndices();
+        var v = mesh.VerticesAs<Vector3>(); var nn = mesh.NormalsAs<Vector3>(); var uv = mesh.TexCoordsAs<Vector2>(); var idx = mesh.IndicesAs<ushort>();
+        for (int i = 0; i < m.Vertices.Length; i++) { v[i] = Mirror(m.Vertices[i]); nn[i] = Mirror(m.Normals[i]); uv[i] = m.Uvs[i]; }
+        for (int i = 0; i < m.Indices.Length; i += 3) { idx[i] = (ushort)m.Indices[i]; idx[i + 1] = (ushort)m.Indices[i + 2]; idx[i + 2] = (ushort)m.Indices[i + 1]; }
+        RL.UploadMesh(ref mesh, false);
+        return mesh;
+    }
+}

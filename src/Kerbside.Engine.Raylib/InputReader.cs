@@ -1,0 +1,86 @@
+using System.Numerics;
+using Kerbside.Engine.Input;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+using EMouse = Kerbside.Engine.Input.MouseButton;
+using RMouse = Raylib_cs.MouseButton;
+
+namespace Kerbside.Engine.Raylib;
+
+/// <summary>Reads keyboard, mouse and the first gamepad into the engine's device state.</summary>
+internal static class InputReader
+{
+    private static readonly (Key Key, KeyboardKey Rl)[] Keys = BuildKeys();
+
+    private static readonly (PadButton Pad, GamepadButton Rl)[] PadButtons =
+    {
+        (PadButton.South, GamepadButton.RightFaceDown), (PadButton.East, GamepadButton.RightFaceRight),
+        (PadButton.West, GamepadButton.RightFaceLeft), (PadButton.North, GamepadButton.RightFaceUp),
+        (PadButton.LeftShoulder, GamepadButton.LeftTrigger1), (PadButton.RightShoulder, GamepadButton.RightTrigger1),
+        (PadButton.Back, GamepadButton.MiddleLeft), (PadButton.Start, GamepadButton.MiddleRight),
+        (PadButton.DpadUp, GamepadButton.LeftFaceUp), (PadButton.DpadDown, GamepadButton.LeftFaceDown),
+        (PadButton.DpadLeft, GamepadButton.LeftFaceLeft), (PadButton.DpadRight, GamepadButton.LeftFaceRight),
+        (PadButton.LeftStick, GamepadButton.LeftThumb), (PadButton.RightStick, GamepadButton.RightThumb),
+    };
+
+    private static (Key, KeyboardKey)[] BuildKeys()
+    {
+        var l = new List<(Key, KeyboardKey)>();
+        for (int i = 0; i < 26; i++) l.Add((Key.A + i, KeyboardKey.A + i));
+        for (int i = 0; i < 10; i++) l.Add((Key.Alpha0 + i, KeyboardKey.Zero + i));
+        for (int i = 0; i < 12; i++) l.Add((Key.F1 + i, KeyboardKey.F1 + i));
+        l.AddRange(new (Key, KeyboardKey)[]
+        {
+            (Key.Space, KeyboardKey.Space), (Key.Enter, KeyboardKey.Enter), (Key.Enter, KeyboardKey.KpEnter), (Key.Escape, KeyboardKey.Escape),
+            (Key.Tab, KeyboardKey.Tab), (Key.Backspace, KeyboardKey.Backspace), (Key.Delete, KeyboardKey.Delete),
+            (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down), (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right),
+            (Key.LeftShift, KeyboardKey.LeftShift), (Key.RightShift, KeyboardKey.RightShift),
+            (Key.LeftControl, KeyboardKey.LeftControl), (Key.RightControl, KeyboardKey.RightControl),
+            (Key.LeftAlt, KeyboardKey.LeftAlt), (Key.RightAlt, KeyboardKey.RightAlt),
+            (Key.Minus, KeyboardKey.Minus), (Key.Equals, KeyboardKey.Equal), (Key.Comma, KeyboardKey.Comma),
+            (Key.Period, KeyboardKey.Period), (Key.Slash, KeyboardKey.Slash),
+        });
+        return l.ToArray();
+    }
+
+    public static void Read(DeviceState d)
+    {
+        d.KeysHeld.Clear();
+        foreach (var (k, rl) in Keys) if (RL.IsKeyDown(rl)) d.KeysHeld.Add(k);
+
+        d.MouseHeld.Clear();
+        if (RL.IsMouseButtonDown(RMouse.Left)) d.MouseHeld.Add(EMouse.Left);
+        if (RL.IsMouseButtonDown(RMouse.Right)) d.MouseHeld.Add(EMouse.Right);
+        if (RL.IsMouseButtonDown(RMouse.Middle)) d.MouseHeld.Add(EMouse.Middle);
+        d.MousePosition = RL.GetMousePosition();
+        d.MouseDelta = RL.GetMouseDelta();
+        d.Scroll = RL.GetMouseWheelMove();
+
+        d.PadHeld.Clear();
+        d.PadAxes.Clear();
+        d.HasGamepad = RL.IsGamepadAvailable(0);
+        float tiltX;
+        if (d.HasGamepad)
+        {
+            foreach (var (p, rl) in PadButtons) if (RL.IsGamepadButtonDown(0, rl)) d.PadHeld.Add(p);
+            d.PadAxes[PadAxis.LeftX] = RL.GetGamepadAxisMovement(0, GamepadAxis.LeftX);
+            d.PadAxes[PadAxis.LeftY] = RL.GetGamepadAxisMovement(0, GamepadAxis.LeftY);
+            d.PadAxes[PadAxis.RightX] = RL.GetGamepadAxisMovement(0, GamepadAxis.RightX);
+            d.PadAxes[PadAxis.RightY] = RL.GetGamepadAxisMovement(0, GamepadAxis.RightY);
+            // Triggers rest at -1 on most drivers; the game wants 0 (released) .. 1 (pulled).
+            d.PadAxes[PadAxis.LeftTrigger] = TriggerValue(RL.GetGamepadAxisMovement(0, GamepadAxis.LeftTrigger));
+            d.PadAxes[PadAxis.RightTrigger] = TriggerValue(RL.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger));
+        }
+        float rightX = d.PadAxes.TryGetValue(PadAxis.RightX, out var rx) ? rx : 0;
+        if (MathF.Abs(rightX) > 0.15f) tiltX = rightX;
+        else
+        {
+            // Tilt stands in as the pointer's sideways offset from the window's centre.
+            int w = Math.Max(1, RL.GetScreenWidth());
+            tiltX = Math.Clamp((d.MousePosition.X - w / 2f) / (w / 2f), -1f, 1f);
+        }
+        d.Tilt = new Vector3(tiltX, 0, 0);
+    }
+
+    private static float TriggerValue(float raw) => raw < -0.99f && raw > -1.01f ? 0 : Math.Clamp((raw + 1) / 2, 0, 1);
+}

@@ -1,0 +1,509 @@
+using System.Numerics;
+using Kerbside.Engine.Rendering;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+using EColor = Kerbside.Engine.Color;
+using RMesh = Raylib_cs.Mesh;
+using EMaterial = Kerbside.Engine.Rendering.Material;
+using ECamera = Kerbside.Engine.Rendering.Camera;
+
+namespace Kerbside.Engine.Raylib;
+
+/// <summary>Draws the 3D view: sky, static batches, dynamic renderers, ground marks, then see-through materials back to front.</summary>
+internal sealed unsafe class Renderer3D : IDisposable
+{
+    private sealed class Batch { public required EMaterial Material; public RMesh Mesh; public Vector3 Center; public float Radius; }
+
+    private readonly GpuCache _gpu;
+    private readonly Shader _shader;
+    private Raylib_cs.Material _material;
+    private readonly int _locLit, _locEmission, _locTiling, _locSunDir, _locSunColor, _locAmbient, _locFogColor, _locFogRange, _locViewPos,
+        _locPointCount, _locPointPos, _locPointColor, _locUseShadow, _locLightVP, _locShadowTexel;
+    private readonly ShadowMap _shadows = new();
+    private readonly List<Batch> _batches = new();
+    private int _batchVersion = -1, _batchedCount = -1;
+    private readonly List<(float Dist, MeshRenderer R)> _transparent = new();
+    private readonly Vector4[] _pointPos = new Vector4[Shaders.MaxPointLights];
+    private readonly Vector3[] _pointColor = new Vector3[Shaders.MaxPointLights];
+    private EMaterial? _applied;
+    private int _appliedVersion;
+
+    // Ground marks: one dynamic mesh rewritten each frame.
+    private RMesh _marks;
+    private int _markCapacity;
+    private Vector3[] _markVerts = Array.Empty<Vector3>();
+    private Raylib_cs.Color[] _markColors = Array.Empty<Raylib_cs.Color>();
+
+    // The frustum of this frame, in engine space.
+    private Vector3 _camPos, _camFwd, _camRight, _camUp;
+    private float _tanHalfV, _tanHalfH, _far, _near;
+
+    private static readonly Vector3[] Stars = MakeStars();
+
+    public Renderer3D(GpuCache gpu)
+    {
+        _gpu = gpu;
+        _shader = RL.LoadShaderFromMemory(Shaders.Vertex, Shaders.Fragment);
+        _shader.Locs[(int)ShaderLocationIndex.MatrixModel] = RL.GetShaderLocation(_shader, "matModel");
+        _shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = RL.GetShaderLocation(_shader, "matNormal");
+        _shader.Locs[(int)ShaderLocationIndex.MapEmission] = RL.GetShaderLocation(_shader, "emissionMap");
+        _locLit = RL.GetShaderLocation(_shader, "lit");
+        _locEmission = RL.GetShaderLocation(_shader, "emissionColor");
+        _locTiling = RL.GetShaderLocation(_shader, "tiling");
+        _locSunDir = RL.GetShaderLocation(_shader, "sunDirection");
+        _locSunColor = RL.GetShaderLocation(_shader, "sunColor");
+        _locAmbient = RL.GetShaderLocation(_shader, "ambientColor");
+        _locFogColor = RL.GetShaderLocation(_shader, "fogColor");
+        _locFogRange = RL.GetShaderLocation(_shader, "fogRange");
+        _locViewPos = RL.GetShaderLocation(_shader, "viewPos");
+        _locPointCount = RL.GetShaderLocation(_shader, "pointCount");
+        _locPointPos = RL.GetShaderLocation(_shader, "pointPos");
+        _locPointColor = RL.GetShaderLocation(_shader, "pointColor");
+        _locUseShadow = RL.GetShaderLocation(_shader, "useShadow");
+        _locLightVP = RL.GetShaderLocation(_shader, "lightVP");
+        _locShadowTexel = RL.GetShaderLocation(_shader, "shadowTexel");
+        _shader.Locs[(int)ShaderLocationIndex.MapOcclusion] = RL.GetShaderLocation(_shader, "shadowMap");
+        _material = RL.LoadMaterialDefault();
+        _material.Shader = _shader;
+    }
+
+    /// <summary>Draws of the main view in the last frame.</summary>
+    public int DrawCalls { get; private set; }
+    /// <summary>Draws into the sun's shadow map in the last frame.</summary>
+    public int ShadowDrawCalls { get; private set; }
+
+    /// <summary>True when the graphics library compiled the material shader (tests check this).</summary>
+    public bool ShaderReady => _shader.Id != 0 && _shader.Id != Rlgl.GetShaderIdDefault();
+
+    public void Draw(GameRuntime rt)
+    {
+        DrawCalls = 0;
+        ShadowDrawCalls = 0;
+        _applied = null;
+        var cam = ECamera.FindMain(rt);
+        var rs = rt.Render;
+        int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
+        if (cam == null)
+        {
+            RL.ClearBackground(GpuCache.ToRl(rs.FogColor));
+            return;
+        }
+        var t = cam.Transform;
+        _camPos = t.Position; _camFwd = t.Forward; _camRight = t.Right; _camUp = t.Up;
+        _near = Math.Max(0.01f, cam.NearClip);
+        _far = Math.Max(_near + 1f, Math.Min(cam.FarClip, rs.DrawDistance > 0 ? Math.Max(rs.DrawDistance, 50f) : cam.FarClip));
+        _tanHalfV = MathF.Tan(cam.FieldOfView * MathF.PI / 360f);
+        _tanHalfH = _tanHalfV * (h > 0 ? (float)w / h : 1f);
+
+        var world = RenderWorld.Of(rt);
+        EnsureBatches(world);
+        bool shadows = rs.Shadows && rs.Quality > 0 && !rs.Night && rs.SunIntensity > 0;
+        if (shadows) DrawShadowPass(world, rs);
+        else _shadows.Active = false;
+
+        RL.ClearBackground(GpuCache.ToRl(cam.DrawSky ? rs.SkyHorizon : cam.ClearColor));
+        if (cam.DrawSky) DrawSky(rs, w, h);
+
+        var rcam = new Camera3D
+        {
+            Position = GpuCache.Mirror(_camPos),
+            Target = GpuCache.Mirror(_camPos + _camFwd),
+            Up = GpuCache.Mirror(_camUp),
+            FovY = cam.FieldOfView,
+            Projection = CameraProjection.Perspective,
+        };
+        Rlgl.SetClipPlanes(_near, _far);
+        RL.BeginMode3D(rcam);
+        try { DrawScene(rt, rs); }
+        finally { RL.EndMode3D(); }
+    }
+
+    private void DrawScene(GameRuntime rt, RenderSettings rs)
+    {
+        SetSceneUniforms(rt, rs);
+        var world = RenderWorld.Of(rt);
+        foreach (var b in _batches)
+        {
+            if (!SphereVisible(b.Center, b.Radius)) continue;
+            Apply(b.Material);
+            RL.DrawMesh(b.Mesh, _material, Matrix4x4.Identity);
+            DrawCalls++;
+        }
+
+        _transparent.Clear();
+        var renderers = world.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (r.IsStatic || !r.Visible || r.Mesh == null || !r.IsActiveAndEnabled) continue;
+            var mats = r.SharedMaterials;
+            if (mats.Length == 0) continue;
+            var m = r.Transform.WorldMatrix;
+            if (!Visible(r.Mesh, m, out var center)) continue;
+            if (mats[0].IsTransparent) { _transparent.Add((Vector3.DistanceSquared(center, _camPos), r)); continue; }
+            Apply(mats[0]);
+            RL.DrawMesh(_gpu.Get(r.Mesh), _material, GpuCache.ModelMatrix(m));
+            DrawCalls++;
+        }
+
+        DrawGroundMarks(world);
+
+        if (_transparent.Count > 0)
+        {
+            _transparent.Sort((a, b) => b.Dist.CompareTo(a.Dist));
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthMask();
+            foreach (var (_, r) in _transparent)
+            {
+                var mat = r.SharedMaterials[0];
+                RL.BeginBlendMode(mat.Shader == ShaderKind.Additive ? BlendMode.Additive : BlendMode.Alpha);
+                Apply(mat);
+                RL.DrawMesh(_gpu.Get(r.Mesh!), _material, GpuCache.ModelMatrix(r.Transform.WorldMatrix));
+                DrawCalls++;
+                RL.EndBlendMode();
+            }
+            Rlgl.EnableDepthMask();
+        }
+    }
+
+    private void SetSceneUniforms(GameRuntime rt, RenderSettings rs)
+    {
+        var sun = rs.SunDirection.LengthSquared() > 0 ? Vector3.Normalize(rs.SunDirection) : -Vector3.UnitY;
+        SetVec3(_locSunDir, GpuCache.Mirror(sun));
+        SetVec3(_locSunColor, ToVec3(rs.SunColor) * rs.SunIntensity);
+        SetVec3(_locAmbient, ToVec3(rs.AmbientColor));
+        SetVec3(_locFogColor, ToVec3(rs.FogColor));
+        var fog = new Vector2(rs.FogStart, Math.Max(rs.FogEnd, rs.FogStart + 1));
+        RL.SetShaderValue(_shader, _locFogRange, fog, ShaderUniformDataType.Vec2);
+        SetVec3(_locViewPos, GpuCache.Mirror(_camPos));
+
+        // The point lights nearest the camera.
+        int count = 0;
+        var lights = RenderWorld.Of(rt).Lights;
+        Span<(float D, int I)> best = stackalloc (float, int)[Shaders.MaxPointLights];
+        for (int i = 0; i < lights.Count; i++)
+        {
+            var l = lights[i];
+            if (l.Kind != LightKind.Point || !l.IsActiveAndEnabled || l.Intensity <= 0) continue;
+            float d = Vector3.DistanceSquared(l.Transform.Position, _camPos);
+            if (count < best.Length) { best[count++] = (d, i); continue; }
+            int worst = 0;
+            for (int k = 1; k < best.Length; k++) if (best[k].D > best[worst].D) worst = k;
+            if (d < best[worst].D) best[worst] = (d, i);
+        }
+        for (int k = 0; k < count; k++)
+        {
+            var l = lights[best[k].I];
+            _pointPos[k] = new Vector4(GpuCache.Mirror(l.Transform.Position), Math.Max(0.1f, l.Range));
+            _pointColor[k] = ToVec3(l.Color) * l.Intensity;
+        }
+        RL.SetShaderValue(_shader, _locPointCount, count, ShaderUniformDataType.Int);
+        RL.SetShaderValue(_shader, _locUseShadow, _shadows.Active ? 1 : 0, ShaderUniformDataType.Int);
+        if (_shadows.Active)
+        {
+            RL.SetShaderValueMatrix(_shader, _locLightVP, _shadows.LightViewProjection);
+            RL.SetShaderValue(_shader, _locShadowTexel, 1f / _shadows.Size, ShaderUniformDataType.Float);
+        }
+        _material.Maps[(int)MaterialMapIndex.Occlusion].Texture = _shadows.Active ? _shadows.DepthTexture : _gpu.White;
+        if (count > 0)
+        {
+            RL.SetShaderValueV(_shader, _locPointPos, _pointPos, ShaderUniformDataType.Vec4, count);
+            RL.SetShaderValueV(_shader, _locPointColor, _pointColor, ShaderUniformDataType.Vec3, count);
+        }
+    }
+
+    private void Apply(EMaterial m)
+    {
+        if (ReferenceEquals(_applied, m) && _appliedVersion == m.Version) return;
+        _applied = m; _appliedVersion = m.Version;
+        var color = m.Color;
+        if (m.Shader == ShaderKind.Additive && m.HasProperty("_TintColor")) color *= m.GetColor("_TintColor");
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _gpu.Get(m.MainTexture);
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = GpuCache.ToRl(color);
+        var emissionMap = m.GetTexture("_EmissionMap");
+        _material.Maps[(int)MaterialMapIndex.Emission].Texture = _gpu.Get(emissionMap);
+        EColor emission = m.HasProperty("_EmissionColor") ? m.GetColor("_EmissionColor") : emissionMap != null ? EColor.White : EColor.Black;
+        SetVec4(_locEmission, new Vector4(emission.R, emission.G, emission.B, 1));
+        RL.SetShaderValue(_shader, _locLit, m.Shader is ShaderKind.Lit or ShaderKind.Transparent ? 1 : 0, ShaderUniformDataType.Int);
+        RL.SetShaderValue(_shader, _locTiling, m.Tiling, ShaderUniformDataType.Vec2);
+    }
+
+    // ---- sun shadows ----
+
+    private void DrawShadowPass(RenderWorld world, RenderSettings rs)
+    {
+        int size = rs.Quality >= 2 ? 2048 : 1024;
+        if (!_shadows.Ensure(size)) return;
+        // The shadowed area follows the camera: a square ahead of it, seen from the sun.
+        float extent = rs.Quality >= 2 ? 90f : 60f;
+        var center = _camPos + new Vector3(_camFwd.X, 0, _camFwd.Z) * (extent * 0.6f);
+        var sun = Vector3.Normalize(rs.SunDirection);
+        var up = MathF.Abs(sun.Y) > 0.95f ? Vector3.UnitZ : Vector3.UnitY;
+        var lightCam = new Camera3D
+        {
+            Position = GpuCache.Mirror(center - sun * 300f), Target = GpuCache.Mirror(center), Up = GpuCache.Mirror(up),
+            FovY = extent * 2, Projection = CameraProjection.Orthographic,
+        };
+        RL.BeginTextureMode(_shadows.Target);
+        RL.ClearBackground(Raylib_cs.Color.White);
+        Rlgl.SetClipPlanes(1, 700);
+        RL.BeginMode3D(lightCam);
+        _shadows.LightViewProjection = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
+        var depthMat = _shadows.DepthMaterial;
+        foreach (var b in _batches)
+            if (!b.Material.IsTransparent) { RL.DrawMesh(b.Mesh, depthMat, Matrix4x4.Identity); ShadowDrawCalls++; }
+        var rs2 = world.Renderers;
+        for (int i = 0; i < rs2.Count; i++)
+        {
+            var r = rs2[i];
+            if (r.IsStatic || !r.CastShadows || !r.Visible || r.Mesh == null || !r.IsActiveAndEnabled) continue;
+            if (r.SharedMaterials.Length == 0 || r.SharedMaterials[0].IsTransparent) continue;
+            var m = r.Transform.WorldMatrix;
+            var c = Vector3.Transform((r.Mesh.BoundsMin + r.Mesh.BoundsMax) / 2, m);
+            if (Vector2.Distance(new Vector2(c.X, c.Z), new Vector2(center.X, center.Z)) > extent * 1.5f) continue;
+            RL.DrawMesh(_gpu.Get(r.Mesh), depthMat, GpuCache.ModelMatrix(m));
+            ShadowDrawCalls++;
+        }
+        RL.EndMode3D();
+        RL.EndTextureMode();
+        _shadows.Active = true;
+        Rlgl.SetClipPlanes(_near, _far);
+    }
+
+    // ---- static batches ----
+
+    private void EnsureBatches(RenderWorld world)
+    {
+        int staticCount = 0;
+        var rs = world.Renderers;
+        for (int i = 0; i < rs.Count; i++) if (rs[i].IsStatic) staticCount++;
+        if (world.StaticVersion == _batchVersion && staticCount == _batchedCount) return;
+        _batchVersion = world.StaticVersion;
+        _batchedCount = staticCount;
+        foreach (var b in _batches) _gpu.Release(b.Mesh);
+        _batches.Clear();
+
+        var groups = new Dictionary<EMaterial, List<MeshRenderer>>(ReferenceEqualityComparer.Instance);
+        foreach (var r in rs)
+        {
+            if (!r.IsStatic || !r.Visible || r.Mesh == null || r.SharedMaterials.Length == 0 || !r.IsActiveAndEnabled) continue;
+            var mat = r.SharedMaterials[0];
+            if (!groups.TryGetValue(mat, out var list)) groups[mat] = list = new List<MeshRenderer>();
+            list.Add(r);
+        }
+        var v = new List<Vector3>(); var n = new List<Vector3>(); var uv = new List<Vector2>(); var c = new List<EColor>(); var idx = new List<int>();
+        foreach (var (mat, list) in groups)
+        {
+            // Nearby objects share a batch, so culling a batch culls a district.
+            list.Sort((a, b) => CellKey(a).CompareTo(CellKey(b)));
+            bool anyColors = list.Any(r => r.Mesh!.Colors != null);
+            void Flush()
+            {
+                if (v.Count == 0) return;
+                var mn = new Vector3(float.MaxValue); var mx = new Vector3(float.MinValue);
+                foreach (var p in v) { mn = Vector3.Min(mn, p); mx = Vector3.Max(mx, p); }
+                var mesh = GpuCache.Upload(v, n, uv, anyColors ? c : null, idx, v.Count, idx.Count, false);
+                _gpu.Track(mesh);
+                _batches.Add(new Batch { Material = mat, Mesh = mesh, Center = (mn + mx) / 2, Radius = Vector3.Distance(mn, mx) / 2 });
+                v.Clear(); n.Clear(); uv.Clear(); c.Clear(); idx.Clear();
+            }
+            foreach (var r in list)
+            {
+                var m = r.Mesh!;
+                if (m.Vertices.Length > 65535) continue;
+                if (v.Count + m.Vertices.Length > 65535 || idx.Count > 600_000) Flush();
+                var world4 = r.Transform.WorldMatrix;
+                Matrix4x4.Invert(world4, out var inv);
+                var nm = Matrix4x4.Transpose(inv);
+                bool flip = world4.GetDeterminant() < 0;
+                int baseIndex = v.Count;
+                for (int k = 0; k < m.Vertices.Length; k++)
+                {
+                    v.Add(Vector3.Transform(m.Vertices[k], world4));
+                    var nn = k < m.Normals.Length ? Vector3.TransformNormal(m.Normals[k], nm) : Vector3.UnitY;
+                    n.Add(nn.LengthSquared() > 0 ? Vector3.Normalize(nn) : Vector3.UnitY);
+                    uv.Add(k < m.Uvs.Length ? m.Uvs[k] : Vector2.Zero);
+                    c.Add(m.Colors != null && k < m.Colors.Length ? m.Colors[k] : EColor.White);
+                }
+                for (int k = 0; k + 2 < m.Indices.Length; k += 3)
+                {
+                    idx.Add(baseIndex + m.Indices[k]);
+                    idx.Add(baseIndex + m.Indices[flip ? k + 2 : k + 1]);
+                    idx.Add(baseIndex + m.Indices[flip ? k + 1 : k + 2]);
+                }
+            }
+            Flush();
+        }
+    }
+
+    private static long CellKey(MeshRenderer r)
+    {
+        var p = r.Transform.Position;
+        long cx = (long)MathF.Floor(p.X / 120f) + 100_000, cz = (long)MathF.Floor(p.Z / 120f) + 100_000;
+        return cx * 1_000_000 + cz;
+    }
+
+    public int BatchCount => _batches.Count;
+
+    // ---- culling ----
+
+    private bool Visible(Rendering.Mesh mesh, in Matrix4x4 m, out Vector3 center)
+    {
+        var localCenter = (mesh.BoundsMin + mesh.BoundsMax) / 2;
+        center = Vector3.Transform(localCenter, m);
+        var ext = (mesh.BoundsMax - mesh.BoundsMin) / 2;
+        float scale = MathF.Max(new Vector3(m.M11, m.M12, m.M13).Length(), MathF.Max(new Vector3(m.M21, m.M22, m.M23).Length(), new Vector3(m.M31, m.M32, m.M33).Length()));
+        return SphereVisible(center, ext.Length() * scale);
+    }
+
+    private bool SphereVisible(Vector3 center, float radius)
+    {
+        var d = center - _camPos;
+        float z = Vector3.Dot(d, _camFwd);
+        if (z + radius < _near || z - radius > _far) return false;
+        float x = MathF.Abs(Vector3.Dot(d, _camRight)), y = MathF.Abs(Vector3.Dot(d, _camUp));
+        // Distance to a side plane through the eye: (x - z·tan) / sqrt(1 + tan²).
+        if ((x - z * _tanHalfH) / MathF.Sqrt(1 + _tanHalfH * _tanHalfH) > radius) return false;
+        if ((y - z * _tanHalfV) / MathF.Sqrt(1 + _tanHalfV * _tanHalfV) > radius) return false;
+        return true;
+    }
+
+    // ---- ground marks ----
+
+    private void DrawGroundMarks(RenderWorld world)
+    {
+        var marks = world.GroundMarks;
+        int count = 0;
+        for (int i = 0; i < marks.Count; i++) if (marks[i].IsActiveAndEnabled) count++;
+        if (count == 0) return;
+        count = Math.Min(count, 65535 / 4);
+        if (count > _markCapacity) GrowMarks(count);
+        int q = 0;
+        var lift = new Vector3(0, 0.015f, 0);
+        for (int i = 0; i < marks.Count && q < count; i++)
+        {
+            var gm = marks[i];
+            if (!gm.IsActiveAndEnabled) continue;
+            int o = q * 4;
+            _markVerts[o] = GpuCache.Mirror(gm.A + lift); _markVerts[o + 1] = GpuCache.Mirror(gm.B + lift);
+            _markVerts[o + 2] = GpuCache.Mirror(gm.C + lift); _markVerts[o + 3] = GpuCache.Mirror(gm.D + lift);
+            var col = GpuCache.ToRl(gm.Color);
+            _markColors[o] = _markColors[o + 1] = _markColors[o + 2] = _markColors[o + 3] = col;
+            q++;
+        }
+        fixed (Vector3* pv = _markVerts) RL.UpdateMeshBuffer(_marks, 0, pv, q * 4 * sizeof(Vector3), 0);
+        fixed (Raylib_cs.Color* pc = _markColors) RL.UpdateMeshBuffer(_marks, 3, pc, q * 4 * 4, 0);
+        var draw = _marks;
+        draw.TriangleCount = q * 2;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        RL.BeginBlendMode(BlendMode.Alpha);
+        _applied = null;
+        RL.SetShaderValue(_shader, _locLit, 0, ShaderUniformDataType.Int);
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _gpu.White;
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White;
+        _material.Maps[(int)MaterialMapIndex.Emission].Texture = _gpu.White;
+        SetVec4(_locEmission, Vector4.Zero);
+        RL.SetShaderValue(_shader, _locTiling, Vector2.One, ShaderUniformDataType.Vec2);
+        RL.DrawMesh(draw, _material, Matrix4x4.Identity);
+        DrawCalls++;
+        RL.EndBlendMode();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+    }
+
+    private void GrowMarks(int needed)
+    {
+        if (_markCapacity > 0) RL.UnloadMesh(_marks);
+        int cap = Math.Min(65535 / 4, Math.Max(256, needed * 2));
+        _markCapacity = cap;
+        _markVerts = new Vector3[cap * 4];
+        _markColors = new Raylib_cs.Color[cap * 4];
+        var mesh = new RMesh(cap * 4, cap * 2);
+        mesh.AllocVertices(); mesh.AllocNormals(); mesh.AllocTexCoords(); mesh.AllocColors(); mesh.AllocIndices();
+        var pn = mesh.NormalsAs<Vector3>();
+        for (int i = 0; i < cap * 4; i++) pn[i] = Vector3.UnitY;
+        var pi = mesh.IndicesAs<ushort>();
+        for (int k = 0; k < cap; k++)
+        {
+            int b = k * 4, o = k * 6;
+            pi[o] = (ushort)b; pi[o + 1] = (ushort)(b + 1); pi[o + 2] = (ushort)(b + 2);
+            pi[o + 3] = (ushort)b; pi[o + 4] = (ushort)(b + 2); pi[o + 5] = (ushort)(b + 3);
+        }
+        RL.UploadMesh(ref mesh, true);
+        _marks = mesh;
+    }
+
+    // ---- sky ----
+
+    private void DrawSky(RenderSettings rs, int w, int h)
+    {
+        // Where the horizon crosses the screen's centre line, from the camera's pitch.
+        float pitchTan = _camFwd.Y / MathF.Max(0.001f, new Vector2(_camFwd.X, _camFwd.Z).Length());
+        float horizonY = h / 2f + pitchTan / _tanHalfV * h / 2f;
+        int top = 0, hy = (int)Math.Clamp(horizonY, -h, 2 * h);
+        if (hy > top)
+            RL.DrawRectangleGradientV(0, Math.Min(top, hy - 1), w, hy - top, GpuCache.ToRl(rs.SkyTop), GpuCache.ToRl(rs.SkyHorizon));
+        if (rs.Night)
+        {
+            foreach (var s in Stars)
+                if (Project(_camPos + s * 100f, w, h, out var p) && p.Y < horizonY)
+                {
+                    float twinkle = 0.55f + 0.45f * MathF.Abs(MathF.Sin(s.X * 91f));
+                    RL.DrawRectangle((int)p.X, (int)p.Y, s.Z > 0.95f ? 2 : 1, s.Z > 0.95f ? 2 : 1, new Raylib_cs.Color((byte)255, (byte)250, (byte)235, (byte)(255 * twinkle)));
+                }
+        }
+        else
+        {
+            var toSun = -Vector3.Normalize(rs.SunDirection);
+            if (Project(_camPos + toSun * 100f, w, h, out var p))
+            {
+                float r = h * 0.035f;
+                var sc = GpuCache.ToRl(EColor.Lerp(rs.SunColor, EColor.White, 0.6f));
+                RL.DrawCircleV(p, r * 2.6f, new Raylib_cs.Color(sc.R, sc.G, sc.B, (byte)40));
+                RL.DrawCircleV(p, r * 1.5f, new Raylib_cs.Color(sc.R, sc.G, sc.B, (byte)80));
+                RL.DrawCircleV(p, r, sc);
+            }
+        }
+    }
+
+    private bool Project(Vector3 world, int w, int h, out Vector2 screen)
+    {
+        var d = world - _camPos;
+        float z = Vector3.Dot(d, _camFwd);
+        screen = default;
+        if (z <= 0.01f) return false;
+        float x = Vector3.Dot(d, _camRight) / z, y = Vector3.Dot(d, _camUp) / z;
+        screen = new Vector2(w / 2f + x / _tanHalfH * w / 2f, h / 2f - y / _tanHalfV * h / 2f);
+        return screen.X > -50 && screen.X < w + 50 && screen.Y > -50 && screen.Y < h + 50;
+    }
+
+    private static Vector3[] MakeStars()
+    {
+        var rng = new Random(7);
+        var s = new Vector3[600];
+        for (int i = 0; i < s.Length; i++)
+        {
+            float az = (float)rng.NextDouble() * MathF.Tau, el = MathF.Asin((float)rng.NextDouble() * 0.97f + 0.03f);
+            s[i] = new Vector3(MathF.Cos(el) * MathF.Cos(az), MathF.Sin(el), MathF.Cos(el) * MathF.Sin(az));
+        }
+        return s;
+    }
+
+    // ---- helpers ----
+
+    private static Vector3 ToVec3(EColor c) => new(c.R, c.G, c.B);
+    private void SetVec3(int loc, Vector3 v) => RL.SetShaderValue(_shader, loc, v, ShaderUniformDataType.Vec3);
+    private void SetVec4(int loc, Vector4 v) => RL.SetShaderValue(_shader, loc, v, ShaderUniformDataType.Vec4);
+
+    public void Dispose()
+    {
+        foreach (var b in _batches) _gpu.Release(b.Mesh);
+        _batches.Clear();
+        if (_markCapacity > 0) RL.UnloadMesh(_marks);
+        _markCapacity = 0;
+        _shadows.Dispose();
+        RL.UnloadShader(_shader);
+    }
+}

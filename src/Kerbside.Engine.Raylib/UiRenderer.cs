@@ -1,0 +1,246 @@
+using System.Numerics;
+using Kerbside.Engine.Logging;
+using Kerbside.Engine.UI;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+using EColor = Kerbside.Engine.Color;
+using ERect = Kerbside.Engine.Rect;
+
+namespace Kerbside.Engine.Raylib;
+
+/// <summary>Draws the UI tree (images, fills, labels, control looks), then the immediate-mode GUI commands.</summary>
+internal sealed unsafe class UiRenderer : IDisposable
+{
+    private readonly GpuCache _gpu;
+    private readonly Font _font, _bold;
+    private readonly bool _ownFont, _ownBold;
+    private readonly List<string> _lines = new();
+
+    public UiRenderer(GpuCache gpu, Logger log)
+    {
+        _gpu = gpu;
+        var regular = FontFinder.Find(bold: false);
+        var bold = FontFinder.Find(bold: true) ?? regular;
+        (_font, _ownFont) = Load(regular, log);
+        (_bold, _ownBold) = bold == regular ? (_font, false) : Load(bold, log);
+    }
+
+    public int DrawCalls { get; private set; }
+
+    private static (Font, bool) Load(string? path, Logger log)
+    {
+        if (path != null)
+        {
+            // Latin-1 plus a few signs the game's texts use.
+            var cps = Enumerable.Range(32, 224).Concat(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x00D7 }).ToArray();
+            var f = RL.LoadFontEx(path, 64, cps, cps.Length);
+            if (f.Texture.Id != 0 && f.GlyphCount > 0)
+            {
+                RL.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+                return (f, true);
+            }
+            log.Info($"The font '{path}' could not be read; using the built-in font.");
+        }
+        return (RL.GetFontDefault(), false);
+    }
+
+    public void Draw(GameRuntime rt)
+    {
+        DrawCalls = 0;
+        foreach (var e in rt.Ui.DrawOrder())
+        {
+            if (!e.IsActiveAndEnabled) continue;
+            var canvas = e.Rect.Canvas;
+            float scale = canvas?.ScaleFactor ?? 1f;
+            var r = e.Rect.ScreenRect;
+            switch (e)
+            {
+                case ImageWidget img: DrawImage(img, r, scale); break;
+                case TextLabel label: DrawLabel(label, r, scale); break;
+            }
+        }
+        DrawGui(rt);
+    }
+
+    // ---- images ----
+
+    private void DrawImage(ImageWidget img, ERect r, float scale)
+    {
+        var color = img.Color;
+        var button = img.GetComponentInParent<Button>();
+        if (button != null && (button.TargetGraphic == img || (button.TargetGraphic == null && button.SceneObject == img.SceneObject)))
+        {
+            var tint = !button.Interactable ? button.DisabledColor : button.IsPressed ? button.PressedColor : button.IsHovered || button.IsFocused ? button.HoverColor : button.NormalColor;
+            color *= tint;
+            if (button.IsFocused && button.Interactable)
+            {
+                var fr = new Rectangle(r.X - 3, r.Y - 3, r.Width + 6, r.Height + 6);
+                float rad = img.CornerRadius * scale + 3;
+                RL.DrawRectangleRoundedLinesEx(fr, Roundness(rad, fr.Width, fr.Height), 8, 3f, new Raylib_cs.Color((byte)255, (byte)220, (byte)90, (byte)230));
+            }
+        }
+        if (color.A <= 0.001f) return;
+
+        var fill = img.FillMethod;
+        float amount = Math.Clamp(img.FillAmount, 0, 1);
+        var slider = img.GetComponentInParent<Slider>();
+        if (slider != null && slider.SceneObject.GetComponent<UiRect>() is UiRect sr)
+        {
+            var track = sr.ScreenRect;
+            if (slider.Fill == img)
+            {
+                // The fill runs from the track's left edge to the value.
+                float right = track.X + track.Width * Math.Clamp(slider.NormalizedValue, 0, 1);
+                r = new ERect(r.X, r.Y, Math.Max(0, right - r.X), r.Height);
+            }
+            else if (slider.Handle == img)
+            {
+                float cx = track.X + track.Width * Math.Clamp(slider.NormalizedValue, 0, 1);
+                r = new ERect(cx - r.Width / 2, r.Y, r.Width, r.Height);
+            }
+        }
+
+        var c = GpuCache.ToRl(color);
+        if (fill == FillMethod.Radial360)
+        {
+            var center = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
+            float outer = MathF.Min(r.Width, r.Height) / 2;
+            float inner = outer * (1 - Math.Clamp(img.RingThickness, 0, 1));
+            if (amount > 0) RL.DrawRing(center, inner, outer, -90, -90 + 360 * amount, Math.Max(12, (int)(64 * amount)), c);
+            DrawCalls++;
+            return;
+        }
+        var rect = new Rectangle(r.X, r.Y, r.Width, r.Height);
+        float u0 = 0, v0 = 0, u1 = 1, v1 = 1;
+        if (fill == FillMethod.Horizontal) { rect.Width *= amount; u1 = amount; }
+        else if (fill == FillMethod.Vertical) { float hgt = rect.Height * amount; rect.Y += rect.Height - hgt; rect.Height = hgt; v0 = 1 - amount; }
+        if (rect.Width <= 0 || rect.Height <= 0) return;
+        if (img.Texture != null)
+        {
+            var tex = _gpu.Get(img.Texture);
+            var src = new Rectangle(u0 * tex.Width, v0 * tex.Height, (u1 - u0) * tex.Width, (v1 - v0) * tex.Height);
+            RL.DrawTexturePro(tex, src, rect, Vector2.Zero, 0, c);
+        }
+        else if (img.CornerRadius > 0)
+            RL.DrawRectangleRounded(rect, Roundness(img.CornerRadius * scale, rect.Width, rect.Height), 8, c);
+        else
+            RL.DrawRectangleRec(rect, c);
+        DrawCalls++;
+    }
+
+    private static float Roundness(float radius, float w, float h)
+    {
+        float m = MathF.Min(w, h);
+        return m <= 0 ? 0 : Math.Clamp(radius * 2 / m, 0, 1);
+    }
+
+    // ---- text ----
+
+    private void DrawLabel(TextLabel label, ERect r, float scale)
+    {
+        if (string.IsNullOrEmpty(label.Text) || label.Color.A <= 0.001f) return;
+        var font = label.Bold ? _bold : _font;
+        float size = MathF.Max(4, label.FontSize * scale);
+        float spacing = size * 0.02f;
+        Wrap(font, label.Text, size, spacing, label.WordWrap ? r.Width : float.MaxValue);
+        float lineH = size * 1.15f;
+        float blockH = lineH * _lines.Count;
+        int col = (int)label.Alignment % 3, row = (int)label.Alignment / 3;
+        float y = row switch { 0 => r.Y, 1 => r.Y + (r.Height - blockH) / 2, _ => r.Y + r.Height - blockH };
+        var color = GpuCache.ToRl(label.Color);
+        var outline = GpuCache.ToRl(label.OutlineColor.WithAlpha(label.OutlineColor.A * label.Color.A));
+        foreach (var line in _lines)
+        {
+            float w = RL.MeasureTextEx(font, line, size, spacing).X;
+            float x = col switch { 0 => r.X, 1 => r.X + (r.Width - w) / 2, _ => r.X + r.Width - w };
+            var pos = new Vector2(MathF.Round(x), MathF.Round(y));
+            if (label.Outline)
+            {
+                float o = MathF.Max(1, size / 16);
+                for (int k = 0; k < 8; k++)
+                {
+                    float a = k * MathF.PI / 4;
+                    RL.DrawTextEx(font, line, pos + new Vector2(MathF.Cos(a), MathF.Sin(a)) * o, size, spacing, outline);
+                }
+            }
+            else if (label.Shadow)
+            {
+                float o = MathF.Max(1, size / 18);
+                RL.DrawTextEx(font, line, pos + new Vector2(o, o), size, spacing, new Raylib_cs.Color((byte)0, (byte)0, (byte)0, (byte)(110 * label.Color.A)));
+            }
+            RL.DrawTextEx(font, line, pos, size, spacing, color);
+            DrawCalls++;
+            y += lineH;
+        }
+    }
+
+    /// <summary>Splits text into lines at newlines and, when it is too wide, between words.</summary>
+    private void Wrap(Font font, string text, float size, float spacing, float width)
+    {
+        _lines.Clear();
+        foreach (var para in text.Replace("\r", "").Split('\n'))
+        {
+            if (width == float.MaxValue || RL.MeasureTextEx(font, para, size, spacing).X <= width) { _lines.Add(para); continue; }
+            var words = para.Split(' ');
+            var cur = "";
+            foreach (var word in words)
+            {
+                var tryLine = cur.Length == 0 ? word : cur + " " + word;
+                if (cur.Length > 0 && RL.MeasureTextEx(font, tryLine, size, spacing).X > width) { _lines.Add(cur); cur = word; }
+                else cur = tryLine;
+            }
+            _lines.Add(cur);
+        }
+    }
+
+    // ---- immediate-mode GUI ----
+
+    private void DrawGui(GameRuntime rt)
+    {
+        var mouse = rt.Input.MousePosition;
+        foreach (var cmd in rt.Gui.Commands)
+        {
+            var r = cmd.Rect;
+            var rect = new Rectangle(r.X, r.Y, r.Width, r.Height);
+            float size = 16;
+            switch (cmd.Kind)
+            {
+                case GuiCommandKind.Box:
+                    RL.DrawRectangleRec(rect, new Raylib_cs.Color((byte)20, (byte)22, (byte)28, (byte)200));
+                    RL.DrawRectangleLinesEx(rect, 1, new Raylib_cs.Color((byte)200, (byte)200, (byte)210, (byte)120));
+                    GuiText(cmd.Text, r, size, top: true);
+                    break;
+                case GuiCommandKind.Label:
+                    RL.DrawTextEx(_font, cmd.Text, new Vector2(r.X, r.Y), size, 0.3f, Raylib_cs.Color.White);
+                    break;
+                case GuiCommandKind.Button:
+                    bool hover = r.Contains(mouse);
+                    bool down = hover && rt.Input.GetMouseButton(Input.MouseButton.Left);
+                    byte g = (byte)(down ? 40 : hover ? 95 : 70);
+                    RL.DrawRectangleRec(rect, new Raylib_cs.Color(g, g, (byte)(g + 10), (byte)230));
+                    RL.DrawRectangleLinesEx(rect, 1, new Raylib_cs.Color((byte)220, (byte)220, (byte)230, (byte)160));
+                    GuiText(cmd.Text, r, size, top: false);
+                    break;
+            }
+            DrawCalls++;
+        }
+    }
+
+    private void GuiText(string text, ERect r, float size, bool top)
+    {
+        if (string.IsNullOrEmpty(text)) return;
+        var m = RL.MeasureTextEx(_font, text, size, 0.3f);
+        float y = top ? r.Y + 4 : r.Y + (r.Height - m.Y) / 2;
+        RL.DrawTextEx(_font, text, new Vector2(r.X + (r.Width - m.X) / 2, y), size, 0.3f, Raylib_cs.Color.White);
+    }
+
+    /// <summary>Plain text for the frame-time overlay.</summary>
+    public void DrawOverlayText(string text, Vector2 pos, float size, EColor color) =>
+        RL.DrawTextEx(_font, text, pos, size, 0.3f, GpuCache.ToRl(color));
+
+    public void Dispose()
+    {
+        if (_ownFont) RL.UnloadFont(_font);
+        if (_ownBold) RL.UnloadFont(_bold);
+    }
+}

@@ -1,0 +1,178 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Kerbside.Engine.Physics;
+
+// Trigger overlaps and new contacts, recorded while the world steps and delivered after it.
+public sealed partial class PhysicsWorld
+{
+    private readonly struct PairKey : IEquatable<PairKey>
+    {
+        public readonly int A, B;
+        public PairKey(int a, int b) { if (a < b) { A = a; B = b; } else { A = b; B = a; } }
+        public bool Equals(PairKey o) => A == o.A && B == o.B;
+        public override bool Equals(object? obj) => obj is PairKey k && Equals(k);
+        public override int GetHashCode() => HashCode.Combine(A, B);
+    }
+
+    private sealed class TouchRecord
+    {
+        public required ColliderState A, B;
+        public Vector3 Normal;          // pushes B away from A
+        public Vector3 RelativeVelocity; // velocity of B relative to A
+        public readonly List<ContactPoint> Points = new(4);
+    }
+
+    private Dictionary<PairKey, (ColliderState Trigger, ColliderState Other)> _overlapsNow = new(), _overlapsPrev = new();
+    private Dictionary<PairKey, TouchRecord> _touchNow = new(), _touchPrev = new();
+    private readonly List<(ColliderState Trigger, ColliderState Other, bool Enter)> _triggerQueue = new();
+    private readonly List<TouchRecord> _contactQueue = new();
+
+    private void ClearEvents()
+    {
+        _overlapsNow.Clear(); _overlapsPrev.Clear(); _touchNow.Clear(); _touchPrev.Clear();
+        _triggerQueue.Clear(); _contactQueue.Clear();
+    }
+
+    private void BeginEventStep()
+    {
+        _overlapsNow.Clear();
+        _touchNow.Clear();
+    }
+
+    private void EndEventStep()
+    {
+        foreach (var (k, pair) in _overlapsNow)
+            if (!_overlapsPrev.ContainsKey(k)) _triggerQueue.Add((pair.Trigger, pair.Other, true));
+        foreach (var (k, pair) in _overlapsPrev)
+            if (!_overlapsNow.ContainsKey(k)) _triggerQueue.Add((pair.Trigger, pair.Other, false));
+        (_overlapsPrev, _overlapsNow) = (_overlapsNow, _overlapsPrev);
+
+        foreach (var (k, rec) in _touchNow)
+            if (!_touchPrev.ContainsKey(k)) _contactQueue.Add(rec);
+        (_touchPrev, _touchNow) = (_touchNow, _touchPrev);
+    }
+
+    /// <summary>A collider went away: its overlaps end now (leave is delivered with the next events) and its contacts are forgotten.</summary>
+    private void ColliderGone(ColliderState cs)
+    {
+        List<PairKey>? gone = null;
+        foreach (var (k, pair) in _overlapsPrev)
+            if (pair.Trigger == cs || pair.Other == cs) (gone ??= new()).Add(k);
+        if (gone != null)
+            foreach (var k in gone) { var p = _overlapsPrev[k]; _overlapsPrev.Remove(k); _triggerQueue.Add((p.Trigger, p.Other, false)); }
+        gone = null;
+        foreach (var (k, rec) in _touchPrev)
+            if (rec.A == cs || rec.B == cs) (gone ??= new()).Add(k);
+        if (gone != null) foreach (var k in gone) _touchPrev.Remove(k);
+    }
+
+    internal void DispatchEvents()
+    {
+        if (_triggerQueue.Count > 0)
+        {
+            var items = _triggerQueue.ToArray();
+            _triggerQueue.Clear();
+            foreach (var (trig, other, enter) in items) DeliverTrigger(trig.Component, other.Component, enter);
+        }
+        if (_contactQueue.Count > 0)
+        {
+            var items = _contactQueue.ToArray();
+            _contactQueue.Clear();
+            foreach (var rec in items)
+            {
+                var pts = rec.Points.ToArray();
+                var flipped = new ContactPoint[pts.Length];
+                for (int i = 0; i < pts.Length; i++) flipped[i] = pts[i] with { Normal = -pts[i].Normal };
+                // Each side sees the other's collider, the other's velocity relative to itself, and a normal pointing at itself.
+                var forA = new Contact { Collider = rec.B.Component, ThisCollider = rec.A.Component, RelativeVelocity = rec.RelativeVelocity, Points = flipped };
+                var forB = new Contact { Collider = rec.A.Component, ThisCollider = rec.B.Component, RelativeVelocity = -rec.RelativeVelocity, Points = pts };
+                foreach (var o in Receivers(rec.A.Component)) RaiseContact(o, forA);
+                foreach (var o in Receivers(rec.B.Component)) RaiseContact(o, forB);
+            }
+        }
+    }
+
+    private static Vector3 PointVelocity(JBody b, Vector3 p) =>
+        b.Velocity.N() + Vector3.Cross(b.AngularVelocity.N(), p - b.Position.N());
+
+    private bool _anyIgnoredLayers;
+
+    private void RefreshLayerFlags()
+    {
+        uint any = 0;
+        foreach (var m in IgnoredLayerPairs) any |= m;
+        _anyIgnoredLayers = any != 0;
+    }
+
+    private bool BroadFilter(ColliderState a, ColliderState b)
+    {
+        if (a.Body != null && a.Body == b.Body) return false;
+        return (IgnoredLayerPairs[a.Component.Layer & 31] & (1u << (b.Component.Layer & 31))) == 0;
+    }
+
+    private bool NarrowFilter(ColliderState a, ColliderState b, INarrowPhaseFilter? chained,
+        RigidBodyShape sa, RigidBodyShape sb, ref JVector pa, ref JVector pb, ref JVector n, ref float pen)
+    {
+        if (a.Component.IsTrigger || b.Component.IsTrigger)
+        {
+            // Record the overlap and keep the pair from colliding.
+            if (pen >= 0f)
+            {
+                var key = new PairKey(a.Id, b.Id);
+                if (!_overlapsNow.ContainsKey(key))
+                    _overlapsNow[key] = a.Component.IsTrigger ? (a, b) : (b, a);
+            }
+            return false;
+        }
+        if (chained != null && !chained.Filter(sa, sb, ref pa, ref pb, ref n, ref pen)) return false;
+        if (pen < 0f) return true; // speculative, not touching yet
+        var k = new PairKey(a.Id, b.Id);
+        if (!_touchNow.TryGetValue(k, out var rec))
+        {
+            rec = new TouchRecord { A = a, B = b, Normal = n.N() };
+            var p = ((pa.N() + pb.N()) * 0.5f);
+            var va = PointVelocity(sa.RigidBody, p);
+            var vb = PointVelocity(sb.RigidBody, p);
+            rec.RelativeVelocity = vb - va;
+            _touchNow[k] = rec;
+        }
+        if (rec.Points.Count < 4)
+        {
+            // Normal as seen by B (pointing away from A); the dispatcher flips it for A.
+            var nn = rec.A == a ? n.N() : -n.N();
+            rec.Points.Add(new ContactPoint((pa.N() + pb.N()) * 0.5f, nn, -pen));
+        }
+        return true;
+    }
+
+    private sealed class EventFilter : INarrowPhaseFilter, IBroadPhaseFilter
+    {
+        private readonly PhysicsWorld _w;
+        private readonly INarrowPhaseFilter? _chained;
+        public EventFilter(PhysicsWorld w, INarrowPhaseFilter? chained) { _w = w; _chained = chained; }
+
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is not RigidBodyShape sa || proxyB is not RigidBodyShape sb) return true;
+            // Fast paths: the city's static pieces never meet each other, and with no ignored layer pairs
+            // there is nothing to look up.
+            if (sa.RigidBody.MotionType == MotionType.Static && sb.RigidBody.MotionType == MotionType.Static) return false;
+            if (!_w._anyIgnoredLayers) return true;
+            var a = _w.Owner(sa); var b = _w.Owner(sb);
+            return a == null || b == null || _w.BroadFilter(a, b);
+        }
+
+        public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
+        {
+            var a = _w.Owner(shapeA); var b = _w.Owner(shapeB);
+            if (a == null || b == null)
+                return _chained == null || _chained.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration);
+            return _w.NarrowFilter(a, b, _chained, shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration);
+        }
+    }
+}

@@ -1,0 +1,147 @@
+using System.Numerics;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Kerbside.Engine.Physics;
+
+// Wheel colliders: a cast suspension along the body's down axis and a tyre with slip curves, worked out before
+// the world steps and applied to the car body as impulses over the step.
+public sealed partial class PhysicsWorld
+{
+    private readonly List<(WheelCollider Wheel, BodyState Body)> _wheelBodies = new();
+
+    // Below this forward speed slip is measured against this speed, so a car at rest does not see huge slips.
+    private const float SlipSpeedFloor = 1f;
+
+    private void StepWheels(float dt)
+    {
+        foreach (var (w, st) in _wheelBodies)
+        {
+            if (!w.IsActiveAndEnabled || st.J.MotionType != MotionType.Dynamic) { w.IsGrounded = false; continue; }
+            StepWheel(w, st, dt);
+        }
+        // All wheels read the same pre-step motion, then their impulses land together.
+        foreach (var (body, impulse, at) in _wheelImpulses)
+        {
+            JVector j = impulse.J(), p = at.J();
+            body.ApplyImpulse(j, p);
+        }
+        _wheelImpulses.Clear();
+    }
+
+    private readonly List<(Jitter2.Dynamics.RigidBody Body, Vector3 Impulse, Vector3 At)> _wheelImpulses = new();
+
+    private void StepWheel(WheelCollider w, BodyState st, float dt)
+    {
+        var t = w.Transform;
+        var body = st.J;
+        var bodyRot = body.Orientation.N();
+        var up = Vector3.Transform(Vector3.UnitY, bodyRot);
+        var origin = t.Position;
+        float r = MathF.Max(0.01f, w.Radius);
+        float travel = MathF.Max(0f, w.SuspensionDistance);
+        float inertia = MathF.Max(0.05f, 0.5f * w.WheelMass * r * r);
+        float mShare = st.Component.Mass / MathF.Max(1, st.WheelCount);
+
+        bool grounded = Cast(origin, -up, travel + r, out var ray, ~0, st);
+        if (!grounded)
+        {
+            w.IsGrounded = false;
+            w.Compression = 0f;
+            w.CompressionVelocity = 0f;
+            w.Hit = default;
+            // Free wheel: motor and brake only.
+            float wa = w.AngularVelocity + w.MotorTorque / inertia * dt;
+            float db = (w.BrakeTorque + 2f) / inertia * dt;
+            wa = MathF.Abs(wa) <= db ? 0f : wa - MathF.Sign(wa) * db;
+            Finish(w, wa, dt);
+            return;
+        }
+
+        float rawCompression = travel + r - ray.Distance;
+        float compression = Math.Clamp(rawCompression, 0f, travel);
+        float compVel = (compression - w.Compression) / dt;
+        w.Compression = compression;
+        w.CompressionVelocity = compVel;
+
+        // The preload carries the car's share of its weight, so at rest the wheel sits at its target position.
+        float g = MathF.Max(0f, -Vector3.Dot(Gravity, up));
+        float load = mShare * g + w.Spring * (compression - w.TargetPosition * travel) + w.Damper * compVel;
+        if (rawCompression > travel) load += w.Spring * 4f * (rawCompression - travel); // bump stop
+        load = MathF.Max(0f, load);
+
+        var n = ray.Normal;
+        var steer = bodyRot * Quaternion.CreateFromAxisAngle(Vector3.UnitY, w.SteerAngle * MathUtil.Deg2Rad);
+        var f = Vector3.Transform(Vector3.UnitZ, steer);
+        f -= n * Vector3.Dot(f, n);
+        if (f.LengthSquared() < 1e-8f) f = Vector3.Transform(Vector3.UnitZ, bodyRot);
+        f = Vector3.Normalize(f);
+        var s = Vector3.Normalize(Vector3.Cross(n, f));
+
+        var p = ray.Point;
+        var v = PointVelocity(body, p);
+        float vLong = Vector3.Dot(v, f);
+        float vLat = Vector3.Dot(v, s);
+        float den = MathF.Max(MathF.Abs(vLong), SlipSpeedFloor);
+
+        // Wheel spin: motor, tyre reaction and brake, implicit in the tyre's slope so stiff tyres stay stable.
+        var fc = w.ForwardFriction;
+        float omega = w.AngularVelocity;
+        float slip0 = (omega * r - vLong) / den;
+        float fx0 = load * fc.Evaluate(slip0);
+        float k = MathF.Max(0f, load * Slope(fc, slip0) * r / den);
+        // Past the peak the curve is flat, so also use the secant back to zero slip: the tyre alone can
+        // then bring the wheel to rolling speed but never past it.
+        float dOmega = omega - vLong / r;
+        if (MathF.Abs(dOmega) > 1e-4f) k = MathF.Max(k, fx0 / dOmega);
+        float dtI = dt / inertia;
+        float denomImplicit = 1f + dtI * r * k;
+        float omega1 = omega + dtI * (w.MotorTorque - r * fx0) / denomImplicit;
+        float brake = w.BrakeTorque + w.RollingResistance * load * r;
+        float db2 = brake * dtI / denomImplicit;
+        if (MathF.Abs(omega1) <= db2) omega1 = 0f;
+        else omega1 -= MathF.Sign(omega1) * db2;
+
+        float slipRatio = (omega1 * r - vLong) / den;
+        float fx = fx0 + k * (omega1 - omega); // linearised, matches the spin update
+        if (MathF.Abs(slipRatio) > fc.AsymptoteSlip) fx = load * fc.Evaluate(slipRatio);
+        // A locked or standing wheel must not push the car back past rest within one step.
+        float slipVel = omega1 * r - vLong;
+        fx = Math.Clamp(fx, -0.5f * mShare * MathF.Abs(slipVel) / dt, 0.5f * mShare * MathF.Abs(slipVel) / dt);
+
+        float slipAngle = MathF.Atan2(vLat, den);
+        float fy = -load * w.SidewaysFriction.Evaluate(slipAngle);
+        float capY = 0.5f * mShare * MathF.Abs(vLat) / dt;
+        fy = Math.Clamp(fy, -capY, capY);
+
+        // Friction ellipse: the two directions share one grip budget.
+        float maxX = MathF.Max(1e-3f, load * fc.ExtremumValue * fc.Stiffness);
+        float maxY = MathF.Max(1e-3f, load * w.SidewaysFriction.ExtremumValue * w.SidewaysFriction.Stiffness);
+        float e = MathF.Sqrt((fx / maxX) * (fx / maxX) + (fy / maxY) * (fy / maxY));
+        if (e > 1f) { fx /= e; fy /= e; }
+
+        var com = body.Position.N();
+        var lift = up * (Vector3.Dot(com - p, up) * Math.Clamp(w.ForceHeight, 0f, 1f));
+        // Along the ground normal: a pitched body must not push itself along on its own springs.
+        _wheelImpulses.Add((body, n * (load * dt), p));
+        _wheelImpulses.Add((body, (f * fx + s * fy) * dt, p + lift));
+
+        w.IsGrounded = true;
+        w.Hit = new WheelHit { Point = p, Normal = n, Force = load, ForwardSlip = slipRatio, SidewaysSlip = slipAngle, Collider = ray.Collider };
+        Finish(w, omega1, dt);
+    }
+
+    private static void Finish(WheelCollider w, float omega, float dt)
+    {
+        w.AngularVelocity = omega;
+        w.Rpm = omega * 60f / (2f * MathF.PI);
+        w.SpinAngle = MathUtil.Wrap360(w.SpinAngle + omega * dt * MathUtil.Rad2Deg);
+    }
+
+    private static float Slope(in WheelFrictionCurve c, float slip)
+    {
+        const float h = 1e-3f;
+        float a = MathF.Abs(slip);
+        return (c.Evaluate(a + h) - c.Evaluate(MathF.Max(0f, a - h))) / (a + h - MathF.Max(0f, a - h));
+    }
+}

@@ -1,0 +1,45 @@
+using System.Runtime.CompilerServices;
+
+namespace Kerbside.Engine.Rendering;
+
+/// <summary>
+/// The live renderers, ground marks and lights of a runtime, kept as they come and go so the window backend
+/// never searches the scene each frame. <see cref="StaticVersion"/> changes whenever a static renderer comes or goes.
+/// </summary>
+public sealed class RenderWorld
+{
+    private static readonly ConditionalWeakTable<GameRuntime, RenderWorld> Worlds = new();
+
+    private readonly List<MeshRenderer> _renderers = new();
+    private readonly List<GroundMark> _marks = new();
+    private readonly List<Light> _lights = new();
+
+    public static RenderWorld Of(GameRuntime runtime) => Worlds.GetValue(runtime, _ => new RenderWorld());
+
+    /// <summary>Live renderers, static and dynamic (a renderer may be marked static after it became live).</summary>
+    public IReadOnlyList<MeshRenderer> Renderers => _renderers;
+    public IReadOnlyList<GroundMark> GroundMarks => _marks;
+    public IReadOnlyList<Light> Lights => _lights;
+    public int StaticVersion { get; private set; }
+
+    internal void Add(MeshRenderer r)
+    {
+        if (_renderers.Contains(r)) return;
+        _renderers.Add(r);
+        // Only static ones cost a rebuild; one marked static later shows in the renderer's count of them.
+        if (r.IsStatic) StaticVersion++;
+    }
+
+    internal void Remove(MeshRenderer r)
+    {
+        if (_renderers.Remove(r) && r.IsStatic) StaticVersion++;
+    }
+
+    internal void Add(GroundMark m) { if (!_marks.Contains(m)) _marks.Add(m); }
+    internal void Remove(GroundMark m) => _marks.Remove(m);
+    internal void Add(Light l) { if (!_lights.Contains(l)) _lights.Add(l); }
+    internal void Remove(Light l) => _lights.Remove(l);
+
+    /// <summary>Forces the static batches to be rebuilt (a static renderer's mesh or material was swapped).</summary>
+    public void MarkStaticDirty() => StaticVersion++;
+}
