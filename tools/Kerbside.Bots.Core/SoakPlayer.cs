@@ -136,7 +136,9 @@ public sealed class SoakPlayer
         if (roll < 88)
         {
             // The ad network has good and bad spells.
-            g.Runtime.Settings.AdFillRate = _rng.Next(4) switch { 0 => 0, 1 => 1, _ => _rng.NextDouble() };
+            double fill = _rng.Next(4) switch { 0 => 0, 1 => 1, _ => _rng.NextDouble() };
+            g.Runtime.Settings.AdFillRate = fill;
+            g.Runtime.Ads.FillRate = fill;
             g.RunFor(Span(0.1, 0.5));
             return;
         }
