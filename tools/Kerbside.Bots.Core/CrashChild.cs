@@ -19,7 +19,8 @@ public static class CrashChild
     public const int ExitStoreLocked = 3;
 
     /// <summary>Runs until killed, or for <paramref name="changes"/> changes when given (0 with verify: load, report, exit).</summary>
-    public static int Run(string prefsPath, int seed, int? changes, TextWriter output)
+    /// <param name="forgetful">Play on a store that keeps nothing (to show that the run notices losses).</param>
+    public static int Run(string prefsPath, int seed, int? changes, TextWriter output, bool forgetful = false)
     {
         var log = new Logger { EchoToConsole = false };
         log.AddSink(l =>
@@ -28,7 +29,7 @@ public static class CrashChild
                 Write(output, "error " + l.Text.ReplaceLineEndings(" | "));
         });
         KerbsideGame game;
-        try { game = KerbsideGame.CreateHeadless(prefsPath, log); }
+        try { game = KerbsideGame.CreateHeadless(forgetful ? null : prefsPath, log); }
         catch (Exception e) when (e.GetType().Name == "StoreLockedException")
         {
             Write(output, "locked " + e.Message);

@@ -25,6 +25,9 @@ public sealed class CrashSafetyRun
         _launcher = launcher;
     }
 
+    /// <summary>Children play on a store that keeps nothing: a check of the checker, which must then report losses.</summary>
+    public bool ForgetfulChild { get; set; }
+
     /// <summary>Print every kill, not only the summary.</summary>
     public bool Verbose { get; set; }
 
@@ -80,6 +83,7 @@ public sealed class CrashSafetyRun
             var loadedSeen = new ManualResetEventSlim(false);
             var args = new List<string> { "crash-child", "--prefs", _storePath, "--seed", rng.Next().ToString(System.Globalization.CultureInfo.InvariantCulture) };
             if (final) args.AddRange(new[] { "--changes", "0" });
+            if (ForgetfulChild) args.Add("--forgetful");
             var psi = _launcher(args);
             psi.RedirectStandardOutput = true;
             psi.RedirectStandardError = true;

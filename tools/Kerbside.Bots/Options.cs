@@ -7,7 +7,7 @@ public sealed class Options
 {
     private readonly Dictionary<string, string?> _values = new(StringComparer.Ordinal);
 
-    private static readonly HashSet<string> Flags = new(StringComparer.Ordinal) { "--quiet", "--verbose" };
+    private static readonly HashSet<string> Flags = new(StringComparer.Ordinal) { "--quiet", "--verbose", "--forgetful" };
 
     public static Options Parse(IEnumerable<string> args)
     {

@@ -8,7 +8,9 @@ public static class Program
     private const string Usage = """
         usage: Kerbside.Bots <command> [options]
           soak      [--minutes N] [--seed S] [--quiet]      random player for N minutes of game time (default 60)
-          crashsafe [--kills N] [--seed S] [--prefs PATH]   kill a playing child N times (default 300) and check the store
+          crashsafe [--kills N] [--seed S] [--prefs PATH] [--verbose] [--forgetful]
+                    kill a playing child N times (default 300) and check the store; --forgetful gives the
+                    child a store that keeps nothing, to show that losses are caught
           autopilot [--levels A-B] [--jobs all|none|LIST]   play career levels A..B (default 1-10) and free-roam jobs
           crash-child --prefs PATH [--seed S] [--changes N] the child the crash-safety run starts (not for people)
         exit code 0 when the run found no problem, 1 when it did, 2 on bad usage
@@ -39,6 +41,7 @@ public static class Program
                     var run = new CrashSafetyRun(path, opts.Int("--kills", 300), opts.Int("--seed", 1), Console.Out, CrashSafetyRun.SelfLauncher)
                     {
                         Verbose = opts.Flag("--verbose"),
+                        ForgetfulChild = opts.Flag("--forgetful"),
                     };
                     var report = run.Run();
                     if (given == null) try { Directory.Delete(dir, true); } catch (IOException) { }
@@ -48,7 +51,7 @@ public static class Program
                 {
                     string path = opts.String("--prefs") ?? throw new UsageException("crash-child needs --prefs PATH");
                     int? changes = opts.Has("--changes") ? opts.Int("--changes", 0) : null;
-                    return CrashChild.Run(path, opts.Int("--seed", 1), changes, Console.Out);
+                    return CrashChild.Run(path, opts.Int("--seed", 1), changes, Console.Out, opts.Flag("--forgetful"));
                 }
                 case "autopilot":
                 {

@@ -1,0 +1,41 @@
+using Kerbside.Bots;
+
+namespace Kerbside.Game.Tests.Proof;
+
+public sealed class CrashSafetyTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "kerbside-crash-" + Guid.NewGuid().ToString("N"));
+
+    private CrashSafetyRun Run(int kills, StringWriter output) =>
+        new(Path.Combine(_dir, "store.json"), kills, seed: 3, output,
+            CrashSafetyRun.DllLauncher(Path.Combine(AppContext.BaseDirectory, "Kerbside.Bots.dll")));
+
+    [Fact]
+    public void TwentyKillsWhilePlaying_LoseNoAcknowledgedChange()
+    {
+        var output = new StringWriter();
+        var report = Run(20, output).Run();
+
+        Assert.True(report.Clean, output.ToString());
+        Assert.Equal(20, report.Kills);
+        Assert.Equal(20, report.Restarts);
+        Assert.True(report.Acknowledged > 100, $"only {report.Acknowledged} changes acknowledged");
+    }
+
+    [Fact]
+    public void StoreThatKeepsNothing_IsReportedAsLosses()
+    {
+        var output = new StringWriter();
+        var run = Run(3, output);
+        run.ForgetfulChild = true;
+        var report = run.Run();
+
+        Assert.False(report.Clean);
+        Assert.True(report.Losses >= 3, output.ToString());
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
