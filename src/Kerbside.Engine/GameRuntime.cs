@@ -251,6 +251,8 @@ public sealed class GameRuntime : IDisposable
             foreach (var root in Scenes.Active.Roots.ToArray()) Lifecycle.DestroyNow(root);
             foreach (var root in Scenes.Persistent.Roots.ToArray()) Lifecycle.DestroyNow(root);
             FlushPrefs();
+            // A file store holds a lock until disposed; the next run (or the next test's host) needs it free.
+            (Prefs as IDisposable)?.Dispose();
             Backend?.Dispose();
         }
         finally
