@@ -21,12 +21,12 @@ public sealed class FilePreferences : MemoryPreferences, IDisposable
     private const string FloatsKey = "floats";
 
     /// <summary>After a failed write, wait this long before trying again, so a full disk does not flood the log.</summary>
-    private static readonly TimeSpan RetryDelay = TimeSpan.FromSeconds(5);
+    internal TimeSpan RetryDelay { get; set; } = TimeSpan.FromSeconds(5);
 
     private readonly Logger? _log;
     private readonly string _tempPath;
     private FileStream? _lock;
-    private long _retryAfter;
+    private long _failedAt; // timestamp of the last failed write, 0 when the last one worked
     private bool _disposed;
 
     private FilePreferences(string path, Logger? log)
@@ -177,7 +177,7 @@ public sealed class FilePreferences : MemoryPreferences, IDisposable
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         if (!IsDirty || !CanWrite) return;
-        if (_retryAfter != 0 && Stopwatch.GetTimestamp() < _retryAfter) return;
+        if (_failedAt != 0 && Stopwatch.GetElapsedTime(_failedAt) < RetryDelay) return;
         byte[] bytes;
         lock (Gate)
         {
@@ -187,12 +187,12 @@ public sealed class FilePreferences : MemoryPreferences, IDisposable
         try
         {
             WriteAtomically(bytes);
-            _retryAfter = 0;
+            _failedAt = 0;
         }
         catch
         {
             IsDirty = true;
-            _retryAfter = Stopwatch.GetTimestamp() + (long)(RetryDelay.TotalSeconds * Stopwatch.Frequency);
+            _failedAt = Stopwatch.GetTimestamp();
             throw;
         }
     }
@@ -239,7 +239,7 @@ public sealed class FilePreferences : MemoryPreferences, IDisposable
         {
             if (IsDirty && CanWrite)
             {
-                _retryAfter = 0;
+                _failedAt = 0; // quitting: one last try whatever the back-off
                 try { Flush(); }
                 catch (Exception e) { _log?.Error($"Saving progress failed: {e.Message}"); }
             }

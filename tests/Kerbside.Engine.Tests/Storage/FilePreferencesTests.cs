@@ -117,4 +117,42 @@ public class FilePreferencesTests
         Assert.Equal(42, again.GetInt("TotalCoins"));
         Assert.False(File.Exists(folder.StorePath + ".tmp"));
     }
+
+    [Fact]
+    public void FailedWrite_IsLoggedOnce_KeepsTheValues_AndIsRetried()
+    {
+        using var folder = new StoreFolder();
+        var log = new Logger { EchoToConsole = false };
+        using var host = new EngineHost(FilePreferences.Open(folder.StorePath, log), log);
+        var store = (FilePreferences)host.Prefs;
+        Directory.CreateDirectory(folder.StorePath + ".tmp"); // the temporary file cannot be created
+        host.Prefs.SetInt("TotalCoins", 900);
+        host.Step(10);
+        Assert.Contains("Saving progress failed", Assert.Single(log.Errors).Text); // not once a frame
+        Assert.True(store.IsDirty);
+        Assert.False(File.Exists(folder.StorePath));
+
+        Directory.Delete(folder.StorePath + ".tmp");
+        store.RetryDelay = TimeSpan.Zero;
+        host.Step(1);
+        Assert.False(store.IsDirty);
+        using var reader = new StoreCopyReader(folder.StorePath);
+        Assert.Equal(900, reader.GetInt("TotalCoins"));
+    }
+
+    /// <summary>Reads the store file as the next run would, without taking the lock the open host holds.</summary>
+    private sealed class StoreCopyReader : IDisposable
+    {
+        private readonly string _copy;
+        private readonly FilePreferences _store;
+        public StoreCopyReader(string path)
+        {
+            _copy = Path.Combine(Path.GetDirectoryName(path)!, "copy", "prefs.json");
+            Directory.CreateDirectory(Path.GetDirectoryName(_copy)!);
+            File.Copy(path, _copy);
+            _store = FilePreferences.Open(_copy);
+        }
+        public int GetInt(string key) => _store.GetInt(key);
+        public void Dispose() => _store.Dispose();
+    }
 }
