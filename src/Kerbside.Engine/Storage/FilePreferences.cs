@@ -71,10 +71,18 @@ public sealed class FilePreferences : MemoryPreferences, IDisposable
             _lock.Write(pid);
             _lock.Flush();
         }
-        catch (IOException e) when (e is not FileNotFoundException and not DirectoryNotFoundException)
+        catch (IOException e) when (HeldElsewhere(e))
         {
             throw new StoreLockedException(FilePath, e);
         }
+    }
+
+    /// <summary>True when opening failed because another process holds the file (other IO errors are not a second copy).</summary>
+    private static bool HeldElsewhere(IOException e)
+    {
+        int code = e.HResult & 0xFFFF;
+        if (OperatingSystem.IsWindows()) return code is 32 or 33;   // sharing or lock violation
+        return code == (OperatingSystem.IsMacOS() ? 35 : 11);        // the lock call's "would block"
     }
 
     private void Load()
