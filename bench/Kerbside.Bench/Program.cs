@@ -1,10 +1,48 @@
+using System.Reflection;
+using System.Runtime.InteropServices;
+
 namespace Kerbside.Bench;
 
+/// <summary>Runs the benchmarks named on the command line (all when none are) and prints one table.</summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
-        Console.WriteLine("Kerbside benchmarks");
+        var all = typeof(Program).Assembly.GetTypes()
+            .Where(t => typeof(IBenchmark).IsAssignableFrom(t) && t is { IsAbstract: false, IsInterface: false } && t.GetConstructor(Type.EmptyTypes) != null)
+            .Select(t => (IBenchmark)Activator.CreateInstance(t)!)
+            .OrderBy(b => b.Name, StringComparer.Ordinal)
+            .ToList();
+
+        if (args.Contains("--help") || args.Contains("--list"))
+        {
+            Console.WriteLine("Usage: dotnet run -c Release --project bench/Kerbside.Bench [-- NAME...]");
+            Console.WriteLine("Benchmarks: " + string.Join(", ", all.Select(b => b.Name)));
+            return 0;
+        }
+        var unknown = args.Where(a => all.All(b => !string.Equals(b.Name, a, StringComparison.OrdinalIgnoreCase))).ToArray();
+        if (unknown.Length > 0)
+        {
+            Console.Error.WriteLine($"Unknown benchmark(s): {string.Join(", ", unknown)}. Known: {string.Join(", ", all.Select(b => b.Name))}.");
+            return 2;
+        }
+        var chosen = args.Length == 0 ? all : all.Where(b => args.Any(a => string.Equals(a, b.Name, StringComparison.OrdinalIgnoreCase))).ToList();
+
+        Console.WriteLine($"Kerbside benchmarks: {Environment.ProcessorCount} cores, {RuntimeInformation.OSDescription} ({RuntimeInformation.OSArchitecture}), .NET {Environment.Version}"
+            + $", {(IsOptimized() ? "Release" : "Debug build: figures are not representative")}");
+        var report = new BenchReport();
+        foreach (var b in chosen)
+        {
+            Console.WriteLine($"running {b.Name}...");
+            report.Current = b.Name;
+            try { b.Run(report); }
+            catch (Exception e) { Console.Error.WriteLine($"{b.Name} failed: {e}"); report.Add("failed", 1, "", 0); }
+        }
+        Console.WriteLine();
+        report.Print(Console.Out);
         return 0;
     }
+
+    private static bool IsOptimized() =>
+        typeof(Program).Assembly.GetCustomAttribute<System.Diagnostics.DebuggableAttribute>() is not { IsJITOptimizerDisabled: true };
 }

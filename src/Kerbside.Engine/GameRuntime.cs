@@ -256,6 +256,8 @@ public sealed class GameRuntime : IDisposable
             foreach (var root in Scenes.Persistent.Roots.ToArray()) Lifecycle.DestroyNow(root);
             FlushPrefs();
             _ads?.Dispose();
+            // A file store holds a lock until disposed; the next run (or the next test's host) needs it free.
+            (Prefs as IDisposable)?.Dispose();
             Backend?.Dispose();
         }
         finally

@@ -9,13 +9,18 @@ namespace Kerbside.Engine.Physics;
 public sealed partial class PhysicsWorld
 {
     private readonly List<(WheelCollider Wheel, BodyState Body)> _wheelBodies = new();
+    private readonly List<(WheelCollider Wheel, BodyState Body)> _wheelStep = new();
 
     // Below this forward speed slip is measured against this speed, so a car at rest does not see huge slips.
     private const float SlipSpeedFloor = 1f;
 
     private void StepWheels(float dt)
     {
-        foreach (var (w, st) in _wheelBodies)
+        // A wheel's ground cast may rebuild the world's structure (a collider came or went this step), which
+        // refills the wheel list, so walk a copy.
+        _wheelStep.Clear();
+        _wheelStep.AddRange(_wheelBodies);
+        foreach (var (w, st) in _wheelStep)
         {
             if (!w.IsActiveAndEnabled || st.J.MotionType != MotionType.Dynamic) { w.IsGrounded = false; continue; }
             StepWheel(w, st, dt);

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Kerbside.Engine.UI;
 
 namespace Kerbside.Engine;
@@ -134,49 +135,81 @@ internal sealed class Lifecycle
 
     public void RunFrame()
     {
-        var list = Frame;
-        for (int i = 0; i < list.Count; i++)
+        // The hook lists do not change size while a pass runs (see the class comment), so a span is safe;
+        // the try sits outside the loop so the common path is a plain loop, resuming after a failing hook.
+        var span = CollectionsMarshal.AsSpan(Frame);
+        int i = 0;
+        while (i < span.Length)
         {
-            var c = list[i];
-            if (!c.Live) continue;
-            try { c.RunOnFrame(); }
-            catch (Exception e) { HookFailed(c, "OnFrame", e); }
+            try
+            {
+                for (; i < span.Length; i++)
+                {
+                    var c = span[i];
+                    if (c.Live) c.RunOnFrame();
+                }
+            }
+            catch (Exception e) { HookFailed(span[i], "OnFrame", e); i++; }
         }
     }
 
     public void RunPhysicsStep()
     {
-        var list = PhysicsStep;
-        for (int i = 0; i < list.Count; i++)
+        // The hook lists do not change size while a pass runs (see the class comment), so a span is safe;
+        // the try sits outside the loop so the common path is a plain loop, resuming after a failing hook.
+        var span = CollectionsMarshal.AsSpan(PhysicsStep);
+        int i = 0;
+        while (i < span.Length)
         {
-            var c = list[i];
-            if (!c.Live) continue;
-            try { c.RunOnPhysicsStep(); }
-            catch (Exception e) { HookFailed(c, "OnPhysicsStep", e); }
+            try
+            {
+                for (; i < span.Length; i++)
+                {
+                    var c = span[i];
+                    if (c.Live) c.RunOnPhysicsStep();
+                }
+            }
+            catch (Exception e) { HookFailed(span[i], "OnPhysicsStep", e); i++; }
         }
     }
 
     public void RunAfterFrame()
     {
-        var list = AfterFrame;
-        for (int i = 0; i < list.Count; i++)
+        // The hook lists do not change size while a pass runs (see the class comment), so a span is safe;
+        // the try sits outside the loop so the common path is a plain loop, resuming after a failing hook.
+        var span = CollectionsMarshal.AsSpan(AfterFrame);
+        int i = 0;
+        while (i < span.Length)
         {
-            var c = list[i];
-            if (!c.Live) continue;
-            try { c.RunOnAfterFrame(); }
-            catch (Exception e) { HookFailed(c, "OnAfterFrame", e); }
+            try
+            {
+                for (; i < span.Length; i++)
+                {
+                    var c = span[i];
+                    if (c.Live) c.RunOnAfterFrame();
+                }
+            }
+            catch (Exception e) { HookFailed(span[i], "OnAfterFrame", e); i++; }
         }
     }
 
     public void RunIkPass()
     {
-        var list = IkPass;
-        for (int i = 0; i < list.Count; i++)
+        // The hook lists do not change size while a pass runs (see the class comment), so a span is safe;
+        // the try sits outside the loop so the common path is a plain loop, resuming after a failing hook.
+        var span = CollectionsMarshal.AsSpan(IkPass);
+        int i = 0;
+        while (i < span.Length)
         {
-            var c = list[i];
-            if (!c.Live) continue;
-            try { c.RunOnIkPass(); }
-            catch (Exception e) { HookFailed(c, "OnIkPass", e); }
+            try
+            {
+                for (; i < span.Length; i++)
+                {
+                    var c = span[i];
+                    if (c.Live) c.RunOnIkPass();
+                }
+            }
+            catch (Exception e) { HookFailed(span[i], "OnIkPass", e); i++; }
         }
     }
 

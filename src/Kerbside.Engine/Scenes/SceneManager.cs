@@ -74,7 +74,8 @@ public sealed class SceneManager
         }
 
         _building = new Scene(name);
-        _operation = new SceneLoadOperation(name);
+        var op = new SceneLoadOperation(name);
+        _operation = op;
         _asyncLoad = async;
         _stages = null;
         try
@@ -82,13 +83,12 @@ public sealed class SceneManager
             _builderRunning = true;
             _stages = builder(new SceneBuildContext(_rt, _building)).GetEnumerator();
         }
-        catch (Exception e) { FailLoad(e); return FinishedOperation(); }
+        catch (Exception e) { FailLoad(e); return op; }
         finally { _builderRunning = false; }
 
         if (!async) RunStages(int.MaxValue);
-        return _operation ?? FinishedOperation();
-
-        SceneLoadOperation FinishedOperation() => new(name) { Error = "failed", IsDone = true };
+        // A failed build has already set the operation's error; hand back that same operation so the reason is kept.
+        return op;
     }
 
     /// <summary>Loads now and activates at once (host use: tests, the first scene).</summary>

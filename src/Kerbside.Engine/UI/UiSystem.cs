@@ -125,6 +125,7 @@ public sealed class UiSystem
     /// <summary>The top-most element that takes clicks at a window point.</summary>
     public UiElement? HitTest(Vector2 point, bool overlaysOnly = false)
     {
+        if (_elements.Count == 0) return null; // no UI: skip building the draw order (it allocates)
         var order = DrawOrder();
         for (int i = order.Count - 1; i >= 0; i--)
         {

@@ -6,5 +6,6 @@ namespace Kerbside.Game;
 /// <summary>Where the game keeps its store.</summary>
 public static class GameStorage
 {
-    public static IPreferences OpenStore(string path, Logger? log) => new MemoryPreferences(); // replaced by the file store
+    /// <summary>Opens the store file at <paramref name="path"/>; throws <see cref="StoreLockedException"/> when another copy holds it.</summary>
+    public static IPreferences OpenStore(string path, Logger? log) => FilePreferences.Open(path, log);
 }

@@ -58,7 +58,7 @@ public static class KitCarBuilder
             sm.car1 = kit;
             sm.rear = k >= 2;
             // Our wheel colliders report slip as a ratio, so a skid starts well below one.
-            sm.skidAt = 0.45f;
+            sm.skidAt = 0.2f; // sideways slip angle in radians (about 11 degrees)
             sm.minToSlip = 150f;
             sm.markWidth = 0.11f;
             sm.skidMaterial = skidMat;

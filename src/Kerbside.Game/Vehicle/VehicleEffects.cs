@@ -15,7 +15,7 @@ namespace Kerbside.Game.Vehicle;
 public sealed class VehicleEffects : Component
 {
     /// <summary>Sideways slip at or above which a wheel skids, and forward slip at which it spins up.</summary>
-    public float skidAt = 0.45f, spinAt = 0.6f;
+    public float skidAt = 0.2f, spinAt = 0.6f; // slip angle in radians; forward slip ratio
     public float markWidth = 0.11f;
     public Color markColor = new(0.04f, 0.04f, 0.04f, 0.7f);
     /// <summary>Revs at which the engine note reaches its top pitch; below it the note follows speed through the gears.</summary>

@@ -14,6 +14,8 @@ internal sealed class Feeder : Component
     public Vector3? Velocity;
     public WheelHit? Hit;
     public float? Rpm;
+    /// <summary>The wheel to hold (default: the one on this object). Lets a feeder sit before the readers in frame order.</summary>
+    public WheelCollider? Wheel;
 
     protected override void OnPhysicsStep() => Apply();
     protected override void OnFrame() => Apply();
@@ -21,7 +23,7 @@ internal sealed class Feeder : Component
     private void Apply()
     {
         if (Velocity is Vector3 v && GetComponent<RigidBody>() is RigidBody rb) rb.Velocity = v;
-        if (GetComponent<WheelCollider>() is WheelCollider w)
+        if ((Wheel ?? GetComponent<WheelCollider>()) is WheelCollider w)
         {
             if (Hit is WheelHit h) { w.Hit = h; w.IsGrounded = h.Collider != null; }
             if (Rpm is float r) w.Rpm = r;

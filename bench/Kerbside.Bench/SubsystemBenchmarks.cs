@@ -1,0 +1,27 @@
+namespace Kerbside.Bench;
+
+// The subsystem benchmarks print their own detailed figures; these entries put them in the runner.
+
+public sealed class RenderBenchmark : IBenchmark
+{
+    public string Name => "Render";
+    public void Run(BenchReport report) => RenderBench.Run();
+}
+
+public sealed class PhysicsBenchmark : IBenchmark
+{
+    public string Name => "PhysicsStep";
+    public void Run(BenchReport report) => PhysicsStepBenchmark.Run();
+}
+
+public sealed class DrivingBenchmark : IBenchmark
+{
+    public string Name => "DrivingFeel";
+    public void Run(BenchReport report) => DrivingFeelBenchmark.Run();
+}
+
+public sealed class MarksBenchmark : IBenchmark
+{
+    public string Name => "Marks";
+    public void Run(BenchReport report) => MarksBench.Run();
+}

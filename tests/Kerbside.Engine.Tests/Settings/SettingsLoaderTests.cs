@@ -1,0 +1,72 @@
+using Kerbside.Engine.Settings;
+using Kerbside.Engine.Tests.Storage;
+
+namespace Kerbside.Engine.Tests.Settings;
+
+public class SettingsLoaderTests
+{
+    private static string ShippedDefaults => Path.Combine(AppContext.BaseDirectory, SettingsLoader.DefaultFileName);
+
+    [Fact]
+    public void ShippedDefaults_AreCompleteAndMatchTheBuiltInValues()
+    {
+        var loaded = SettingsLoader.Load(ShippedDefaults, userFile: null);
+        var builtIn = GameSettings.Defaults;
+        foreach (var p in typeof(GameSettings).GetProperties().Where(p => p.CanWrite && p.PropertyType != typeof(Dictionary<string, string>)))
+            Assert.Equal(p.GetValue(builtIn), p.GetValue(loaded));
+        Assert.Equal(builtIn.SiblingGames, loaded.SiblingGames);
+    }
+
+    [Fact]
+    public void UserFile_OverridesKeyByKey_AndSiblingGamesEntryByEntry()
+    {
+        using var folder = new StoreFolder();
+        var user = Path.Combine(folder.Dir, "settings.json");
+        File.WriteAllText(user, """{ "AdFillRate": 0, "PrivacyPolicyAddress": "https://example.org/p?x=1", "SiblingGames": { "Ostrek": "org.other.ostrek" } }""");
+        var s = SettingsLoader.Load(ShippedDefaults, user);
+        Assert.Equal(0, s.AdFillRate);
+        Assert.Equal("https://example.org/p?x=1", s.PrivacyPolicyAddress);
+        Assert.Equal("org.other.ostrek", s.SiblingGames["Ostrek"]);
+        Assert.Equal("com.kerbside.lunevar", s.SiblingGames["Lunevar"]);
+        Assert.Equal(GameSettings.Defaults.StoreAddress, s.StoreAddress);
+        Assert.Equal(SettingsLoader.Load(ShippedDefaults, Path.Combine(folder.Dir, "absent.json")).AdFillRate, GameSettings.Defaults.AdFillRate);
+    }
+
+    [Theory]
+    [InlineData("{ \"AdFillRate\": 0.5", "", "not valid JSON")]
+    [InlineData("[]", "", "expected a JSON object")]
+    [InlineData("{ \"AdFillRate\": \"high\" }", "AdFillRate", "expected a number, found the string \"high\"")]
+    [InlineData("{ \"AdFillRate\": 1.5 }", "AdFillRate", "expected a fill rate from 0 to 1")]
+    [InlineData("{ \"AdFillRate\": -0.1 }", "AdFillRate", "expected a fill rate from 0 to 1")]
+    [InlineData("{ \"StoreAddress\": \"http://store.example\" }", "StoreAddress", "expected an absolute https address")]
+    [InlineData("{ \"StoreAddress\": \"/store/page\" }", "StoreAddress", "expected an absolute https address")]
+    [InlineData("{ \"PrivacyPolicyAddress\": \"javascript:alert(1)\" }", "PrivacyPolicyAddress", "expected an absolute https address")]
+    [InlineData("{ \"ApplicationId\": 12 }", "ApplicationId", "expected a string, found the number 12")]
+    [InlineData("{ \"ApplicationId\": \" \" }", "ApplicationId", "expected a non-empty identifier")]
+    [InlineData("{ \"PauseOnFocusLoss\": \"yes\" }", "PauseOnFocusLoss", "expected true or false")]
+    [InlineData("{ \"SiblingGames\": { \"Ostrek\": 3 } }", "SiblingGames', entry 'Ostrek", "expected a non-empty string identifier")]
+    [InlineData("{ \"SiblingGames\": [\"a\"] }", "SiblingGames", "expected an object")]
+    [InlineData("{ \"AdLoadDelayMin\": -1 }", "AdLoadDelayMin", "expected seconds of 0 or more")]
+    [InlineData("{ \"AdLoadDelayMin\": 5 }", "AdLoadDelayMin", "expected at most AdLoadDelayMax")]
+    [InlineData("{ \"AdFilRate\": 0.5 }", "", "unknown key 'AdFilRate'")]
+    public void BadUserFile_IsAClearErrorNamingFileKeyAndExpectation(string json, string key, string expected)
+    {
+        using var folder = new StoreFolder();
+        var user = Path.Combine(folder.Dir, "settings.json");
+        File.WriteAllText(user, json);
+        var e = Assert.Throws<SettingsException>(() => SettingsLoader.Load(ShippedDefaults, user));
+        Assert.Contains($"'{user}'", e.Message);
+        if (key != "") Assert.Contains($"key '{key}'", e.Message);
+        Assert.Contains(expected, e.Message);
+    }
+
+    [Fact]
+    public void DefaultFile_MissingAKeyOrMissingAltogether_IsAnError()
+    {
+        using var folder = new StoreFolder();
+        var defaults = Path.Combine(folder.Dir, SettingsLoader.DefaultFileName);
+        Assert.Contains("is missing", Assert.Throws<SettingsException>(() => SettingsLoader.Load(defaults, null)).Message);
+        File.WriteAllText(defaults, File.ReadAllText(ShippedDefaults).Replace("\"TestDeviceId\": \"KERBSIDE-TEST-DEVICE\",", ""));
+        Assert.Contains("missing key(s) TestDeviceId", Assert.Throws<SettingsException>(() => SettingsLoader.Load(defaults, null)).Message);
+    }
+}
