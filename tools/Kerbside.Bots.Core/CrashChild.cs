@@ -1,5 +1,6 @@
 using System.Globalization;
 using Kerbside.Engine.Logging;
+using Kerbside.Engine.Storage;
 using Kerbside.Game;
 
 namespace Kerbside.Bots;
@@ -30,7 +31,7 @@ public static class CrashChild
         });
         KerbsideGame game;
         try { game = KerbsideGame.CreateHeadless(forgetful ? null : prefsPath, log); }
-        catch (Exception e) when (e.GetType().Name == "StoreLockedException")
+        catch (StoreLockedException e)
         {
             Write(output, "locked " + e.Message);
             return ExitStoreLocked;

@@ -422,9 +422,6 @@ public sealed partial class PhysicsWorld
             else { cs.StaticBody.Position = t.Position.J(); cs.StaticBody.Orientation = t.Rotation.J(); cs.SyncedVersion = t.Version; }
         }
 
-        // A body's settings can dirty the structure again (a moved centre of mass); rebuild now, not from a
-        // wheel's ground cast in the middle of the loop over the wheels.
-        if (_structureDirty) RebuildStructure();
         StepWheels(dt);
         BeginEventStep();
         world.Step(dt, false);

@@ -1,11 +1,14 @@
 using System.Numerics;
+using Kerbside.Engine;
+using Kerbside.Engine.Hosting;
 using Kerbside.Engine.Logging;
 using Kerbside.Engine.Physics;
 using Kerbside.Engine.Vehicles;
 
-namespace Kerbside.Engine.Tests.Physics;
+namespace Kerbside.Game.Tests.Proof;
 
-public class WheelStepRegressionTests
+/// <summary>Faults the soak run found, each on the smallest scene that shows it.</summary>
+public class SoakFindingsTests
 {
     /// <summary>Moves the body's centre of mass in its first frame, as the kit cars do.</summary>
     private sealed class ShiftCentreOfMass : Component
@@ -16,13 +19,15 @@ public class WheelStepRegressionTests
     [Fact]
     public void CentreOfMassSetInFirstFrame_DoesNotBreakTheWheelStep()
     {
-        // A centre of mass moved after the structure was rebuilt used to rebuild it again from a wheel's ground cast,
-        // in the middle of the loop over the wheels ("Collection was modified").
-        using var host = PhysicsFixture.Scene(() =>
+        // In the test-drive lot the kit car's first frame moved its centre of mass; the wheel step's ground cast then
+        // rebuilt the world in the middle of the loop over the wheels ("Collection was modified").
+        using var host = new EngineHost();
+        host.Runtime.Scenes.Register("T", _ =>
         {
             VehicleBuilder.Ground(500f);
             VehicleBuilder.Build("Car", Vector3.Zero).SceneObject.AddComponent<ShiftCentreOfMass>();
         });
+        host.LoadScene("T");
         host.Step(30);
         Assert.DoesNotContain(host.Log.Lines, l => l.Level == LogLevel.Error);
     }
