@@ -29,7 +29,7 @@ public sealed class speedCheck : Component
             CoinBank.Add(Prefs, bitCoinsReward);
             if (label != null) label.Text = bitCoinsReward.ToString(CultureInfo.InvariantCulture) + " Coins  Rewarded";
             coinsRewardUI?.SetActive(true);
-            ScheduleCall("removeRewardUI", 1.5f);
+            HideLater();
             GamePlayController.Instance?.UpdateUI();
         }
         else
@@ -38,8 +38,15 @@ public sealed class speedCheck : Component
                 label.Text = "Required Speed: " + minSpeed.ToString("G7", CultureInfo.InvariantCulture)
                              + "    Your Speed: " + speed.ToString("0.0", CultureInfo.InvariantCulture);
             coinsRewardUI?.SetActive(true);
-            ScheduleCall("removeRewardUI", 1.5f);
+            HideLater();
         }
+    }
+
+    // The pop-up stays 1.5 s after the latest pass, not after the first of a quick pair.
+    private void HideLater()
+    {
+        CancelCall("removeRewardUI");
+        ScheduleCall("removeRewardUI", 1.5f);
     }
 
     public void removeRewardUI() => coinsRewardUI?.SetActive(false);
