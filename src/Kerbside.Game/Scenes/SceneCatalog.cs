@@ -7,5 +7,6 @@ public static class SceneCatalog
 {
     public static void RegisterAll(GameRuntime runtime)
     {
+        GameplaySceneBuilder.Register(runtime);
     }
 }
