@@ -148,4 +148,65 @@ public class GameplaySceneTests
         Assert.True(map.Route.Count >= 2);
         Assert.Equal(new Vector2(target.Transform.Position.X, target.Transform.Position.Z), map.Route[^1]);
     }
+
+    private static void Park(KerbsideGame g, string bay)
+    {
+        var o = g.Find(bay)!;
+        g.FindWithTag("Player")!.Transform.Position = o.Transform.Position;
+        g.Runtime.Physics.RaiseTriggerEnter(o.GetComponent<Collider>()!, Body(g));
+        g.RunFor(5.1f);
+    }
+
+    [Fact]
+    public void ParkingLevel_CompletesAfterTheParkedCutScene()
+    {
+        using var g = Load(career: 1, level: 2);
+        g.Click("ObjectiveOkButton");
+        Park(g, "ParkingBay");
+        Assert.False(g.Find("CompleteScreen")?.ActiveSelf ?? false);
+        g.RunFor(0.3f + 6f + 2.6f);
+        Assert.True(g.Find("CompleteScreen")!.ActiveSelf);
+        Assert.Equal(500, g.Prefs.GetInt("TotalCoins", 0));
+    }
+
+    [Fact]
+    public void DeliveryLevel_Pays30000_ThenCompletes()
+    {
+        using var g = Load(career: 1, level: 5);
+        g.Click("ObjectiveOkButton");
+        Park(g, "PickUpBay");
+        g.RunFor(0.3f + 6f + 1.6f);
+        Assert.True(g.Find("DropOffBay")!.ActiveSelf);
+        Assert.Equal("Now Go to the destination position shown in the map.", g.Find("HelpText")!.GetComponent<TextLabel>()!.Text);
+        Park(g, "DropOffBay");
+        g.RunFor(0.3f + 7f + 1.1f);
+        Assert.Equal(30000, g.Prefs.GetInt("TotalCoins", 0));
+        Assert.True(g.Find("DeliveryReward")!.ActiveSelf);
+        g.RunFor(2.6f);
+        Assert.True(g.Find("CompleteScreen")!.ActiveSelf);
+        Assert.Equal(30500, g.Prefs.GetInt("TotalCoins", 0));
+    }
+
+    [Fact]
+    public void FreeRoamChase_WaitsForAccept_ThenRunsTheIntro()
+    {
+        using var g = Load(career: 0);
+        g.RunFor(2);
+        Assert.Equal(1f, g.Time.TimeScale);
+        var marker = g.Find("CarChaseMarker")!;
+        var trigger = g.FindWithTag("Player")!.FindChild("PlayerCollider")!.GetComponent<Collider>()!;
+        g.Runtime.Physics.RaiseTriggerEnter(marker.GetComponent<Collider>()!, Body(g));
+        g.Step(1);
+        Assert.False(g.Find("JobOffer")?.ActiveSelf ?? false);          // the chase offer answers the marker trigger only
+        g.Runtime.Physics.RaiseTriggerEnter(marker.GetComponent<Collider>()!, trigger);
+        g.Step(1);
+        Assert.Equal("Car Chase", g.Find("JobTitle")!.GetComponent<TextLabel>()!.Text);
+        g.Click("AcceptButton");
+        g.RunFor(1.1f);
+        Assert.Equal(0.2f, g.Time.TimeScale);
+        g.RunFor(15.2f);
+        Assert.Equal(1f, g.Time.TimeScale);
+        Assert.True(g.Find("FleeingCar")!.ActiveSelf);
+        Assert.True(Core.Timer.Instance!.isRunning);
+    }
 }
