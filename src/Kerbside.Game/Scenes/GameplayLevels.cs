@@ -118,6 +118,11 @@ internal static class GameplayLevels
     {
         var root = Root(ctx, n);
         var setup = new SceneObject("ChaseSetup", root);
+        setup.SetActive(false);
+        // The chase starts itself when its set-up comes alive: that waits until the objective has been read.
+        var go = root.AddComponent<ActivateOnCall>();
+        go.target = setup;
+        ctx.Hud.ObjectiveScreen.FindDescendant("ObjectiveOkButton")!.GetComponent<Kerbside.Engine.UI.Button>()!.OnClick.Bind(go, nameof(ActivateOnCall.Activate));
         var first = CityLayout.Junction(loop[0].Item1, loop[0].Item2);
         var second = CityLayout.Junction(loop[1].Item1, loop[1].Item2);
         var start = Pose("Start", root, first - Vector3.Normalize(second - first) * 30f, Heading(first, second));

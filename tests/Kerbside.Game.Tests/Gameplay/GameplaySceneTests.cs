@@ -209,4 +209,20 @@ public class GameplaySceneTests
         Assert.True(g.Find("FleeingCar")!.ActiveSelf);
         Assert.True(Core.Timer.Instance!.isRunning);
     }
+
+    [Fact]
+    public void CareerChase_IntroWaitsForTheObjective()
+    {
+        using var g = Load(career: 1, level: 4);
+        g.RunFor(3);
+        Assert.Equal(1f, g.Time.TimeScale);
+        g.Click("ObjectiveOkButton");
+        g.RunFor(1.6f);
+        Assert.Equal(0.2f, g.Time.TimeScale);
+        g.RunFor(15.2f);
+        Assert.Equal(1f, g.Time.TimeScale);
+        Assert.True(g.Find("FleeingCar")!.ActiveSelf);
+        Assert.Same(g.Find("FleeingCar"), g.FindWithTag("CarArrowTarget"));
+        Assert.True(g.FindWithTag("Player")!.Children[2].ActiveSelf);
+    }
 }
