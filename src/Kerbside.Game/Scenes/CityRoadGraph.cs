@@ -91,11 +91,22 @@ public sealed class CityRoadGraph
     }
 
     /// <summary>The route on the ground from a point to a point: to the nearest junction, along the streets, then to the target.</summary>
-    public List<Vector2> Route(Vector2 from, Vector2 to)
+    public List<Vector2> Route(Vector2 from, Vector2 to, float streetHalfWidth = 8f)
     {
         var route = new List<Vector2> { from };
         foreach (int i in ShortestPath(Nearest(from), Nearest(to))) route.Add(_nodes[i]);
         route.Add(to);
+        // A junction behind the car (or beyond the target) on the same street is no detour worth drawing.
+        while (route.Count >= 3 && Doubles(route[0], route[1], route[2], streetHalfWidth)) route.RemoveAt(1);
+        while (route.Count >= 3 && Doubles(route[^1], route[^2], route[^3], streetHalfWidth)) route.RemoveAt(route.Count - 2);
         return route;
+    }
+
+    // True when the end point lies on the street between the junction and the next point, so the path doubles back.
+    private static bool Doubles(Vector2 end, Vector2 junction, Vector2 next, float halfWidth)
+    {
+        bool sameX = MathF.Abs(junction.X - next.X) < 0.5f && MathF.Abs(end.X - junction.X) < halfWidth;
+        bool sameZ = MathF.Abs(junction.Y - next.Y) < 0.5f && MathF.Abs(end.Y - junction.Y) < halfWidth;
+        return (sameX || sameZ) && Vector2.Dot(junction - end, next - end) <= 0f;
     }
 }
