@@ -73,7 +73,7 @@ internal sealed class GameplayHud
         SpeedText = LabelAt("SpeedText", speed, new Vector2(0.5f, 0), new Vector2(0, 2), new Vector2(160, 46), "0.0", 40, bold: true);
         LabelAt("SpeedUnit", speed, new Vector2(0.5f, 1), new Vector2(0, -2), new Vector2(160, 22), "km/h", 16, color: Accent);
 
-        var help = Rect("HelpPanel", hud, new Vector2(0.5f, 0), new Vector2(0, 112), new Vector2(640, 44), active: false);
+        var help = Rect("HelpPanel", hud, new Vector2(0.5f, 0), new Vector2(0, 128), new Vector2(640, 44), active: false);
         Panel(help, PanelColor, 12);
         HelpText = LabelAt("HelpText", help, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(620, 40), "", 22);
 
