@@ -225,4 +225,22 @@ public class GameplaySceneTests
         Assert.Same(g.Find("FleeingCar"), g.FindWithTag("CarArrowTarget"));
         Assert.True(g.FindWithTag("Player")!.Children[2].ActiveSelf);
     }
+
+    [Fact]
+    public void BarrierCourse_TouchingABarrierFails()
+    {
+        using var g = Load(career: 1, level: 6);
+        g.Click("ObjectiveOkButton");
+        var barrier = g.Runtime.FindComponents<LevelfailonCollision>().First().SceneObject;
+        g.Runtime.Physics.RaiseContact(barrier, new Contact
+        {
+            Collider = Body(g), ThisCollider = barrier.GetComponent<Collider>()!,
+            RelativeVelocity = new Vector3(0, 0, 8), Points = Array.Empty<ContactPoint>(),
+        });
+        Assert.True(g.Find("FailScreen")!.ActiveSelf);
+        g.Click("FailRestartButton");
+        g.Step(2);
+        Assert.Equal(6, GamePlayController.Instance!.levelNo);
+        Assert.False(g.Find("FailScreen")?.ActiveSelf ?? false);
+    }
 }
