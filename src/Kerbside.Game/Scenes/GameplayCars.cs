@@ -34,14 +34,14 @@ internal static class GameplayCars
 
     private static SceneObject BuildCar(int index)
     {
-        var spec = CarCatalog.Cars[index];
-        var root = new SceneObject("Player" + spec.Name) { Tag = "Player" };
+        var entry = CarCatalog.Cars[index];
+        var root = new SceneObject("Player" + entry.Name) { Tag = "Player" };
         root.SetActive(false);
         var parts = CarModels.Build(index, root);
         parts.Body.Tag = "VehicleBody";
 
         var body = root.AddComponent<RigidBody>();
-        body.Mass = spec.Mass;
+        body.Mass = entry.Mass;
         body.CenterOfMass = new Vector3(0, parts.WheelRadius + 0.15f, 0.05f);
         body.AngularDrag = 0.1f;
 
