@@ -55,7 +55,9 @@ public sealed class carCamera : Component
         float t = Math.Max(Math.Clamp(speed / 60f, 0, 1), 0.01f);
         main.FieldOfView = MathUtil.Lerp(40, 65, t);
         float d = MathUtil.Lerp(7.5f, 6.5f, t);
-        currentVelocity = currentVelocity.LengthSquared() > 0 ? Vector3.Normalize(currentVelocity) : Vector3.Zero;
+        // A car that stands still has no direction of travel: look along its nose rather than sit inside it.
+        var follow = currentVelocity.LengthSquared() > 1e-6f ? currentVelocity : new Vector3(target.Forward.X, 0, target.Forward.Z);
+        currentVelocity = follow.LengthSquared() > 0 ? Vector3.Normalize(follow) : Vector3.Zero;
         var pivot = target.Position + new Vector3(0, height, 0);
         var pos = pivot - currentVelocity * d;
         pos.Y = pivot.Y;

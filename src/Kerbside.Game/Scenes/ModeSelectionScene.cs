@@ -66,7 +66,8 @@ public static class ModeSelectionScene
 
         var canvas = MenuUi.Canvas("LotCanvas");
         var lot = canvas.AddComponent<TestDriveLot>();
-        MenuUi.Button("LotBackButton", canvas, "GARAGE", 20, 20, 180, 54, lot, "BackToGarage", color: MenuUi.PanelLight);
+        // Below the driving help box, which sits in the top-left corner.
+        MenuUi.Button("LotBackButton", canvas, "GARAGE", 20, 100, 180, 54, lot, "BackToGarage", color: MenuUi.PanelLight);
         MenuUi.Label("LotHint", canvas, "Try the car in the yard, then pick how to drive", 220, 20, 840, 54, 24, color: MenuUi.Text);
         var choice = new SceneObject("LotChoice", canvas);
         MenuUi.At(choice, 0, 0, 1280, 720);
@@ -74,6 +75,7 @@ public static class ModeSelectionScene
         MainMenuUi.BuildChoicePanels(choice, box, out _);
         MenuUi.Button("LotChoiceOpenButton", canvas, "GO DRIVING", 1060, 20, 200, 54, lot, "OpenChoice", color: MenuUi.Accent);
         lot.choicePanel = choice;
+        choice.SetActive(false); // the yard first; "GO DRIVING" brings up the choice
         yield return 1f;
     }
 }

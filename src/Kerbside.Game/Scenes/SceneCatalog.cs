@@ -11,5 +11,6 @@ public static class SceneCatalog
         runtime.Scenes.Register("MainMenu", MainMenuScene.Build);
         runtime.Scenes.Register("LevelSelection", LevelSelectionScene.Build);
         runtime.Scenes.Register("ModeSelection", ModeSelectionScene.Build);
+        GameplaySceneBuilder.Register(runtime);
     }
 }

@@ -48,11 +48,14 @@ public class DrivingCameraTests
     }
 
     [Fact]
-    public void Chase_CarThatNeverMoved_SitsAtThePivot()
+    public void Chase_CarThatNeverMoved_SitsBehindItsNose()
     {
         using var host = Chase(out var rig, out var cam);
         host.Step(5);
-        Assert.Equal(Pivot(rig), cam.Transform.Position);
+        // No direction of travel yet: the camera takes the car's own backward direction, not the pivot inside the car.
+        var pivot = Pivot(rig);
+        Assert.Equal(pivot.Y, cam.Transform.Position.Y, 3);
+        Assert.True(cam.Transform.Position.Z < pivot.Z - 6, $"camera at {cam.Transform.Position}, pivot {pivot}");
         KitFixture.NoErrors(host);
     }
 

@@ -89,6 +89,8 @@ public class MainMenuTests
         game.Step(2);
         Assert.NotNull(game.FindWithTag("VehicleBody"));
         Assert.Null(game.Find("ModePanel"));                   // the mode panel opens on request
+        Assert.Null(game.Find("CareerButton"));                // the yard first; the choice opens on request
+        game.ClickThroughAds("LotChoiceOpenButton");
         game.ClickThroughAds("ModeOpenButton");
         game.ClickThroughAds("NightButton");
         Assert.Equal(1, game.Prefs.GetInt("SelectedMode"));

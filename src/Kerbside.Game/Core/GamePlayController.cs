@@ -1,0 +1,218 @@
+using System.Globalization;
+using Kerbside.Engine;
+using Kerbside.Engine.Rendering;
+using Kerbside.Engine.UI;
+using Kerbside.Engine.Vehicles;
+using Kerbside.Game.Ads;
+using Kerbside.Game.Menus;
+
+namespace Kerbside.Game.Core;
+
+/// <summary>
+/// Runs one visit of the gameplay scene: reads the stored choices, keeps the chosen car and level (or the free-roam
+/// content) and is the hub the missions, the timer and the screen buttons call into.
+/// </summary>
+public sealed class GamePlayController : Component
+{
+    public static GamePlayController? Instance;
+
+    public LevelInfo[] levelsInfo = Array.Empty<LevelInfo>();
+    public SceneObject[] cars = Array.Empty<SceneObject>();
+    public SceneObject? freeMode;
+    public SceneObject? careerMode;
+    public Transform? vehiclePos;
+    public TimeOfDaySky? skyManager;
+    public SceneObject? gameCompleteScreen;
+    public SceneObject? gameFailScreen;
+    public SceneObject? gamePauseScreen;
+    public SceneObject? timeUpScreen;
+    public SceneObject? objectiveScreen;
+    public SceneObject? checkpointSlot;
+    public SceneObject? TimeSlot;
+    public Timer? timer;
+    public TextLabel? LevelObjectiveText;
+    public TextLabel? coinsText;
+    public TextLabel? speedText;
+    public TextLabel? checkpointsText;
+    public SceneObject? selectedCar;
+    public LevelInfo? selectedLevelInfo;
+    public int checkpointsPassed;
+    public int levelNo;
+    public bool isFreeMode;
+    public int carNo;
+    public SceneObject? arrow;
+
+    // A visit pays its completion once, however many endings report in.
+    private bool _completed;
+    private VehicleController? _selectedController;
+
+    public bool IsCompleted => _completed;
+
+    protected override void OnCreate() => Instance = this;
+
+    protected override void OnDestroyed() { if (Instance == this) Instance = null; }
+
+    protected override void OnFirstFrame()
+    {
+        LoadingManager.Instance?.HideLoading();
+
+        carNo = Prefs.GetInt(GameConstants.SelectedVehicle, 0);
+        if (carNo < 0 || carNo >= cars.Length)
+        {
+            Log.Error($"Stored vehicle {carNo} is not one of the {cars.Length} cars; driving car 0.");
+            carNo = 0;
+        }
+
+        int mode = Prefs.GetInt(GameConstants.SelectedMode, 0);
+        if (skyManager != null) skyManager.Hour = mode == 0 ? 13f : 20f;
+
+        if (Prefs.GetInt(GameConstants.SelectedCareer, 0) != 0)
+        {
+            levelNo = Prefs.GetInt(GameConstants.SelectedLevel, 0);
+            if (levelNo < 0 || levelNo >= levelsInfo.Length)
+            {
+                Log.Error($"Stored level {levelNo} is not one of the {levelsInfo.Length} levels; playing level 0.");
+                levelNo = 0;
+            }
+            careerMode?.SetActive(true);
+            freeMode?.Destroy();
+            initLevels();
+            initObjective();
+        }
+        else
+        {
+            isFreeMode = true;
+            freeMode?.SetActive(true);
+            careerMode?.Destroy();
+            initCar();
+            arrow = Runtime.Find("CarArrow");
+            arrow?.SetActive(false);
+            TimeSlot?.SetActive(false);
+            checkpointSlot?.SetActive(false);
+        }
+
+        checkpointsPassed = 0;
+        UpdateUI();
+    }
+
+    protected override void OnFrame()
+    {
+        if (speedText == null) return;
+        if (_selectedController == null || _selectedController.IsDestroyed)
+            _selectedController = selectedCar?.GetComponent<VehicleController>();
+        float kmh = _selectedController?.SpeedKmh ?? 0f;
+        speedText.Text = kmh.ToString("0.0", CultureInfo.InvariantCulture);
+    }
+
+    public void initCar() => PlaceCar(vehiclePos);
+
+    private void PlaceCar(Transform? pose)
+    {
+        for (int i = 0; i < cars.Length; i++)
+        {
+            var car = cars[i];
+            if (car == null) continue;
+            if (i == carNo)
+            {
+                if (pose != null) car.Transform.SetPositionAndRotation(pose.Position, pose.Rotation);
+                car.SetActive(true);
+                selectedCar = car;
+            }
+            else car.Destroy();
+        }
+        _selectedController = selectedCar?.GetComponent<VehicleController>();
+    }
+
+    public void initLevels()
+    {
+        for (int i = 0; i < levelsInfo.Length; i++)
+        {
+            var info = levelsInfo[i];
+            if (i != levelNo)
+            {
+                info.LevelObject?.Destroy();
+                continue;
+            }
+            info.LevelObject?.SetActive(true);
+            selectedLevelInfo = info;
+            if (info.isTimedLevel) timer?.StartTimer(info.levelTime);
+            TimeSlot?.SetActive(info.isTimedLevel);
+            if (info.isCheckpointLevel) updateCheckPointsText();
+            checkpointSlot?.SetActive(info.isCheckpointLevel);
+        }
+        PlaceCar(selectedLevelInfo?.playerPos);
+    }
+
+    public void initObjective()
+    {
+        Timer.Instance?.PauseTimer();
+        if (LevelObjectiveText != null) LevelObjectiveText.Text = selectedLevelInfo?.levelObjective ?? "";
+        objectiveScreen?.SetActive(true);
+    }
+
+    public void hideObjective()
+    {
+        if (Prefs.GetInt(GameConstants.SelectedCareer, 0) != 0 && selectedLevelInfo is { isTimedLevel: true })
+            Timer.Instance?.ResumeTimer();
+        objectiveScreen?.SetActive(false);
+    }
+
+    public void setObjective()
+    {
+        Timer.Instance?.PauseTimer();
+        objectiveScreen?.SetActive(true);
+    }
+
+    public void UpdateUI()
+    {
+        if (coinsText != null) coinsText.Text = Prefs.GetInt(GameConstants.TotalCoins, 0).ToString(CultureInfo.InvariantCulture);
+    }
+
+    public void updateCheckPointsText()
+    {
+        if (checkpointsText != null) checkpointsText.Text = checkpointsPassed + " / " + (selectedLevelInfo?.totalCheckPoints ?? 0);
+    }
+
+    public void updateFreeModeCheckPointsText()
+    {
+        if (checkpointsText != null) checkpointsText.Text = checkpointsPassed + " / 17";
+    }
+
+    public void gameCompleted()
+    {
+        if (_completed)
+        {
+            Log.Info("Level already completed in this visit; nothing more is paid.");
+            return;
+        }
+        _completed = true;
+        int unlocked = Prefs.GetInt(GameConstants.UnlockedLevels, 0);
+        if (levelNo == unlocked - 1) Prefs.SetInt(GameConstants.UnlockedLevels, unlocked + 1);
+        CoinBank.Add(Prefs, 500);
+        gameCompleteScreen?.SetActive(true);
+        Timer.Instance?.PauseTimer();
+        AdsHandler.Instance?.AdmobThenQuova();
+        UpdateUI();
+    }
+
+    public void gamePaused()
+    {
+        gamePauseScreen?.SetActive(true);
+        Timer.Instance?.PauseTimer();
+    }
+
+    public void gameFailed()
+    {
+        gameFailScreen?.SetActive(true);
+        AdsHandler.Instance?.AdmobThenQuova();
+        Timer.Instance?.PauseTimer();
+        AdsHandler.Instance?.AdmobThenQuova();
+    }
+
+    public void TimesUp()
+    {
+        timeUpScreen?.SetActive(true);
+        Timer.Instance?.PauseTimer();
+        AdsHandler.Instance?.AdmobThenQuova();
+    }
+}

@@ -1,0 +1,26 @@
+using Kerbside.Engine;
+using Kerbside.Engine.Input;
+using Kerbside.Game.Ads;
+
+namespace Kerbside.Game.Core;
+
+/// <summary>The back key opens the exit dialogue, and closes it again.</summary>
+public sealed class GamePlaySceneBackHandler : Component
+{
+    public SceneObject? ExitDialogue;
+
+    protected override void OnFrame()
+    {
+        if (!Input.GetKeyDown(Key.Escape) || ExitDialogue == null) return;
+        if (ExitDialogue.ActiveSelf)
+        {
+            Time.TimeScale = 1f;
+            ExitDialogue.SetActive(false);
+        }
+        else
+        {
+            ExitDialogue.SetActive(true);
+            AdmobAds.Instance?.ShowInterstitial();
+        }
+    }
+}

@@ -1,0 +1,15 @@
+using Kerbside.Engine;
+
+namespace Kerbside.Game.Core;
+
+/// <summary>One career level: where the car starts, its countdown and counter, its objective and its objects.</summary>
+public sealed class LevelInfo
+{
+    public Transform? playerPos;
+    public bool isTimedLevel;
+    public float levelTime;
+    public bool isCheckpointLevel;
+    public int totalCheckPoints;
+    public string levelObjective = "";
+    public SceneObject? LevelObject;
+}

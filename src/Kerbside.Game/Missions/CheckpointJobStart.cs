@@ -1,0 +1,46 @@
+using Kerbside.Engine;
+using Kerbside.Engine.UI;
+using Kerbside.Game.Core;
+
+namespace Kerbside.Game.Missions;
+
+/// <summary>What both checkpoint job markers do when their job is accepted.</summary>
+internal static class CheckpointJobStart
+{
+    public static void Offer(Button? acceptButton, Action start, TextLabel? title, TextLabel? description, string text, SceneObject? ui)
+    {
+        if (acceptButton != null)
+        {
+            // A shared offer panel may still carry an earlier marker's listener: only this job may start.
+            acceptButton.OnClick.RemoveAllListeners();
+            acceptButton.OnClick.AddListener(start);
+        }
+        if (title != null) title.Text = "Timed CheckPoints";
+        if (description != null) description.Text = text;
+        ui?.SetActive(true);
+    }
+
+    public static void Withdraw(Button? acceptButton, SceneObject? ui)
+    {
+        acceptButton?.OnClick.RemoveAllListeners();
+        ui?.SetActive(false);
+    }
+
+    public static void Start(Component marker, SceneObject? blackout, SceneObject?[] otherJobs, Transform? playerPosition,
+        SceneObject? levelObject, SceneObject? ui, SceneObject? checkpointSlot, Button? acceptButton)
+    {
+        var rt = marker.Runtime;
+        acceptButton?.OnClick.RemoveAllListeners();
+        blackout?.SetActive(true);
+        MissionUtil.SetAll(otherJobs, false);
+        MissionUtil.PlacePlayer(rt, playerPosition);
+        var arrows = rt.FindComponents<CarArrow>(includeInactive: true);
+        if (arrows.Count > 0) arrows[0].SceneObject.SetActive(true);
+        levelObject?.SetActive(true);
+        ui?.SetActive(false);
+        checkpointSlot?.SetActive(true);
+        GamePlayController.Instance?.updateFreeModeCheckPointsText();
+        marker.SceneObject.SetActive(false);
+        marker.ScheduleCall("RemoveBlackOut", 1f);
+    }
+}

@@ -1,0 +1,43 @@
+using Kerbside.Engine;
+using Kerbside.Engine.Physics;
+using Kerbside.Engine.UI;
+
+namespace Kerbside.Game.Missions;
+
+/// <summary>Job marker of the timed checkpoint run (9000 timer units).</summary>
+public sealed class TimedCheckpointLevel : Component
+{
+    public SceneObject? UI;
+    public TextLabel? title;
+    public TextLabel? description;
+    public Transform? playerPosition;
+    public SceneObject? levelObject;
+    public SceneObject? blackout;
+    public Button? acceptButton;
+    public Core.Timer? timer;
+    public SceneObject? time;
+    public SceneObject? checkpointSlot;
+    public SceneObject?[] otherJobs = Array.Empty<SceneObject?>();
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (!other.SceneObject.CompareTag("VehicleBody")) return;
+        CheckpointJobStart.Offer(acceptButton, LevelStart, title, description, "Pass All the Checkpoints in the given time to get 2,000 Coins.", UI);
+    }
+
+    protected override void OnTriggerLeave(Collider other)
+    {
+        if (!other.SceneObject.CompareTag("VehicleBody")) return;
+        CheckpointJobStart.Withdraw(acceptButton, UI);
+    }
+
+    public void LevelStart() =>
+        CheckpointJobStart.Start(this, blackout, otherJobs, playerPosition, levelObject, UI, checkpointSlot, acceptButton);
+
+    public void RemoveBlackOut()
+    {
+        blackout?.SetActive(false);
+        time?.SetActive(true);
+        timer?.StartTimer(9000f);
+    }
+}

@@ -1,0 +1,295 @@
+using System.Numerics;
+using Kerbside.Engine;
+using Kerbside.Engine.Physics;
+using Kerbside.Engine.Rendering;
+using Kerbside.Game.Content;
+
+namespace Kerbside.Game.Scenes;
+
+/// <summary>
+/// Builds the city from <see cref="CityLayout"/>: ground, streets with lane markings and crossings, raised
+/// pavements with kerbs, blocks of buildings, parks with trees, car parks, street lights and ramps. Geometry is
+/// merged per material into a few static meshes; everything solid gets a static collider.
+/// </summary>
+public static class CityBuilder
+{
+    private const int MaxVertices = 60000;
+
+    private sealed class Batch
+    {
+        public readonly Material Material;
+        public readonly List<Mesh> Done = new();
+        public MeshBuilder B = new();
+        public Batch(Material m) { Material = m; }
+        public MeshBuilder Room(int more)
+        {
+            if (B.VertexCount + more > MaxVertices) { Done.Add(B.Build(Material.Name)); B = new MeshBuilder(); }
+            return B;
+        }
+    }
+
+    public static CityMaterials Build(SceneObject parent, int seed = 20240611)
+    {
+        var root = new SceneObject("City", parent);
+        var mats = root.AddComponent<CityMaterials>();
+        var colliders = new SceneObject("CityColliders", root);
+        var rng = new Random(seed);
+
+        var asphalt = new Material("Asphalt") { MainTexture = GameTextures.Asphalt, Tiling = new Vector2(1, 1) };
+        var marking = new Material("LaneMarkings") { Color = new Color(0.95f, 0.95f, 0.92f) };
+        var yellow = new Material("LaneMarkingsYellow") { Color = new Color(0.95f, 0.78f, 0.15f) };
+        var pavement = new Material("Pavement") { MainTexture = GameTextures.Pavement };
+        var kerb = new Material("Kerb") { MainTexture = GameTextures.Kerb, Color = new Color(0.78f, 0.78f, 0.76f) };
+        var grass = new Material("Grass") { MainTexture = GameTextures.Grass };
+        var trunk = new Material("TreeTrunk") { Color = new Color(0.35f, 0.24f, 0.15f) };
+        var leaves = new Material("TreeLeaves") { Color = new Color(0.22f, 0.5f, 0.2f) };
+        var pole = new Material("LampPole") { Color = new Color(0.25f, 0.27f, 0.3f) };
+        var lampHead = new Material("StreetLampGlow") { Color = new Color(0.95f, 0.92f, 0.8f) };
+        lampHead.SetTexture("_EmissionMap", DarkEmission);
+        var roof = new Material("Roof") { Color = new Color(0.3f, 0.3f, 0.32f) };
+        var ramp = new Material("Ramp") { Color = new Color(0.85f, 0.45f, 0.1f) };
+        mats.LampMaterials.Add(lampHead);
+
+        var facades = CityLayout.FacadeStyles.Select(s =>
+        {
+            var m = new Material(s.Name) { MainTexture = GameTextures.FacadeDay, Color = s.Tint };
+            m.SetTexture("_EmissionMap", DarkEmission);
+            return new Batch(m);
+        }).ToArray();
+        mats.FacadeMaterials.AddRange(facades.Select(f => f.Material));
+
+        var bAsphalt = new Batch(asphalt); var bMark = new Batch(marking); var bYellow = new Batch(yellow);
+        var bPave = new Batch(pavement); var bKerb = new Batch(kerb); var bGrass = new Batch(grass);
+        var bTrunk = new Batch(trunk); var bLeaves = new Batch(leaves); var bPole = new Batch(pole);
+        var bLamp = new Batch(lampHead); var bRoof = new Batch(roof); var bRamp = new Batch(ramp);
+
+        // Ground: the whole city is road surface; a verge of grass beyond the outer ring.
+        float city = CityLayout.HalfSize + CityLayout.StreetWidth;
+        bAsphalt.Room(4).AddPlane(new Vector3(0, 0, 0), 2 * city, 2 * city, 0.1f);
+        bGrass.Room(4).AddPlane(new Vector3(0, -0.03f, 0), 1600, 1600, 0.05f);
+        AddCollider(colliders, "Ground", new Vector3(0, -0.5f, 0), new Vector3(1600, 1, 1600));
+
+        BuildMarkings(bMark, bYellow);
+
+        for (int bx = 0; bx < CityLayout.Lines - 1; bx++)
+            for (int bz = 0; bz < CityLayout.Lines - 1; bz++)
+            {
+                var (min, max) = CityLayout.BlockWithPavement(bx, bz);
+                var (imin, imax) = CityLayout.BlockInner(bx, bz);
+                float h = CityLayout.KerbHeight;
+                var size = new Vector3(max.X - min.X, h, max.Y - min.Y);
+                var centre = new Vector3((min.X + max.X) / 2, h / 2, (min.Y + max.Y) / 2);
+                bPave.Room(24).AddBox(centre, size, 0.25f);
+                // Kerb stones: a slightly taller lighter rim around the slab.
+                float k = 0.3f;
+                bKerb.Room(96).AddBox(new Vector3(centre.X, h / 2 + 0.01f, min.Y + k / 2), new Vector3(size.X, h + 0.02f, k));
+                bKerb.B.AddBox(new Vector3(centre.X, h / 2 + 0.01f, max.Y - k / 2), new Vector3(size.X, h + 0.02f, k));
+                bKerb.B.AddBox(new Vector3(min.X + k / 2, h / 2 + 0.01f, centre.Z), new Vector3(k, h + 0.02f, size.Z));
+                bKerb.B.AddBox(new Vector3(max.X - k / 2, h / 2 + 0.01f, centre.Z), new Vector3(k, h + 0.02f, size.Z));
+                AddCollider(colliders, $"Block{bx}_{bz}", centre, size);
+
+                AddStreetLights(bPole, bLamp, min, max);
+
+                switch (CityLayout.BlockKind(bx, bz))
+                {
+                    case CityBlockKind.Park: BuildPark(bGrass, bTrunk, bLeaves, colliders, imin, imax, rng, bx, bz); break;
+                    case CityBlockKind.CarPark: BuildCarPark(bAsphalt, bMark, imin, imax); break;
+                    default: BuildBuildings(facades, bRoof, colliders, imin, imax, rng, bx, bz); break;
+                }
+            }
+
+        int r = 0;
+        foreach (var (c, s, heading) in CityLayout.Ramps)
+        {
+            var rampObj = new SceneObject("Ramp" + r++, root);
+            rampObj.Transform.Position = c + new Vector3(0, s.Y / 2, 0);
+            rampObj.Transform.Rotation = MathUtil.Euler(0, heading, 0);
+            var mesh = MeshBuilder.Wedge(s);
+            var mr = rampObj.AddComponent<MeshRenderer>();
+            mr.Mesh = mesh; mr.SharedMaterial = ramp; mr.IsStatic = true;
+            rampObj.AddComponent<MeshCollider>().Mesh = mesh;
+        }
+
+        foreach (var b in new[] { bAsphalt, bGrass, bMark, bYellow, bPave, bKerb, bTrunk, bLeaves, bPole, bLamp, bRoof, bRamp }.Concat(facades))
+            Emit(root, b);
+        return mats;
+    }
+
+    /// <summary>Emission of a facade by day: unlit windows (the night mode swaps in the lit map).</summary>
+    public static Texture DarkEmission { get; } = MakeDark();
+
+    private static Texture MakeDark()
+    {
+        var t = new Texture(2, 2, "emission-off");
+        for (int y = 0; y < 2; y++) for (int x = 0; x < 2; x++) t.SetPixel(x, y, Color.Black);
+        t.Apply();
+        return t;
+    }
+
+    private static void Emit(SceneObject root, Batch b)
+    {
+        if (b.B.VertexCount > 0) b.Done.Add(b.B.Build(b.Material.Name));
+        for (int i = 0; i < b.Done.Count; i++)
+        {
+            var o = new SceneObject($"{b.Material.Name}Mesh{i}", root);
+            var mr = o.AddComponent<MeshRenderer>();
+            mr.Mesh = b.Done[i];
+            mr.SharedMaterial = b.Material;
+            mr.IsStatic = true;
+        }
+    }
+
+    private static void AddCollider(SceneObject parent, string name, Vector3 centre, Vector3 size)
+    {
+        var o = new SceneObject(name, parent);
+        o.Transform.Position = centre;
+        o.AddComponent<BoxCollider>().Size = size;
+    }
+
+    private static void BuildMarkings(Batch white, Batch yellow)
+    {
+        const float y = 0.012f;
+        for (int line = 0; line < CityLayout.Lines; line++)
+        {
+            float w = CityLayout.RoadWidth(line);
+            for (int seg = 0; seg < CityLayout.Lines - 1; seg++)
+            {
+                // Markings stop short of the junctions, where the crossings are.
+                float s0 = CityLayout.Line(seg) + CityLayout.RoadWidth(seg) / 2 + 4f;
+                float s1 = CityLayout.Line(seg + 1) - CityLayout.RoadWidth(seg + 1) / 2 - 4f;
+                float along = CityLayout.Line(line);
+                for (int axis = 0; axis < 2; axis++)
+                {
+                    Vector3 P(float s, float across) => axis == 0 ? new Vector3(s, y, along + across) : new Vector3(along + across, y, s);
+                    void Strip(Batch b, float a0, float a1, float across, float width)
+                    {
+                        float len = a1 - a0, mid = (a0 + a1) / 2;
+                        var c = P(mid, across);
+                        b.Room(4).AddPlane(c, axis == 0 ? len : width, axis == 0 ? width : len);
+                    }
+                    if (line == CityLayout.AvenueIndex)
+                    {
+                        Strip(yellow, s0, s1, -0.25f, 0.15f);
+                        Strip(yellow, s0, s1, 0.25f, 0.15f);
+                        for (float s = s0; s + 3 < s1; s += 9f)
+                        {
+                            Strip(white, s, s + 3, -w / 4, 0.15f);
+                            Strip(white, s, s + 3, w / 4, 0.15f);
+                        }
+                    }
+                    else
+                        for (float s = s0; s + 3 < s1; s += 8f) Strip(white, s, s + 3, 0f, 0.15f);
+                    // Edge lines.
+                    Strip(white, s0, s1, -w / 2 + 0.5f, 0.12f);
+                    Strip(white, s0, s1, w / 2 - 0.5f, 0.12f);
+                    // Zebra crossing before the far junction.
+                    for (float a = -w / 2 + 1f; a < w / 2 - 0.5f; a += 1.2f)
+                    {
+                        var c = P(s1 + 2f, a + 0.3f);
+                        white.Room(4).AddPlane(c, axis == 0 ? 3f : 0.6f, axis == 0 ? 0.6f : 3f);
+                    }
+                }
+            }
+        }
+    }
+
+    private static void AddStreetLights(Batch poles, Batch heads, Vector2 min, Vector2 max)
+    {
+        float inset = 0.8f;
+        for (float x = min.X + 10; x < max.X - 5; x += 36f)
+        {
+            Lamp(poles, heads, new Vector3(x, 0, min.Y + inset), new Vector3(0, 0, -1));
+            Lamp(poles, heads, new Vector3(x, 0, max.Y - inset), new Vector3(0, 0, 1));
+        }
+        for (float z = min.Y + 28; z < max.Y - 5; z += 36f)
+        {
+            Lamp(poles, heads, new Vector3(min.X + inset, 0, z), new Vector3(-1, 0, 0));
+            Lamp(poles, heads, new Vector3(max.X - inset, 0, z), new Vector3(1, 0, 0));
+        }
+    }
+
+    private static void Lamp(Batch poles, Batch heads, Vector3 foot, Vector3 outward)
+    {
+        const float h = 6.5f;
+        poles.Room(40).AddCylinder(foot + new Vector3(0, CityLayout.KerbHeight + h / 2, 0), 0.09f, h, 6);
+        poles.B.AddBox(foot + outward * 0.8f + new Vector3(0, CityLayout.KerbHeight + h, 0), new Vector3(
+            MathF.Abs(outward.X) * 1.6f + 0.12f, 0.1f, MathF.Abs(outward.Z) * 1.6f + 0.12f));
+        heads.Room(24).AddBox(foot + outward * 1.5f + new Vector3(0, CityLayout.KerbHeight + h - 0.1f, 0), new Vector3(0.5f, 0.12f, 0.5f));
+    }
+
+    private static void BuildPark(Batch grass, Batch trunk, Batch leaves, SceneObject colliders, Vector2 min, Vector2 max,
+        Random rng, int bx, int bz)
+    {
+        float top = CityLayout.KerbHeight + 0.02f;
+        grass.Room(4).AddPlane(new Vector3((min.X + max.X) / 2, top, (min.Y + max.Y) / 2), max.X - min.X, max.Y - min.Y, 0.2f);
+        int n = 0;
+        for (float x = min.X + 6; x < max.X - 4; x += 11f)
+            for (float z = min.Y + 6; z < max.Y - 4; z += 11f)
+            {
+                // A winding path through the middle stays clear.
+                if (MathF.Abs(x - (min.X + max.X) / 2) < 5 || rng.NextDouble() < 0.25) continue;
+                var p = new Vector3(x + (float)rng.NextDouble() * 4 - 2, top, z + (float)rng.NextDouble() * 4 - 2);
+                float th = 2.2f + (float)rng.NextDouble() * 1.5f;
+                trunk.Room(40).AddCylinder(p + new Vector3(0, th / 2, 0), 0.2f, th, 6);
+                float cr = 1.8f + (float)rng.NextDouble() * 1.2f;
+                leaves.Room(80).AddSphere(p + new Vector3(0, th + cr * 0.7f, 0), cr, 5, 8);
+                var c = new SceneObject($"Tree{bx}_{bz}_{n++}", colliders);
+                c.Transform.Position = p + new Vector3(0, th / 2, 0);
+                c.AddComponent<CapsuleCollider>().Height = th;
+                c.GetComponent<CapsuleCollider>()!.Radius = 0.25f;
+            }
+    }
+
+    private static void BuildCarPark(Batch asphalt, Batch marks, Vector2 min, Vector2 max)
+    {
+        float top = CityLayout.KerbHeight + 0.015f;
+        asphalt.Room(4).AddPlane(new Vector3((min.X + max.X) / 2, top, (min.Y + max.Y) / 2), max.X - min.X, max.Y - min.Y, 0.1f);
+        for (int row = 0; row < 4; row++)
+        {
+            float z = min.Y + 8 + row * 24;
+            if (z + 6 > max.Y) break;
+            for (float x = min.X + 4; x <= max.X - 4; x += 3f)
+                marks.Room(4).AddPlane(new Vector3(x, top + 0.005f, z + 2.5f), 0.12f, 5f);
+        }
+    }
+
+    private static void BuildBuildings(Batch[] facades, Batch roof, SceneObject colliders, Vector2 min, Vector2 max,
+        Random rng, int bx, int bz)
+    {
+        // Downtown (near the avenues) builds taller.
+        float dist = MathF.Max(MathF.Abs(CityLayout.BlockCentre(bx, bz).X), MathF.Abs(CityLayout.BlockCentre(bx, bz).Z));
+        float tall = 1f - dist / CityLayout.HalfSize;
+        int lotsX = rng.Next(2, 4), lotsZ = rng.Next(2, 4);
+        float w = (max.X - min.X) / lotsX, d = (max.Y - min.Y) / lotsZ;
+        int n = 0;
+        for (int i = 0; i < lotsX; i++)
+            for (int j = 0; j < lotsZ; j++)
+            {
+                // Inner lots of a 3×3 block are a courtyard.
+                if (lotsX == 3 && lotsZ == 3 && i == 1 && j == 1) continue;
+                float gap = 1.5f + (float)rng.NextDouble() * 2f;
+                float bw = w - gap, bd = d - gap;
+                float h = 8f + (float)rng.NextDouble() * (14f + 50f * tall * tall);
+                var style = facades[rng.Next(facades.Length)];
+                float tiling = CityLayout.FacadeStyles[Array.IndexOf(facades, style)].Tiling;
+                var c = new Vector3(min.X + w * (i + 0.5f), CityLayout.KerbHeight, min.Y + d * (j + 0.5f));
+                float shade = 0.85f + (float)rng.NextDouble() * 0.15f;
+                var mb = style.Room(48);
+                mb.VertexColor = new Color(shade, shade, shade);
+                mb.AddBox(c + new Vector3(0, h / 2, 0), new Vector3(bw, h, bd), tiling);
+                roof.Room(24).AddBox(c + new Vector3(0, h + 0.15f, 0), new Vector3(bw - 0.4f, 0.3f, bd - 0.4f));
+                if (h > 30 && rng.NextDouble() < 0.6)
+                {
+                    // A set-back upper storey on tall towers.
+                    float uh = 4 + (float)rng.NextDouble() * 10;
+                    mb = style.Room(24);
+                    mb.AddBox(c + new Vector3(0, h + uh / 2, 0), new Vector3(bw * 0.6f, uh, bd * 0.6f), tiling);
+                    roof.Room(24).AddBox(c + new Vector3(0, h + uh + 0.15f, 0), new Vector3(bw * 0.6f - 0.3f, 0.3f, bd * 0.6f - 0.3f));
+                }
+                else if (rng.NextDouble() < 0.5)
+                    roof.Room(24).AddBox(c + new Vector3(bw * 0.2f, h + 1f, bd * 0.15f), new Vector3(2.5f, 1.6f, 2f));
+                mb.VertexColor = Color.White;
+                AddCollider(colliders, $"Building{bx}_{bz}_{n++}", c + new Vector3(0, h / 2, 0), new Vector3(bw, h, bd));
+            }
+    }
+}

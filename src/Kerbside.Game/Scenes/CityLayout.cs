@@ -1,0 +1,83 @@
+using System.Numerics;
+
+namespace Kerbside.Game.Scenes;
+
+/// <summary>What fills one city block.</summary>
+public enum CityBlockKind { Buildings, Park, CarPark }
+
+/// <summary>
+/// The city's plan: a 960 m square with a grid of streets every 120 m, the middle street each way a wide avenue,
+/// blocks of buildings, parks and open car parks. Everything the city builder, the levels and the minimap place
+/// is derived from here, so the road positions are written down once.
+/// </summary>
+public static class CityLayout
+{
+    public const float HalfSize = 480f;
+    public const float Spacing = 120f;
+    public const int Lines = 9;               // street lines each way, at -480, -360, ... 480
+    public const int AvenueIndex = 4;         // the line through the centre
+    public const float StreetWidth = 12f;     // two lanes and a little parking room
+    public const float AvenueWidth = 22f;     // four lanes and a central reserve
+    public const float PavementWidth = 4f;
+    public const float KerbHeight = 0.15f;
+
+    /// <summary>Position of street line <paramref name="i"/> along either axis.</summary>
+    public static float Line(int i) => -HalfSize + i * Spacing;
+
+    public static float RoadWidth(int line) => line == AvenueIndex ? AvenueWidth : StreetWidth;
+
+    /// <summary>World position of the intersection of street line i (along X) and line j (along Z).</summary>
+    public static Vector3 Junction(int i, int j) => new(Line(i), 0f, Line(j));
+
+    /// <summary>A point on the street between junction (i, j) and the next one along X (t 0..1), on the right-hand lane.</summary>
+    public static Vector3 AlongX(int i, int j, float t, float laneOffset = 0f) =>
+        new(Line(i) + Spacing * t, 0f, Line(j) + laneOffset);
+
+    public static Vector3 AlongZ(int i, int j, float t, float laneOffset = 0f) =>
+        new(Line(i) + laneOffset, 0f, Line(j) + Spacing * t);
+
+    public static CityBlockKind BlockKind(int bx, int bz)
+    {
+        if ((bx, bz) is (2, 5) or (5, 2) or (6, 6) or (1, 1)) return CityBlockKind.Park;
+        if ((bx, bz) is (3, 4) or (5, 5)) return CityBlockKind.CarPark;
+        return CityBlockKind.Buildings;
+    }
+
+    /// <summary>The usable square of block (bx, bz) inside its pavements: min corner and max corner on the ground.</summary>
+    public static (Vector2 Min, Vector2 Max) BlockInner(int bx, int bz)
+    {
+        float x0 = Line(bx) + RoadWidth(bx) / 2 + PavementWidth, x1 = Line(bx + 1) - RoadWidth(bx + 1) / 2 - PavementWidth;
+        float z0 = Line(bz) + RoadWidth(bz) / 2 + PavementWidth, z1 = Line(bz + 1) - RoadWidth(bz + 1) / 2 - PavementWidth;
+        return (new Vector2(x0, z0), new Vector2(x1, z1));
+    }
+
+    /// <summary>The block square including its pavements (the raised slab).</summary>
+    public static (Vector2 Min, Vector2 Max) BlockWithPavement(int bx, int bz)
+    {
+        var (min, max) = BlockInner(bx, bz);
+        return (min - new Vector2(PavementWidth), max + new Vector2(PavementWidth));
+    }
+
+    /// <summary>Centre of a block on the ground.</summary>
+    public static Vector3 BlockCentre(int bx, int bz) => new(Line(bx) + Spacing / 2, 0f, Line(bz) + Spacing / 2);
+
+    /// <summary>Ramps for fun: centre, size (width, height, length) and heading in degrees, on the outer ring and the avenue.</summary>
+    public static readonly (Vector3 Centre, Vector3 Size, float Heading)[] Ramps =
+    {
+        (new Vector3(-420f, 0f, -483f), new Vector3(6f, 1.4f, 10f), 90f),
+        (new Vector3(420f, 0f, 483f), new Vector3(6f, 1.4f, 10f), -90f),
+        (new Vector3(-483f, 0f, 300f), new Vector3(6f, 1.2f, 9f), 0f),
+        (new Vector3(483f, 0f, -300f), new Vector3(6f, 1.2f, 9f), 180f),
+    };
+
+    /// <summary>Facade styles: wall tint and how the texture tiles (windows per metre).</summary>
+    public static readonly (string Name, Engine.Color Tint, float Tiling)[] FacadeStyles =
+    {
+        ("FacadeBrick", new Engine.Color(0.72f, 0.42f, 0.34f), 0.25f),
+        ("FacadeSandstone", new Engine.Color(0.86f, 0.78f, 0.62f), 0.25f),
+        ("FacadeConcrete", new Engine.Color(0.68f, 0.7f, 0.72f), 0.3f),
+        ("FacadeGlass", new Engine.Color(0.45f, 0.6f, 0.72f), 0.35f),
+        ("FacadeWhite", new Engine.Color(0.92f, 0.91f, 0.88f), 0.25f),
+        ("FacadeDark", new Engine.Color(0.35f, 0.36f, 0.4f), 0.3f),
+    };
+}

@@ -1,0 +1,112 @@
+using System.Numerics;
+
+namespace Kerbside.Game.Scenes;
+
+/// <summary>
+/// The street grid as a graph: junctions as nodes, street segments as edges. The minimap asks it for the
+/// shortest route along the roads from the car to the current target.
+/// </summary>
+public sealed class CityRoadGraph
+{
+    private readonly Vector2[] _nodes;
+    private readonly List<(int To, float Length)>[] _edges;
+
+    public CityRoadGraph(IReadOnlyList<Vector2> nodes, IEnumerable<(int A, int B)> edges)
+    {
+        _nodes = nodes.ToArray();
+        _edges = new List<(int, float)>[_nodes.Length];
+        for (int i = 0; i < _edges.Length; i++) _edges[i] = new();
+        foreach (var (a, b) in edges)
+        {
+            float len = Vector2.Distance(_nodes[a], _nodes[b]);
+            _edges[a].Add((b, len));
+            _edges[b].Add((a, len));
+        }
+    }
+
+    public IReadOnlyList<Vector2> Nodes => _nodes;
+
+    public IEnumerable<(Vector2 A, Vector2 B)> Segments()
+    {
+        for (int a = 0; a < _edges.Length; a++)
+            foreach (var (b, _) in _edges[a])
+                if (a < b) yield return (_nodes[a], _nodes[b]);
+    }
+
+    /// <summary>The grid of the city's streets.</summary>
+    public static CityRoadGraph ForCity()
+    {
+        int n = CityLayout.Lines;
+        var nodes = new List<Vector2>();
+        for (int i = 0; i < n; i++)
+            for (int j = 0; j < n; j++)
+                nodes.Add(new Vector2(CityLayout.Line(i), CityLayout.Line(j)));
+        var edges = new List<(int, int)>();
+        for (int i = 0; i < n; i++)
+            for (int j = 0; j < n; j++)
+            {
+                if (i + 1 < n) edges.Add((i * n + j, (i + 1) * n + j));
+                if (j + 1 < n) edges.Add((i * n + j, i * n + j + 1));
+            }
+        return new CityRoadGraph(nodes, edges);
+    }
+
+    public int Nearest(Vector2 p)
+    {
+        int best = 0;
+        float bestD = float.MaxValue;
+        for (int i = 0; i < _nodes.Length; i++)
+        {
+            float d = Vector2.DistanceSquared(_nodes[i], p);
+            if (d < bestD) { bestD = d; best = i; }
+        }
+        return best;
+    }
+
+    /// <summary>Shortest path (Dijkstra) between two nodes as node indices, both ends included; empty when unreachable.</summary>
+    public List<int> ShortestPath(int from, int to)
+    {
+        var dist = new float[_nodes.Length];
+        var prev = new int[_nodes.Length];
+        Array.Fill(dist, float.PositiveInfinity);
+        Array.Fill(prev, -1);
+        dist[from] = 0;
+        var queue = new PriorityQueue<int, float>();
+        queue.Enqueue(from, 0);
+        while (queue.TryDequeue(out int u, out float du))
+        {
+            if (du > dist[u]) continue;
+            if (u == to) break;
+            foreach (var (v, len) in _edges[u])
+            {
+                float nd = du + len;
+                if (nd < dist[v]) { dist[v] = nd; prev[v] = u; queue.Enqueue(v, nd); }
+            }
+        }
+        var path = new List<int>();
+        if (float.IsPositiveInfinity(dist[to])) return path;
+        for (int v = to; v != -1; v = prev[v]) path.Add(v);
+        path.Reverse();
+        return path;
+    }
+
+    /// <summary>The route on the ground from a point to a point: to the nearest junction, along the streets, then to the target.</summary>
+    public List<Vector2> Route(Vector2 from, Vector2 to, float streetHalfWidth = 8f)
+    {
+        var route = new List<Vector2> { from };
+        foreach (int i in ShortestPath(Nearest(from), Nearest(to))) route.Add(_nodes[i]);
+        route.Add(to);
+        // A junction behind the car (or beyond the target) on the same street is no detour worth drawing.
+        while (route.Count >= 3 && Doubles(route[0], route[1], route[2], streetHalfWidth)) route.RemoveAt(1);
+        while (route.Count >= 3 && Doubles(route[^1], route[^2], route[^3], streetHalfWidth)) route.RemoveAt(route.Count - 2);
+        return route;
+    }
+
+    // True when the end point lies on the street between the junction and the next point, so the path doubles back.
+    private static bool Doubles(Vector2 end, Vector2 junction, Vector2 next, float halfWidth)
+    {
+        bool sameX = MathF.Abs(junction.X - next.X) < 0.5f && MathF.Abs(end.X - junction.X) < halfWidth;
+        bool sameZ = MathF.Abs(junction.Y - next.Y) < 0.5f && MathF.Abs(end.Y - junction.Y) < halfWidth;
+        return (sameX || sameZ) && Vector2.Dot(junction - end, next - end) <= 0f;
+    }
+}

@@ -1,0 +1,216 @@
+using System.Numerics;
+using Kerbside.Engine;
+using Kerbside.Engine.UI;
+using Kerbside.Game.Core;
+using Kerbside.Game.Vehicle;
+using static Kerbside.Game.Scenes.GameplayUi;
+
+namespace Kerbside.Game.Scenes;
+
+/// <summary>
+/// The gameplay HUD, overlays and screens, with their buttons bound by name. Object names are stable: the
+/// autopilot and the tests press buttons by them.
+/// </summary>
+internal sealed class GameplayHud
+{
+    public SceneObject Canvas = null!, OverlayCanvas = null!, GameplayUI = null!, MobileControls = null!;
+    public TextLabel CoinsText = null!, SpeedText = null!, TimerText = null!, CheckpointsText = null!, ObjectiveText = null!;
+    public TextLabel JobTitle = null!, JobText = null!, HelpText = null!, TrapText = null!;
+    public SceneObject TimeSlot = null!, CheckpointSlot = null!, HurryText = null!, Blackout = null!, JobOffer = null!;
+    public SceneObject ObjectiveScreen = null!, PauseScreen = null!, CompleteScreen = null!, FailScreen = null!, TimeUpScreen = null!;
+    public SceneObject RateUsScreen = null!, ExitDialogue = null!, CheckpointReward = null!, TrapPopup = null!;
+    public SceneObject DeliveryReward = null!, ChaseReward = null!, PickRing = null!, DropRing = null!, ParkedBanner = null!;
+    public SceneObject GasButton = null!, SecondBrakeButton = null!, MinimapFrame = null!;
+    public Button AcceptButton = null!;
+    public ImageWidget ControlIcon = null!;
+    public CarControls CarControls = null!;
+
+    public static GameplayHud Build(SceneObject systems, GamePlayController gp, GamePlayButtonsHandler buttons)
+    {
+        var h = new GameplayHud();
+        h.Canvas = new SceneObject("GameplayCanvas");
+        h.Canvas.AddComponent<Canvas>().SortOrder = 0;
+        h.OverlayCanvas = new SceneObject("GameplayOverlayCanvas");
+        h.OverlayCanvas.AddComponent<Canvas>().SortOrder = 10;
+
+        h.GameplayUI = Obj("GameplayUI", h.Canvas);
+        h.GameplayUI.AddComponent<UiRect>().Stretch();
+        h.BuildHud(buttons);
+        h.BuildControls(systems);
+        h.BuildPopups();
+        h.BuildScreens(gp, buttons);
+        return h;
+    }
+
+    private void BuildHud(GamePlayButtonsHandler buttons)
+    {
+        var hud = GameplayUI;
+        var coins = Rect("CoinsPanel", hud, new Vector2(0, 0), new Vector2(20, 20), new Vector2(220, 52));
+        Panel(coins, PanelColor, 26);
+        var coinIcon = Rect("CoinIcon", coins, new Vector2(0, 0.5f), new Vector2(10, 0), new Vector2(36, 36));
+        Panel(coinIcon, Accent, 18);
+        LabelAt("CoinSymbol", coinIcon, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(36, 36), "C", 22, bold: true, color: new Color(0.4f, 0.25f, 0));
+        CoinsText = LabelAt("CoinsText", coins, new Vector2(0, 0.5f), new Vector2(56, 0), new Vector2(150, 44), "0", 30, TextAlign.Left, bold: true);
+
+        TimeSlot = Rect("TimeSlot", hud, new Vector2(0.5f, 0), new Vector2(-110, 18), new Vector2(180, 60));
+        Panel(TimeSlot, PanelColor, 14);
+        TimerText = LabelAt("TimerText", TimeSlot, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(170, 56), "00:00", 40, bold: true);
+        HurryText = LabelAt("HurryText", TimeSlot, new Vector2(0.5f, 0), new Vector2(0, 64), new Vector2(260, 36), "Hurry Up!", 30,
+            color: new Color(1f, 0.3f, 0.2f), bold: true).SceneObject;
+
+        CheckpointSlot = Rect("CheckpointSlot", hud, new Vector2(0.5f, 0), new Vector2(110, 18), new Vector2(180, 60));
+        Panel(CheckpointSlot, PanelColor, 14);
+        LabelAt("CheckpointCaption", CheckpointSlot, new Vector2(0.5f, 0), new Vector2(0, 2), new Vector2(170, 20), "CHECKPOINTS", 14, color: Accent);
+        CheckpointsText = LabelAt("CheckpointsText", CheckpointSlot, new Vector2(0.5f, 1), new Vector2(0, -4), new Vector2(170, 36), "0 / 0", 30, bold: true);
+
+        Button("PauseButton", hud, new Vector2(1, 0), new Vector2(-20, 20), new Vector2(64, 64), "II", buttons, nameof(GamePlayButtonsHandler.PauseButtonPressed), fontSize: 30);
+        var scheme = Button("ControlSchemeButton", hud, new Vector2(1, 0), new Vector2(-96, 20), new Vector2(64, 64), "", null, null);
+        ControlIcon = Rect("ControlIcon", scheme.SceneObject, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(44, 44)).AddComponent<ImageWidget>();
+        LabelAt("ControlCaption", scheme.SceneObject, new Vector2(0.5f, 1), new Vector2(0, 16), new Vector2(100, 18), "CONTROLS", 13);
+
+        var speed = Rect("SpeedPanel", hud, new Vector2(0.5f, 1), new Vector2(0, -18), new Vector2(170, 70));
+        Panel(speed, PanelColor, 16);
+        SpeedText = LabelAt("SpeedText", speed, new Vector2(0.5f, 0), new Vector2(0, 2), new Vector2(160, 46), "0.0", 40, bold: true);
+        LabelAt("SpeedUnit", speed, new Vector2(0.5f, 1), new Vector2(0, -2), new Vector2(160, 22), "km/h", 16, color: Accent);
+
+        var help = Rect("HelpPanel", hud, new Vector2(0.5f, 0), new Vector2(0, 128), new Vector2(640, 44), active: false);
+        Panel(help, PanelColor, 12);
+        HelpText = LabelAt("HelpText", help, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(620, 40), "", 22);
+
+        MinimapFrame = Rect("Minimap", hud, new Vector2(1, 0), new Vector2(-20, 104), new Vector2(200, 200));
+        Panel(MinimapFrame, new Color(0, 0, 0, 0.6f), 8);
+    }
+
+    private void BuildControls(SceneObject systems)
+    {
+        MobileControls = Obj("MobileControls", GameplayUI);
+        MobileControls.AddComponent<UiRect>().Stretch();
+        Pedal("SteerLeftButton", new Vector2(0, 1), new Vector2(24, -24), new Vector2(110, 110), "<", PedalKind.Left);
+        Pedal("SteerRightButton", new Vector2(0, 1), new Vector2(150, -24), new Vector2(110, 110), ">", PedalKind.Right);
+        GasButton = Pedal("GasButton", new Vector2(1, 1), new Vector2(-24, -24), new Vector2(110, 150), "GAS", PedalKind.Gas, GoodColor);
+        Pedal("BrakeButton", new Vector2(1, 1), new Vector2(-150, -24), new Vector2(110, 110), "BRAKE", PedalKind.Brake, DangerColor);
+        SecondBrakeButton = Pedal("SecondBrakeButton", new Vector2(1, 1), new Vector2(-24, -24), new Vector2(110, 150), "BRAKE", PedalKind.Brake, DangerColor);
+        SecondBrakeButton.SetActive(false);
+        Pedal("HandbrakeButton", new Vector2(1, 1), new Vector2(-150, -146), new Vector2(110, 60), "HAND", PedalKind.Handbrake, new Color(0.4f, 0.4f, 0.45f, 0.9f));
+
+        var wheelArea = Rect("SteeringWheelControl", MobileControls, new Vector2(0, 1), new Vector2(24, -24), new Vector2(236, 236));
+        wheelArea.AddComponent<ImageWidget>().Color = new Color(0, 0, 0, 0);
+        wheelArea.AddComponent<Button>();
+        var wheelImage = Rect("SteeringWheelImage", wheelArea, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(210, 210));
+        var ring = wheelImage.AddComponent<ImageWidget>();
+        ring.Color = new Color(0.12f, 0.12f, 0.14f, 0.9f); ring.FillMethod = FillMethod.Radial360; ring.RingThickness = 0.25f; ring.RaycastTarget = false;
+        var spoke = Rect("Spoke", wheelImage, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(180, 18));
+        Panel(spoke, new Color(0.3f, 0.3f, 0.34f, 0.95f), 6).RaycastTarget = false;
+        var osw = wheelArea.AddComponent<OnScreenSteeringWheel>();
+        osw.wheelImage = wheelImage;
+
+        CarControls = systems.AddComponent<CarControls>();
+        CarControls.raceButton = GasButton;
+        CarControls.secondBreakButton = SecondBrakeButton;
+        CarControls.controlImage = ControlIcon;
+        CarControls.steering = GameplayIcons.Steering;
+        CarControls.mobileTilt = GameplayIcons.Tilt;
+        CarControls.simpleuttons = GameplayIcons.Buttons;
+        GameplayUI.FindDescendant("ControlSchemeButton")!.GetComponent<Button>()!.OnClick.Bind(CarControls, nameof(CarControls.changeControls));
+    }
+
+    private SceneObject Pedal(string name, Vector2 anchor, Vector2 offset, Vector2 size, string text, PedalKind kind, Color? color = null)
+    {
+        var b = Button(name, MobileControls, anchor, offset, size, text, null, null, color ?? new Color(0.2f, 0.22f, 0.28f, 0.8f), 22);
+        b.SceneObject.AddComponent<OnScreenPedal>().kind = kind;
+        return b.SceneObject;
+    }
+
+    private void BuildPopups()
+    {
+        var o = OverlayCanvas;
+        Blackout = Fill("Blackout", o, Color.Black, active: false);
+
+        JobOffer = Rect("JobOffer", Canvas, new Vector2(0.5f, 0.5f), new Vector2(0, -40), new Vector2(520, 250), active: false);
+        Panel(JobOffer, new Color(0.08f, 0.1f, 0.14f, 0.92f), 18);
+        JobTitle = LabelAt("JobTitle", JobOffer, new Vector2(0.5f, 0), new Vector2(0, 16), new Vector2(480, 50), "", 36, bold: true, color: Accent);
+        JobText = LabelAt("JobText", JobOffer, new Vector2(0.5f, 0), new Vector2(0, 72), new Vector2(470, 90), "", 24);
+        AcceptButton = Button("AcceptButton", JobOffer, new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(220, 60), "ACCEPT", null, null, GoodColor, 28);
+
+        CheckpointReward = Popup("CheckpointReward", "+2,000 Coins", "Checkpoints cleared!");
+        DeliveryReward = Popup("DeliveryReward", "+30,000 Coins", "Passenger delivered!");
+        ChaseReward = Popup("ChaseReward", "Caught!", "The fleeing car is stopped.");
+        ParkedBanner = Popup("ParkedBanner", "Parked!", "Nicely done.");
+        TrapPopup = Rect("TrapPopup", Canvas, new Vector2(0.5f, 0), new Vector2(0, 180), new Vector2(640, 56), active: false);
+        TrapText = LabelAt("TrapText", TrapPopup, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(630, 52), "", 28, bold: true, color: Accent);
+        Panel(TrapPopup, PanelColor, 14);
+
+        PickRing = Ring("PickParkingRing");
+        DropRing = Ring("DropParkingRing");
+    }
+
+    private SceneObject Popup(string name, string big, string small)
+    {
+        var p = Rect(name, Canvas, new Vector2(0.5f, 0.5f), new Vector2(0, -90), new Vector2(460, 140), active: false);
+        // The first child carries the text, as the speed trap's pop-up does.
+        LabelAt("RewardText", p, new Vector2(0.5f, 0), new Vector2(0, 14), new Vector2(440, 64), big, 48, bold: true, color: Accent);
+        LabelAt("RewardSubText", p, new Vector2(0.5f, 1), new Vector2(0, -14), new Vector2(440, 40), small, 24);
+        Panel(p, PanelColor, 20);
+        return p;
+    }
+
+    private SceneObject Ring(string name)
+    {
+        var r = Rect(name, Canvas, new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(150, 150), active: false);
+        var back = Rect("RingBack", r, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(150, 150));
+        var bi = back.AddComponent<ImageWidget>();
+        bi.Color = new Color(0, 0, 0, 0.45f); bi.FillMethod = FillMethod.Radial360; bi.RingThickness = 0.22f;
+        // The indicator's own image is the fill the parking scripts drive.
+        var img = r.AddComponent<ImageWidget>();
+        img.Color = new Color(0.25f, 0.9f, 0.35f); img.FillMethod = FillMethod.Radial360; img.FillAmount = 0; img.RingThickness = 0.22f;
+        LabelAt("RingText", r, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(140, 40), "PARKING", 20, bold: true);
+        return r;
+    }
+
+    private void BuildScreens(GamePlayController gp, GamePlayButtonsHandler b)
+    {
+        var c = Canvas;
+        var size = new Vector2(620, 360);
+        ObjectiveScreen = Dialogue("ObjectiveScreen", c, "Objective", size, out var card);
+        ObjectiveText = LabelAt("LevelObjectiveText", card, new Vector2(0.5f, 0), new Vector2(0, 100), new Vector2(560, 140), "", 28);
+        Button("ObjectiveOkButton", card, new Vector2(0.5f, 1), new Vector2(0, -28), new Vector2(220, 64), "OK", gp, nameof(GamePlayController.hideObjective), GoodColor, 30);
+
+        PauseScreen = Dialogue("PauseScreen", c, "Paused", new Vector2(640, 420), out card);
+        Button("ResumeButton", card, new Vector2(0.5f, 0), new Vector2(0, 96), new Vector2(300, 62), "RESUME", b, nameof(GamePlayButtonsHandler.ResumeButtonPressed), GoodColor, 28);
+        Button("RestartButton", card, new Vector2(0.5f, 0), new Vector2(-80, 176), new Vector2(140, 56), "RESTART", b, nameof(GamePlayButtonsHandler.RestartButtonPressed));
+        Button("HomeButton", card, new Vector2(0.5f, 0), new Vector2(80, 176), new Vector2(140, 56), "HOME", b, nameof(GamePlayButtonsHandler.HomeButtonPressed));
+        LabelAt("MoreGames", card, new Vector2(0.5f, 1), new Vector2(0, -106), new Vector2(400, 28), "More games", 20, color: Accent);
+        string[] siblings = { "Lunevar", "Ostrek", "Pimbrel", "Quandle", "Ferrowin" };
+        for (int i = 0; i < siblings.Length; i++)
+            Button(siblings[i] + "Button", card, new Vector2(0.5f, 1), new Vector2((i - 2) * 112, -26), new Vector2(100, 70), siblings[i], b, siblings[i],
+                new Color(0.3f + 0.1f * i, 0.25f, 0.55f - 0.06f * i, 0.95f), 18);
+
+        CompleteScreen = Dialogue("CompleteScreen", c, "Level Complete!", size, out card);
+        LabelAt("CompleteReward", card, new Vector2(0.5f, 0), new Vector2(0, 100), new Vector2(560, 60), "+500 Coins", 36, color: Accent, bold: true);
+        Button("NextButton", card, new Vector2(0.5f, 1), new Vector2(0, -110), new Vector2(260, 64), "NEXT LEVEL", b, nameof(GamePlayButtonsHandler.NextButtonPressed), GoodColor, 28);
+        Button("CompleteRestartButton", card, new Vector2(0.5f, 1), new Vector2(-80, -30), new Vector2(140, 56), "REPLAY", b, nameof(GamePlayButtonsHandler.RestartButtonPressed));
+        Button("CompleteHomeButton", card, new Vector2(0.5f, 1), new Vector2(80, -30), new Vector2(140, 56), "HOME", b, nameof(GamePlayButtonsHandler.HomeButtonPressed));
+
+        FailScreen = Dialogue("FailScreen", c, "Level Failed", size, out card);
+        LabelAt("FailText", card, new Vector2(0.5f, 0), new Vector2(0, 110), new Vector2(560, 60), "You hit a hazard.", 28);
+        Button("FailRestartButton", card, new Vector2(0.5f, 1), new Vector2(-90, -36), new Vector2(160, 60), "RETRY", b, nameof(GamePlayButtonsHandler.RestartButtonPressed), GoodColor);
+        Button("FailHomeButton", card, new Vector2(0.5f, 1), new Vector2(90, -36), new Vector2(160, 60), "HOME", b, nameof(GamePlayButtonsHandler.HomeButtonPressed));
+
+        TimeUpScreen = Dialogue("TimeUpScreen", c, "Time's Up!", size, out card);
+        LabelAt("TimeUpText", card, new Vector2(0.5f, 0), new Vector2(0, 110), new Vector2(560, 60), "You ran out of time.", 28);
+        Button("TimeUpRestartButton", card, new Vector2(0.5f, 1), new Vector2(-90, -36), new Vector2(160, 60), "RETRY", b, nameof(GamePlayButtonsHandler.RestartButtonPressed), GoodColor);
+        Button("TimeUpHomeButton", card, new Vector2(0.5f, 1), new Vector2(90, -36), new Vector2(160, 60), "HOME", b, nameof(GamePlayButtonsHandler.HomeButtonPressed));
+
+        RateUsScreen = Dialogue("RateUsScreen", c, "Enjoying Kerbside?", new Vector2(560, 300), out card);
+        LabelAt("RateUsText", card, new Vector2(0.5f, 0), new Vector2(0, 96), new Vector2(500, 80), "Would you rate the game in the store?", 26);
+        Button("RateUsYes", card, new Vector2(0.5f, 1), new Vector2(-90, -30), new Vector2(160, 60), "RATE", b, nameof(GamePlayButtonsHandler.RateUsYesPressed), GoodColor);
+        Button("RateUsNo", card, new Vector2(0.5f, 1), new Vector2(90, -30), new Vector2(160, 60), "LATER", b, nameof(GamePlayButtonsHandler.RateUsNoPressed));
+
+        ExitDialogue = Dialogue("ExitDialogue", OverlayCanvas, "Leave the drive?", new Vector2(560, 280), out card);
+        var exit = ExitDialogue.AddComponent<ExitButtonGameplayHandler>();
+        exit.GameplayExitSceneName = GameConstants.MainMenu;
+        LabelAt("ExitText", card, new Vector2(0.5f, 0), new Vector2(0, 96), new Vector2(500, 60), "Progress on this level will be lost.", 24);
+        Button("ExitYes", card, new Vector2(0.5f, 1), new Vector2(-90, -30), new Vector2(160, 60), "LEAVE", exit, nameof(ExitButtonGameplayHandler.ExitGameplayYesPressed), DangerColor);
+        Button("ExitNo", card, new Vector2(0.5f, 1), new Vector2(90, -30), new Vector2(160, 60), "STAY", exit, nameof(ExitButtonGameplayHandler.ExitGameplayNoPressed), GoodColor);
+    }
+}
