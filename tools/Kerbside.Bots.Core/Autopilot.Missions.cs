@@ -1,23 +1,302 @@
+using System.Numerics;
+using Kerbside.Engine;
+using Kerbside.Game.Scenes;
+
 namespace Kerbside.Bots;
 
 public sealed partial class Autopilot
 {
+    /// <summary>The free-roam jobs by the marker a player drives into, and what the table calls them.</summary>
+    public static readonly (string Marker, string Name)[] Jobs =
+    {
+        ("CheckpointJob", "job: checkpoints"),
+        ("TimedCheckpointJob", "job: timed checkpoints"),
+        ("PickDropJob", "job: pick up and drop"),
+        ("CarChaseMarker", "job: car chase"),
+    };
+
+    /// <summary>How many tries a level gets (the fail and time-up screens offer a retry, as they do a player).</summary>
+    public int AttemptsPerLevel { get; set; } = 2;
+
     private void PlayCareer(int from, int to)
     {
+        bool inLevel = false;
+        for (int level = from; level <= to; level++)
         {
-            int level = from;
             int before = Coins;
             double t0 = Now;
-            bool opened = _game.ActiveSceneName == "Gameplay" || OpenCareerLevel(level);
-            Line(new AutopilotRow($"career level {level}", opened ? AutopilotResults.GaveUp : AutopilotResults.NotFound, Now - t0, before, Coins,
-                opened ? $"driving needs the gameplay scene (levels {from}-{to})" : "could not open the level from the menus"));
+            if (!inLevel)
+            {
+                GoToMainMenu();
+                if (!OpenCareerLevel(level))
+                {
+                    Line(new AutopilotRow($"career level {level}", AutopilotResults.NotFound, Now - t0, before, Coins, "could not open it from the menus (locked?)"));
+                    return;
+                }
+            }
+            string result = AutopilotResults.GaveUp, note = "";
+            int attempt = 1;
+            for (; attempt <= AttemptsPerLevel; attempt++)
+            {
+                var outcome = DriveMission(isJob: false);
+                result = outcome.Result;
+                note = outcome.Note;
+                if (result == AutopilotResults.Completed) break;
+                if (attempt < AttemptsPerLevel && RetryButton(result) is string retry && BotKit.TryClick(_game, retry))
+                {
+                    BotKit.WaitForScene(_game, "Gameplay", 30);
+                    continue;
+                }
+                break;
+            }
+            if (attempt > 1) note = $"attempt {Math.Min(attempt, AttemptsPerLevel)}; " + note;
+            Line(new AutopilotRow($"career level {level}", result, Now - t0, before, Coins, note.Trim(' ', ';')));
+            CollectErrors();
+            if (result != AutopilotResults.Completed) return;
+            // The completion screen's Next plays the following level.
+            inLevel = level < to && ClickThroughAds("NextButton") && WaitForFreshGameplay();
         }
     }
 
+    private static string? RetryButton(string result) => result switch
+    {
+        AutopilotResults.Failed => "FailRestartButton",
+        AutopilotResults.TimeUp => "TimeUpRestartButton",
+        _ => null,
+    };
+
     private void PlayJobs(string which)
     {
-        int before = Coins;
-        bool opened = OpenFreeRoam();
-        Line(new AutopilotRow("free roam", opened ? AutopilotResults.GaveUp : AutopilotResults.NotFound, 0, before, Coins, which));
+        var wanted = which == "all" ? Jobs : Jobs.Where(j => which.Split(',').Any(w => j.Marker.Contains(w, StringComparison.OrdinalIgnoreCase) || j.Name.Contains(w, StringComparison.OrdinalIgnoreCase))).ToArray();
+        foreach (var (marker, name) in wanted)
+        {
+            int before = Coins;
+            double t0 = Now;
+            GoToMainMenu();
+            if (!OpenFreeRoam())
+            {
+                Line(new AutopilotRow(name, AutopilotResults.NotFound, Now - t0, before, Coins, "free roam did not open"));
+                continue;
+            }
+            string note;
+            string result;
+            if (!TakeJob(marker, out note)) result = AutopilotResults.GaveUp;
+            else
+            {
+                var outcome = DriveMission(isJob: true);
+                result = outcome.Result;
+                note = outcome.Note;
+            }
+            Line(new AutopilotRow(name, result, Now - t0, before, Coins, note));
+            CollectErrors();
+        }
+        GoToMainMenu();
+    }
+
+    /// <summary>Back to the main menu the way a player gets there from wherever the game stands.</summary>
+    private void GoToMainMenu()
+    {
+        var g = _game;
+        if (g.ActiveSceneName == "MainMenu" && !g.Runtime.Scenes.IsLoading) return;
+        CarDriver.Release(g);
+        g.DismissAd();
+        if (g.ActiveSceneName == "Gameplay")
+        {
+            foreach (var home in new[] { "HomeButton", "CompleteHomeButton", "FailHomeButton", "TimeUpHomeButton" })
+                if (BotKit.TryClick(g, home)) break;
+            if (g.ActiveSceneName == "Gameplay" && !g.Runtime.Scenes.IsLoading && ClickThroughAds("PauseButton"))
+                ClickThroughAds("HomeButton");
+        }
+        BotKit.WaitForScene(g, "MainMenu", 30);
+        g.DismissAd();
+    }
+
+    private bool ClickThroughAds(string name)
+    {
+        _game.DismissAd();
+        if (!_game.RunUntil(() => BotKit.IsClickable(_game, name) || _game.AdShowing, 5)) return false;
+        _game.DismissAd();
+        return BotKit.TryClick(_game, name);
+    }
+
+    private bool WaitForFreshGameplay()
+    {
+        // Next reloads the scene: wait for the new one to be built and shown.
+        _game.RunUntil(() => _game.Runtime.Scenes.IsLoading, 2);
+        return BotKit.WaitForScene(_game, "Gameplay", 30);
+    }
+
+    private bool Shown(string name) => _game.Find(name) != null;
+
+    /// <summary>Drives into a job marker and accepts the job its panel offers.</summary>
+    private bool TakeJob(string marker, out string note)
+    {
+        note = "";
+        var g = _game;
+        var m = g.Find(marker);
+        if (m == null) { note = $"no marker \"{marker}\" on the map"; return false; }
+        var goal = new Vector2(m.Transform.Position.X, m.Transform.Position.Z);
+        var driver = new CarDriver();
+        RouteFollower? route = null;
+        double until = Now + 120;
+        while (Now < until)
+        {
+            HandleOverlays(isJob: true);
+            if (BotKit.IsClickable(g, "AcceptButton"))
+            {
+                CarDriver.Release(g);
+                g.Step(20);
+                g.Click("AcceptButton");
+                return true;
+            }
+            var car = g.FindWithTag("Player");
+            if (car == null) { g.Step(1); continue; }
+            var pos = Flat(car.Transform.Position);
+            route ??= new RouteFollower(Graph.Route(pos, goal));
+            FollowRoute(driver, car, route, maxSpeed: 16, stopAtEnd: true);
+            g.Step(1);
+        }
+        note = $"never got the offer at \"{marker}\"";
+        return false;
+    }
+
+    private readonly record struct Outcome(string Result, string Note);
+
+    private static readonly CityRoadGraph Graph = CityRoadGraph.ForCity();
+
+    private static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
+
+    /// <summary>
+    /// Plays one level or job to its end screen: dismisses what covers the game, then drives to each target in turn
+    /// (through checkpoints, to a stop in a bay, into the car to catch).
+    /// </summary>
+    private Outcome DriveMission(bool isJob)
+    {
+        var g = _game;
+        var driver = new CarDriver();
+        RouteFollower? route = null;
+        SceneObject? target = null;
+        Vector2 plannedGoal = default;
+        double start = Now, replanAt = 0;
+        int targets = 0;
+        int coinsAtStart = Coins;
+        while (Now - start < MaxSecondsPerMission)
+        {
+            HandleOverlays(isJob);
+            if (Shown("CompleteScreen")) { CarDriver.Release(g); return new Outcome(AutopilotResults.Completed, $"{targets} targets"); }
+            if (Shown("FailScreen")) { CarDriver.Release(g); return new Outcome(AutopilotResults.Failed, $"hit a hazard after {targets} targets"); }
+            if (Shown("TimeUpScreen")) { CarDriver.Release(g); return new Outcome(AutopilotResults.TimeUp, $"{targets} targets reached"); }
+            if (isJob && Shown("PauseScreen") && Coins > coinsAtStart - 1 && targets > 0)
+            {
+                // A free-roam job ends on the pause screen.
+                CarDriver.Release(g);
+                return new Outcome(AutopilotResults.Completed, $"{targets} targets");
+            }
+            if (isJob && Shown("DeliveryReward"))
+            {
+                CarDriver.Release(g);
+                g.Step(10);
+                return new Outcome(AutopilotResults.Completed, "passenger delivered");
+            }
+
+            var car = g.FindWithTag("Player");
+            var next = NearestTarget(car);
+            if (car == null || next == null || Shown("Blackout"))
+            {
+                CarDriver.Release(g);
+                driver.Reset();
+                g.Step(1);
+                continue;
+            }
+            driver.Observe(car, g.Time.FrameDeltaTime);
+            var pos = Flat(car.Transform.Position);
+            var goal = Flat(next.Transform.Position);
+            bool chase = next.Name == "FleeingCar";
+            bool park = next.Name.Contains("Bay", StringComparison.Ordinal);
+            if (next != target) { target = next; targets++; route = null; }
+            // Re-plan when the target moved on (a chase) or the car left the route (a spin, a placed start).
+            if (route == null || (chase && Now >= replanAt) || route.CrossTrack > 14 || Vector2.Distance(plannedGoal, goal) > 25)
+            {
+                route = new RouteFollower(park ? ParkingApproach(pos, next) : Graph.Route(pos, goal));
+                plannedGoal = goal;
+                replanAt = Now + 1.0;
+            }
+            if (chase && Vector2.Distance(pos, goal) < 35)
+            {
+                // Close enough to see it: drive straight into it, a little ahead of where it is.
+                driver.Steer(g, car, next.Transform.Position + CarDriver.Flat(next.Transform.Forward) * 4f, 30f, g.Time.FrameDeltaTime);
+            }
+            else FollowRoute(driver, car, route, maxSpeed: chase ? 26 : CourseSpeed(), stopAtEnd: park, observed: true);
+            if (Trace && g.Time.FrameCount % 60 == 0)
+                _out.WriteLine($"    t={Now - start,6:0.0} car=({pos.X:0.0},{pos.Y:0.0}) v={driver.ForwardSpeed * 3.6f,5:0} km/h target {next.Name} at ({goal.X:0},{goal.Y:0}) d={Vector2.Distance(pos, goal):0} route {route.Remaining:0} m xt={route.CrossTrack:0.0} steer={g.Input.GetAxis("Horizontal"):0.00} pedal={g.Input.GetAxis("Vertical"):0.00} {Debug(car)}");
+            g.Step(1);
+        }
+        CarDriver.Release(g);
+        return new Outcome(AutopilotResults.GaveUp, $"not done after {MaxSecondsPerMission:0} s ({targets} targets, {driver.Unstucks} times stuck)");
+    }
+
+    private string Debug(SceneObject car)
+    {
+        var vc = car.GetComponent<Kerbside.Engine.Vehicles.VehicleController>();
+        var rb = car.GetComponent<Kerbside.Engine.Physics.RigidBody>();
+        var wheels = car.GetComponentsInChildren<Kerbside.Engine.Physics.WheelCollider>();
+        return $"[{car.Name} ts={_game.Time.TimeScale} ctl={vc?.controlled} thr={vc?.throttleInput:0.00} brk={vc?.brakeInput:0.00} gear={vc?.currentGear} rbv={rb?.Velocity.Length():0.00} kin={rb?.IsKinematic} grounded={wheels.Count(w => w.IsGrounded)}/{wheels.Count} motor={wheels.Sum(w => w.MotorTorque):0} brakeT={wheels.Sum(w => w.BrakeTorque):0} vcEnabled={vc?.Enabled} active={car.ActiveInHierarchy} y={car.Transform.Position.Y:0.00}]";
+    }
+
+    /// <summary>Streets with barriers want the middle of the road and a steady hand.</summary>
+    private float CourseSpeed() => _game.Runtime.AllObjects.Any(o => o.Name.StartsWith("Barrier", StringComparison.Ordinal) && o.ActiveInHierarchy) ? 13f : 21f;
+
+    /// <summary>To a bay along its length: the road to a point before it, then straight in.</summary>
+    private static List<Vector2> ParkingApproach(Vector2 car, SceneObject bay)
+    {
+        var c = Flat(bay.Transform.Position);
+        var along = Vector2.Normalize(Flat(bay.Transform.Forward));
+        // Come in from the end that faces the car.
+        if (Vector2.Dot(car - c, along) < 0) along = -along;
+        var before = c + along * 14f;
+        var route = Graph.Route(car, before);
+        route.Add(c);
+        return route;
+    }
+
+    private SceneObject? NearestTarget(SceneObject? car)
+    {
+        SceneObject? best = null;
+        float bestD = float.MaxValue;
+        var p = car?.Transform.Position ?? Vector3.Zero;
+        foreach (var t in _game.Runtime.FindAllWithTag("CarArrowTarget"))
+        {
+            float d = Vector3.DistanceSquared(t.Transform.Position, p);
+            if (d < bestD) { bestD = d; best = t; }
+        }
+        return best;
+    }
+
+    private void FollowRoute(CarDriver driver, SceneObject car, RouteFollower route, float maxSpeed, bool stopAtEnd, bool observed = false)
+    {
+        var g = _game;
+        float dt = g.Time.FrameDeltaTime;
+        if (!observed) driver.Observe(car, dt);
+        var pos = Flat(car.Transform.Position);
+        float v = MathF.Max(0, driver.ForwardSpeed);
+        float look = Math.Clamp(5f + 0.55f * v, 6f, 16f);
+        var aim = route.Update(pos, look);
+        // Slow for the next bend: about 25 km/h round a right angle, braking at a steady 3.5 m/s².
+        float cornerSpeed = route.CornerAngle > 60 ? 7f : route.CornerAngle > 20 ? 11f : maxSpeed;
+        float want = MathF.Min(maxSpeed, MathF.Sqrt(cornerSpeed * cornerSpeed + 2f * 3.5f * MathF.Max(0, route.CornerDistance - 6f)));
+        if (stopAtEnd) want = MathF.Min(want, MathF.Sqrt(2f * 2.5f * MathF.Max(0, route.Remaining - 0.3f)) + 0.5f);
+        var aim3 = stopAtEnd && route.Remaining < look ? new Vector3(route.Goal.X, 0, route.Goal.Y) : new Vector3(aim.X, 0, aim.Y);
+        driver.Steer(g, car, aim3, want, dt, stopAt: stopAtEnd && route.Remaining < 6f);
+    }
+
+    /// <summary>Closes what a player would close to get on with the drive.</summary>
+    private void HandleOverlays(bool isJob)
+    {
+        var g = _game;
+        if (g.AdShowing) { CarDriver.Release(g); g.DismissAd(); }
+        if (Shown("RateUsScreen")) BotKit.TryClick(g, "RateUsNo");
+        if (Shown("ExitDialogue")) BotKit.TryClick(g, "ExitNo");
+        if (Shown("ObjectiveScreen")) { CarDriver.Release(g); BotKit.TryClick(g, "ObjectiveOkButton"); }
+        if (!isJob && Shown("PauseScreen") && !Shown("CompleteScreen")) BotKit.TryClick(g, "ResumeButton");
     }
 }

@@ -20,6 +20,9 @@ public sealed partial class Autopilot
     /// <summary>Most game seconds one level or job may take before the autopilot gives up on it.</summary>
     public float MaxSecondsPerMission { get; set; } = 420;
 
+    /// <summary>Print the car, its target and its controls once a second.</summary>
+    public bool Trace { get; set; }
+
     public AutopilotReport Run(int fromLevel, int toLevel, string jobs)
     {
         _out.WriteLine($"autopilot: career levels {fromLevel}-{toLevel}, jobs {jobs}");
@@ -65,11 +68,11 @@ public sealed partial class Autopilot
     {
         var g = _game;
         if (g.ActiveSceneName != "MainMenu") return false;
-        if (!BotKit.ClickWhenReady(g, "PlayButton")) return false;
-        if (!BotKit.ClickWhenReady(g, "CareerButton")) return false;
+        foreach (var step in new[] { "PlayButton", "CareerButton" })
+            if (!ClickWhenReadyThroughAds(step)) return false;
         if (!BotKit.WaitForScene(g, "LevelSelection", 20)) return false;
-        if (!BotKit.ClickWhenReady(g, $"Level{level}")) return false;
-        if (!BotKit.ClickWhenReady(g, "LevelNextButton")) return false;
+        foreach (var step in new[] { $"Level{level}", "LevelNextButton" })
+            if (!ClickWhenReadyThroughAds(step)) return false;
         return BotKit.WaitForScene(g, "Gameplay", 30);
     }
 
@@ -78,7 +81,22 @@ public sealed partial class Autopilot
     {
         var g = _game;
         if (g.ActiveSceneName != "MainMenu") return false;
-        if (!BotKit.ClickWhenReady(g, "FreeRoamButton")) return false;
+        if (!ClickWhenReadyThroughAds("FreeRoamButton")) return false;
         return BotKit.WaitForScene(g, "Gameplay", 30);
+    }
+
+    private bool ClickWhenReadyThroughAds(string name)
+    {
+        var g = _game;
+        for (int i = 0; i < 3; i++)
+        {
+            g.DismissAd();
+            if (g.RunUntil(() => BotKit.IsClickable(g, name) || g.AdShowing, 8) && !g.AdShowing)
+            {
+                g.Click(name);
+                return true;
+            }
+        }
+        return false;
     }
 }

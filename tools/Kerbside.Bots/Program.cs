@@ -11,7 +11,8 @@ public static class Program
           crashsafe [--kills N] [--seed S] [--prefs PATH] [--verbose] [--forgetful]
                     kill a playing child N times (default 300) and check the store; --forgetful gives the
                     child a store that keeps nothing, to show that losses are caught
-          autopilot [--levels A-B] [--jobs all|none|LIST]   play career levels A..B (default 1-10) and free-roam jobs
+          autopilot [--levels A-B] [--jobs all|none|LIST] [--verbose]
+                    play career levels A..B (default 1-10) and free-roam jobs (LIST: comma-separated names)
           crash-child --prefs PATH [--seed S] [--changes N] the child the crash-safety run starts (not for people)
         exit code 0 when the run found no problem, 1 when it did, 2 on bad usage
         """;
@@ -56,7 +57,7 @@ public static class Program
                 case "autopilot":
                 {
                     var (from, to) = opts.Range("--levels", 1, 10);
-                    var pilot = new Autopilot(Console.Out);
+                    var pilot = new Autopilot(Console.Out) { Trace = opts.Flag("--verbose") };
                     var report = pilot.Run(from, to, opts.String("--jobs") ?? "all");
                     return report.AllFinished ? 0 : 1;
                 }

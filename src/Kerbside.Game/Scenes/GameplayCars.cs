@@ -64,6 +64,7 @@ internal static class GameplayCars
         trig.Center = new Vector3(0, parts.WheelRadius + size.Y * 0.5f, 0);
 
         string[] names = { "WheelColliderFL", "WheelColliderFR", "WheelColliderRL", "WheelColliderRR" };
+        var wheels = new WheelCollider[4];
         for (int w = 0; w < 4; w++)
         {
             var wo = new SceneObject(names[w], root);
@@ -72,9 +73,12 @@ internal static class GameplayCars
             wc.Radius = parts.WheelRadius;
             wc.WheelMass = 20f;
             wc.SuspensionDistance = 0.2f;
+            wheels[w] = wc;
         }
-        // The controller finds its wheel colliders among the car's children.
-        root.AddComponent<VehicleController>();
+        // The controller drives nothing until its four wheels are wired (a car without them stands still).
+        var vc = root.AddComponent<VehicleController>();
+        vc.wheelFL = wheels[0]; vc.wheelFR = wheels[1]; vc.wheelRL = wheels[2]; vc.wheelRR = wheels[3];
+        vc.wheelModelFL = parts.Wheels[0]; vc.wheelModelFR = parts.Wheels[1]; vc.wheelModelRL = parts.Wheels[2]; vc.wheelModelRR = parts.Wheels[3];
 
         var sw = parts.SteeringWheel.AddComponent<SteeringWheelRotation>();
         sw.steerWheel = parts.SteeringWheel.Transform;
