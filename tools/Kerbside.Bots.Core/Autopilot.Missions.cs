@@ -1,5 +1,7 @@
 using System.Numerics;
 using Kerbside.Engine;
+using Kerbside.Engine.Physics;
+using Kerbside.Game.Missions;
 using Kerbside.Game.Scenes;
 
 namespace Kerbside.Bots;
@@ -152,7 +154,7 @@ public sealed partial class Autopilot
             var car = g.FindWithTag("Player");
             if (car == null) { g.Step(1); continue; }
             var pos = Flat(car.Transform.Position);
-            route ??= new RouteFollower(Graph.Route(pos, goal));
+            route ??= Weave(StreetRoute(pos, Fwd(car), goal));
             FollowRoute(driver, car, route, maxSpeed: 16, stopAtEnd: true);
             g.Step(1);
         }
@@ -162,9 +164,13 @@ public sealed partial class Autopilot
 
     private readonly record struct Outcome(string Result, string Note);
 
+    private const float WeaveSpeed = 5.5f;
+
     private static readonly CityRoadGraph Graph = CityRoadGraph.ForCity();
 
     private static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
+
+    private static Vector2 Fwd(SceneObject car) { var f = CarDriver.Flat(car.Transform.Forward); return new Vector2(f.X, f.Z); }
 
     /// <summary>
     /// Plays one level or job to its end screen: dismisses what covers the game, then drives to each target in turn
@@ -217,7 +223,7 @@ public sealed partial class Autopilot
             // Re-plan when the target moved on (a chase) or the car left the route (a spin, a placed start).
             if (route == null || (chase && Now >= replanAt) || route.CrossTrack > 14 || Vector2.Distance(plannedGoal, goal) > 25)
             {
-                route = new RouteFollower(park ? ParkingApproach(pos, next) : Graph.Route(pos, goal));
+                route = Weave(park ? ParkingApproach(pos, Fwd(car), next) : StreetRoute(pos, Fwd(car), goal));
                 plannedGoal = goal;
                 replanAt = Now + 1.0;
             }
@@ -226,7 +232,7 @@ public sealed partial class Autopilot
                 // Close enough to see it: drive straight into it, a little ahead of where it is.
                 driver.Steer(g, car, next.Transform.Position + CarDriver.Flat(next.Transform.Forward) * 4f, 30f, g.Time.FrameDeltaTime);
             }
-            else FollowRoute(driver, car, route, maxSpeed: chase ? 26 : CourseSpeed(), stopAtEnd: park, observed: true);
+            else FollowRoute(driver, car, route, maxSpeed: chase ? 26 : HazardsAhead(car) ? 13f : 21f, stopAtEnd: park, observed: true);
             if (Trace && g.Time.FrameCount % 60 == 0)
                 _out.WriteLine($"    t={Now - start,6:0.0} car=({pos.X:0.0},{pos.Y:0.0}) v={driver.ForwardSpeed * 3.6f,5:0} km/h target {next.Name} at ({goal.X:0},{goal.Y:0}) d={Vector2.Distance(pos, goal):0} route {route.Remaining:0} m xt={route.CrossTrack:0.0} steer={g.Input.GetAxis("Horizontal"):0.00} pedal={g.Input.GetAxis("Vertical"):0.00} {Debug(car)}");
             g.Step(1);
@@ -243,18 +249,86 @@ public sealed partial class Autopilot
         return $"[{car.Name} ts={_game.Time.TimeScale} ctl={vc?.controlled} thr={vc?.throttleInput:0.00} brk={vc?.brakeInput:0.00} gear={vc?.currentGear} rbv={rb?.Velocity.Length():0.00} kin={rb?.IsKinematic} grounded={wheels.Count(w => w.IsGrounded)}/{wheels.Count} motor={wheels.Sum(w => w.MotorTorque):0} brakeT={wheels.Sum(w => w.BrakeTorque):0} vcEnabled={vc?.Enabled} active={car.ActiveInHierarchy} y={car.Transform.Position.Y:0.00}]";
     }
 
-    /// <summary>Streets with barriers want the middle of the road and a steady hand.</summary>
-    private float CourseSpeed() => _game.Runtime.AllObjects.Any(o => o.Name.StartsWith("Barrier", StringComparison.Ordinal) && o.ActiveInHierarchy) ? 13f : 21f;
+    /// <summary>
+    /// The shortest way along the streets from the car to a goal: from either end of the street the car is on
+    /// (turning round costs extra) to either end of the goal's street.
+    /// </summary>
+    private static List<Vector2> StreetRoute(Vector2 car, Vector2 carForward, Vector2 goal)
+    {
+        var nodes = Graph.Nodes;
+        var starts = NearestNodes(car, 2);
+        var ends = NearestNodes(goal, 2);
+        List<Vector2>? best = null;
+        float bestLen = float.MaxValue;
+        foreach (int s in starts)
+            foreach (int e in ends)
+            {
+                var path = Graph.ShortestPath(s, e);
+                if (path.Count == 0) continue;
+                var pts = new List<Vector2> { car };
+                pts.AddRange(path.Select(i => nodes[i]));
+                pts.Add(goal);
+                // Skip a junction that lies behind the car or beyond the goal on the same street.
+                while (pts.Count >= 3 && OnStreetBetween(pts[0], pts[1], pts[2])) pts.RemoveAt(1);
+                while (pts.Count >= 3 && OnStreetBetween(pts[^1], pts[^2], pts[^3])) pts.RemoveAt(pts.Count - 2);
+                float len = 0;
+                for (int i = 0; i + 1 < pts.Count; i++) len += Vector2.Distance(pts[i], pts[i + 1]);
+                var first = pts[1] - pts[0];
+                if (first.LengthSquared() > 1 && Vector2.Dot(Vector2.Normalize(first), carForward) < -0.3f) len += 80; // a U-turn
+                if (len < bestLen) { bestLen = len; best = pts; }
+            }
+        return best ?? new List<Vector2> { car, goal };
+    }
+
+    private static List<int> NearestNodes(Vector2 p, int n) =>
+        Enumerable.Range(0, Graph.Nodes.Count).OrderBy(i => Vector2.DistanceSquared(Graph.Nodes[i], p)).Take(n).ToList();
+
+    // True when p lies on the straight street from junction j to the next point (so j is a detour).
+    private static bool OnStreetBetween(Vector2 p, Vector2 j, Vector2 next)
+    {
+        bool sameX = MathF.Abs(j.X - next.X) < 0.5f && MathF.Abs(p.X - j.X) < 8f;
+        bool sameZ = MathF.Abs(j.Y - next.Y) < 0.5f && MathF.Abs(p.Y - j.Y) < 8f;
+        return (sameX || sameZ) && Vector2.Dot(j - p, next - p) <= 0f;
+    }
+
+    /// <summary>The route bent round the barriers in sight.</summary>
+    private RouteFollower Weave(List<Vector2> route)
+    {
+        var obstacles = new List<ObstacleWeave.Footprint>();
+        foreach (var hazard in _game.Runtime.FindComponents<LevelfailonCollision>())
+        {
+            var o = hazard.SceneObject;
+            if (o.GetComponent<BoxCollider>() is not BoxCollider box) continue;
+            var t = o.Transform;
+            obstacles.Add(ObstacleWeave.BoxFootprint(t.TransformPoint(box.Center), t.Rotation, box.Size * t.LossyScale));
+        }
+        var pts = ObstacleWeave.Apply(route, obstacles, out var tight);
+        return new RouteFollower(pts, tight);
+    }
+
+    /// <summary>Barriers close ahead want the middle of the road and a steady hand.</summary>
+    private bool HazardsAhead(SceneObject car)
+    {
+        var p = car.Transform.Position;
+        var f = CarDriver.Flat(car.Transform.Forward);
+        foreach (var h in _game.Runtime.FindComponents<LevelfailonCollision>())
+        {
+            var d = h.SceneObject.Transform.Position - p;
+            d.Y = 0;
+            if (d.LengthSquared() < 45 * 45 && Vector3.Dot(d, f) > -5) return true;
+        }
+        return false;
+    }
 
     /// <summary>To a bay along its length: the road to a point before it, then straight in.</summary>
-    private static List<Vector2> ParkingApproach(Vector2 car, SceneObject bay)
+    private static List<Vector2> ParkingApproach(Vector2 car, Vector2 carForward, SceneObject bay)
     {
         var c = Flat(bay.Transform.Position);
         var along = Vector2.Normalize(Flat(bay.Transform.Forward));
         // Come in from the end that faces the car.
         if (Vector2.Dot(car - c, along) < 0) along = -along;
         var before = c + along * 14f;
-        var route = Graph.Route(car, before);
+        var route = StreetRoute(car, carForward, before);
         route.Add(c);
         return route;
     }
@@ -281,9 +355,12 @@ public sealed partial class Autopilot
         float v = MathF.Max(0, driver.ForwardSpeed);
         float look = Math.Clamp(5f + 0.55f * v, 6f, 16f);
         var aim = route.Update(pos, look);
+        if (route.TightDistance < 1f) aim = route.Update(pos, 4.5f);
         // Slow for the next bend: about 25 km/h round a right angle, braking at a steady 3.5 m/s².
         float cornerSpeed = route.CornerAngle > 60 ? 7f : route.CornerAngle > 20 ? 11f : maxSpeed;
         float want = MathF.Min(maxSpeed, MathF.Sqrt(cornerSpeed * cornerSpeed + 2f * 3.5f * MathF.Max(0, route.CornerDistance - 6f)));
+        // A weave round barriers: walking pace through it, braking for it in time.
+        want = MathF.Min(want, MathF.Sqrt(WeaveSpeed * WeaveSpeed + 2f * 3.5f * MathF.Max(0, route.TightDistance == float.MaxValue ? 1e4f : route.TightDistance - 3f)));
         if (stopAtEnd) want = MathF.Min(want, MathF.Sqrt(2f * 2.5f * MathF.Max(0, route.Remaining - 0.3f)) + 0.5f);
         var aim3 = stopAtEnd && route.Remaining < look ? new Vector3(route.Goal.X, 0, route.Goal.Y) : new Vector3(aim.X, 0, aim.Y);
         driver.Steer(g, car, aim3, want, dt, stopAt: stopAtEnd && route.Remaining < 6f);

@@ -59,7 +59,7 @@ public sealed partial class Autopilot
         var lines = _game.Log.Lines;
         if (lines.Count < _seenLog) _seenLog = 0;
         for (int i = _seenLog; i < lines.Count; i++)
-            if (lines[i].Level == LogLevel.Error) _report.Errors.Add($"{_game.ActiveSceneName}: {lines[i].Text}");
+            if (lines[i].Level == LogLevel.Error && !SoakPlayer.ByDesignErrorPrefixes.Any(p => lines[i].Text.StartsWith(p, StringComparison.Ordinal))) _report.Errors.Add($"{_game.ActiveSceneName}: {lines[i].Text}");
         _seenLog = lines.Count;
     }
 

@@ -9,15 +9,28 @@ namespace Kerbside.Bots;
 public sealed class RouteFollower
 {
     private readonly List<Vector2> _pts;
+    private readonly List<bool> _tight;
     private int _seg;
 
-    public RouteFollower(IEnumerable<Vector2> points)
+    /// <param name="tight">Points of a weave round an obstacle, where the driver slows right down.</param>
+    public RouteFollower(IEnumerable<Vector2> points, IEnumerable<bool>? tight = null)
     {
         _pts = new List<Vector2>();
+        _tight = new List<bool>();
+        var flags = tight?.ToList();
+        int k = 0;
         foreach (var p in points)
-            if (_pts.Count == 0 || Vector2.Distance(_pts[^1], p) > 0.5f) _pts.Add(p);
-        if (_pts.Count == 1) _pts.Add(_pts[0]);
+        {
+            bool t = flags != null && k < flags.Count && flags[k];
+            k++;
+            if (_pts.Count == 0 || Vector2.Distance(_pts[^1], p) > 0.5f) { _pts.Add(p); _tight.Add(t); }
+            else if (t) _tight[^1] = true;
+        }
+        if (_pts.Count == 1) { _pts.Add(_pts[0]); _tight.Add(_tight[0]); }
     }
+
+    /// <summary>Metres to the next weave point (0 inside a weave; <see cref="float.MaxValue"/> when none is ahead).</summary>
+    public float TightDistance { get; private set; }
 
     public IReadOnlyList<Vector2> Points => _pts;
     public Vector2 Goal => _pts[^1];
@@ -66,6 +79,18 @@ public sealed class RouteFollower
             CornerDistance += Vector2.Distance(_pts[s + 1], _pts[s + 2]);
         }
         if (CornerAngle == 0) CornerDistance = Remaining;
+
+        TightDistance = float.MaxValue;
+        if (_tight[_seg] || _tight[_seg + 1]) TightDistance = 0;
+        else
+        {
+            float d = segLeft;
+            for (int s = _seg + 1; s < _pts.Count; s++)
+            {
+                if (_tight[s]) { TightDistance = d; break; }
+                if (s + 1 < _pts.Count) d += Vector2.Distance(_pts[s], _pts[s + 1]);
+            }
+        }
 
         // Walk the look-ahead along the route.
         float left = lookAhead;
