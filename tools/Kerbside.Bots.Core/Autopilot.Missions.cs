@@ -69,7 +69,12 @@ public sealed partial class Autopilot
 
     private void PlayJobs(string which)
     {
-        var wanted = which == "all" ? Jobs : Jobs.Where(j => which.Split(',').Any(w => j.Marker.Contains(w, StringComparison.OrdinalIgnoreCase) || j.Name.Contains(w, StringComparison.OrdinalIgnoreCase))).ToArray();
+        // "all", or a comma-separated list of marker names (exact) or words of the jobs' names.
+        var words = which.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        var wanted = which == "all" ? Jobs : Jobs.Where(j => words.Any(w =>
+            j.Marker.Equals(w, StringComparison.OrdinalIgnoreCase)
+            || (!Jobs.Any(x => x.Marker.Equals(w, StringComparison.OrdinalIgnoreCase)) && j.Name.Contains(w, StringComparison.OrdinalIgnoreCase)))).ToArray();
+        if (wanted.Length == 0) Line(new AutopilotRow($"jobs \"{which}\"", AutopilotResults.NotFound, 0, Coins, Coins, "no job matches; markers: " + string.Join(", ", Jobs.Select(j => j.Marker))));
         foreach (var (marker, name) in wanted)
         {
             int before = Coins;
@@ -166,6 +171,8 @@ public sealed partial class Autopilot
 
     private const float WeaveSpeed = 5.5f;
 
+    private static string Plural(int n, string word) => n == 1 ? $"1 {word}" : $"{n} {word}s";
+
     private static readonly CityRoadGraph Graph = CityRoadGraph.ForCity();
 
     private static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
@@ -186,17 +193,21 @@ public sealed partial class Autopilot
         double start = Now, replanAt = 0;
         int targets = 0;
         int coinsAtStart = Coins;
+        string clock = "";
+        string Clock() => clock.Length > 0 ? $", {clock} left on the clock" : "";
         while (Now - start < MaxSecondsPerMission)
         {
             HandleOverlays(isJob);
-            if (Shown("CompleteScreen")) { CarDriver.Release(g); return new Outcome(AutopilotResults.Completed, $"{targets} targets"); }
-            if (Shown("FailScreen")) { CarDriver.Release(g); return new Outcome(AutopilotResults.Failed, $"hit a hazard after {targets} targets"); }
-            if (Shown("TimeUpScreen")) { CarDriver.Release(g); return new Outcome(AutopilotResults.TimeUp, $"{targets} targets reached"); }
+            // The countdown as the HUD shows it, while it shows one.
+            if (g.Find("TimerText")?.GetComponent<Kerbside.Engine.UI.TextLabel>() is { } timerText) clock = timerText.Text;
+            if (Shown("CompleteScreen")) { CarDriver.Release(g); return new Outcome(AutopilotResults.Completed, $"{Plural(targets, "target")}{Clock()}"); }
+            if (Shown("FailScreen")) { CarDriver.Release(g); return new Outcome(AutopilotResults.Failed, $"hit a hazard after {Plural(targets, "target")}"); }
+            if (Shown("TimeUpScreen")) { CarDriver.Release(g); return new Outcome(AutopilotResults.TimeUp, $"{Plural(targets, "target")} reached"); }
             if (isJob && Shown("PauseScreen") && Coins > coinsAtStart - 1 && targets > 0)
             {
                 // A free-roam job ends on the pause screen.
                 CarDriver.Release(g);
-                return new Outcome(AutopilotResults.Completed, $"{targets} targets");
+                return new Outcome(AutopilotResults.Completed, $"{Plural(targets, "target")}{Clock()}");
             }
             if (isJob && Shown("DeliveryReward"))
             {
@@ -238,7 +249,7 @@ public sealed partial class Autopilot
             g.Step(1);
         }
         CarDriver.Release(g);
-        return new Outcome(AutopilotResults.GaveUp, $"not done after {MaxSecondsPerMission:0} s ({targets} targets, {driver.Unstucks} times stuck)");
+        return new Outcome(AutopilotResults.GaveUp, $"not done after {MaxSecondsPerMission:0} s ({Plural(targets, "target")}, stuck {driver.Unstucks} times)");
     }
 
     private string Debug(SceneObject car)

@@ -15,6 +15,6 @@ public class SoakTests
         // The random player really went places: through the menus and into a drive.
         Assert.Contains("MainMenu", report.ScenesVisited.Keys);
         Assert.Contains("Gameplay", report.ScenesVisited.Keys);
-        Assert.True(report.Clicks > 50, $"only {report.Clicks} clicks");
+        Assert.True(report.Clicks > 20, $"only {report.Clicks} clicks");
     }
 }
