@@ -8,6 +8,8 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == "shots") return Shots(args.Skip(1).ToArray());
+
         var all = typeof(Program).Assembly.GetTypes()
             .Where(t => typeof(IBenchmark).IsAssignableFrom(t) && t is { IsAbstract: false, IsInterface: false } && t.GetConstructor(Type.EmptyTypes) != null)
             .Select(t => (IBenchmark)Activator.CreateInstance(t)!)
@@ -40,6 +42,24 @@ public static class Program
         }
         Console.WriteLine();
         report.Print(Console.Out);
+        return 0;
+    }
+
+    /// <summary>`shots NAME [OUTDIR]`: one scripted screenshot visit (the window is process-wide, so one per run).</summary>
+    private static int Shots(string[] args)
+    {
+        var scripts = typeof(Program).Assembly.GetTypes()
+            .Where(t => typeof(Shots.IShotScript).IsAssignableFrom(t) && t is { IsAbstract: false, IsInterface: false } && t.GetConstructor(Type.EmptyTypes) != null)
+            .Select(t => (Shots.IShotScript)Activator.CreateInstance(t)!)
+            .OrderBy(s => s.Name, StringComparer.Ordinal).ToList();
+        var script = args.Length > 0 ? scripts.FirstOrDefault(s => string.Equals(s.Name, args[0], StringComparison.OrdinalIgnoreCase)) : null;
+        if (script == null)
+        {
+            Console.Error.WriteLine($"Usage: shots NAME [OUTDIR]. Scripts: {string.Join(", ", scripts.Select(s => s.Name))}.");
+            return 2;
+        }
+        using var session = new Shots.ShotSession(args.Length > 1 ? args[1] : "docs/screenshots");
+        script.Run(session);
         return 0;
     }
 

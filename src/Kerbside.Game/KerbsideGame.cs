@@ -29,6 +29,21 @@ public sealed class KerbsideGame : EngineHost
     public Engine.Rendering.RenderSettings Render => Runtime.Render;
     public string[] OpenedUrls => Runtime.App.OpenedUrls.ToArray();
 
+    /// <summary>
+    /// Starts the game at <paramref name="scene"/>. The game always begins in "Splash", which makes the persistent
+    /// loader, music player and ad services, so a later scene asked for directly (development, screenshots) is
+    /// loaded right after one frame of the splash. The scene goes live on the next frame.
+    /// </summary>
+    public static void StartAt(GameRuntime runtime, string scene)
+    {
+        if (scene != Core.GameConstants.Splash && runtime.Scenes.IsRegistered(Core.GameConstants.Splash))
+        {
+            runtime.Scenes.Load(Core.GameConstants.Splash);
+            runtime.RunFrame(0f);
+        }
+        runtime.Scenes.Load(scene);
+    }
+
     /// <summary>True while a full-screen ad covers the game.</summary>
     public bool AdShowing => Runtime.Ui.BlockingOverlays > 0;
 

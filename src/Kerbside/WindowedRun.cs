@@ -39,7 +39,7 @@ internal static class WindowedRun
 
         try
         {
-            try { rt.Scenes.Load(options.StartScene); }
+            try { KerbsideGame.StartAt(rt, options.StartScene); }
             catch (Exception e) when (e is ArgumentException or SceneBuildException)
             {
                 Console.Error.WriteLine(e.Message);

@@ -424,7 +424,9 @@ public sealed partial class PhysicsWorld
 
         StepWheels(dt);
         BeginEventStep();
-        world.Step(dt, false);
+        // With no bodies nothing can move or start touching, and an empty step of the solver still costs tens of
+        // microseconds (menus, the splash): skip it.
+        if (_bodyList.Count > 0) world.Step(dt, false);
         EndEventStep();
 
         foreach (var st in _bodyList)

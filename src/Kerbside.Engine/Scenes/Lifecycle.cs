@@ -133,51 +133,25 @@ internal sealed class Lifecycle
         _startBatch.Clear();
     }
 
-    public void RunFrame()
-    {
-        // The hook lists do not change size while a pass runs (see the class comment), so a span is safe;
-        // the try sits outside the loop so the common path is a plain loop, resuming after a failing hook.
-        var span = CollectionsMarshal.AsSpan(Frame);
-        int i = 0;
-        while (i < span.Length)
-        {
-            try
-            {
-                for (; i < span.Length; i++)
-                {
-                    var c = span[i];
-                    if (c.Live) c.RunOnFrame();
-                }
-            }
-            catch (Exception e) { HookFailed(span[i], "OnFrame", e); i++; }
-        }
-    }
+    public void RunFrame() => RunPass<FrameHook>(Frame, "OnFrame");
+    public void RunPhysicsStep() => RunPass<PhysicsStepHook>(PhysicsStep, "OnPhysicsStep");
+    public void RunAfterFrame() => RunPass<AfterFrameHook>(AfterFrame, "OnAfterFrame");
+    public void RunIkPass() => RunPass<IkPassHook>(IkPass, "OnIkPass");
 
-    public void RunPhysicsStep()
-    {
-        // The hook lists do not change size while a pass runs (see the class comment), so a span is safe;
-        // the try sits outside the loop so the common path is a plain loop, resuming after a failing hook.
-        var span = CollectionsMarshal.AsSpan(PhysicsStep);
-        int i = 0;
-        while (i < span.Length)
-        {
-            try
-            {
-                for (; i < span.Length; i++)
-                {
-                    var c = span[i];
-                    if (c.Live) c.RunOnPhysicsStep();
-                }
-            }
-            catch (Exception e) { HookFailed(span[i], "OnPhysicsStep", e); i++; }
-        }
-    }
+    private interface IHook { static abstract void Call(Component c); }
+    private struct FrameHook : IHook { public static void Call(Component c) => c.RunOnFrame(); }
+    private struct PhysicsStepHook : IHook { public static void Call(Component c) => c.RunOnPhysicsStep(); }
+    private struct AfterFrameHook : IHook { public static void Call(Component c) => c.RunOnAfterFrame(); }
+    private struct IkPassHook : IHook { public static void Call(Component c) => c.RunOnIkPass(); }
 
-    public void RunAfterFrame()
+    /// <summary>
+    /// One hook pass over a list. The lists do not change size while a pass runs (see the class comment), so a span
+    /// is safe; the try sits outside the loop so the common path is a plain loop, resuming after a failing hook.
+    /// The hook is a type argument so the call is direct, with no delegate in the way.
+    /// </summary>
+    private void RunPass<THook>(List<Component> list, string hook) where THook : struct, IHook
     {
-        // The hook lists do not change size while a pass runs (see the class comment), so a span is safe;
-        // the try sits outside the loop so the common path is a plain loop, resuming after a failing hook.
-        var span = CollectionsMarshal.AsSpan(AfterFrame);
+        var span = CollectionsMarshal.AsSpan(list);
         int i = 0;
         while (i < span.Length)
         {
@@ -186,30 +160,10 @@ internal sealed class Lifecycle
                 for (; i < span.Length; i++)
                 {
                     var c = span[i];
-                    if (c.Live) c.RunOnAfterFrame();
+                    if (c.Live) THook.Call(c);
                 }
             }
-            catch (Exception e) { HookFailed(span[i], "OnAfterFrame", e); i++; }
-        }
-    }
-
-    public void RunIkPass()
-    {
-        // The hook lists do not change size while a pass runs (see the class comment), so a span is safe;
-        // the try sits outside the loop so the common path is a plain loop, resuming after a failing hook.
-        var span = CollectionsMarshal.AsSpan(IkPass);
-        int i = 0;
-        while (i < span.Length)
-        {
-            try
-            {
-                for (; i < span.Length; i++)
-                {
-                    var c = span[i];
-                    if (c.Live) c.RunOnIkPass();
-                }
-            }
-            catch (Exception e) { HookFailed(span[i], "OnIkPass", e); i++; }
+            catch (Exception e) { HookFailed(span[i], hook, e); i++; }
         }
     }
 

@@ -25,7 +25,7 @@ public sealed class GameSettings
     public string BannerAdUnitId { get; set; } = "kerbside-banner-0001";
     public string InterstitialAdUnitId { get; set; } = "kerbside-interstitial-0001";
     public string RewardedAdUnitId { get; set; } = "kerbside-rewarded-0001";
-    public string TestDeviceId { get; set; } = "KERBSIDE-TEST-DEVICE";
+    public string TestDeviceId { get; set; } = "4B455242534944455445535444455631";
     public string VideoAdsGameId { get; set; } = "1000001";
     /// <summary>Share of ad requests the simulated network fills, 0..1.</summary>
     public double AdFillRate { get; set; } = 0.9;

@@ -66,7 +66,7 @@ public class SettingsLoaderTests
         using var folder = new StoreFolder();
         var defaults = Path.Combine(folder.Dir, SettingsLoader.DefaultFileName);
         Assert.Contains("is missing", Assert.Throws<SettingsException>(() => SettingsLoader.Load(defaults, null)).Message);
-        File.WriteAllText(defaults, File.ReadAllText(ShippedDefaults).Replace("\"TestDeviceId\": \"KERBSIDE-TEST-DEVICE\",", ""));
+        File.WriteAllText(defaults, File.ReadAllText(ShippedDefaults).Replace("\"TestDeviceId\": \"4B455242534944455445535444455631\",", ""));
         Assert.Contains("missing key(s) TestDeviceId", Assert.Throws<SettingsException>(() => SettingsLoader.Load(defaults, null)).Message);
     }
 }
