@@ -208,6 +208,11 @@ public sealed class SoakPlayer
         {
             _out.WriteLine($"  managed heap     first {r.Heap[0].HeapMb:0.00} MB, min {r.Heap.Min(h => h.HeapMb):0.00}, max {r.Heap.Max(h => h.HeapMb):0.00}, last {r.Heap[^1].HeapMb:0.00} MB");
             _out.WriteLine($"  heap growth      {r.HeapGrowthMb:+0.00;-0.00} MB (median of the last quarter of switches against the first)");
+            foreach (var g in r.Heap.GroupBy(h => h.Scene).OrderBy(g => g.Key, StringComparer.Ordinal))
+            {
+                var xs = g.Select(h => h.HeapMb).ToList();
+                _out.WriteLine($"    {g.Key,-15} {xs.Count,4} visits: first {xs[0],6:0.00} MB, median {xs.Order().ElementAt(xs.Count / 2),6:0.00}, max {xs.Max(),6:0.00}, last {xs[^1],6:0.00}");
+            }
         }
         _out.WriteLine($"  error lines      {r.Errors.Count} (besides {r.ByDesignErrorLines} debug lines the game writes at error level by design)");
         _out.WriteLine($"  exceptions       {r.Exceptions.Count}");
