@@ -20,6 +20,24 @@ public sealed class SoakPlayer
     /// </summary>
     public static readonly string[] ByDesignErrorPrefixes = { "CurrentVehicle Index in Vehicle selection is", "Banner Destroyed" };
 
+    /// <summary>Short runs of presses per scene ("#" is a random level or wheel-set number).</summary>
+    private static readonly Dictionary<string, string[][]> Journeys = new(StringComparer.Ordinal)
+    {
+        ["MainMenu"] = new[]
+        {
+            new[] { "PlayButton", "CareerButton" }, new[] { "PlayButton", "FreeRoamCareerButton" }, new[] { "FreeRoamButton" },
+            new[] { "TestDriveButton" }, new[] { "NextCarButton", "BuyButton", "BuyYesButton" }, new[] { "PaintButton" },
+            new[] { "WheelButton", "WheelSet#" }, new[] { "PlayButton", "ModeOpenButton", "NightButton", "ModeDoneButton", "CareerButton" },
+        },
+        ["LevelSelection"] = new[] { new[] { "Level#", "LevelNextButton" }, new[] { "Level1", "LevelNextButton" }, new[] { "LevelBackButton" } },
+        ["Gameplay"] = new[]
+        {
+            new[] { "ObjectiveOkButton" }, new[] { "PauseButton", "ResumeButton" }, new[] { "PauseButton", "HomeButton" },
+            new[] { "PauseButton", "RestartButton" }, new[] { "CompleteHomeButton" }, new[] { "NextButton" }, new[] { "FailRestartButton" },
+        },
+        ["ModeSelection"] = new[] { new[] { "LotChoiceOpenButton", "CareerButton" }, new[] { "LotChoiceOpenButton", "FreeRoamCareerButton" }, new[] { "LotBackButton" } },
+    };
+
     private static readonly string[] DriveScenes = { "Gameplay", "ModeSelection" };
 
     private readonly double _seconds;
@@ -106,8 +124,25 @@ public sealed class SoakPlayer
         var g = _game;
         bool driving = DriveScenes.Contains(g.ActiveSceneName);
         int roll = _rng.Next(100);
-        if (driving && roll < 45) { Drive(); return; }
-        if (roll < 70)
+        if (driving && roll < 35) { Drive(); return; }
+        var journeys = Journeys.TryGetValue(g.ActiveSceneName, out var js)
+            ? js.Where(j => BotKit.IsClickable(g, j[0].Replace("#", "1", StringComparison.Ordinal))).ToArray() : Array.Empty<string[]>();
+        if ((driving ? roll < 50 : roll < 22) && journeys.Length > 0)
+        {
+            // Now and then a few presses in a row that lead somewhere, as a player with a purpose makes them.
+            var journey = journeys[_rng.Next(journeys.Length)];
+            foreach (var step in journey)
+            {
+                string name = step.Replace("#", _rng.Next(1, 11).ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal);
+                if (!g.RunUntil(() => BotKit.IsClickable(g, name), 2)) break;
+                g.Click(name);
+                report.Clicks++;
+                report.ClicksByControl[name] = report.ClicksByControl.GetValueOrDefault(name) + 1;
+                g.RunFor(Span(0.2, 0.8));
+            }
+            return;
+        }
+        if (roll < (driving ? 78 : 70))
         {
             var controls = BotKit.ClickableControls(g).Where(o => !Avoid.Contains(o.Name)).ToList();
             if (controls.Count > 0)
@@ -207,7 +242,7 @@ public sealed class SoakPlayer
         if (r.Heap.Count > 0)
         {
             _out.WriteLine($"  managed heap     first {r.Heap[0].HeapMb:0.00} MB, min {r.Heap.Min(h => h.HeapMb):0.00}, max {r.Heap.Max(h => h.HeapMb):0.00}, last {r.Heap[^1].HeapMb:0.00} MB");
-            _out.WriteLine($"  heap growth      {r.HeapGrowthMb:+0.00;-0.00} MB (median of the last quarter of switches against the first)");
+            _out.WriteLine($"  heap growth      {r.HeapGrowthMb:+0.00;-0.00} MB (largest rise of one scene from its second visit to its last)");
             foreach (var g in r.Heap.GroupBy(h => h.Scene).OrderBy(g => g.Key, StringComparer.Ordinal))
             {
                 var xs = g.Select(h => h.HeapMb).ToList();

@@ -20,15 +20,11 @@ public sealed class SoakReport
 
     public bool Clean => Errors.Count == 0 && Exceptions.Count == 0;
 
-    /// <summary>Heap growth between the first and the last quarter of the switches, MB (median against median).</summary>
-    public double HeapGrowthMb
-    {
-        get
-        {
-            if (Heap.Count < 8) return 0;
-            int q = Heap.Count / 4;
-            static double Median(IEnumerable<double> xs) { var a = xs.Order().ToArray(); return a[a.Length / 2]; }
-            return Median(Heap.Skip(Heap.Count - q).Select(h => h.HeapMb)) - Median(Heap.Take(q).Select(h => h.HeapMb));
-        }
-    }
+    /// <summary>
+    /// The largest rise of the heap in one scene from its second visit to its last, MB (the first visit of a scene
+    /// fills caches and compiles code once). Near zero when memory does not keep growing across switches.
+    /// </summary>
+    public double HeapGrowthMb =>
+        Heap.GroupBy(h => h.Scene).Where(g => g.Count() >= 3).Select(g => g.Last().HeapMb - g.ElementAt(1).HeapMb).DefaultIfEmpty(0).Max();
+
 }
