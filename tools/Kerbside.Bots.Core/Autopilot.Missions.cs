@@ -171,6 +171,12 @@ public sealed partial class Autopilot
 
     private const float WeaveSpeed = 5.5f;
 
+    /// <summary>Top speed on open streets, m/s (about 85 km/h).</summary>
+    public float CruiseSpeed { get; set; } = 24f;
+
+    /// <summary>Speed round a right-angled street corner, m/s.</summary>
+    public float CornerSpeed { get; set; } = 8.5f;
+
     private static string Plural(int n, string word) => n == 1 ? $"1 {word}" : $"{n} {word}s";
 
     private static readonly CityRoadGraph Graph = CityRoadGraph.ForCity();
@@ -243,21 +249,13 @@ public sealed partial class Autopilot
                 // Close enough to see it: drive straight into it, a little ahead of where it is.
                 driver.Steer(g, car, next.Transform.Position + CarDriver.Flat(next.Transform.Forward) * 4f, 30f, g.Time.FrameDeltaTime);
             }
-            else FollowRoute(driver, car, route, maxSpeed: chase ? 26 : HazardsAhead(car) ? 13f : 21f, stopAtEnd: park, observed: true);
+            else FollowRoute(driver, car, route, maxSpeed: chase ? 26 : HazardsAhead(car) ? 13f : CruiseSpeed, stopAtEnd: park, observed: true);
             if (Trace && g.Time.FrameCount % 60 == 0)
-                _out.WriteLine($"    t={Now - start,6:0.0} car=({pos.X:0.0},{pos.Y:0.0}) v={driver.ForwardSpeed * 3.6f,5:0} km/h target {next.Name} at ({goal.X:0},{goal.Y:0}) d={Vector2.Distance(pos, goal):0} route {route.Remaining:0} m xt={route.CrossTrack:0.0} steer={g.Input.GetAxis("Horizontal"):0.00} pedal={g.Input.GetAxis("Vertical"):0.00} {Debug(car)}");
+                _out.WriteLine($"    t={Now - start,6:0.0} car=({pos.X:0.0},{pos.Y:0.0}) v={driver.ForwardSpeed * 3.6f,5:0} km/h target {next.Name} at ({goal.X:0},{goal.Y:0}) d={Vector2.Distance(pos, goal):0} route {route.Remaining:0} m xt={route.CrossTrack:0.0} steer={g.Input.GetAxis("Horizontal"):0.00} pedal={g.Input.GetAxis("Vertical"):0.00}");
             g.Step(1);
         }
         CarDriver.Release(g);
         return new Outcome(AutopilotResults.GaveUp, $"not done after {MaxSecondsPerMission:0} s ({Plural(targets, "target")}, stuck {driver.Unstucks} times)");
-    }
-
-    private string Debug(SceneObject car)
-    {
-        var vc = car.GetComponent<Kerbside.Engine.Vehicles.VehicleController>();
-        var rb = car.GetComponent<Kerbside.Engine.Physics.RigidBody>();
-        var wheels = car.GetComponentsInChildren<Kerbside.Engine.Physics.WheelCollider>();
-        return $"[{car.Name} ts={_game.Time.TimeScale} ctl={vc?.controlled} thr={vc?.throttleInput:0.00} brk={vc?.brakeInput:0.00} gear={vc?.currentGear} rbv={rb?.Velocity.Length():0.00} kin={rb?.IsKinematic} grounded={wheels.Count(w => w.IsGrounded)}/{wheels.Count} motor={wheels.Sum(w => w.MotorTorque):0} brakeT={wheels.Sum(w => w.BrakeTorque):0} vcEnabled={vc?.Enabled} active={car.ActiveInHierarchy} y={car.Transform.Position.Y:0.00}]";
     }
 
     /// <summary>
@@ -367,8 +365,8 @@ public sealed partial class Autopilot
         float look = Math.Clamp(5f + 0.55f * v, 6f, 16f);
         var aim = route.Update(pos, look);
         if (route.TightDistance < 1f) aim = route.Update(pos, 4.5f);
-        // Slow for the next bend: about 25 km/h round a right angle, braking at a steady 3.5 m/s².
-        float cornerSpeed = route.CornerAngle > 60 ? 7f : route.CornerAngle > 20 ? 11f : maxSpeed;
+        // Slow for the next bend (about 30 km/h round a right angle), braking at a steady 3.5 m/s².
+        float cornerSpeed = route.CornerAngle > 60 ? CornerSpeed : route.CornerAngle > 20 ? CornerSpeed + 4f : maxSpeed;
         float want = MathF.Min(maxSpeed, MathF.Sqrt(cornerSpeed * cornerSpeed + 2f * 3.5f * MathF.Max(0, route.CornerDistance - 6f)));
         // A weave round barriers: walking pace through it, braking for it in time.
         want = MathF.Min(want, MathF.Sqrt(WeaveSpeed * WeaveSpeed + 2f * 3.5f * MathF.Max(0, route.TightDistance == float.MaxValue ? 1e4f : route.TightDistance - 3f)));
