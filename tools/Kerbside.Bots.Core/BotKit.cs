@@ -48,6 +48,22 @@ public static class BotKit
         return list;
     }
 
+    /// <summary>
+    /// Clicks with the pointer at the middle of a control's rectangle: press, release. Whatever is drawn on top
+    /// there (a dialogue's backdrop, another panel) takes the click instead, as it would from a player.
+    /// </summary>
+    public static void PointerClick(EngineHost game, SceneObject control)
+    {
+        if (control.GetComponent<UiRect>() is not UiRect rect) return;
+        var input = game.Input;
+        input.SetMousePosition(rect.ScreenRect.Center);
+        game.Step(1);
+        input.HoldMouse(MouseButton.Left);
+        game.Step(1);
+        input.ReleaseMouse(MouseButton.Left);
+        game.Step(1);
+    }
+
     /// <summary>Sliders a player could drag right now.</summary>
     public static List<Slider> DraggableSliders(EngineHost game)
     {

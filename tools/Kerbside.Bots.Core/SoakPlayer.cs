@@ -148,7 +148,9 @@ public sealed class SoakPlayer
             if (controls.Count > 0)
             {
                 var pick = controls[_rng.Next(controls.Count)];
-                g.Click(pick.Name);
+                // By name half the time, with the pointer the other half (where a dialogue may be in the way).
+                if (_rng.Next(2) == 0) g.Click(pick.Name);
+                else BotKit.PointerClick(g, pick);
                 report.Clicks++;
                 report.ClicksByControl[pick.Name] = report.ClicksByControl.GetValueOrDefault(pick.Name) + 1;
             }
