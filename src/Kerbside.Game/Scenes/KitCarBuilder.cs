@@ -123,7 +123,9 @@ public static class KitCarBuilder
         cc.height = parts.BodySize.Y * 0.9f;
         cc.ignoreLayers = 1 << CarLayer;
         var cockpit = new SceneObject("CockpitView", parts.CockpitAnchor);
-        cockpit.Transform.LocalRotation = MathUtil.Euler(6, 0, 0);
+        // Looking down past the top of the wheel: the rim, both hands and the gauges are in view with the road.
+        cockpit.Transform.LocalRotation = MathUtil.Euler(14, 0, 0);
+        cockpit.AddComponent<ViewLens>().fieldOfView = 62f;
         var orbit = new SceneObject("OrbitView", root);
         orbit.Transform.Rotation = MathUtil.Euler(20, MathUtil.ToEuler(rotation).Y, 0);
         var oc = orbit.AddComponent<cameraControl>();
@@ -132,6 +134,7 @@ public static class KitCarBuilder
         oc.xSpeed = 4f;
         oc.ySpeed = 3f;
         oc.zoomSpeed = 2f;
+        orbit.AddComponent<ViewLens>().fieldOfView = 50f;
         kit.cams = new[] { chase, cockpit, orbit };
 
         kit.hands = BuildDriver(parts);
