@@ -73,7 +73,7 @@ public static class MarksBench
 
     public static void Run()
     {
-        Console.WriteLine("Skid marks and engine notes (headless engine frame: median of 600 frames, best of 3 rounds taken in turn)");
+        Console.WriteLine("Skid marks and engine notes (headless engine frame: median of 600 frames, best of 5 rounds taken in turn)");
         var setups = new (string Label, Action<SceneObject> Extra, int Warm, Func<EngineHost, int>? Check)[]
         {
             ("kit car alone", _ => { }, 60, null),
@@ -83,7 +83,7 @@ public static class MarksBench
         };
         var best = setups.Select(_ => double.MaxValue).ToArray();
         var live = new int[setups.Length];
-        for (int round = 0; round < 3; round++)
+        for (int round = 0; round < 5; round++)
             for (int k = 0; k < setups.Length; k++)
             {
                 var (ms, count) = Measure(setups[k].Extra, setups[k].Warm, setups[k].Check);

@@ -25,6 +25,7 @@ public sealed class carCamera : Component
     private Vector3 prevVelocity;
     private int raycastLayers = ~0;
     private Vector3 currentVelocity;
+    private MainCameraRef mainCamera;
 
     internal Vector3 FollowDirection => currentVelocity;
 
@@ -45,7 +46,7 @@ public sealed class carCamera : Component
 
     protected override void OnAfterFrame()
     {
-        var main = Camera.FindMain(Runtime);
+        var main = mainCamera.Get(Runtime);
         if (car1 == null || !car1.controlled || main == null || target == null)
         {
             if (main == null) Log.Info("please add a camera to the scene with tag 'MainCamera' ");

@@ -10,9 +10,10 @@ namespace Kerbside.Game.Vehicle;
 public sealed class ViewLens : Component
 {
     public float fieldOfView = 60f;
+    private MainCameraRef mainCamera;
 
     protected override void OnAfterFrame()
     {
-        if (Camera.FindMain(Runtime) is Camera main) main.FieldOfView = fieldOfView;
+        if (mainCamera.Get(Runtime) is Camera main) main.FieldOfView = fieldOfView;
     }
 }
