@@ -21,19 +21,24 @@ public sealed class KitCarShots : IShotScript
         input.SetAxis("Vertical", 0);
         input.SetAxis("Horizontal", 1);
         input.HoldKey(Key.Space);
-        s.Game.Step(50);
+        s.Game.Step(75);
         s.Save("kit-chase-skid");
-        s.Game.Step(120);
+        s.Game.Step(95);
         input.ReleaseKey(Key.Space);
         input.SetAxis("Horizontal", 0);
         s.Game.Step(30);
 
         input.PressKey(Key.C);
         s.Game.Step(2);
-        input.SetAxis("Horizontal", -0.4f);
-        s.Game.Step(60);
+        input.SetAxis("Horizontal", -0.3f);
+        input.SetAxis("Vertical", 0.6f);
+        s.Game.Step(70);
         s.Save("kit-cockpit");
         input.SetAxis("Horizontal", 0);
+        input.SetAxis("Vertical", 0);
+        input.HoldKey(Key.Space);
+        s.Game.Step(60);
+        input.ReleaseKey(Key.Space);
         s.Game.Step(2);
 
         input.PressKey(Key.C);

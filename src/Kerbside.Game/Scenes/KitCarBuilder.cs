@@ -130,7 +130,11 @@ public static class KitCarBuilder
         orbit.Transform.Rotation = MathUtil.Euler(20, MathUtil.ToEuler(rotation).Y, 0);
         var oc = orbit.AddComponent<cameraControl>();
         oc.car1 = kit;
-        oc.target = root.Transform;
+        // Orbit round the middle of the body, never from below the lot's surface.
+        var orbitPivot = new SceneObject("OrbitPivot", root);
+        orbitPivot.Transform.LocalPosition = parts.BodyCenter;
+        oc.target = orbitPivot.Transform;
+        oc.minValueY = 4f;
         oc.xSpeed = 4f;
         oc.ySpeed = 3f;
         oc.zoomSpeed = 2f;
