@@ -66,7 +66,8 @@ public sealed class carCamera : Component
         if (toCam.LengthSquared() > 1e-8f && Physics.Raycast(pivot, Vector3.Normalize(toCam), d, out var h, raycastLayers))
         {
             hit = h;
-            pos = h.Point;
+            // A hand's breadth short of the obstacle, so the near plane does not cut into it.
+            pos = h.Point - Vector3.Normalize(toCam) * MathF.Min(0.15f, h.Distance);
         }
         main.Transform.Position = pos;
         // At the pivot itself (a car that has not moved yet) there is no direction to look along.

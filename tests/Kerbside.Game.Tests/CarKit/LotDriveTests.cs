@@ -127,7 +127,7 @@ public class LotDriveTests
             });
             host.Step(30);
             var cam = host.FindWithTag(Camera.MainTag)!.Transform.Position;
-            if (wall) Assert.InRange(cam.Z, -3.85f, -3f);           // at the wall's face, on the car's side
+            if (wall) Assert.InRange(cam.Z, -3.8f, -3.5f);          // just short of the wall's face, on the car's side
             else Assert.Equal(-7.5f, cam.Z - root.Transform.Position.Z, 1);
         }
     }
