@@ -33,6 +33,9 @@ public sealed class GarageShots : IShotScript
         game.Click("WheelSet1");
         game.Step(20);
         s.Save("garage-wheels-bought");
+        game.Click("WheelSet3");
+        game.Step(10);
+        s.Save("garage-wheels-no-coins");
         game.Click("WheelButton");
         game.Step(20);
 

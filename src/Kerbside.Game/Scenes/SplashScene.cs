@@ -30,6 +30,7 @@ public static class SplashScene
         bg.AddComponent<ImageWidget>().Color = new Color(0.06f, 0.07f, 0.12f);
         var title = MenuUi.Label("Title", canvas, "KERBSIDE", 0, 230, 1280, 140, 96, bold: true);
         var strap = MenuUi.Label("Strap", canvas, "CITY DRIVING", 0, 370, 1280, 50, 32, color: MenuUi.Accent);
+        MenuUi.Panel("SweepTrack", canvas, 440, 440, 400, 6, new Color(1f, 1f, 1f, 0.1f), 3);
         var sweepObj = MenuUi.Panel("Sweep", canvas, 440, 440, 400, 6, MenuUi.Accent, 3);
         var sweep = sweepObj.GetComponent<ImageWidget>()!;
         sweep.FillMethod = FillMethod.Horizontal;
