@@ -1,5 +1,5 @@
 #!/usr/bin/env bash
-# Regenerates the screenshots of every scene into docs/screenshots/ (or the folder given as the first argument).
+# Regenerates a screenshot of every scene as docs/screenshots/scene-NAME.png (or in the folder given as the first argument).
 # Each shot is one run of the game in a virtual 1280x720 screen, on a store of its own, so the player's own
 # progress is neither read nor changed. Needs xvfb-run (apt-get install -y xvfb).
 set -euo pipefail
@@ -33,13 +33,13 @@ shot() {
 }
 failed=()
 
-shot splash             Splash          1.5
-shot main-menu          MainMenu        3   TotalCoins=5000
-shot level-selection    LevelSelection  2   UnlockedLevels=4 SelectedCareer=1
-shot test-drive-lot     ModeSelection   3
-shot career-level       Gameplay        4   SelectedCareer=1 SelectedLevel=0 UnlockedLevels=1
-shot free-roam-day      Gameplay        4   SelectedCareer=0 isFreeMode=1 SelectedMode=0
-shot free-roam-night    Gameplay        4   SelectedCareer=0 isFreeMode=1 SelectedMode=1
+shot scene-splash             Splash          1.5
+shot scene-main-menu          MainMenu        3   TotalCoins=5000
+shot scene-level-selection    LevelSelection  2   UnlockedLevels=4 SelectedCareer=1
+shot scene-test-drive-lot     ModeSelection   3
+shot scene-career-level       Gameplay        4   SelectedCareer=1 SelectedLevel=0 UnlockedLevels=1
+shot scene-free-roam-day      Gameplay        4   SelectedCareer=0 isFreeMode=1 SelectedMode=0
+shot scene-free-roam-night    Gameplay        4   SelectedCareer=0 isFreeMode=1 SelectedMode=1
 
 echo "screenshots: saved in $out"
 ls -l "$out"

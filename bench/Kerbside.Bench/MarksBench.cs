@@ -73,24 +73,26 @@ public static class MarksBench
 
     public static void Run()
     {
-        Console.WriteLine("Skid marks and engine notes (headless engine frame, median of 600 frames)");
-        double baseMs = Measure("kit car alone", _ => { });
-        double marksMs = Measure("kit car + 1,200 live marks", w => new SceneObject("Layer", w).AddComponent<MarkLayer>(), warmFrames: 320,
-            check: h => h.Runtime.FindComponents<GroundMark>().Count);
-        double plainMs = Measure("kit car + 1,200 quads in one dynamic mesh", w => new SceneObject("Plain", w).AddComponent<PlainMarks>());
-        double notesMs = Measure("kit car + four cars' engine notes", w =>
+        Console.WriteLine("Skid marks and engine notes (headless engine frame: median of 600 frames, best of 5 rounds taken in turn)");
+        var setups = new (string Label, Action<SceneObject> Extra, int Warm, Func<EngineHost, int>? Check)[]
         {
-            for (int k = 0; k < 4; k++)
+            ("kit car alone", _ => { }, 60, null),
+            ("kit car + 1,200 live marks", w => new SceneObject("Layer", w).AddComponent<MarkLayer>(), 320, h => h.Runtime.FindComponents<GroundMark>().Count),
+            ("kit car + 1,200 quads in one dynamic mesh", w => new SceneObject("Plain", w).AddComponent<PlainMarks>(), 60, null),
+            ("kit car + four cars' engine notes", EngineNotes, 60, null),
+        };
+        var best = setups.Select(_ => double.MaxValue).ToArray();
+        var live = new int[setups.Length];
+        for (int round = 0; round < 5; round++)
+            for (int k = 0; k < setups.Length; k++)
             {
-                var o = new SceneObject("Engine" + k, w);
-                var s = o.AddComponent<AudioSource>();
-                s.Clip = CarSounds.EngineLoop;
-                s.Loop = true;
-                s.Volume = 0.8f;
-                s.PlayOnActivate = true;
-                o.AddComponent<PitchSweep>();
+                var (ms, count) = Measure(setups[k].Extra, setups[k].Warm, setups[k].Check);
+                best[k] = Math.Min(best[k], ms);
+                live[k] = count;
             }
-        });
+        for (int k = 0; k < setups.Length; k++)
+            Console.WriteLine($"  {setups[k].Label,-44} {best[k]:F4} ms{(setups[k].Check == null ? "" : $" ({live[k]} live marks)")}");
+        double baseMs = best[0], marksMs = best[1], plainMs = best[2], notesMs = best[3];
         double marksAdded = marksMs - baseMs, plainAdded = plainMs - baseMs;
         Console.WriteLine($"  marks' added cost {marksAdded:F4} ms, plain mesh's {plainAdded:F4} ms, ratio {(plainAdded > 0 ? marksAdded / plainAdded : double.NaN):F2}");
         Console.WriteLine($"  marks' added cost as a share of a 60 fps frame: {marksAdded / (1000.0 / 60) * 100:F2} %");
@@ -110,7 +112,21 @@ public static class MarksBench
         }
     }
 
-    private static double Measure(string label, Action<SceneObject> extra, int warmFrames = 60, Func<EngineHost, int>? check = null)
+    private static void EngineNotes(SceneObject w)
+    {
+        for (int k = 0; k < 4; k++)
+        {
+            var o = new SceneObject("Engine" + k, w);
+            var s = o.AddComponent<AudioSource>();
+            s.Clip = CarSounds.EngineLoop;
+            s.Loop = true;
+            s.Volume = 0.8f;
+            s.PlayOnActivate = true;
+            o.AddComponent<PitchSweep>();
+        }
+    }
+
+    private static (double Median, int Live) Measure(Action<SceneObject> extra, int warmFrames, Func<EngineHost, int>? check)
     {
         using var host = new EngineHost();
         host.Log.EchoToConsole = false;
@@ -122,6 +138,7 @@ public static class MarksBench
         });
         host.LoadScene("Bench");
         host.Step(warmFrames);
+
         var times = new double[600];
         for (int f = 0; f < times.Length; f++)
         {
@@ -130,9 +147,6 @@ public static class MarksBench
             times[f] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         }
         Array.Sort(times);
-        double median = times[times.Length / 2];
-        string live = check == null ? "" : $" ({check(host)} live marks)";
-        Console.WriteLine($"  {label,-44} {median:F4} ms{live}");
-        return median;
+        return (times[times.Length / 2], check?.Invoke(host) ?? 0);
     }
 }

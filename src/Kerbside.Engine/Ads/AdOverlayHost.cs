@@ -45,7 +45,7 @@ internal sealed class AdOverlayHost : Component
         Label(panel.SceneObject, "Sponsor", "Advertisement", 16, false, new Vector2(0, 0), new Vector2(1, 0), new Vector2(24, 14), new Vector2(-24, 40), TextAlign.Left);
         Label(panel.SceneObject, "Title", ad.Title, 54, true, new Vector2(0, 0.2f), new Vector2(1, 0.55f), new Vector2(30, 0), new Vector2(-30, 0), TextAlign.Center);
         Label(panel.SceneObject, "Line", ad.Line, 26, false, new Vector2(0, 0.55f), new Vector2(1, 0.85f), new Vector2(40, 0), new Vector2(-40, 0), TextAlign.Center);
-        overlay.Countdown = Label(panel.SceneObject, "CloseHint", "", 16, false, new Vector2(1, 0), new Vector2(1, 0), new Vector2(-190, 14), new Vector2(-16, 40), TextAlign.Right);
+        overlay.Countdown = Label(panel.SceneObject, "CloseHint", "", 16, false, new Vector2(1, 0), new Vector2(1, 0), new Vector2(-380, 14), new Vector2(-24, 40), TextAlign.Right);
         overlay.CloseButton = CloseButton(panel.SceneObject, "AdCloseButton", "X", new Vector2(1, 0), new Vector2(48, 48), new Vector2(-10, 10));
         overlay.CloseButton.SetActive(false);
         overlay.OnClosed = _ => onClosed();

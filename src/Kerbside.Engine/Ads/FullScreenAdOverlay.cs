@@ -63,7 +63,7 @@ public sealed class FullScreenAdOverlay : Component
         {
             Countdown.Text = Kind switch
             {
-                FullScreenAdKind.Interstitial => CanClose ? "" : $"You can close this ad in {SecondsLeft}",
+                FullScreenAdKind.Interstitial => CanClose ? "" : $"You can close this ad in {SecondsLeft} s",
                 FullScreenAdKind.RewardedVideo => IsFinished ? "Reward earned" : $"Reward in {SecondsLeft} s",
                 _ => IsFinished ? "Thanks for watching" : $"Video ends in {SecondsLeft} s",
             };

@@ -12,6 +12,9 @@ public sealed class GroundMark : Component
     public Vector3 A, B, C, D;
     public Color Color = new(0.05f, 0.05f, 0.05f, 0.6f);
 
+    /// <summary>Listed among the render world's marks.</summary>
+    internal bool InWorld;
+
     protected override void OnActivate() => RenderWorld.Of(Runtime).Add(this);
     protected override void OnDeactivate() => RenderWorld.Of(Runtime).Remove(this);
 }

@@ -35,8 +35,9 @@ public sealed class RenderWorld
         if (_renderers.Remove(r) && r.IsStatic) StaticVersion++;
     }
 
-    internal void Add(GroundMark m) { if (!_marks.Contains(m)) _marks.Add(m); }
-    internal void Remove(GroundMark m) => _marks.Remove(m);
+    // A flag on the mark, not a search: a skid streak adds and drops marks every frame among a thousand live ones.
+    internal void Add(GroundMark m) { if (m.InWorld) return; m.InWorld = true; _marks.Add(m); }
+    internal void Remove(GroundMark m) { if (m.InWorld && _marks.Remove(m)) m.InWorld = false; }
     internal void Add(Light l) { if (!_lights.Contains(l)) _lights.Add(l); }
     internal void Remove(Light l) => _lights.Remove(l);
 

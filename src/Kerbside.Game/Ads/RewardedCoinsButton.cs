@@ -23,22 +23,21 @@ public static class RewardedCoinsButton
         var button = o.AddComponent<Button>();
         button.TargetGraphic = image;
 
+        // Offer on top, what it takes underneath, both inside the button so nothing hangs over what lies below it.
         var caption = new SceneObject("Caption", o);
-        caption.AddComponent<UiRect>().Stretch(4);
+        caption.AddComponent<UiRect>().Place(new Vector2(0.5f, 0f), new Vector2(Size.X - 8, 30), new Vector2(0, 3));
         var label = caption.AddComponent<TextLabel>();
         label.Text = "+200 coins";
         label.FontSize = 22;
         label.Bold = true;
-        label.Outline = true;
         label.Color = Color.White;
 
         var hint = new SceneObject("Hint", o);
-        hint.AddComponent<UiRect>().Place(new Vector2(0.5f, 1f), new Vector2(Size.X, 18), new Vector2(0, 20));
+        hint.AddComponent<UiRect>().Place(new Vector2(0.5f, 1f), new Vector2(Size.X - 8, 18), new Vector2(0, -4));
         var hintLabel = hint.AddComponent<TextLabel>();
         hintLabel.Text = "Watch a video";
         hintLabel.FontSize = 14;
-        hintLabel.Outline = true;
-        hintLabel.Color = new Color(0.9f, 0.95f, 0.9f);
+        hintLabel.Color = new Color(0.88f, 1f, 0.9f);
 
         var control = o.AddComponent<RewardedVideoButton>();
         control.Label = label;

@@ -25,6 +25,7 @@ public sealed class cameraControl : Component
     private float tempX, tempY;
     public float smoothTime = 0.1f;
     private float xSmooth, ySmooth;
+    private MainCameraRef mainCamera;
 
     internal float Distance => distance;
     internal (float X, float Y, float TempX, float TempY) Angles => (x, y, tempX, tempY);
@@ -49,7 +50,7 @@ public sealed class cameraControl : Component
         y = ClampAngle(y, minValueY, maxValueY);
         rotation = MathUtil.Euler(tempY, tempX, 0);
         position = Vector3.Transform(new Vector3(0, 0, -distance), rotation) + target.Position;
-        if (Camera.FindMain(Runtime) is Camera main)
+        if (mainCamera.Get(Runtime) is Camera main)
         {
             main.Transform.Rotation = rotation;
             main.Transform.Position = position;

@@ -25,6 +25,7 @@ public sealed class carCamera : Component
     private Vector3 prevVelocity;
     private int raycastLayers = ~0;
     private Vector3 currentVelocity;
+    private MainCameraRef mainCamera;
 
     internal Vector3 FollowDirection => currentVelocity;
 
@@ -45,7 +46,7 @@ public sealed class carCamera : Component
 
     protected override void OnAfterFrame()
     {
-        var main = Camera.FindMain(Runtime);
+        var main = mainCamera.Get(Runtime);
         if (car1 == null || !car1.controlled || main == null || target == null)
         {
             if (main == null) Log.Info("please add a camera to the scene with tag 'MainCamera' ");
@@ -65,7 +66,8 @@ public sealed class carCamera : Component
         if (toCam.LengthSquared() > 1e-8f && Physics.Raycast(pivot, Vector3.Normalize(toCam), d, out var h, raycastLayers))
         {
             hit = h;
-            pos = h.Point;
+            // A hand's breadth short of the obstacle, so the near plane does not cut into it.
+            pos = h.Point - Vector3.Normalize(toCam) * MathF.Min(0.15f, h.Distance);
         }
         main.Transform.Position = pos;
         // At the pivot itself (a car that has not moved yet) there is no direction to look along.

@@ -106,5 +106,8 @@ public sealed class VehicleSelection : Component
         var v = vehicles[currentIndex];
         if (vehiclePos != null) v.Transform.Position = vehiclePos.Transform.Position;
         v.SetActive(true);
+        // The cars wait hidden, where the scene's paint pass (active bodies only) cannot reach them: the car
+        // brought out gets the stored paint, so every car in the garage wears the one colour.
+        Runtime.FindComponent<ApplyVehicleColor>()?.ApplyColor();
     }
 }

@@ -16,6 +16,12 @@ public static class KitCarBuilder
     /// <summary>Gear table of the kit car, km/h: where each gear's range begins and ends.</summary>
     public static readonly float[] GearSteps = { 0, 25, 50, 75, 100, 125, 150, 180, 220 };
 
+    /// <summary>Layer of every object of a kit car: the chase camera's obstacle test looks past the car itself.</summary>
+    public const int CarLayer = 8;
+
+    /// <summary>Impact speeds (m/s, summed over contact points) of a medium and a heavy crash: a lot wall at town speed must be heard.</summary>
+    public const float CrashMedium = 5f, CrashHeavy = 35f;
+
     /// <summary>
     /// Builds car <paramref name="carIndex"/> as a kit car. With <paramref name="withMainCamera"/> it also builds the
     /// main camera (tagged "MainCamera") its views drive; leave it off where the scene has its own.
@@ -59,7 +65,8 @@ public static class KitCarBuilder
             sm.rear = k >= 2;
             // Our wheel colliders report slip as a ratio, so a skid starts well below one.
             sm.skidAt = 0.2f; // sideways slip angle in radians (about 11 degrees)
-            sm.minToSlip = 150f;
+            // A launch chirps for the first metre or so: our wheels barely slip pulling away, so only the lowest revs count.
+            sm.minToSlip = 40f;
             sm.markWidth = 0.11f;
             sm.skidMaterial = skidMat;
             sm.bumpMinForce = spec.Mass * 3.3f;
@@ -81,6 +88,8 @@ public static class KitCarBuilder
         steering.car1 = kit;
         steering.frontLeft = wheels[0];
         steering.frontRight = wheels[1];
+        steering.rearLeft = wheels[2];
+        steering.rearRight = wheels[3];
         steering.steerWheel = parts.SteeringWheel.Transform;
 
         var gb = root.AddComponent<GearBox>();
@@ -103,6 +112,8 @@ public static class KitCarBuilder
         crash.middleSound = CarSounds.CrashMediumSet;
         crash.greatSound = CarSounds.CrashHeavySet;
         crash.masterMixer = root.Runtime.Audio;
+        crash.middleDamage = CrashMedium;
+        crash.greatDamage = CrashHeavy;
 
         // Camera views: 0 chase, 1 cockpit (the driver's eyes), 2 orbit.
         var chase = new SceneObject("ChaseView", root);
@@ -110,23 +121,31 @@ public static class KitCarBuilder
         cc.car1 = kit;
         cc.target = root.Transform;
         cc.height = parts.BodySize.Y * 0.9f;
-        cc.ignoreLayers = 1 << root.Layer;
+        cc.ignoreLayers = 1 << CarLayer;
         var cockpit = new SceneObject("CockpitView", parts.CockpitAnchor);
-        cockpit.Transform.LocalRotation = MathUtil.Euler(6, 0, 0);
+        // Looking down past the top of the wheel: the rim, both hands and the gauges are in view with the road.
+        cockpit.Transform.LocalRotation = MathUtil.Euler(14, 0, 0);
+        cockpit.AddComponent<ViewLens>().fieldOfView = 62f;
         var orbit = new SceneObject("OrbitView", root);
         orbit.Transform.Rotation = MathUtil.Euler(20, MathUtil.ToEuler(rotation).Y, 0);
         var oc = orbit.AddComponent<cameraControl>();
         oc.car1 = kit;
-        oc.target = root.Transform;
+        // Orbit round the middle of the body, never from below the lot's surface.
+        var orbitPivot = new SceneObject("OrbitPivot", root);
+        orbitPivot.Transform.LocalPosition = parts.BodyCenter;
+        oc.target = orbitPivot.Transform;
+        oc.minValueY = 4f;
         oc.xSpeed = 4f;
         oc.ySpeed = 3f;
         oc.zoomSpeed = 2f;
+        orbit.AddComponent<ViewLens>().fieldOfView = 50f;
         kit.cams = new[] { chase, cockpit, orbit };
 
         kit.hands = BuildDriver(parts);
 
         var helpObj = new SceneObject("Help", root);
         helpObj.AddComponent<help>();
+        SetLayer(root, CarLayer);
 
         if (withMainCamera)
         {
@@ -136,6 +155,12 @@ public static class KitCarBuilder
             camObj.AddComponent<AudioListener>();
         }
         return root;
+    }
+
+    private static void SetLayer(SceneObject o, int layer)
+    {
+        o.Layer = layer;
+        foreach (var c in o.Children) SetLayer(c, layer);
     }
 
     private static void AddSource(SceneObject o, AudioClip clip, float volume, bool loop)

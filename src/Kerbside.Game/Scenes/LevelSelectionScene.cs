@@ -26,29 +26,34 @@ public static class LevelSelectionScene
         bg.AddComponent<UiRect>().Stretch();
         bg.AddComponent<ImageWidget>().Color = new Color(0.07f, 0.09f, 0.14f, 0.85f);
         MenuUi.Label("LevelTitle", canvas, "CHOOSE A LEVEL", 0, 40, 1280, 70, 48, bold: true);
+        MenuUi.Label("LevelSubtitle", canvas, "Win a level to open the next one", 0, 106, 1280, 34, 22, color: MenuUi.Muted);
         var grid = new SceneObject("LevelButtonsGrid", canvas);
-        MenuUi.At(grid, 190, 150, 900, 400);
+        MenuUi.At(grid, 190, 160, 900, 400);
+        var tile = new Color(0.2f, 0.45f, 0.82f);
+        var lockedTile = new Color(0.07f, 0.08f, 0.12f);
         for (int j = 0; j < Levels; j++)
         {
             float x = (j % 5) * 180, y = (j / 5) * 200;
-            var b = MenuUi.Button($"Level{j + 1}", grid, (j + 1).ToString(), x + 10, y + 10, 160, 170, ctl, "LevelDidSelected", j, MenuUi.PanelLight, 56);
-            b.DisabledColor = new Color(0.35f, 0.37f, 0.42f, 0.8f);
-            var hl = MenuUi.Panel("Highlight", b.SceneObject, -5, -5, 170, 180, new Color(1f, 0.55f, 0.1f, 0.5f), 20);
+            var b = MenuUi.Button($"Level{j + 1}", grid, (j + 1).ToString(), x + 10, y + 10, 160, 170, ctl, "LevelDidSelected", j, tile, 64);
+            // The tile keeps its colour when locked: the lock panel over it is the locked look.
+            b.DisabledColor = Color.White;
+            // The chosen level: a solid accent tile under the number (labels are brought to the front below).
+            var hl = MenuUi.Panel("Highlight", b.SceneObject, -6, -6, 172, 182, MenuUi.Accent, 22);
             hl.GetComponent<ImageWidget>()!.RaycastTarget = false;
             hl.SetActive(false);
-            var lockObj = MenuUi.Panel("Lock", b.SceneObject, 0, 0, 160, 170, new Color(0.03f, 0.04f, 0.06f, 0.65f), 16);
+            MenuUi.BringToFront(b.SceneObject.FindChild("Label")!);
+            MenuUi.Label("Caption", b.SceneObject, "LEVEL", 0, 14, 160, 26, 18, bold: true, color: new Color(1f, 1f, 1f, 0.8f));
+            var lockObj = MenuUi.Panel("Lock", b.SceneObject, 0, 0, 160, 170, lockedTile, 16);
             lockObj.GetComponent<ImageWidget>()!.RaycastTarget = false;
-            var body = MenuUi.Panel("LockBody", lockObj, 55, 80, 50, 40, new Color(0.85f, 0.85f, 0.9f), 8);
-            body.GetComponent<ImageWidget>()!.RaycastTarget = false;
-            var shackle = MenuUi.Panel("LockShackle", lockObj, 63, 52, 34, 36, new Color(0.85f, 0.85f, 0.9f), 17);
-            shackle.GetComponent<ImageWidget>()!.RaycastTarget = false;
+            MenuUi.Padlock("Padlock", lockObj, 55, 40, 50, new Color(0.78f, 0.8f, 0.86f), lockedTile);
+            MenuUi.Label("LockedNumber", lockObj, (j + 1).ToString(), 0, 120, 160, 36, 22, bold: true, color: new Color(0.55f, 0.58f, 0.66f));
             b.SceneObject.AddComponent<LevelSelectionButton>().Lock = lockObj;
         }
         ctl.LevelButtonStyleParents = new SceneObject?[] { grid };
         ctl.SelectedLevelButtonStyle = 0;
         yield return 0.8f;
 
-        MenuUi.Button("LevelBackButton", canvas, "BACK", 60, 600, 200, 64, ctl, "BackButtonPress", color: MenuUi.PanelLight, size: 30);
+        MenuUi.Button("LevelBackButton", canvas, "BACK", 60, 600, 200, 64, ctl, "BackButtonPress", color: MenuUi.Secondary, size: 30);
         MenuUi.Button("LevelNextButton", canvas, "DRIVE", 1020, 600, 200, 64, ctl, "NextButtonPressed", color: MenuUi.Good, size: 30);
         yield return 1f;
     }

@@ -32,18 +32,29 @@ public static class MainMenuScene
         plinth.Transform.Position = new Vector3(0, 0.17f, 0);
         var pr = plinth.AddComponent<MeshRenderer>();
         pr.Mesh = MeshBuilder.Cylinder(3.4f, 0.34f, 48);
-        pr.SharedMaterial = new Material("Turntable") { Color = new Color(0.55f, 0.57f, 0.62f) };
-        var back = new SceneObject("BackWall");
-        back.Transform.Position = new Vector3(0, 4, 12);
-        var br = back.AddComponent<MeshRenderer>();
-        br.Mesh = MeshBuilder.Box(new Vector3(40, 8, 0.4f));
-        br.SharedMaterial = new Material("BackWall") { Color = new Color(0.22f, 0.26f, 0.34f) };
+        pr.SharedMaterial = new Material("Turntable") { Color = new Color(0.22f, 0.24f, 0.28f) };
+        // A closed showroom: four walls round the floor, so no orbit of the camera looks out at the sky.
+        var wallMat = new Material("BackWall") { Color = new Color(0.22f, 0.26f, 0.34f) };
+        foreach (var (name, pos, size) in new[]
+        {
+            ("BackWall", new Vector3(0, 4, 12), new Vector3(40, 8, 0.4f)),
+            ("FrontWall", new Vector3(0, 4, -16), new Vector3(40, 8, 0.4f)),
+            ("LeftWall", new Vector3(-16, 4, -2), new Vector3(0.4f, 8, 28)),
+            ("RightWall", new Vector3(16, 4, -2), new Vector3(0.4f, 8, 28)),
+        })
+        {
+            var wall = new SceneObject(name);
+            wall.Transform.Position = pos;
+            var wr = wall.AddComponent<MeshRenderer>();
+            wr.Mesh = MeshBuilder.Box(size);
+            wr.SharedMaterial = wallMat;
+        }
         foreach (var (name, pos) in new[] { ("KeyLight", new Vector3(4, 6, -4)), ("FillLight", new Vector3(-5, 5, -2)), ("RimLight", new Vector3(0, 6, 6)) })
         {
             var l = new SceneObject(name);
             l.Transform.Position = pos;
             var light = l.AddComponent<Light>();
-            light.Kind = LightKind.Point; light.Intensity = 1.6f; light.Range = 16;
+            light.Kind = LightKind.Point; light.Intensity = 1.3f; light.Range = 16;
         }
         yield return 0.2f;
 
@@ -69,7 +80,10 @@ public static class MainMenuScene
         var camObj = new SceneObject("GarageCamera") { Tag = Camera.MainTag };
         camObj.Transform.Position = new Vector3(4.5f, 2.2f, -5.5f);
         camObj.Transform.LookAt(DisplaySpot + new Vector3(0, 0.6f, 0));
-        camObj.AddComponent<Camera>().FieldOfView = 60;
+        var garageCam = camObj.AddComponent<Camera>();
+        garageCam.FieldOfView = 60;
+        garageCam.DrawSky = false;
+        garageCam.ClearColor = new Color(0.1f, 0.11f, 0.14f);
         var orbit = camObj.AddComponent<DragMouseOrbitDefault>();
         orbit.target = spot.Transform;
         orbit.distance = 7.5f;

@@ -16,13 +16,16 @@ internal static class MainMenuUi
     {
         var canvas = MenuUi.Canvas("MenuCanvas");
 
-        // Top bar: name and balance.
-        var top = MenuUi.Panel("TopBar", canvas, 20, 16, 1240, 64, MenuUi.PanelColor, 20);
-        MenuUi.Label("GameTitle", top, "KERBSIDE", 24, 0, 300, 64, 34, TextAlign.Left, bold: true);
-        var coinBadge = MenuUi.Panel("CoinBadge", top, 1010, 10, 214, 44, MenuUi.PanelLight, 22);
-        MenuUi.Panel("CoinIcon", coinBadge, 8, 8, 28, 28, new Color(1f, 0.8f, 0.15f), 14);
-        sel.coins = MenuUi.Label("CoinsText", coinBadge, "0", 44, 0, 160, 44, 28, TextAlign.Left, bold: true);
-        var garageVideo = RewardedCoinsButton.AddTo(coinBadge, new Vector2(0f, 0f), new Vector2(-200, -4), "GarageVideoButton");
+        // Top corners: the name on the left, the balance on the right. The middle of the top edge stays free for
+        // the banner, and the bottom-right corner for the one a loading screen leaves there.
+        var top = MenuUi.Panel("TopBar", canvas, 20, 16, 300, 64, MenuUi.PanelColor, 20);
+        MenuUi.Label("GameTitle", top, "KERBSIDE", 24, 0, 260, 64, 34, TextAlign.Left, bold: true);
+        var wallet = MenuUi.Panel("Wallet", canvas, 840, 16, 420, 64, MenuUi.PanelColor, 20);
+        var coinBadge = MenuUi.Panel("CoinBadge", wallet, 206, 10, 204, 44, MenuUi.PanelLight, 22);
+        MenuUi.Panel("CoinIcon", coinBadge, 8, 8, 28, 28, MenuUi.Gold, 14);
+        MenuUi.Label("CoinMark", coinBadge.FindChild("CoinIcon")!, "C", 0, 0, 28, 28, 18, bold: true, color: new Color(0.55f, 0.38f, 0.02f));
+        sel.coins = MenuUi.Label("CoinsText", coinBadge, "0", 44, 0, 150, 44, 28, TextAlign.Left, bold: true);
+        var garageVideo = RewardedCoinsButton.AddTo(wallet, new Vector2(0f, 0.5f), new Vector2(8, 0), "GarageVideoButton");
         garageVideo.Rewarded.Bind(sel, "updateCoins");
 
         // Left column: the drives and the rest of the menu.
@@ -34,18 +37,22 @@ internal static class MainMenuUi
         MenuUi.Button("MoreAppsButton", left, "MORE GAMES", 20, 360, 260, 48, handler, "MoreApps", color: MenuUi.PanelLight);
         MenuUi.Button("PrivacyButton", left, "PRIVACY POLICY", 20, 420, 260, 40, handler, "PrivacyPolicy", color: MenuUi.PanelLight, size: 20);
 
-        // Garage controls along the bottom.
-        var bottom = MenuUi.Panel("GarageBar", canvas, 340, 600, 920, 104);
-        var prev = MenuUi.Button("PrevCarButton", bottom, "<", 16, 22, 70, 60, sel, "prevButtonPressed", color: MenuUi.PanelLight, size: 40);
-        var next = MenuUi.Button("NextCarButton", bottom, ">", 834, 22, 70, 60, sel, "nextButtonPressed", color: MenuUi.PanelLight, size: 40);
-        var nameText = MenuUi.Label("CarNameText", bottom, "", 100, 10, 300, 44, 32, TextAlign.Left, bold: true);
-        var paint = MenuUi.Button("PaintButton", bottom, "PAINT", 560, 30, 120, 46, menu, "PaintButtonPressed", color: MenuUi.PanelLight, size: 22);
-        var wheel = MenuUi.Button("WheelButton", bottom, "WHEELS", 690, 30, 130, 46, menu, "WheelButtonPressed", color: MenuUi.PanelLight, size: 22);
-        var lockIcon = MenuUi.Panel("LockIcon", bottom, 100, 58, 34, 34, MenuUi.Danger, 8);
-        MenuUi.Label("LockGlyph", lockIcon, "L", 0, 0, 34, 34, 22, bold: true);
-        var price = MenuUi.Label("PriceText", bottom, "", 140, 56, 120, 40, 26, TextAlign.Left, new Color(1f, 0.8f, 0.15f), true);
-        var buy = MenuUi.Button("BuyButton", bottom, "BUY", 270, 56, 120, 40, sel, "purchaseVehicle", color: MenuUi.Good);
-        var lockedHint = MenuUi.Label("LockedHint", canvas, "Buy this car to drive it", 340, 556, 920, 36, 24, color: MenuUi.Muted);
+        // In place of the drives while a car that is not owned is shown.
+        var lockedCard = MenuUi.Panel("LockedHint", left, 20, 20, 260, 200, MenuUi.PanelLight, 16);
+        MenuUi.Padlock("LockedPadlock", lockedCard, 108, 22, 44, MenuUi.Gold, MenuUi.PanelLight);
+        MenuUi.Label("LockedTitle", lockedCard, "LOCKED", 0, 80, 260, 40, 30, bold: true);
+        MenuUi.Label("LockedText", lockedCard, "Buy this car to drive it", 10, 122, 240, 60, 22, color: MenuUi.Muted);
+
+        // Garage controls along the bottom, short of the bottom-right corner.
+        var bottom = MenuUi.Panel("GarageBar", canvas, 340, 600, 600, 104);
+        var prev = MenuUi.Button("PrevCarButton", bottom, "<", 12, 20, 64, 64, sel, "prevButtonPressed", color: MenuUi.PanelLight, size: 40);
+        var next = MenuUi.Button("NextCarButton", bottom, ">", 524, 20, 64, 64, sel, "nextButtonPressed", color: MenuUi.PanelLight, size: 40);
+        var nameText = MenuUi.Label("CarNameText", bottom, "", 88, 10, 190, 44, 30, TextAlign.Left, bold: true);
+        var paint = MenuUi.Button("PaintButton", bottom, "PAINT", 284, 29, 110, 46, menu, "PaintButtonPressed", color: MenuUi.PanelLight, size: 22);
+        var wheel = MenuUi.Button("WheelButton", bottom, "WHEELS", 402, 29, 114, 46, menu, "WheelButtonPressed", color: MenuUi.PanelLight, size: 22);
+        var lockIcon = MenuUi.Padlock("LockIcon", bottom, 90, 58, 26, MenuUi.Gold, MenuUi.PanelColor);
+        var price = MenuUi.Label("PriceText", bottom, "", 124, 56, 150, 36, 26, TextAlign.Left, MenuUi.Gold, true);
+        var buy = MenuUi.Button("BuyButton", bottom, "BUY", 296, 24, 210, 56, sel, "purchaseVehicle", color: MenuUi.Good, size: 30);
         sel.nextButton = next.SceneObject;
         sel.prevButton = prev.SceneObject;
         canvas.AddComponent<CarNameDisplay>().Configure(sel, nameText);
@@ -59,12 +66,13 @@ internal static class MainMenuUi
             lk.ItemPriceText = price;
             lk.purchaseButton = buy.SceneObject;
             lk.VehicleUnlockedObjects = unlocked;
-            lk.VehicleLockedObjects = new[] { lockedHint.SceneObject };
+            lk.VehicleLockedObjects = new[] { lockedCard };
         }
 
         // Paint panel.
-        var paintPanel = MenuUi.Panel("PaintPanel", canvas, 900, 100, 360, 250);
+        var paintPanel = MenuUi.Panel("PaintPanel", canvas, 900, 100, 360, 270);
         MenuUi.Label("PaintTitle", paintPanel, "PAINT", 0, 10, 360, 40, 30, bold: true);
+        MenuUi.Label("PaintHint", paintPanel, "Mix the colour of every car", 0, 224, 360, 30, 18, color: MenuUi.Muted);
         var colour = paintPanel.AddComponent<ColorSelection>();
         colour.redSlider = ColourRow(paintPanel, "RedSlider", "R", 70, new Color(0.9f, 0.2f, 0.2f), colour, "redColorChanged");
         colour.greenSlider = ColourRow(paintPanel, "GreenSlider", "G", 125, new Color(0.2f, 0.8f, 0.3f), colour, "greenColorChanged");
@@ -90,14 +98,19 @@ internal static class MainMenuUi
             float x = 20 + (j % 2) * 165, y = 60 + (j / 2) * 95;
             var b = MenuUi.Button($"WheelSet{j}", wheelPanel, set.Name, x, y, 155, 85, ws, "WheelSelectionButtonPressed", j, MenuUi.PanelLight, 22);
             b.SceneObject.FindChild("Label")!.GetComponent<UiRect>()!.AnchoredPosition = new System.Numerics.Vector2(0, -12);
-            var outline = MenuUi.Panel("Outline", b.SceneObject, -3, -3, 161, 91, MenuUi.Accent, 18);
+            // The chosen set: an accent ring round the tile (a ring panel under the tile's texts).
+            var outline = MenuUi.Panel("Outline", b.SceneObject, -4, -4, 163, 93, MenuUi.Accent, 18);
             outline.GetComponent<ImageWidget>()!.RaycastTarget = false;
-            outline.GetComponent<ImageWidget>()!.Color = new Color(1f, 0.55f, 0.1f, 0.45f);
+            var inner = MenuUi.Panel("Inner", outline, 5, 5, 153, 83, new Color(0.2f, 0.24f, 0.34f), 14);
+            inner.GetComponent<ImageWidget>()!.RaycastTarget = false;
+            MenuUi.BringToFront(b.SceneObject.FindChild("Label")!);
             var frame = b.SceneObject.AddComponent<ButtonFrame>();
             frame.Centre = b.TargetGraphic;
             frame.Outline = outline;
-            var priceLabel = MenuUi.Label("WheelPrice", b.SceneObject, set.Price.ToString(), 0, 50, 155, 30, 20, color: new Color(1f, 0.8f, 0.15f));
-            var owned = MenuUi.Label("WheelOwned", b.SceneObject, "OWNED", 0, 50, 155, 30, 18, color: MenuUi.Good);
+            frame.FilledColor = MenuUi.PanelLight;
+            frame.OutlineColor = MenuUi.PanelLight;
+            var priceLabel = MenuUi.Label("WheelPrice", b.SceneObject, set.Price.ToString(), 0, 50, 155, 30, 20, color: MenuUi.Gold, bold: true);
+            var owned = MenuUi.Label("WheelOwned", b.SceneObject, "OWNED", 0, 50, 155, 30, 18, color: new Color(0.45f, 0.9f, 0.55f), bold: true);
             var lc = b.SceneObject.AddComponent<LockController>();
             lc.price = set.Price;
             lc.prefix = GarageCatalog.WheelPrefix;
@@ -109,7 +122,7 @@ internal static class MainMenuUi
         }
         ws.buttons = buttons.ToArray();
         ws.PlayBtn = MenuUi.Button("WheelPlayButton", wheelPanel, "TEST DRIVE", 20, 260, 155, 52, sel, "playButtonPressed", color: MenuUi.Good, size: 22).SceneObject;
-        ws.NoCoins = MenuUi.Label("WheelNoCoins", wheelPanel, "Not enough coins", 185, 260, 155, 52, 20, color: MenuUi.Danger, bold: true).SceneObject;
+        ws.NoCoins = MenuUi.Label("WheelNoCoins", wheelPanel, "Not enough coins", 185, 260, 155, 52, 20, color: new Color(1f, 0.5f, 0.45f), bold: true).SceneObject;
         ws.NoCoins.SetActive(false);
         Slide(wheelPanel, UISliding.SlideType.FromRight);
         // Built closed: opening the panel parks the camera, which must not happen as the scene starts.
@@ -127,19 +140,19 @@ internal static class MainMenuUi
         menu.careerSelection = careerPanel;
 
         // Purchase dialogues.
-        sel.areYouSureScreen = Dialogue(canvas, "AreYouSureDialog", "Buy this car?", out var sureBox);
-        MenuUi.Button("BuyYesButton", sureBox, "YES", 60, 150, 160, 56, sel, "yesPressed", color: MenuUi.Good);
-        MenuUi.Button("BuyNoButton", sureBox, "NO", 260, 150, 160, 56, sel, "noPressed", color: MenuUi.Danger);
-        sel.notEnoughCoinsScreen = Dialogue(canvas, "NotEnoughCoinsDialog", "Not enough coins.\nWin levels and jobs to earn more!", out var nocBox);
-        MenuUi.Button("NotEnoughOkButton", nocBox, "OK", 60, 150, 160, 56, sel, "okPressed");
-        var dialogueVideo = RewardedCoinsButton.AddTo(nocBox, new Vector2(0f, 0f), new Vector2(250, 150), "DialogVideoButton");
+        sel.areYouSureScreen = Dialogue(canvas, "AreYouSureDialog", "BUY THIS CAR?", "It is yours to drive, paint and fit with wheels.", out var sureBox);
+        MenuUi.Button("BuyYesButton", sureBox, "YES", 60, 170, 160, 56, sel, "yesPressed", color: MenuUi.Good);
+        MenuUi.Button("BuyNoButton", sureBox, "NO", 260, 170, 160, 56, sel, "noPressed", color: MenuUi.Danger);
+        sel.notEnoughCoinsScreen = Dialogue(canvas, "NotEnoughCoinsDialog", "NOT ENOUGH COINS", "Win levels and jobs to earn more, or watch a short video.", out var nocBox);
+        MenuUi.Button("NotEnoughOkButton", nocBox, "OK", 50, 170, 170, 56, sel, "okPressed", color: MenuUi.Secondary);
+        var dialogueVideo = RewardedCoinsButton.AddTo(nocBox, new Vector2(0f, 0f), new Vector2(240, 172), "DialogVideoButton");
         dialogueVideo.Rewarded.Bind(sel, "updateCoins");
 
         // Exit dialogue on the back key.
-        var exit = Dialogue(canvas, "ExitDialogue", "Leave the game?", out var exitBox);
+        var exit = Dialogue(canvas, "ExitDialogue", "LEAVE THE GAME?", "Your cars, coins and levels are kept.", out var exitBox);
         var exitHandler = exit.AddComponent<ExitButtonMainMenuHandler>();
-        MenuUi.Button("ExitYesButton", exitBox, "QUIT", 60, 150, 160, 56, exitHandler, "ExitGameplayYesPressed", color: MenuUi.Danger);
-        MenuUi.Button("ExitNoButton", exitBox, "STAY", 260, 150, 160, 56, exitHandler, "ExitGameplayNoPressed", color: MenuUi.Good);
+        MenuUi.Button("ExitYesButton", exitBox, "QUIT", 60, 170, 160, 56, exitHandler, "ExitGameplayYesPressed", color: MenuUi.Danger);
+        MenuUi.Button("ExitNoButton", exitBox, "STAY", 260, 170, 160, 56, exitHandler, "ExitGameplayNoPressed", color: MenuUi.Good);
         var back = new SceneObject("MainMenuBackHandler").AddComponent<MainMenuBackHandler>();
         back.ExitDialogue = exit;
         MenuUi.Button("ExitButton", left, "EXIT", 20, 470, 260, 36, back, "GameExitButtonPressed", color: MenuUi.Danger, size: 20);
@@ -156,16 +169,37 @@ internal static class MainMenuUi
         MenuUi.Label("CareerTitle", careerBox, "HOW DO YOU WANT TO DRIVE?", 0, 20, 600, 50, 30, bold: true);
         MenuUi.Button("CareerButton", careerBox, "CAREER", 40, 90, 250, 120, career, "careerSelected", 1, size: 34);
         MenuUi.Button("FreeRoamCareerButton", careerBox, "FREE ROAM", 310, 90, 250, 120, career, "careerSelected", 0, MenuUi.AccentBlue, 34);
-        MenuUi.Label("CareerHint", careerBox, "Ten missions to unlock  |  the open city with jobs", 0, 220, 600, 34, 20, color: MenuUi.Muted);
+        MenuUi.Label("CareerHint", careerBox, "Ten missions, one after another", 30, 218, 270, 34, 19, color: MenuUi.Muted);
+        MenuUi.Label("FreeRoamHint", careerBox, "The open city, with jobs", 300, 218, 270, 34, 19, color: MenuUi.Muted);
         MenuUi.Button("CareerBackButton", careerBox, "BACK", 40, 300, 160, 54, career, "backPressed", color: MenuUi.PanelLight);
 
-        modePanel = MenuUi.Panel("ModePanel", careerBox, 220, 270, 360, 100, MenuUi.PanelLight, 16);
+        // The day/night choice opens over the box's bottom row, the stored mode ringed.
+        modePanel = MenuUi.Panel("ModePanel", careerBox, 20, 282, 560, 86, new Color(0.17f, 0.2f, 0.28f), 16);
         var modeSel = modePanel.AddComponent<ModeSelection>();
-        MenuUi.Button("ModeOpenButton", careerBox, "DAY / NIGHT", 400, 300, 160, 54, modeSel, "modeButtonPressed", color: MenuUi.PanelLight, size: 20);
-        MenuUi.Button("DayButton", modePanel, "DAY", 12, 24, 100, 52, modeSel, "modeSelected", 0, new Color(0.95f, 0.75f, 0.2f));
-        MenuUi.Button("NightButton", modePanel, "NIGHT", 124, 24, 100, 52, modeSel, "modeSelected", 1, new Color(0.25f, 0.3f, 0.6f));
-        MenuUi.Button("ModeDoneButton", modePanel, "OK", 236, 24, 110, 52, modeSel, "nextButtonPressed", color: MenuUi.Good);
+        var modeButton = MenuUi.Button("ModeOpenButton", careerBox, "DAY / NIGHT", 400, 300, 160, 54, modeSel, "modeButtonPressed", color: MenuUi.PanelLight, size: 20);
+        var modeLook = careerBox.AddComponent<ModeChoiceLook>();
+        modeLook.OpenButtonText = modeButton.SceneObject.FindChild("Label")!.GetComponent<TextLabel>();
+        MenuUi.BringToFront(modePanel);
+        MenuUi.Label("ModeTitle", modePanel, "TIME OF DAY", 16, 0, 150, 86, 20, TextAlign.Left, MenuUi.Muted, true);
+        var day = MenuUi.Button("DayButton", modePanel, "DAY", 170, 16, 120, 54, modeSel, "modeSelected", 0, new Color(0.85f, 0.6f, 0.1f));
+        var night = MenuUi.Button("NightButton", modePanel, "NIGHT", 302, 16, 120, 54, modeSel, "modeSelected", 1, new Color(0.3f, 0.36f, 0.72f));
+        MenuUi.Button("ModeDoneButton", modePanel, "OK", 434, 16, 110, 54, modeSel, "nextButtonPressed", color: MenuUi.Good);
+        modeLook.DayRing = Ring(day.SceneObject);
+        modeLook.NightRing = Ring(night.SceneObject);
         modePanel.SetActive(false);
+    }
+
+    /// <summary>A white ring round a button, off until its choice is the stored one.</summary>
+    private static SceneObject Ring(SceneObject button)
+    {
+        var r = button.GetComponent<UiRect>()!;
+        var ring = MenuUi.Panel("Ring", button, -4, -4, r.SizeDelta.X + 8, r.SizeDelta.Y + 8, Color.White, 18);
+        ring.GetComponent<ImageWidget>()!.RaycastTarget = false;
+        var hole = MenuUi.Panel("Hole", ring, 4, 4, r.SizeDelta.X, r.SizeDelta.Y, button.GetComponent<ImageWidget>()!.Color, 16);
+        hole.GetComponent<ImageWidget>()!.RaycastTarget = false;
+        MenuUi.BringToFront(button.FindChild("Label")!);
+        ring.SetActive(false);
+        return ring;
     }
 
     private static Slider ColourRow(SceneObject panel, string name, string letter, float y, Color c, ColorSelection target, string method)
@@ -176,13 +210,14 @@ internal static class MainMenuUi
         return s;
     }
 
-    private static SceneObject Dialogue(SceneObject canvas, string name, string text, out SceneObject box)
+    private static SceneObject Dialogue(SceneObject canvas, string name, string title, string body, out SceneObject box)
     {
         var d = new SceneObject(name, canvas);
         d.AddComponent<UiRect>().Stretch();
         MenuUi.Backdrop(name + "Backdrop", d);
-        box = MenuUi.Panel(name + "Box", d, 400, 230, 480, 240, MenuUi.DialogColor);
-        MenuUi.Label(name + "Text", box, text, 20, 20, 440, 110, 30, bold: true);
+        box = MenuUi.Panel(name + "Box", d, 400, 220, 480, 260, MenuUi.DialogColor);
+        MenuUi.Label(name + "Text", box, title, 20, 22, 440, 44, 32, bold: true);
+        MenuUi.Label(name + "Body", box, body, 30, 76, 420, 70, 22, color: MenuUi.Muted);
         d.SetActive(false);
         return d;
     }

@@ -16,6 +16,9 @@ internal static class MenuUi
     public static readonly Color Danger = new(0.85f, 0.25f, 0.25f);
     public static readonly Color Text = new(0.96f, 0.97f, 1f);
     public static readonly Color Muted = new(0.7f, 0.74f, 0.82f);
+    /// <summary>Secondary buttons that sit straight on a backdrop rather than on a panel.</summary>
+    public static readonly Color Secondary = new(0.26f, 0.31f, 0.42f, 0.97f);
+    public static readonly Color Gold = new(1f, 0.8f, 0.15f);
 
     public static SceneObject Canvas(string name, int sortOrder = 0)
     {
@@ -98,13 +101,18 @@ internal static class MenuUi
         track.Color = new Color(0.25f, 0.28f, 0.36f);
         track.CornerRadius = 11;
         var s = o.AddComponent<Slider>();
+        // The renderer sizes the fill to the value and centres the knob on it.
         var fo = new SceneObject("Fill", o);
         var fr = fo.AddComponent<UiRect>(); fr.Stretch();
         var fi = fo.AddComponent<ImageWidget>();
-        fi.Color = fill; fi.CornerRadius = 11; fi.FillMethod = FillMethod.Horizontal; fi.RaycastTarget = false;
+        fi.Color = fill; fi.CornerRadius = 11; fi.RaycastTarget = false;
         s.Fill = fi;
+        var ho = new SceneObject("Handle", o);
+        At(ho, 0, -5, 32, 32);
+        var hi = ho.AddComponent<ImageWidget>();
+        hi.Color = Text; hi.CornerRadius = 16; hi.RaycastTarget = false;
+        s.Handle = hi;
         s.SetValueWithoutNotify(value);
-        fi.FillAmount = s.NormalizedValue;
         return s;
     }
 
@@ -124,4 +132,28 @@ internal static class MenuUi
         t.SetWithoutNotify(on);
         return t;
     }
+
+    /// <summary>Moves an object to the end of its parent's children, so it draws over its siblings.</summary>
+    public static void BringToFront(SceneObject o)
+    {
+        var parent = o.Parent;
+        if (parent == null) return;
+        o.SetParent(null, false);
+        o.SetParent(parent, false);
+    }
+
+    /// <summary>A padlock drawn from panels (shackle ring over a body), <paramref name="size"/> wide, not clickable.</summary>
+    public static SceneObject Padlock(string name, SceneObject parent, float x, float y, float size, Color color, Color behind)
+    {
+        var root = new SceneObject(name, parent);
+        At(root, x, y, size, size * 1.15f);
+        float sw = size * 0.66f, sh = size * 0.62f, bar = size * 0.14f;
+        Quiet(Panel("Shackle", root, (size - sw) / 2, 0, sw, sh, color, sw / 2));
+        Quiet(Panel("ShackleHole", root, (size - sw) / 2 + bar, bar, sw - 2 * bar, sh, behind, (sw - 2 * bar) / 2));
+        Quiet(Panel("Body", root, 0, size * 0.45f, size, size * 0.7f, color, size * 0.14f));
+        Quiet(Panel("Keyhole", root, size * 0.44f, size * 0.66f, size * 0.12f, size * 0.24f, behind, size * 0.06f));
+        return root;
+    }
+
+    private static void Quiet(SceneObject o) => o.GetComponent<ImageWidget>()!.RaycastTarget = false;
 }

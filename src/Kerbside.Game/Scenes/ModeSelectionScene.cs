@@ -67,13 +67,16 @@ public static class ModeSelectionScene
         var canvas = MenuUi.Canvas("LotCanvas");
         var lot = canvas.AddComponent<TestDriveLot>();
         // Below the driving help box, which sits in the top-left corner.
-        MenuUi.Button("LotBackButton", canvas, "GARAGE", 20, 100, 180, 54, lot, "BackToGarage", color: MenuUi.PanelLight);
-        MenuUi.Label("LotHint", canvas, "Try the car in the yard, then pick how to drive", 220, 20, 840, 54, 24, color: MenuUi.Text);
+        MenuUi.Button("LotBackButton", canvas, "GARAGE", 20, 100, 180, 54, lot, "BackToGarage", color: MenuUi.Secondary);
+        // Along the bottom, clear of the banners (top middle, bottom-right corner).
+        var hintBar = MenuUi.Panel("LotHintBar", canvas, 340, 652, 600, 48, MenuUi.PanelColor, 24);
+        MenuUi.Label("LotHint", hintBar, "Try the car in the yard, then pick how to drive", 0, 0, 600, 48, 22);
+        MenuUi.Button("LotChoiceOpenButton", canvas, "GO DRIVING", 1060, 20, 200, 54, lot, "OpenChoice", color: MenuUi.Accent);
         var choice = new SceneObject("LotChoice", canvas);
         MenuUi.At(choice, 0, 0, 1280, 720);
-        var box = MenuUi.Panel("LotChoiceBox", choice, 340, 320, 600, 380, MenuUi.DialogColor);
+        MenuUi.Backdrop("LotChoiceBackdrop", choice);
+        var box = MenuUi.Panel("LotChoiceBox", choice, 340, 170, 600, 380, MenuUi.DialogColor);
         MainMenuUi.BuildChoicePanels(choice, box, out _);
-        MenuUi.Button("LotChoiceOpenButton", canvas, "GO DRIVING", 1060, 20, 200, 54, lot, "OpenChoice", color: MenuUi.Accent);
         lot.choicePanel = choice;
         choice.SetActive(false); // the yard first; "GO DRIVING" brings up the choice
         yield return 1f;

@@ -21,17 +21,19 @@ public static class SettingsPanel
         var panel = new SceneObject("SettingsPanel", host);
         panel.AddComponent<UiRect>().Stretch();
         MenuUi.Backdrop("SettingsBackdrop", panel);
-        var box = MenuUi.Panel("SettingsBox", panel, 140, 36, 1000, 648, MenuUi.DialogColor);
-        MenuUi.Label("SettingsTitle", box, "SETTINGS", 0, 14, 1000, 50, 36, bold: true);
+        var box = MenuUi.Panel("SettingsBox", panel, 140, 62, 1000, 600, MenuUi.DialogColor);
+        MenuUi.Label("SettingsTitle", box, "SETTINGS", 0, 12, 1000, 50, 36, bold: true);
+        // Two columns: sound, display and driving on the left, the keys on the right.
+        MenuUi.Panel("SettingsDivider", box, 668, 76, 2, 440, new Color(1f, 1f, 1f, 0.08f), 1);
 
-        float y = 80;
+        float y = 86;
         Slider Row(string name, string label, string method, float min, float max)
         {
             MenuUi.Label(name + "Label", box, label, 40, y - 6, 260, 34, 24, TextAlign.Left, MenuUi.Muted);
             var s = MenuUi.Slider(name, box, 320, y, 330, MenuUi.AccentBlue);
             s.MinValue = min; s.MaxValue = max;
             s.OnValueChanged.Bind(ctl, method);
-            y += 46;
+            y += 42;
             return s;
         }
         Toggle Check(string name, string label, string method)
@@ -39,7 +41,7 @@ public static class SettingsPanel
             MenuUi.Label(name + "Label", box, label, 40, y - 2, 260, 40, 24, TextAlign.Left, MenuUi.Muted);
             var t = MenuUi.Toggle(name, box, 320, y - 4, false);
             t.OnValueChanged.Bind(ctl, method);
-            y += 50;
+            y += 46;
             return t;
         }
 
@@ -53,28 +55,28 @@ public static class SettingsPanel
         ctl.focusPauseToggle = Check("FocusPauseToggle", "Pause in background", "DisplayToggled");
 
         MenuUi.Label("QualityLabel", box, "Graphics", 40, y, 260, 40, 24, TextAlign.Left, MenuUi.Muted);
-        MenuUi.Button("QualityDownButton", box, "<", 320, y, 44, 40, ctl, "QualityDown", color: MenuUi.PanelLight);
+        MenuUi.Button("QualityDownButton", box, "<", 320, y, 44, 40, ctl, "QualityDown", color: MenuUi.Secondary);
         ctl.qualityText = MenuUi.Label("QualityText", box, "", 370, y, 230, 40, 24, bold: true);
-        MenuUi.Button("QualityUpButton", box, ">", 606, y, 44, 40, ctl, "QualityUp", color: MenuUi.PanelLight);
-        y += 50;
+        MenuUi.Button("QualityUpButton", box, ">", 606, y, 44, 40, ctl, "QualityUp", color: MenuUi.Secondary);
+        y += 48;
         MenuUi.Label("SchemeLabel", box, "Controls", 40, y, 260, 40, 24, TextAlign.Left, MenuUi.Muted);
-        var scheme = MenuUi.Button("SchemeButton", box, "", 320, y, 330, 40, ctl, "NextScheme", color: MenuUi.PanelLight);
+        var scheme = MenuUi.Button("SchemeButton", box, "", 320, y, 330, 40, ctl, "NextScheme", color: MenuUi.Secondary);
         ctl.schemeText = scheme.SceneObject.FindChild("Label")!.GetComponent<TextLabel>();
 
         // Key rebinding, on the right.
-        MenuUi.Label("KeysTitle", box, "KEYS", 690, 70, 280, 36, 26, bold: true);
+        MenuUi.Label("KeysTitle", box, "KEYS", 690, 76, 280, 36, 26, bold: true);
         var texts = new List<TextLabel?>();
         for (int i = 0; i < SettingsController.Actions.Length; i++)
         {
-            float ky = 116 + i * 58;
+            float ky = 122 + i * 56;
             MenuUi.Label($"KeyLabel{i}", box, SettingsController.Actions[i].Label, 690, ky, 150, 44, 20, TextAlign.Left, MenuUi.Muted);
-            var kb = MenuUi.Button($"RebindButton{i}", box, "", 840, ky, 130, 44, ctl, "Rebind", i, MenuUi.PanelLight, 20);
+            var kb = MenuUi.Button($"RebindButton{i}", box, "", 840, ky, 130, 44, ctl, "Rebind", i, MenuUi.Secondary, 20);
             texts.Add(kb.SceneObject.FindChild("Label")!.GetComponent<TextLabel>());
         }
         ctl.bindingTexts = texts.ToArray();
-        MenuUi.Label("KeysHint", box, "Click, then press the new key (Esc cancels)", 690, 410, 290, 60, 18, color: MenuUi.Muted);
+        MenuUi.Label("KeysHint", box, "Click a key, then press the new one.\nEsc cancels.", 690, 408, 290, 60, 18, color: MenuUi.Muted);
 
-        MenuUi.Button("SettingsCloseButton", box, "DONE", 400, 580, 200, 50, ctl, "Close", color: MenuUi.Good);
+        MenuUi.Button("SettingsCloseButton", box, "DONE", 400, 536, 200, 52, ctl, "Close", color: MenuUi.Good);
         ctl.panel = panel;
         panel.SetActive(false);
         return ctl;

@@ -30,6 +30,7 @@ public static class SplashScene
         bg.AddComponent<ImageWidget>().Color = new Color(0.06f, 0.07f, 0.12f);
         var title = MenuUi.Label("Title", canvas, "KERBSIDE", 0, 230, 1280, 140, 96, bold: true);
         var strap = MenuUi.Label("Strap", canvas, "CITY DRIVING", 0, 370, 1280, 50, 32, color: MenuUi.Accent);
+        MenuUi.Panel("SweepTrack", canvas, 440, 440, 400, 6, new Color(1f, 1f, 1f, 0.1f), 3);
         var sweepObj = MenuUi.Panel("Sweep", canvas, 440, 440, 400, 6, MenuUi.Accent, 3);
         var sweep = sweepObj.GetComponent<ImageWidget>()!;
         sweep.FillMethod = FillMethod.Horizontal;
@@ -60,6 +61,17 @@ public static class SplashScene
         fill.FillMethod = FillMethod.Horizontal;
         fill.FillAmount = 0;
         var text = MenuUi.Label("ProgressText", screen, "0%", 0, 436, 1280, 40, 28, bold: true);
+        var tipPanel = MenuUi.Panel("TipPanel", screen, 290, 520, 700, 64, new Color(1f, 1f, 1f, 0.05f), 18);
+        var tips = screen.AddComponent<LoadingTips>();
+        tips.tip = MenuUi.Label("TipText", tipPanel, "", 20, 0, 660, 64, 22, color: MenuUi.Muted);
+        tips.tips = new[]
+        {
+            "Tip: the handbrake swings the tail round tight corners.",
+            "Tip: new cars, paint and wheels wait in the garage.",
+            "Tip: free roam has jobs all over the city, and no clock.",
+            "Tip: night mode lights the city up after dark.",
+            "Tip: watch a short video in the garage for 200 coins.",
+        };
         screen.AddComponent<LoadingBanneronLoadScene>();
         screen.SetActive(false);
 

@@ -4,20 +4,24 @@ namespace Kerbside.Game.Vehicle;
 
 /// <summary>
 /// Removes every <see cref="destroyAfter"/> object whose time is up, once per frame, from a list kept in order of
-/// the due time: one hook for all the marks instead of one per mark.
+/// the due time: one hook for all the marks instead of one per mark. Skid marks that are due are deactivated and
+/// kept for reuse rather than destroyed.
 /// </summary>
 public sealed class MarkSweeper : Component
 {
     private static MarkSweeper? current;
     private readonly List<destroyAfter> pending = new();
     private readonly List<destroyAfter> again = new();
+    private readonly Stack<destroyAfter> spare = new();
+    private int head;
 
-    internal int Pending => pending.Count;
+    internal int Pending => pending.Count - head;
+    internal int Spare => spare.Count;
 
-    /// <summary>The sweeper of the scene <paramref name="near"/> lives in, made on first use.</summary>
-    internal static MarkSweeper For(SceneObject near)
+    /// <summary>The sweeper of the runtime's scene, made on first use.</summary>
+    internal static MarkSweeper For(GameRuntime runtime)
     {
-        if (current == null || current.IsDestroyed || current.SceneObject.IsDestroyed || current.Runtime != near.Runtime)
+        if (current == null || current.IsDestroyed || current.SceneObject.IsDestroyed || current.Runtime != runtime)
             current = new SceneObject("MarkSweeper").AddComponent<MarkSweeper>();
         return current;
     }
@@ -26,22 +30,35 @@ public sealed class MarkSweeper : Component
     {
         // Marks arrive in time order, so this is nearly always an append.
         int i = pending.Count;
-        while (i > 0 && pending[i - 1].Due > d.Due) i--;
+        while (i > head && pending[i - 1].Due > d.Due) i--;
         pending.Insert(i, d);
+    }
+
+    /// <summary>A put-away skid mark to reuse (inactive, its life not yet restarted), or null.</summary>
+    internal destroyAfter? TakeSpare()
+    {
+        while (spare.Count > 0)
+        {
+            var d = spare.Pop();
+            if (!d.IsDestroyed && !d.SceneObject.IsDestroyed) return d;
+        }
+        return null;
     }
 
     protected override void OnFrame()
     {
-        int done = 0;
         again.Clear();
-        while (done < pending.Count && pending[done].Due <= Time.ScaledTimeExact + 1e-9)
+        double now = Time.ScaledTimeExact + 1e-9;
+        while (head < pending.Count && pending[head].Due <= now)
         {
-            var d = pending[done++];
+            var d = pending[head++];
             if (d.IsDestroyed) continue;
-            if (d.Timer >= d.destroyTime) d.SceneObject.Destroy();
-            else again.Add(d);            // its lifetime was lengthened since it was laid
+            if (d.Timer < d.destroyTime) again.Add(d);                         // its lifetime was lengthened since it was laid
+            else if (d.Mark != null) { d.SceneObject.SetActive(false); spare.Push(d); }
+            else d.SceneObject.Destroy();
         }
-        if (done > 0) pending.RemoveRange(0, done);
+        // Drop the swept head now and then rather than shifting the list every frame.
+        if (head > 256 && head * 2 > pending.Count) { pending.RemoveRange(0, head); head = 0; }
         foreach (var d in again) Add(d);
         // Objects destroyed by other means leave the list as their turn comes.
     }

@@ -7,7 +7,8 @@ namespace Kerbside.Game.Vehicle;
 /// <summary>
 /// Lays one wheel's strip of skid marks, one quad per frame, each joining the last quad's edge to the current one.
 /// Each quad is a "Mark" object at the world origin with a ground mark (drawn from the shared mark batch) and a
-/// <see cref="destroyAfter"/> that removes it after its lifetime. Used by the kit's wheels and the city cars alike.
+/// <see cref="destroyAfter"/> that removes it after its lifetime (put away for reuse). Used by the kit's wheels and
+/// the city cars alike.
 /// </summary>
 public sealed class SkidMarkStrip
 {
@@ -27,12 +28,34 @@ public sealed class SkidMarkStrip
         lastPos[0] = left;
         lastPos[1] = right;
 
-        var mark = new SceneObject("Mark");
-        var gm = mark.AddComponent<GroundMark>();
-        gm.A = v0; gm.B = v1; gm.C = left; gm.D = right;
-        gm.Color = color;
-        mark.AddComponent<destroyAfter>().destroyTime = lifetime;
+        // A mark put away after its life is reused before a new one is built.
+        var sweeper = MarkSweeper.For(GameRuntime.Current!);
+        GroundMark gm;
+        SceneObject mark;
+        if (sweeper.TakeSpare() is destroyAfter spare)
+        {
+            gm = spare.Mark!;
+            mark = spare.SceneObject;
+            Place(gm, v0, v1, left, right, color);
+            mark.SetActive(true);
+            spare.Restart(lifetime);
+        }
+        else
+        {
+            mark = new SceneObject("Mark");
+            gm = mark.AddComponent<GroundMark>();
+            Place(gm, v0, v1, left, right, color);
+            var d = mark.AddComponent<destroyAfter>();
+            d.Mark = gm;
+            d.destroyTime = lifetime;
+        }
         return mark;
+    }
+
+    private static void Place(GroundMark gm, Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color color)
+    {
+        gm.A = a; gm.B = b; gm.C = c; gm.D = d;
+        gm.Color = color;
     }
 
     /// <summary>Ends the streak: the next quad starts a new one.</summary>

@@ -23,6 +23,8 @@ public sealed class VehicleEffects : Component
     public float idlePitch = 0.5f, topPitch = 1.2f;
     /// <summary>Suspension-force drops (newtons, frame to frame) for the weakest and the hardest bump.</summary>
     public float bumpMinForce = 4000f, bumpMaxForce = 18000f;
+    /// <summary>Summed impact speeds (m/s) of a medium and a heavy crash, as on the kit car.</summary>
+    public float crashMedium = 5f, crashHeavy = 35f;
 
     private VehicleController? controller;
     private RigidBody? body;
@@ -56,6 +58,8 @@ public sealed class VehicleEffects : Component
             crash.middleSound = CarSounds.CrashMediumSet;
             crash.greatSound = CarSounds.CrashHeavySet;
             crash.masterMixer = Runtime.Audio;
+            crash.middleDamage = crashMedium;
+            crash.greatDamage = crashHeavy;
         }
     }
 

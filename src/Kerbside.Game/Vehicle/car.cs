@@ -40,6 +40,7 @@ public sealed class car : Component
     private int i;
     private Quaternion rot;
     private float currentSteerAngle;
+    private MainCameraRef mainCamera;
 
     /// <summary>Speed in km/h as last measured (for tests and gauges).</summary>
     internal float Speed => speed;
@@ -128,7 +129,7 @@ public sealed class car : Component
 
     public void CameraSwitch()
     {
-        var main = Camera.FindMain(Runtime);
+        var main = mainCamera.Get(Runtime);
         if (main == null)
         {
             Log.Info("please add a camera to the scene with tag 'MainCamera' ");

@@ -76,6 +76,18 @@ public class KitCarTests
         var centre = root.FindDescendant("SteeringWheel")!.Transform.Position;
         Assert.True(Vector3.Distance(centre, h.leftIkTarget.Position) < 0.3f);
         Assert.True(Vector3.Distance(centre, h.rightIkTarget.Position) < 0.3f);
+        // And the driver sees them: wheel, gauges and (short of full lock, where one hand crosses to the bottom
+        // of the rim) both hands inside the cockpit view on a 16:9 screen.
+        host.Step(1);
+        var lens = cam.GetComponent<Camera>()!;
+        float tanY = MathF.Tan(lens.FieldOfView * MathUtil.Deg2Rad / 2), tanX = tanY * 16f / 9f;
+        var seen = new List<Vector3> { centre, root.FindDescendant("SpeedNeedle")!.Transform.Position, root.FindDescendant("RpmNeedle")!.Transform.Position };
+        if (Math.Abs(steer) <= 0.5f) seen.AddRange(new[] { rig.left.hand.Position, rig.right.hand.Position });
+        foreach (var p in seen)
+        {
+            var l = Vector3.Transform(p - cam.Transform.Position, Quaternion.Inverse(cam.Transform.Rotation));
+            Assert.True(l.Z > 0.1f && Math.Abs(l.X / l.Z) < tanX && Math.Abs(l.Y / l.Z) < tanY, $"out of the cockpit view: {l}");
+        }
         KitFixture.NoErrors(host);
     }
 

@@ -115,6 +115,38 @@ public class SkidMarkTests
     }
 
     [Fact]
+    public void SpentMarks_LeaveSceneAndDrawList_AndAreReusedForTheNextStreak_OtherObjectsAreDestroyed()
+    {
+        using var host = Scene(out var w);
+        var other = new SceneObject("Debris");
+        other.AddComponent<destroyAfter>().destroyTime = 5;
+        w.Feed.Hit = Hit(w, 8);
+        host.Step(3);
+        w.Feed.Hit = Hit(w, 0);
+        var first = Marks(host).Select(m => m.SceneObject).ToList();
+        Assert.Equal(3, first.Count);
+        host.RunFor(5.1f);
+        Assert.Empty(Marks(host));
+        Assert.Empty(RenderWorld.Of(host.Runtime).GroundMarks);
+        Assert.Null(host.Runtime.Find("Mark"));
+        Assert.True(other.IsDestroyed);
+
+        w.Feed.Hit = Hit(w, 8, at: new Vector3(3, 0, 7));
+        host.Step(2);
+        w.Feed.Hit = Hit(w, 0);
+        host.Step(1);
+        var again = Marks(host);
+        Assert.Equal(2, again.Count);
+        Assert.All(again, m => Assert.Contains(m.SceneObject, first));   // the same objects, laid anew
+        Assert.All(again, m => Assert.InRange(m.C.Z, 6.9f, 7.1f));
+        Assert.Equal(2, RenderWorld.Of(host.Runtime).GroundMarks.Count);
+        host.RunFor(4.8f);
+        Assert.Equal(2, Marks(host).Count);                                // a reused mark lives its full 5 s again
+        host.RunFor(0.3f);
+        Assert.Empty(Marks(host));
+    }
+
+    [Fact]
     public void Mark_WhoseLifeIsLengthened_StaysUntilItsNewEnd_AndAPausedGameDoesNotAgeIt()
     {
         using var host = Scene(out var w);

@@ -106,6 +106,21 @@ public class GarageTests
     }
 
     [Fact]
+    public void StoredPaint_IsOnTheGarageCarAtStart_AndOnEachCarBroughtOut()
+    {
+        using var game = GarageWith(0, g =>
+        {
+            g.Prefs.SetFloat("RedColor", 0.9f); g.Prefs.SetFloat("GreenColor", 0.5f); g.Prefs.SetFloat("BlueColor", 0.1f);
+        });
+        var painted = new Color(0.9f, 0.5f, 0.1f, 1f);
+        Assert.Equal(painted, game.FindWithTag("VehicleBody")!.GetComponent<MeshRenderer>()!.Materials[0].Color);
+        game.ClickThroughAds("NextCarButton");
+        var shown = game.Runtime.FindAllWithTag("VehicleBody");
+        Assert.Single(shown);
+        Assert.Equal(painted, shown[0].GetComponent<MeshRenderer>()!.Materials[0].Color);
+    }
+
+    [Fact]
     public void ApplyVehicleColor_WithNothingStored_LeavesTheAuthoredColour()
     {
         using var game = MenuTestKit.StartAtSplash();
