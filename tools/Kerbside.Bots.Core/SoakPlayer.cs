@@ -113,7 +113,6 @@ public sealed class SoakPlayer
         _game = KerbsideGame.CreateHeadless(log: new Logger { EchoToConsole = false });
         _game.Runtime.Random.Reseed(_rng.Next());
         _game.Prefs.SetInt("TotalCoins", StartingCoins);
-        if (!_game.Runtime.Scenes.IsRegistered("Gameplay")) GameplayStandIn.Register(_game);
         _seenLogLines = 0;
         _scene = "";
         _game.LoadScene("Splash");
