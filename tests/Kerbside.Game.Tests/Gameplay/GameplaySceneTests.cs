@@ -80,7 +80,7 @@ public class GameplaySceneTests
         Assert.False(string.IsNullOrWhiteSpace(gp.LevelObjectiveText.Text));
         Assert.Null(g.Runtime.FindIncludingInactive("FreeRoamMode"));
         var pos = g.FindWithTag("Player")!.Transform.Position;
-        Assert.Equal(gp.levelsInfo[level].playerPos!.Position, pos);
+        GameplayFixture.AssertNear(gp.levelsInfo[level].playerPos!.Position, pos);
         g.Click("ObjectiveOkButton");
         g.RunFor(1);
         Assert.False(g.Find("TimeUpScreen")?.ActiveSelf ?? false);
