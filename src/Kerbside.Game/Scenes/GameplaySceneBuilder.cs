@@ -78,7 +78,8 @@ public static class GameplaySceneBuilder
         var freeStart = GameplayFreeRoam.Build(ctx);
         yield return 0.8f;
 
-        var cars = GameplayCars.Build();
+        var cars = GameplayCars.Build(scene.Runtime.Prefs);
+        new SceneObject("ApplyVehicleColor").AddComponent<Garage.ApplyVehicleColor>();
         BuildArrow();
         yield return 0.9f;
 

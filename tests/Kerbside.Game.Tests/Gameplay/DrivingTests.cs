@@ -1,0 +1,88 @@
+using System.Numerics;
+using Kerbside.Engine.Vehicles;
+using Kerbside.Game.Core;
+using Kerbside.Game.Scenes;
+
+namespace Kerbside.Game.Tests.Gameplay;
+
+/// <summary>The real car driven through the real city, as a player with a keyboard would.</summary>
+public class DrivingTests
+{
+    [Theory]
+    [InlineData(0)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void CareerStart_PursuingTheRoad_ReachesTheCheckpointsRoundACorner(int vehicle)
+    {
+        using var g = KerbsideGame.CreateHeadless();
+        g.Prefs.SetInt("SelectedCareer", 1);
+        g.Prefs.SetInt("SelectedLevel", 0);
+        g.Prefs.SetInt("SelectedVehicle", vehicle);
+        g.LoadScene("Gameplay");
+        g.Step(2);
+        g.ClickThroughAds("ObjectiveOkButton");
+        var car = g.FindWithTag("Player")!;
+        var vc = car.GetComponent<VehicleController>()!;
+        var gp = GamePlayController.Instance!;
+        var start = car.Transform.Position;
+
+        // The first level runs north along street 4, then turns east at junction (4,5) towards (5,5).
+        var path = new[] { CityLayout.Junction(4, 3), CityLayout.Junction(4, 5), CityLayout.Junction(5, 5) };
+        float lowestUp = 1f, topKmh = 0f, maxOffRoad = 0f;
+
+        // Pure pursuit: aim at the point 9 m further along the road than the car, steer by the sine of the angle to
+        // it; ease off for the corner.
+        bool reached = g.RunUntil(() =>
+        {
+            var pos = car.Transform.Position;
+            pos.Y = 0;
+            var (along, off) = Project(path, pos);
+            var aim = PointAt(path, along + 9f);
+            float side = Vector3.Dot(Vector3.Normalize(aim - pos), car.Transform.Right);
+            g.Input.SetAxis("Horizontal", Math.Clamp(side * 3f, -1f, 1f));
+            float corner = Vector3.Distance(pos, path[1]);
+            float limit = along < Vector3.Distance(path[0], path[1]) && corner < 40f ? 22f : 70f;
+            g.Input.SetAxis("Vertical", vc.SpeedKmh > limit ? (vc.SpeedKmh > limit + 10f ? -1f : 0f) : 1f);
+            lowestUp = MathF.Min(lowestUp, car.Transform.Up.Y);
+            topKmh = MathF.Max(topKmh, vc.SpeedKmh);
+            maxOffRoad = MathF.Max(maxOffRoad, off);
+            return gp.checkpointsPassed >= 3;
+        }, maxSeconds: 40f);
+
+        var p = car.Transform.Position;
+        Assert.True(reached, $"passed {gp.checkpointsPassed} checkpoints; car at {p}, {vc.SpeedKmh:0} km/h");
+        Assert.Equal("3 / 5", gp.checkpointsText!.Text);
+        Assert.True(lowestUp > 0.9f, $"the car tipped: up.y fell to {lowestUp}");
+        Assert.InRange(p.Y, -0.2f, 0.6f);
+        Assert.True(topKmh > 50f, $"top speed only {topKmh} km/h");
+        Assert.True(maxOffRoad < CityLayout.StreetWidth / 2, $"left the road by {maxOffRoad} m");
+        Assert.True(Vector3.Distance(start, p) > 100f);
+    }
+
+    /// <summary>Distance along the polyline of the point nearest <paramref name="p"/>, and how far off it that is.</summary>
+    private static (float Along, float Off) Project(Vector3[] path, Vector3 p)
+    {
+        float best = float.MaxValue, bestAlong = 0f, start = 0f;
+        for (int i = 0; i + 1 < path.Length; i++)
+        {
+            var d = path[i + 1] - path[i];
+            float len = d.Length();
+            float t = Math.Clamp(Vector3.Dot(p - path[i], d / len), 0f, len);
+            float dist = Vector3.Distance(p, path[i] + d / len * t);
+            if (dist < best) { best = dist; bestAlong = start + t; }
+            start += len;
+        }
+        return (bestAlong, best);
+    }
+
+    private static Vector3 PointAt(Vector3[] path, float along)
+    {
+        for (int i = 0; i + 1 < path.Length; i++)
+        {
+            float len = Vector3.Distance(path[i], path[i + 1]);
+            if (along <= len || i + 2 == path.Length) return Vector3.Lerp(path[i], path[i + 1], along / len);
+            along -= len;
+        }
+        return path[^1];
+    }
+}
