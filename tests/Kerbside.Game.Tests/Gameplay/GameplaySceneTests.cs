@@ -243,4 +243,17 @@ public class GameplaySceneTests
         Assert.Equal(6, GamePlayController.Instance!.levelNo);
         Assert.False(g.Find("FailScreen")?.ActiveSelf ?? false);
     }
+
+    [Theory]
+    [InlineData(1.25f, 1.25f)]
+    [InlineData(9f, 1.5f)]
+    [InlineData(float.NaN, 1f)]
+    public void HudCanvas_TakesTheStoredHudScale_WithinItsRange(float stored, float expected)
+    {
+        using var game = KerbsideGame.CreateHeadless();
+        game.Prefs.SetFloat(Kerbside.Game.Menus.SettingsController.HudScaleKey, stored);
+        game.LoadScene("Gameplay");
+        Assert.Equal(expected, game.Find("GameplayCanvas")!.GetComponent<Canvas>()!.UserScale);
+        Assert.Equal(1f, game.Find("GameplayOverlayCanvas")!.GetComponent<Canvas>()!.UserScale);
+    }
 }
