@@ -256,4 +256,33 @@ public class GameplaySceneTests
         Assert.Equal(expected, game.Find("GameplayCanvas")!.GetComponent<Canvas>()!.UserScale);
         Assert.Equal(1f, game.Find("GameplayOverlayCanvas")!.GetComponent<Canvas>()!.UserScale);
     }
+
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(1.5f)]
+    [InlineData(0.75f)]
+    public void HudWidgets_NeitherOverlapNorLeaveTheScreen_AtAnyHudScale(float scale)
+    {
+        using var game = KerbsideGame.CreateHeadless();
+        game.Prefs.SetFloat(Kerbside.Game.Menus.SettingsController.HudScaleKey, scale);
+        game.Prefs.SetInt("SelectedCareer", 1);
+        game.Prefs.SetInt("SelectedLevel", 3);
+        game.LoadScene("Gameplay");
+        string[] names =
+        {
+            "CoinsPanel", "TimeSlot", "CheckpointSlot", "ControlSchemeButton", "PauseButton", "Minimap", "SpeedPanel",
+            "SteerLeftButton", "SteerRightButton", "HandbrakeButton", "BrakeButton", "GasButton",
+        };
+        var rects = names.Select(n => (n, r: game.Runtime.FindIncludingInactive(n)!.GetComponent<UiRect>()!.ScreenRect)).ToList();
+        var screen = game.Runtime.Screen;
+        foreach (var (n, r) in rects)
+            Assert.True(r.X >= 0 && r.Y >= 0 && r.X + r.Width <= screen.Width && r.Y + r.Height <= screen.Height, $"{n} leaves the screen");
+        for (int i = 0; i < rects.Count; i++)
+            for (int j = i + 1; j < rects.Count; j++)
+            {
+                var (a, b) = (rects[i].r, rects[j].r);
+                bool overlap = a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
+                Assert.False(overlap, $"{rects[i].n} overlaps {rects[j].n} at HUD scale {scale}");
+            }
+    }
 }

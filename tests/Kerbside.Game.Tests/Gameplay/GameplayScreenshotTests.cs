@@ -79,6 +79,14 @@ public class GameplayScreenshotTests
         Shot("driving-night");
         game.Input.SetAxis("Vertical", 0f);
 
+        // The largest HUD the settings allow must still fit the screen.
+        prefs.SetFloat(Kerbside.Game.Menus.SettingsController.HudScaleKey, 1.5f);
+        Start(career: 1, mode: 0, level: 7, vehicle: 2);
+        game.ClickThroughAds("ObjectiveOkButton");
+        game.RunFor(1f);
+        Shot("hud-large");
+        prefs.SetFloat(Kerbside.Game.Menus.SettingsController.HudScaleKey, 1f);
+
         Start(career: 1, mode: 0, level: 0, vehicle: 3);
         game.ClickThroughAds("ObjectiveOkButton");
         GamePlayController.Instance!.gameCompleted();
@@ -86,6 +94,6 @@ public class GameplayScreenshotTests
         game.RunFor(1f);
         Shot("complete");
 
-        Assert.Equal(7, saved.Count);
+        Assert.Equal(8, saved.Count);
     }
 }
