@@ -67,7 +67,7 @@ internal sealed class GameplayHud
         Button("PauseButton", hud, new Vector2(1, 0), new Vector2(-20, 20), new Vector2(64, 64), "II", buttons, nameof(GamePlayButtonsHandler.PauseButtonPressed), fontSize: 30);
         var scheme = Button("ControlSchemeButton", hud, new Vector2(1, 0), new Vector2(-96, 20), new Vector2(64, 64), "", null, null);
         ControlIcon = Rect("ControlIcon", scheme.SceneObject, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(44, 44)).AddComponent<ImageWidget>();
-        LabelAt("ControlCaption", scheme.SceneObject, new Vector2(0.5f, 1), new Vector2(0, 16), new Vector2(100, 18), "CONTROLS", 13);
+        LabelAt("ControlCaption", scheme.SceneObject, new Vector2(0.5f, 1), new Vector2(0, 16), new Vector2(76, 18), "CONTROLS", 13);
 
         var speed = Rect("SpeedPanel", hud, new Vector2(0.5f, 1), new Vector2(0, -18), new Vector2(170, 70));
         Panel(speed, PanelColor, 16);
@@ -78,8 +78,8 @@ internal sealed class GameplayHud
         Panel(help, PanelColor, 12);
         HelpText = LabelAt("HelpText", help, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(620, 40), "", 22);
 
-        // The map and the handbrake below it leave a gap even at the largest HUD scale.
-        MinimapFrame = Rect("Minimap", hud, new Vector2(1, 0), new Vector2(-20, 100), new Vector2(180, 180));
+        // Between the controls caption and the handbrake, with a gap to each even at the largest HUD scale.
+        MinimapFrame = Rect("Minimap", hud, new Vector2(1, 0), new Vector2(-20, 112), new Vector2(170, 170));
         Panel(MinimapFrame, new Color(0, 0, 0, 0.6f), 8);
     }
 

@@ -270,16 +270,19 @@ public class GameplaySceneTests
         game.LoadScene("Gameplay");
         string[] names =
         {
-            "CoinsPanel", "TimeSlot", "CheckpointSlot", "ControlSchemeButton", "PauseButton", "Minimap", "SpeedPanel",
+            "CoinsPanel", "TimeSlot", "CheckpointSlot", "ControlSchemeButton", "ControlCaption", "PauseButton", "Minimap", "SpeedPanel",
             "SteerLeftButton", "SteerRightButton", "HandbrakeButton", "BrakeButton", "GasButton",
         };
-        var rects = names.Select(n => (n, r: game.Runtime.FindIncludingInactive(n)!.GetComponent<UiRect>()!.ScreenRect)).ToList();
+        var objects = names.Select(n => game.Runtime.FindIncludingInactive(n)!).ToList();
+        var rects = objects.Select(o => (n: o.Name, r: o.GetComponent<UiRect>()!.ScreenRect)).ToList();
         var screen = game.Runtime.Screen;
         foreach (var (n, r) in rects)
             Assert.True(r.X >= 0 && r.Y >= 0 && r.X + r.Width <= screen.Width && r.Y + r.Height <= screen.Height, $"{n} leaves the screen");
         for (int i = 0; i < rects.Count; i++)
             for (int j = i + 1; j < rects.Count; j++)
             {
+                // A caption may sit on its own button.
+                if (objects[j].Parent == objects[i] || objects[i].Parent == objects[j]) continue;
                 var (a, b) = (rects[i].r, rects[j].r);
                 bool overlap = a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
                 Assert.False(overlap, $"{rects[i].n} overlaps {rects[j].n} at HUD scale {scale}");
