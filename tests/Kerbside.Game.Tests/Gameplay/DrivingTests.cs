@@ -59,6 +59,34 @@ public class DrivingTests
         Assert.True(Vector3.Distance(start, p) > 100f);
     }
 
+    [Fact]
+    public void FreeRoam_DrivingIntoTheJobMarker_OffersTheJob_ThroughTheRealTrigger()
+    {
+        using var g = KerbsideGame.CreateHeadless();
+        g.Prefs.SetInt("SelectedCareer", 0);
+        g.LoadScene("Gameplay");
+        g.Step(2);
+        var car = g.FindWithTag("Player")!;
+        var marker = g.Find("TimedCheckpointJob")!.Transform.Position;
+        g.Input.SetAxis("Vertical", 1f);
+        bool offered = g.RunUntil(() =>
+        {
+            var to = marker - car.Transform.Position;
+            to.Y = 0;
+            g.Input.SetAxis("Horizontal", Math.Clamp(Vector3.Dot(Vector3.Normalize(to), car.Transform.Right) * 3f, -1f, 1f));
+            return g.Find("JobOffer")?.ActiveSelf == true;
+        }, maxSeconds: 15f);
+        g.Input.SetAxis("Vertical", 0f);
+        Assert.True(offered, $"no offer; car at {car.Transform.Position}, marker at {marker}");
+        Assert.Equal("Timed CheckPoints", g.Find("JobTitle")!.GetComponent<Engine.UI.TextLabel>()!.Text);
+
+        g.ClickThroughAds("AcceptButton");
+        g.RunFor(1.2f);
+        Assert.Equal("TimedCheckpoint1", g.FindWithTag("CarArrowTarget")!.Name);
+        Assert.Equal("0 / 17", g.Find("CheckpointsText")!.GetComponent<Engine.UI.TextLabel>()!.Text);
+        Assert.True(Core.Timer.Instance!.isRunning);
+    }
+
     /// <summary>Distance along the polyline of the point nearest <paramref name="p"/>, and how far off it that is.</summary>
     private static (float Along, float Off) Project(Vector3[] path, Vector3 p)
     {
