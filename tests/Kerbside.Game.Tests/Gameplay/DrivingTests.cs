@@ -59,6 +59,51 @@ public class DrivingTests
         Assert.True(Vector3.Distance(start, p) > 100f);
     }
 
+    [Theory]
+    [InlineData(0)] [InlineData(1)] [InlineData(2)] [InlineData(3)] [InlineData(4)]
+    public void EveryCar_SettlesOnItsWheels_WithTheWheelModelsOnTheRoad(int vehicle)
+    {
+        using var g = KerbsideGame.CreateHeadless();
+        g.Prefs.SetInt("SelectedCareer", 0);
+        g.Prefs.SetInt("SelectedVehicle", vehicle);
+        g.LoadScene("Gameplay");
+        g.RunFor(2f);
+        var car = g.FindWithTag("Player")!;
+        var vc = car.GetComponent<VehicleController>()!;
+        var spec = CarCatalog.Cars[vehicle];
+        Assert.InRange(car.Transform.Position.Y, -0.04f, 0.04f);
+        Assert.True(car.Transform.Up.Y > 0.999f);
+        Assert.InRange(car.GetComponent<Engine.Physics.RigidBody>()!.Velocity.Length(), 0f, 0.05f);
+        foreach (var (model, wheel) in new[] { (vc.wheelModelFL, vc.wheelFL), (vc.wheelModelFR, vc.wheelFR), (vc.wheelModelRL, vc.wheelRL), (vc.wheelModelRR, vc.wheelRR) })
+        {
+            Assert.True(wheel!.IsGrounded);
+            Assert.InRange(model!.Transform.Position.Y - spec.WheelRadius, -0.04f, 0.04f);
+        }
+        Assert.Equal(spec.MaxMotorTorque, vc.maxMotorTorque);
+        Assert.Equal(spec.TopSpeedKmh, vc.topSpeed);
+        Assert.All(car.GetComponentsInChildren<Engine.Physics.Collider>(), c => Assert.Equal(GameplayCars.CarLayer, c.Layer));
+    }
+
+    [Fact]
+    public void TheCar_WearsTheStoredPaintAndWheelSet()
+    {
+        using var g = KerbsideGame.CreateHeadless();
+        g.Prefs.SetInt("SelectedCareer", 0);
+        g.Prefs.SetInt("SelectedVehicle", 2);
+        g.Prefs.SetInt("2SelectedWheel", 3);
+        g.Prefs.SetFloat("RedColor", 0.1f); g.Prefs.SetFloat("GreenColor", 0.8f); g.Prefs.SetFloat("BlueColor", 0.3f);
+        g.LoadScene("Gameplay");
+        g.Step(2);
+        var car = g.FindWithTag("Player")!;
+        var paint = car.GetComponentsInChildren<Engine.Rendering.MeshRenderer>()
+            .SelectMany(r => r.Materials).First(m => m.Name.Contains("Body"));
+        Assert.Equal(new Engine.Color(0.1f, 0.8f, 0.3f, paint.Color.A), paint.Color);
+        var wheelMat = GarageCatalog.WheelMaterials[2];
+        Assert.Same(GarageCatalog.WheelTextures[3], wheelMat.MainTexture);
+        var vc = car.GetComponent<VehicleController>()!;
+        Assert.All(vc.wheelModelFL!.GetComponentsInChildren<Engine.Rendering.MeshRenderer>(true), r => Assert.Same(wheelMat, r.SharedMaterial));
+    }
+
     [Fact]
     public void FreeRoam_DrivingIntoTheJobMarker_OffersTheJob_ThroughTheRealTrigger()
     {
