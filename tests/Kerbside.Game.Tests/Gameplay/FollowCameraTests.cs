@@ -47,4 +47,31 @@ public class FollowCameraTests
         g.RunFor(3f);
         Assert.InRange(Vector3.Distance(cam.Position, car.Position), free - 0.3f, free + 0.3f);
     }
+
+    [Fact]
+    public void WhileDrivingAndTurning_FollowsSmoothly_AndStaysBehind()
+    {
+        using var g = FreeRoam();
+        var car = g.FindWithTag("Player")!.Transform;
+        var cam = g.FindWithTag("MainCamera")!.Transform;
+        g.Input.SetAxis("Vertical", 1f);
+        float last = Vector3.Distance(cam.Position, car.Position), worstJump = 0f, lastStep = 0f, worstJerk = 0f;
+        var lastPos = cam.Position;
+        for (int f = 0; f < 300; f++)
+        {
+            if (f == 150) g.Input.SetAxis("Horizontal", 0.6f);
+            g.Step(1);
+            float d = Vector3.Distance(cam.Position, car.Position);
+            worstJump = MathF.Max(worstJump, MathF.Abs(d - last));
+            last = d;
+            // The camera's own motion changes gently from frame to frame (no shaking).
+            float step = Vector3.Distance(cam.Position, lastPos);
+            if (f > 0) worstJerk = MathF.Max(worstJerk, MathF.Abs(step - lastStep));
+            lastStep = step;
+            lastPos = cam.Position;
+            Assert.True(Vector3.Dot(car.Position - cam.Position, car.Forward) > 2f, $"frame {f}: camera not behind the car");
+        }
+        Assert.True(worstJump < 0.03f, $"camera distance jumped {worstJump} m in a frame");
+        Assert.True(worstJerk < 0.01f, $"camera speed changed by {worstJerk} m per frame");
+    }
 }
