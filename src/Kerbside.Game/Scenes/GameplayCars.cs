@@ -12,7 +12,8 @@ namespace Kerbside.Game.Scenes;
 /// <summary>
 /// The drivable cars of the gameplay scene, one per garage entry in the garage's order. Children of each car's
 /// root, in this order (the chase mission reaches the light bar by its index): 0 the model, 1 the body collider
-/// ("VehicleBody"), 2 the chase light bar (off), 3 the job-marker trigger ("PlayerCollider"), then the four wheels.
+/// ("VehicleBody"), 2 the chase light bar (off), 3 the job-marker trigger ("PlayerCollider"), then the four wheel
+/// colliders and the headlight. Everything on the car is on <see cref="CarLayer"/>.
 /// </summary>
 internal static class GameplayCars
 {
