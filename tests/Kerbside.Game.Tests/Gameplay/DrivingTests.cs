@@ -132,6 +132,42 @@ public class DrivingTests
         Assert.True(Core.Timer.Instance!.isRunning);
     }
 
+    [Fact]
+    public void CareerChase_RammingTheFleeingCar_EndsTheChase_ThroughARealContact()
+    {
+        using var g = KerbsideGame.CreateHeadless();
+        g.Prefs.SetInt("SelectedCareer", 1);
+        g.Prefs.SetInt("SelectedLevel", 4);
+        g.LoadScene("Gameplay");
+        g.Step(2);
+        g.ClickThroughAds("ObjectiveOkButton");
+        var flee = g.Runtime.FindIncludingInactive("FleeingCar")!;
+        Assert.True(g.RunUntil(() => flee.ActiveInHierarchy && g.Time.TimeScale == 1f && Core.Timer.Instance!.isRunning, 30f));
+        g.DismissAd();
+        // Wait for the fleeing car to come out of a corner onto a straight.
+        var corners = new[] { (3, 3), (5, 3), (5, 5), (3, 5) }.Select(c => CityLayout.Junction(c.Item1, c.Item2)).ToArray();
+        float Nearest() => corners.Min(c => Vector3.Distance(c, flee.Transform.Position with { Y = 0 }));
+        float before = Nearest();
+        Assert.True(g.RunUntil(() => { float n = Nearest(), b = before; before = n; return n > b && n > 15f && n < 30f; }, 40f));
+
+        // Put the player on the fleeing car's tail and chase it down.
+        var car = g.FindWithTag("Player")!;
+        car.GetComponent<Engine.Physics.RigidBody>()!.Stop();
+        car.Transform.SetPositionAndRotation(flee.Transform.Position - flee.Transform.Forward * 12f + new Vector3(0, 0.05f, 0), flee.Transform.Rotation);
+        g.Input.SetAxis("Vertical", 1f);
+        bool caught = g.RunUntil(() =>
+        {
+            var to = flee.Transform.Position - car.Transform.Position;
+            to.Y = 0;
+            g.Input.SetAxis("Horizontal", Math.Clamp(Vector3.Dot(Vector3.Normalize(to), car.Transform.Right) * 3f, -1f, 1f));
+            return g.Find("ChaseReward")?.ActiveSelf == true;
+        }, maxSeconds: 15f);
+        g.Input.SetAxis("Vertical", 0f);
+        Assert.True(caught, $"not caught; car at {car.Transform.Position}, fleeing car at {flee.Transform.Position}");
+        Assert.True(g.RunUntil(() => g.Find("CompleteScreen")?.ActiveSelf == true, 5f));
+        Assert.Equal(500, g.Prefs.GetInt("TotalCoins", 0));
+    }
+
     /// <summary>Distance along the polyline of the point nearest <paramref name="p"/>, and how far off it that is.</summary>
     private static (float Along, float Off) Project(Vector3[] path, Vector3 p)
     {

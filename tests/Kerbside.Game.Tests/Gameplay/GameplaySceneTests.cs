@@ -288,4 +288,28 @@ public class GameplaySceneTests
                 Assert.False(overlap, $"{rects[i].n} overlaps {rects[j].n} at HUD scale {scale}");
             }
     }
+
+    [Theory]
+    [InlineData(1, 4)]
+    [InlineData(1, 8)]
+    [InlineData(0, 0)]
+    public void FleeingCarsPath_KeepsToTheStreets(int career, int level)
+    {
+        using var g = Load(career, level);
+        var mover = g.Runtime.FindIncludingInactive("FleeingCar")!.GetComponent<Engine.Vehicles.PathMover>()!;
+        // On a street of the grid: within a road's half width of one of its lines.
+        float worst = float.MinValue;
+        for (float d = 0; d < mover.Length; d += 2f)
+        {
+            var p = mover.Sample(d).Point;
+            float off = float.MaxValue;
+            for (int i = 0; i < CityLayout.Lines; i++)
+            {
+                off = MathF.Min(off, MathF.Abs(p.X - CityLayout.Line(i)) - CityLayout.RoadWidth(i) / 2);
+                off = MathF.Min(off, MathF.Abs(p.Z - CityLayout.Line(i)) - CityLayout.RoadWidth(i) / 2);
+            }
+            worst = MathF.Max(worst, off);
+        }
+        Assert.True(worst <= -1f, $"the path strays {worst + 1f} m too near or past a kerb");
+    }
 }
