@@ -168,6 +168,43 @@ public class DrivingTests
         Assert.Equal(500, g.Prefs.GetInt("TotalCoins", 0));
     }
 
+    [Fact]
+    public void ParkingLevel_DrivenOverTheKerbIntoTheBay_ParksAndCompletes()
+    {
+        using var g = KerbsideGame.CreateHeadless();
+        g.Prefs.SetInt("SelectedCareer", 1);
+        g.Prefs.SetInt("SelectedLevel", 2);
+        g.LoadScene("Gameplay");
+        g.Step(2);
+        g.ClickThroughAds("ObjectiveOkButton");
+        var car = g.FindWithTag("Player")!;
+        var vc = car.GetComponent<VehicleController>()!;
+        var bay = g.Find("ParkingBay")!.Transform.Position with { Y = 0 };
+        // Up the street, then right across the pavement into the car park and onto the bay.
+        var start = car.Transform.Position with { Y = 0 };
+        var path = new[] { start, new Vector3(start.X, 0, bay.Z), bay };
+        float lowestUp = 1f;
+        bool parked = g.RunUntil(() =>
+        {
+            var pos = car.Transform.Position with { Y = 0 };
+            var (along, _) = Project(path, pos);
+            var aim = PointAt(path, along + 7f);
+            float toBay = Vector3.Distance(pos, bay);
+            float side = Vector3.Dot(Vector3.Normalize(aim - pos), car.Transform.Right);
+            g.Input.SetAxis("Horizontal", toBay < 3f ? 0f : Math.Clamp(side * 3f, -1f, 1f));
+            float limit = toBay < 4f ? 0f : Vector3.Distance(pos, path[1]) < 25f || toBay < 20f ? 15f : 45f;
+            g.Input.SetAxis("Vertical", vc.SpeedKmh > limit + 3f ? -1f : vc.SpeedKmh < limit ? 1f : 0f);
+            lowestUp = MathF.Min(lowestUp, car.Transform.Up.Y);
+            return toBay < 2.5f && vc.SpeedKmh < 1f;
+        }, maxSeconds: 40f);
+        g.Input.SetAxis("Vertical", 0f);
+        g.Input.SetAxis("Horizontal", 0f);
+        Assert.True(parked, $"not in the bay; car at {car.Transform.Position}, bay at {bay}, {vc.SpeedKmh:0} km/h");
+        Assert.True(lowestUp > 0.9f, $"the car tipped: up.y fell to {lowestUp}");
+        Assert.InRange(car.Transform.Position.Y, 0.1f, 0.25f);   // up on the car park, a kerb above the street
+        Assert.True(g.RunUntil(() => g.Find("CompleteScreen")?.ActiveSelf == true, 20f));
+    }
+
     /// <summary>Distance along the polyline of the point nearest <paramref name="p"/>, and how far off it that is.</summary>
     private static (float Along, float Off) Project(Vector3[] path, Vector3 p)
     {
