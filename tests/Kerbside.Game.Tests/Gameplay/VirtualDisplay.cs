@@ -16,9 +16,10 @@ internal static partial class VirtualDisplay
         if (!OperatingSystem.IsLinux()) return;
         if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
         if (_xvfb is { HasExited: false }) return;
+        // Other test runs on this machine may hold many display numbers at once: look well past the usual few.
         var exe = new[] { "/usr/bin/Xvfb", "/usr/local/bin/Xvfb", "/bin/Xvfb" }.FirstOrDefault(File.Exists)
             ?? throw new InvalidOperationException("No DISPLAY is set and Xvfb is not installed: install the 'xvfb' package to run the window tests.");
-        for (int n = 99; n < 140; n++)
+        for (int n = 99; n < 600; n++)
         {
             if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
             var p = Process.Start(new ProcessStartInfo(exe, $":{n} -screen 0 1280x720x24 -nolisten tcp")
