@@ -88,14 +88,17 @@ internal sealed unsafe class Renderer3D : IDisposable
             RL.ClearBackground(GpuCache.ToRl(rs.FogColor));
             return;
         }
-        var t = cam.Transform;
-        _camPos = t.Position; _camFwd = t.Forward; _camRight = t.Right; _camUp = t.Up;
+        var world = RenderWorld.Of(rt);
+        var poses = world.Poses;
+        poses.Update(rt);
+        var (camPos, camRot) = poses.CameraPose(cam);
+        _camPos = camPos;
+        _camFwd = Vector3.Transform(Vector3.UnitZ, camRot); _camRight = Vector3.Transform(Vector3.UnitX, camRot); _camUp = Vector3.Transform(Vector3.UnitY, camRot);
         _near = Math.Max(0.01f, cam.NearClip);
         _far = Math.Max(_near + 1f, Math.Min(cam.FarClip, rs.DrawDistance > 0 ? Math.Max(rs.DrawDistance, 50f) : cam.FarClip));
         _tanHalfV = MathF.Tan(cam.FieldOfView * MathF.PI / 360f);
         _tanHalfH = _tanHalfV * (h > 0 ? (float)w / h : 1f);
 
-        var world = RenderWorld.Of(rt);
         EnsureBatches(world);
         bool shadows = rs.Shadows && rs.Quality > 0 && !rs.Night && rs.SunIntensity > 0;
         if (shadows) DrawShadowPass(world, rs);
@@ -122,6 +125,7 @@ internal sealed unsafe class Renderer3D : IDisposable
     {
         SetSceneUniforms(rt, rs);
         var world = RenderWorld.Of(rt);
+        var poses = world.Poses;
         foreach (var b in _batches)
         {
             if (!SphereVisible(b.Center, b.Radius)) continue;
@@ -138,7 +142,7 @@ internal sealed unsafe class Renderer3D : IDisposable
             if (r.IsStatic || !r.Visible || r.Mesh == null || !r.IsActiveAndEnabled) continue;
             var mats = r.SharedMaterials;
             if (mats.Length == 0) continue;
-            var m = r.Transform.WorldMatrix;
+            var m = poses.WorldMatrix(r.Transform);
             if (!Visible(r.Mesh, m, out var center)) continue;
             if (mats[0].IsTransparent) { _transparent.Add((Vector3.DistanceSquared(center, _camPos), r)); continue; }
             Apply(mats[0]);
@@ -158,7 +162,7 @@ internal sealed unsafe class Renderer3D : IDisposable
                 var mat = r.SharedMaterials[0];
                 RL.BeginBlendMode(mat.Shader == ShaderKind.Additive ? BlendMode.Additive : BlendMode.Alpha);
                 Apply(mat);
-                RL.DrawMesh(_gpu.Get(r.Mesh!), _material, GpuCache.ModelMatrix(r.Transform.WorldMatrix));
+                RL.DrawMesh(_gpu.Get(r.Mesh!), _material, GpuCache.ModelMatrix(poses.WorldMatrix(r.Transform)));
                 DrawCalls++;
                 RL.EndBlendMode();
             }
@@ -179,13 +183,14 @@ internal sealed unsafe class Renderer3D : IDisposable
 
         // The point lights nearest the camera.
         int count = 0;
-        var lights = RenderWorld.Of(rt).Lights;
+        var world = RenderWorld.Of(rt);
+        var lights = world.Lights;
         Span<(float D, int I)> best = stackalloc (float, int)[Shaders.MaxPointLights];
         for (int i = 0; i < lights.Count; i++)
         {
             var l = lights[i];
             if (l.Kind != LightKind.Point || !l.IsActiveAndEnabled || l.Intensity <= 0) continue;
-            float d = Vector3.DistanceSquared(l.Transform.Position, _camPos);
+            float d = Vector3.DistanceSquared(world.Poses.Position(l.Transform), _camPos);
             if (count < best.Length) { best[count++] = (d, i); continue; }
             int worst = 0;
             for (int k = 1; k < best.Length; k++) if (best[k].D > best[worst].D) worst = k;
@@ -194,7 +199,7 @@ internal sealed unsafe class Renderer3D : IDisposable
         for (int k = 0; k < count; k++)
         {
             var l = lights[best[k].I];
-            _pointPos[k] = new Vector4(GpuCache.Mirror(l.Transform.Position), Math.Max(0.1f, l.Range));
+            _pointPos[k] = new Vector4(GpuCache.Mirror(world.Poses.Position(l.Transform)), Math.Max(0.1f, l.Range));
             _pointColor[k] = ToVec3(l.Color) * l.Intensity;
         }
         RL.SetShaderValue(_shader, _locPointCount, count, ShaderUniformDataType.Int);
@@ -258,7 +263,7 @@ internal sealed unsafe class Renderer3D : IDisposable
             var r = rs2[i];
             if (r.IsStatic || !r.CastShadows || !r.Visible || r.Mesh == null || !r.IsActiveAndEnabled) continue;
             if (r.SharedMaterials.Length == 0 || r.SharedMaterials[0].IsTransparent) continue;
-            var m = r.Transform.WorldMatrix;
+            var m = world.Poses.WorldMatrix(r.Transform);
             var c = Vector3.Transform((r.Mesh.BoundsMin + r.Mesh.BoundsMax) / 2, m);
             if (Vector2.Distance(new Vector2(c.X, c.Z), new Vector2(center.X, center.Z)) > extent * 1.5f) continue;
             RL.DrawMesh(_gpu.Get(r.Mesh), depthMat, GpuCache.ModelMatrix(m));
