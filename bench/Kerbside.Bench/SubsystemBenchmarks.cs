@@ -5,7 +5,7 @@ namespace Kerbside.Bench;
 public sealed class RenderBenchmark : IBenchmark
 {
     public string Name => "Render";
-    public void Run(BenchReport report) => RenderBench.Run();
+    public void Run(BenchReport report) => RenderBench.Run(report);
 }
 
 public sealed class PhysicsBenchmark : IBenchmark

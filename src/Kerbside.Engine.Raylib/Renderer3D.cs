@@ -28,11 +28,14 @@ internal sealed unsafe class Renderer3D : IDisposable
     private EMaterial? _applied;
     private int _appliedVersion;
 
-    // Ground marks: one dynamic mesh rewritten each frame.
+    // Ground marks: one dynamic mesh, rewritten only where the marks changed, drawn with a shader of their own.
     private RMesh _marks;
-    private int _markCapacity;
+    private int _markCapacity, _marksUploaded;
     private Vector3[] _markVerts = Array.Empty<Vector3>();
     private Raylib_cs.Color[] _markColors = Array.Empty<Raylib_cs.Color>();
+    private readonly Shader _marksShader;
+    private Raylib_cs.Material _marksMaterial;
+    private readonly int _locMarksFogColor, _locMarksFogRange, _locMarksViewPos;
 
     // The frustum of this frame, in engine space.
     private Vector3 _camPos, _camFwd, _camRight, _camUp;
@@ -65,6 +68,12 @@ internal sealed unsafe class Renderer3D : IDisposable
         _shader.Locs[(int)ShaderLocationIndex.MapOcclusion] = RL.GetShaderLocation(_shader, "shadowMap");
         _material = RL.LoadMaterialDefault();
         _material.Shader = _shader;
+        _marksShader = RL.LoadShaderFromMemory(Shaders.MarksVertex, Shaders.MarksFragment);
+        _locMarksFogColor = RL.GetShaderLocation(_marksShader, "fogColor");
+        _locMarksFogRange = RL.GetShaderLocation(_marksShader, "fogRange");
+        _locMarksViewPos = RL.GetShaderLocation(_marksShader, "viewPos");
+        _marksMaterial = RL.LoadMaterialDefault();
+        _marksMaterial.Shader = _marksShader;
     }
 
     /// <summary>Draws of the main view in the last frame.</summary>
@@ -150,7 +159,7 @@ internal sealed unsafe class Renderer3D : IDisposable
             DrawCalls++;
         }
 
-        DrawGroundMarks(world);
+        DrawGroundMarks(world, rs);
 
         if (_transparent.Count > 0)
         {
@@ -375,48 +384,63 @@ internal sealed unsafe class Renderer3D : IDisposable
 
     // ---- ground marks ----
 
-    private void DrawGroundMarks(RenderWorld world)
+    private void DrawGroundMarks(RenderWorld world, RenderSettings rs)
     {
         var marks = world.GroundMarks;
-        int count = 0;
-        for (int i = 0; i < marks.Count; i++) if (marks[i].IsActiveAndEnabled) count++;
-        if (count == 0) return;
-        count = Math.Min(count, 65535 / 4);
-        if (count > _markCapacity) GrowMarks(count);
-        int q = 0;
-        var lift = new Vector3(0, 0.015f, 0);
-        for (int i = 0; i < marks.Count && q < count; i++)
+        if (marks.Count == 0) return;
+        int max = Math.Min(marks.Count, 65535 / 4);
+        if (max > _markCapacity) GrowMarks(max);
+        // Rewrite the quads in place and note the first that differs from what the buffer holds: marks already laid
+        // do not change, so most frames upload only the newest few (or nothing).
+        int q = 0, firstChanged = int.MaxValue;
+        for (int i = 0; i < marks.Count && q < max; i++)
         {
             var gm = marks[i];
             if (!gm.IsActiveAndEnabled) continue;
             int o = q * 4;
-            _markVerts[o] = GpuCache.Mirror(gm.A + lift); _markVerts[o + 1] = GpuCache.Mirror(gm.B + lift);
-            _markVerts[o + 2] = GpuCache.Mirror(gm.C + lift); _markVerts[o + 3] = GpuCache.Mirror(gm.D + lift);
+            var a = new Vector3(-gm.A.X, gm.A.Y + MarkLift, gm.A.Z);
+            var b = new Vector3(-gm.B.X, gm.B.Y + MarkLift, gm.B.Z);
+            var c = new Vector3(-gm.C.X, gm.C.Y + MarkLift, gm.C.Z);
+            var d = new Vector3(-gm.D.X, gm.D.Y + MarkLift, gm.D.Z);
             var col = GpuCache.ToRl(gm.Color);
-            _markColors[o] = _markColors[o + 1] = _markColors[o + 2] = _markColors[o + 3] = col;
+            if (firstChanged == int.MaxValue && (q >= _marksUploaded || _markVerts[o] != a || _markVerts[o + 1] != b ||
+                _markVerts[o + 2] != c || _markVerts[o + 3] != d || !SameColor(_markColors[o], col)))
+                firstChanged = q;
+            if (q >= firstChanged)
+            {
+                _markVerts[o] = a; _markVerts[o + 1] = b; _markVerts[o + 2] = c; _markVerts[o + 3] = d;
+                _markColors[o] = _markColors[o + 1] = _markColors[o + 2] = _markColors[o + 3] = col;
+            }
             q++;
         }
-        fixed (Vector3* pv = _markVerts) RL.UpdateMeshBuffer(_marks, 0, pv, q * 4 * sizeof(Vector3), 0);
-        fixed (Raylib_cs.Color* pc = _markColors) RL.UpdateMeshBuffer(_marks, 3, pc, q * 4 * 4, 0);
+        if (q == 0) return;
+        if (firstChanged < q)
+        {
+            int from = firstChanged * 4, n = (q - firstChanged) * 4;
+            fixed (Vector3* pv = &_markVerts[from]) RL.UpdateMeshBuffer(_marks, 0, pv, n * sizeof(Vector3), from * sizeof(Vector3));
+            fixed (Raylib_cs.Color* pc = &_markColors[from]) RL.UpdateMeshBuffer(_marks, 3, pc, n * 4, from * 4);
+        }
+        _marksUploaded = q;
         var draw = _marks;
         draw.TriangleCount = q * 2;
+
+        RL.SetShaderValue(_marksShader, _locMarksFogColor, ToVec3(rs.FogColor), ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(_marksShader, _locMarksFogRange, new Vector2(rs.FogStart, Math.Max(rs.FogEnd, rs.FogStart + 1)), ShaderUniformDataType.Vec2);
+        RL.SetShaderValue(_marksShader, _locMarksViewPos, GpuCache.Mirror(_camPos), ShaderUniformDataType.Vec3);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         RL.BeginBlendMode(BlendMode.Alpha);
-        _applied = null;
-        RL.SetShaderValue(_shader, _locLit, 0, ShaderUniformDataType.Int);
-        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _gpu.White;
-        _material.Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White;
-        _material.Maps[(int)MaterialMapIndex.Emission].Texture = _gpu.White;
-        SetVec4(_locEmission, Vector4.Zero);
-        RL.SetShaderValue(_shader, _locTiling, Vector2.One, ShaderUniformDataType.Vec2);
-        RL.DrawMesh(draw, _material, Matrix4x4.Identity);
+        RL.DrawMesh(draw, _marksMaterial, Matrix4x4.Identity);
         DrawCalls++;
         RL.EndBlendMode();
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
     }
+
+    private const float MarkLift = 0.015f;
+
+    private static bool SameColor(Raylib_cs.Color x, Raylib_cs.Color y) => x.R == y.R && x.G == y.G && x.B == y.B && x.A == y.A;
 
     private void GrowMarks(int needed)
     {
@@ -425,6 +449,7 @@ internal sealed unsafe class Renderer3D : IDisposable
         _markCapacity = cap;
         _markVerts = new Vector3[cap * 4];
         _markColors = new Raylib_cs.Color[cap * 4];
+        _marksUploaded = 0;
         var mesh = new RMesh(cap * 4, cap * 2);
         mesh.AllocVertices(); mesh.AllocNormals(); mesh.AllocTexCoords(); mesh.AllocColors(); mesh.AllocIndices();
         var pn = mesh.NormalsAs<Vector3>();
@@ -510,5 +535,6 @@ internal sealed unsafe class Renderer3D : IDisposable
         _markCapacity = 0;
         _shadows.Dispose();
         RL.UnloadShader(_shader);
+        RL.UnloadShader(_marksShader);
     }
 }

@@ -161,6 +161,45 @@ public sealed class WindowTests : IClassFixture<WindowFixture>
     }
 
     [Fact]
+    public void GroundMarks_RedrawnAsTheyChange_ARemovedOneGoes_ARecolouredOneShows()
+    {
+        GroundMark Mark(string name, float x, Color c)
+        {
+            var m = new SceneObject(name).AddComponent<GroundMark>();
+            m.A = new Vector3(x - 0.6f, 0, -0.6f); m.B = new Vector3(x + 0.6f, 0, -0.6f);
+            m.C = new Vector3(x + 0.6f, 0, 0.6f); m.D = new Vector3(x - 0.6f, 0, 0.6f);
+            m.Color = c;
+            return m;
+        }
+        GroundMark? right = null;
+        var frame = _w.Show("Marks", ctx =>
+        {
+            Flat(ctx.Runtime);
+            // Straight down from above, +Z up the screen.
+            var cam = new SceneObject("Camera") { Tag = Camera.MainTag };
+            var c = cam.AddComponent<Camera>();
+            c.DrawSky = false; c.ClearColor = Color.Black;
+            cam.Transform.Position = new Vector3(0, 8, 0);
+            cam.Transform.LookAt(Vector3.Zero, Vector3.UnitZ);
+            Mark("Left", -2.5f, Color.Red);
+            Mark("Middle", 0, Color.Green);
+            right = Mark("Right", 2.5f, Color.Blue);
+        });
+        int cy = frame.Height / 2;
+        int Px(float x) => (int)(frame.Width / 2 + x / (8 * MathF.Tan(30 * MathF.PI / 180)) * frame.Height / 2);
+        Assert.True(frame.At(Px(-2.5f), cy).R > 150 && frame.At(Px(0), cy).G > 150 && frame.At(Px(2.5f), cy).B > 150,
+            $"marks drawn at their places: {frame.At(Px(-2.5f), cy)} {frame.At(Px(0), cy)} {frame.At(Px(2.5f), cy)}");
+        Assert.Equal(1, _w.Backend.Draw3DCalls);
+
+        _w.Host.Find("Left")!.DestroyImmediate();
+        right!.Color = Color.White;
+        var after = _w.Capture();
+        Assert.True(after.Brightness(Px(-2.5f), cy) < 20, "a removed mark leaves the batch");
+        Assert.True(after.At(Px(0), cy).G > 150 && after.At(Px(0), cy).R < 60);
+        Assert.True(after.At(Px(2.5f), cy) is { R: > 200, G: > 200, B: > 200 }, $"recoloured: {after.At(Px(2.5f), cy)}");
+    }
+
+    [Fact]
     public void ChangesAfterTheFirstFrame_Show_StaticSetRebuilt_TextureReuploaded_AndWhatIsBehindIsCulled()
     {
         var tex = new Texture(2, 2, "t");
