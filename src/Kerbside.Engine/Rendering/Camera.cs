@@ -26,8 +26,14 @@ public sealed class Camera : Component
     /// <summary>The first live camera on an object tagged "MainCamera", or null.</summary>
     public static Camera? FindMain(GameRuntime rt)
     {
-        foreach (var o in rt.FindAllWithTag(MainTag))
+        // Asked every frame (drawing, chase views): walks the objects without building a list.
+        var all = rt.AllObjects;
+        for (int i = 0; i < all.Count; i++)
+        {
+            var o = all[i];
+            if (o.Tag != MainTag || o.IsDestroyed || !o.Scene.IsLoaded || !o.ActiveInHierarchy) continue;
             if (o.GetComponent<Camera>() is Camera c && c.IsActiveAndEnabled) return c;
+        }
         return null;
     }
 }
