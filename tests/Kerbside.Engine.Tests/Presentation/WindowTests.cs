@@ -200,6 +200,34 @@ public sealed class WindowTests : IClassFixture<WindowFixture>
     }
 
     [Fact]
+    public void AMovingBody_IsDrawnAtItsBlendedPose_NotItsSimulatedOne()
+    {
+        Kerbside.Engine.Physics.RigidBody? body = null;
+        var frame = _w.Show("Moving", ctx =>
+        {
+            Flat(ctx.Runtime);
+            ctx.Runtime.Render.SunDirection = new Vector3(0, 0, 1);
+            MainCamera(Vector3.Zero, new Vector3(0, 0, 10));
+            var o = new SceneObject("Body");
+            o.Transform.Position = new Vector3(-6, 0, 10);
+            body = o.AddComponent<Kerbside.Engine.Physics.RigidBody>();
+            body.UseGravity = false; body.Drag = 0;
+            var model = Box("Model", Vector3.Zero, Vector3.One, new Material("red") { Color = Color.Red });
+            model.SceneObject.SetParent(o, worldPositionStays: false);
+        }, frames: 2);
+        body!.Velocity = new Vector3(60, 0, 0); // a metre a step
+        var shot = _w.Capture(3);
+        // Whole frames of one step each end with the clock exactly on a step: drawn where that step began.
+        Assert.Equal(0f, _w.Host.Runtime.Time.PhysicsInterpolation, 3);
+        float actual = body.Transform.Position.X, drawn = actual - 1f;
+        float ScreenX(float x) => shot.Width / 2f + x / (10 * MathF.Tan(30 * MathF.PI / 180) * shot.Width / shot.Height) * shot.Width / 2f;
+        var red = shot.Centroid((r, g, b) => r > 60 && g < 30 && b < 30);
+        Assert.NotNull(red);
+        Assert.True(MathF.Abs(red.Value.X - ScreenX(drawn)) < MathF.Abs(red.Value.X - ScreenX(actual)) / 3,
+            $"drawn at x={red.Value.X}; blended pose at {ScreenX(drawn)}, simulated at {ScreenX(actual)}");
+    }
+
+    [Fact]
     public void ChangesAfterTheFirstFrame_Show_StaticSetRebuilt_TextureReuploaded_AndWhatIsBehindIsCulled()
     {
         var tex = new Texture(2, 2, "t");
