@@ -49,6 +49,8 @@ public sealed class GameplayFollowCamera : Component
             Snap();
             return;
         }
+        // Drawn with the car's in-between pose, so the car does not judder against the view.
+        if (GetComponent<Camera>() is Camera cam) cam.FollowedBody = _body ?? _target.SceneObject.GetComponentInParent<RigidBody>();
         float dt = Time.UnscaledDeltaTime;
         if (dt <= 0f) return;
 
