@@ -20,10 +20,26 @@ public sealed class BenchReport
         _rows.Add((Current, measure, v, goal, verdict));
     }
 
+    /// <summary>Adds a figure with a target range (<paramref name="min"/> to <paramref name="max"/>).</summary>
+    public void AddRange(string measure, double value, string unit, double min, double max)
+    {
+        var v = value.ToString(Math.Abs(value) >= 100 ? "F0" : "0.###", CultureInfo.InvariantCulture) + (unit.Length > 0 ? " " + unit : "");
+        var goal = min.ToString("0.###", CultureInfo.InvariantCulture) + "-" + max.ToString("0.###", CultureInfo.InvariantCulture) + (unit.Length > 0 ? " " + unit : "");
+        _rows.Add((Current, measure, v, goal, value >= min && value <= max ? "ok" : "MISSED"));
+    }
+
+    private readonly List<string> _notes = new();
+
+    /// <summary>A line about the conditions of the run, printed above the table.</summary>
+    public void Note(string line) => _notes.Add(line);
+
     public int Missed => _rows.Count(r => r.Verdict == "MISSED");
 
-    public void Print(TextWriter w)
+    public void Print(TextWriter w, string? machine = null)
     {
+        if (machine != null) w.WriteLine(machine);
+        foreach (var n in _notes) w.WriteLine(n);
+        w.WriteLine();
         string[] head = { "benchmark", "measure", "value", "goal", "" };
         var cols = Enumerable.Range(0, head.Length).Select(i => Math.Max(head[i].Length, _rows.Count == 0 ? 0 : _rows.Max(r => Cell(r, i).Length))).ToArray();
         string Line(Func<int, string> cell) => string.Join("  ", Enumerable.Range(0, head.Length).Select(i => cell(i).PadRight(cols[i]))).TrimEnd();

@@ -15,7 +15,7 @@ public static class DrivingFeelBenchmark
 {
     private const float Dt = 1f / 60f;
 
-    public static void Run()
+    public static void Run(BenchReport report)
     {
         Console.WriteLine("Driving feel, default car (keyboard-style inputs, steering assist " + VehicleSettings.SteeringAssist.ToString("0.0") + ")");
         var (t100, top) = Acceleration();
@@ -27,6 +27,11 @@ public static class DrivingFeelBenchmark
         Row("100-0 km/h braking", brake, "m", "35-45", brake >= 35 && brake <= 45);
         Row("turning circle at 20 km/h", circle, "m", "9-12", circle >= 9 && circle <= 12);
         Row("steady speed, 30 m radius", lap, "km/h", "(reported)", true);
+        report.AddRange("0-100 km/h", t100, "s", 8, 12);
+        report.AddRange("top speed", top, "km/h", 150, 220);
+        report.AddRange("100-0 km/h braking distance", brake, "m", 35, 45);
+        report.AddRange("turning circle at 20 km/h", circle, "m", 9, 12);
+        report.Add("steady speed on a 30 m radius", lap, "km/h");
     }
 
     private static void Row(string name, float value, string unit, string target, bool ok) =>

@@ -71,7 +71,7 @@ public static class MarksBench
         }
     }
 
-    public static void Run()
+    public static void Run(BenchReport report)
     {
         Console.WriteLine("Skid marks and engine notes (headless engine frame: median of 600 frames, best of 5 rounds taken in turn)");
         var setups = new (string Label, Action<SceneObject> Extra, int Warm, Func<EngineHost, int>? Check)[]
@@ -97,6 +97,12 @@ public static class MarksBench
         Console.WriteLine($"  marks' added cost {marksAdded:F4} ms, plain mesh's {plainAdded:F4} ms, ratio {(plainAdded > 0 ? marksAdded / plainAdded : double.NaN):F2}");
         Console.WriteLine($"  marks' added cost as a share of a 60 fps frame: {marksAdded / (1000.0 / 60) * 100:F2} %");
         Console.WriteLine($"  four engine notes add {notesMs - baseMs:F4} ms ({(notesMs - baseMs) / (1000.0 / 60) * 100:F2} % of a frame)");
+        report.Add("kit car alone, headless frame (median)", baseMs, "ms");
+        report.Add("1,200 live marks: added frame cost", marksAdded, "ms");
+        report.Add("same quads in one dynamic mesh: added frame cost", plainAdded, "ms");
+        report.Add("marks / dynamic mesh, added cost", plainAdded > 0 ? marksAdded / plainAdded : double.NaN, "x");
+        report.Add("1,200 live marks: share of a 60 fps frame", marksAdded / (1000.0 / 60) * 100, "%");
+        report.Add("four engine notes: added frame cost", notesMs - baseMs, "ms");
     }
 
     // Sweeps a source's pitch as a revving engine would, so the mixer works as in a drive.

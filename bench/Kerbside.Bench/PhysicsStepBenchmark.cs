@@ -24,7 +24,7 @@ public static class PhysicsStepBenchmark
     private const float Dt = 1f / 60f;
     private const int Warmup = 120, Steps = 1200;
 
-    public static void Run()
+    public static void Run(BenchReport report)
     {
         Console.WriteLine("Physics step, city of 500 static boxes (median per step, ms)");
         // One unmeasured round of each so both sides run fully compiled code.
@@ -40,6 +40,11 @@ public static class PhysicsStepBenchmark
             }
             double e = Median(world), all = Median(total), p = Median(plain);
             Console.WriteLine($"  {cars,2} car(s): engine world step {e,6:0.000}  plain {p,6:0.000}  ratio {e / p,5:0.00}x (goal <= 1.30x);  with the cars' controller hooks {all,6:0.000} ({all / p:0.00}x)");
+            string what = cars == 1 ? "1 car" : $"{cars} cars";
+            report.Add($"{what}, 500 boxes: engine world step (median)", e, "ms");
+            report.Add($"{what}, 500 boxes: plain library step (median)", p, "ms");
+            report.Add($"{what}, 500 boxes: engine / plain", e / p, "x", goalMax: 1.30);
+            report.Add($"{what}, 500 boxes: with the cars' controller hooks", all, "ms");
         }
     }
 

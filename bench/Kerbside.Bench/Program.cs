@@ -30,8 +30,9 @@ public static class Program
         }
         var chosen = args.Length == 0 ? all : all.Where(b => args.Any(a => string.Equals(a, b.Name, StringComparison.OrdinalIgnoreCase))).ToList();
 
-        Console.WriteLine($"Kerbside benchmarks: {Environment.ProcessorCount} cores, {RuntimeInformation.OSDescription} ({RuntimeInformation.OSArchitecture}), .NET {Environment.Version}"
-            + $", {(IsOptimized() ? "Release" : "Debug build: figures are not representative")}");
+        string machine = Machine();
+        Console.WriteLine(machine);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         var report = new BenchReport();
         foreach (var b in chosen)
         {
@@ -41,8 +42,24 @@ public static class Program
             catch (Exception e) { Console.Error.WriteLine($"{b.Name} failed: {e}"); report.Add("failed", 1, "", 0); }
         }
         Console.WriteLine();
-        report.Print(Console.Out);
+        report.Note($"run took {clock.Elapsed.TotalSeconds:0} s; {report.Missed} goal(s) missed");
+        report.Print(Console.Out, machine);
         return 0;
+    }
+
+    /// <summary>The machine, for the top of the report: processor, cores, memory, system, runtime and build.</summary>
+    private static string Machine()
+    {
+        string cpu = RuntimeInformation.ProcessArchitecture.ToString();
+        try
+        {
+            if (File.Exists("/proc/cpuinfo"))
+                cpu = File.ReadLines("/proc/cpuinfo").FirstOrDefault(l => l.StartsWith("model name", StringComparison.Ordinal))?.Split(':', 2)[1].Trim() ?? cpu;
+        }
+        catch (IOException) { }
+        double memGb = GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / 1073741824.0;
+        return $"Kerbside benchmarks on {cpu}, {Environment.ProcessorCount} cores, {memGb:0.#} GB, {RuntimeInformation.OSDescription} ({RuntimeInformation.OSArchitecture}), "
+            + $".NET {Environment.Version}, {(IsOptimized() ? "Release" : "Debug build: figures are not representative")}";
     }
 
     /// <summary>`shots NAME [OUTDIR]`: one scripted screenshot visit (the window is process-wide, so one per run).</summary>

@@ -21,15 +21,21 @@ public static class RenderBench
 {
     private const int Warmup = 10, Frames = 240, Rounds = 4;
 
-    public static void Run()
+    public static void Run(BenchReport report)
     {
+        RenderDisplay.Ensure();
         using var host = new EngineHost(headless: false);
         using var backend = new RaylibBackend(host.Runtime, new WindowOptions { Width = 1280, Height = 720, VSync = false, Resizable = false, Audio = false });
         Console.WriteLine("Render benchmark (1280x720, vsync off, moving street-level camera, fog, text overlay)");
-        foreach (int n in new[] { 500, 2000 }) City(host, backend, n);
-        var (e0, p0) = Marks(host, backend, 0, print: false);
-        var (e1, p1) = Marks(host, backend, 1200, print: true);
-        Console.WriteLine($"1200 ground marks, added cost over the same scene without them: engine {e1 - e0:0.00} ms, straight quads {p1 - p0:0.00} ms");
+        report.Note($"drawing: 1280x720 window on {RenderDisplay.Description}, vsync off");
+        foreach (int n in new[] { 500, 2000 }) City(host, backend, n, report);
+        var (ew, pw, ea, pa, calls) = Marks(host, backend, 1200);
+        report.Add("1,200 ground marks: engine frame (median)", ew, "ms");
+        report.Add("1,200 ground marks: straight quads frame (median)", pw, "ms");
+        report.Add("1,200 ground marks: engine / straight", ew / pw, "x", goalMax: 1.15);
+        report.Add("1,200 ground marks: added cost, engine", ea, "ms");
+        report.Add("1,200 ground marks: added cost, straight quads", pa, "ms");
+        report.Add("1,200 ground marks: engine draw calls per frame", calls, "");
     }
 
     private static readonly Vector3 BoxSize = new(6, 8, 6);
@@ -50,7 +56,7 @@ public static class RenderBench
         return (new Vector3(7, 2, z), new Vector3(7 + MathF.Sin(frame * 0.01f) * 20, 3, z + 60));
     }
 
-    private static void City(EngineHost host, RaylibBackend backend, int n)
+    private static void City(EngineHost host, RaylibBackend backend, int n, BenchReport report)
     {
         var mats = new[] { new Material("a") { Color = new EColor(0.8f, 0.78f, 0.72f) }, new Material("b") { Color = new EColor(0.6f, 0.62f, 0.7f) }, new Material("c") { Color = new EColor(0.7f, 0.6f, 0.55f) } };
         var meshes = Enumerable.Range(0, 5).Select(k => MeshBuilder.Box(new Vector3(BoxSize.X, 4 + k * 3, BoxSize.Z))).ToArray();
@@ -142,9 +148,15 @@ public static class RenderBench
         Console.WriteLine($"city {n,5} static boxes with the sun's shadow map on (quality {host.Runtime.Render.Quality}): engine {Median(shadowed):0.00} ms ({backend.DrawCalls} draw calls/frame)");
         Console.WriteLine($"city {n,5} static boxes: engine {me:0.00} ms ({engineCalls} draw calls/frame, {backend.StaticBatchCount} batches), " +
                           $"plain {mp:0.00} ms ({n + 1} draw calls/frame), ratio engine/plain {me / mp:0.00} (goal <= 1.15)");
+        report.Add($"{n} static boxes: engine frame (median)", me, "ms");
+        report.Add($"{n} static boxes: plain draws frame (median)", mp, "ms");
+        report.Add($"{n} static boxes: engine / plain", me / mp, "x", goalMax: 1.15);
+        report.Add($"{n} static boxes: draw calls per frame, engine (plain {n + 1})", engineCalls, "");
+        report.Add($"{n} static boxes: engine frame with sun shadows", Median(shadowed), "ms");
     }
 
-    private static (double Engine, double Plain) Marks(EngineHost host, RaylibBackend backend, int count, bool print)
+    /// <summary>Whole frames with and without 1,200 marks, engine and straight quads, in interleaved rounds.</summary>
+    private static (double Engine, double Plain, double EngineAdded, double PlainAdded, int Calls) Marks(EngineHost host, RaylibBackend backend, int count)
     {
         var ground = MeshBuilder.Plane(400, 400);
         var groundMat = new Material("ground") { Color = new EColor(0.3f, 0.3f, 0.32f) };
@@ -155,14 +167,16 @@ public static class RenderBench
         }).ToArray();
         var markColor = new EColor(0.05f, 0.05f, 0.05f, 0.6f);
         var camPos = new Vector3(0, 6, -10); var camTarget = new Vector3(0, 0, 20);
+        SceneObject? markRoot = null;
         host.Runtime.Scenes.Register("Marks" + count, _ =>
         {
             var g = new SceneObject("Ground").AddComponent<MeshRenderer>();
             g.Mesh = ground; g.SharedMaterial = groundMat; g.IsStatic = true;
             host.Runtime.Render.Shadows = false;
+            markRoot = new SceneObject("Marks");
             foreach (var (a, b, c, d) in quads)
             {
-                var m = new SceneObject("Mark").AddComponent<GroundMark>();
+                var m = new SceneObject("Mark", markRoot).AddComponent<GroundMark>();
                 m.A = a; m.B = b; m.C = c; m.D = d; m.Color = markColor;
             }
             var cam = new SceneObject("Camera") { Tag = Camera.MainTag };
@@ -172,49 +186,74 @@ public static class RenderBench
         });
         host.LoadScene("Marks" + count);
         backend.ShowOverlay = false;
-        var engine = new List<double>();
-        for (int f = 0; f < Warmup + Frames; f++)
-        {
-            long t0 = Stopwatch.GetTimestamp();
-            host.Step(1);
-            if (f >= Warmup) engine.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
-        }
-        int engineCalls = backend.DrawCalls;
 
         var plainGround = Upload(ground);
         var (material, shader) = PlainMaterial(host.Runtime.Render);
-        var plain = new List<double>();
         var mc = Rl(markColor);
-        for (int f = 0; f < Warmup + Frames; f++)
+        var lift = new Vector3(0, 0.015f, 0);
+        var engineWith = new List<double>(); var engineWithout = new List<double>();
+        var plainWith = new List<double>(); var plainWithout = new List<double>();
+        int calls = 0;
+
+        void Engine(bool marks, List<double> into)
         {
-            long t0 = Stopwatch.GetTimestamp();
-            RL.BeginDrawing();
-            RL.ClearBackground(new Raylib_cs.Color((byte)180, (byte)200, (byte)230, (byte)255));
-            RL.BeginMode3D(new Camera3D { Position = Mirror(camPos), Target = Mirror(camTarget), Up = Vector3.UnitY, FovY = 60, Projection = CameraProjection.Perspective });
-            SetView(shader, camPos);
-            unsafe { material.Maps[0].Color = Rl(groundMat.Color); }
-            RL.DrawMesh(plainGround, material, Matrix4x4.Identity);
-            Rlgl.DisableBackfaceCulling();
-            RL.BeginBlendMode(BlendMode.Alpha);
-            foreach (var (a, b, c, d) in quads)
+            markRoot!.SetActive(marks);
+            for (int f = 0; f < Warmup + Frames / Rounds; f++)
             {
-                var lift = new Vector3(0, 0.015f, 0);
-                RL.DrawTriangle3D(Mirror(a + lift), Mirror(b + lift), Mirror(c + lift), mc);
-                RL.DrawTriangle3D(Mirror(a + lift), Mirror(c + lift), Mirror(d + lift), mc);
+                long t0 = Stopwatch.GetTimestamp();
+                host.Step(1);
+                if (f >= Warmup) into.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
             }
-            RL.EndBlendMode();
-            Rlgl.EnableBackfaceCulling();
-            RL.EndMode3D();
-            RL.EndDrawing();
-            if (f >= Warmup) plain.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            if (marks) calls = backend.DrawCalls;
+        }
+
+        void Plain(bool marks, List<double> into)
+        {
+            for (int f = 0; f < Warmup + Frames / Rounds; f++)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                RL.BeginDrawing();
+                RL.ClearBackground(new Raylib_cs.Color((byte)180, (byte)200, (byte)230, (byte)255));
+                RL.BeginMode3D(new Camera3D { Position = Mirror(camPos), Target = Mirror(camTarget), Up = Vector3.UnitY, FovY = 60, Projection = CameraProjection.Perspective });
+                SetView(shader, camPos);
+                unsafe { material.Maps[0].Color = Rl(groundMat.Color); }
+                RL.DrawMesh(plainGround, material, Matrix4x4.Identity);
+                if (marks)
+                {
+                    Rlgl.DisableBackfaceCulling();
+                    RL.BeginBlendMode(BlendMode.Alpha);
+                    foreach (var (a, b, c, d) in quads)
+                    {
+                        RL.DrawTriangle3D(Mirror(a + lift), Mirror(b + lift), Mirror(c + lift), mc);
+                        RL.DrawTriangle3D(Mirror(a + lift), Mirror(c + lift), Mirror(d + lift), mc);
+                    }
+                    // Draw the batch while culling is still off: re-enabling it first would cull every quad at the flush.
+                    Rlgl.DrawRenderBatchActive();
+                    RL.EndBlendMode();
+                    Rlgl.EnableBackfaceCulling();
+                }
+                RL.EndMode3D();
+                RL.EndDrawing();
+                if (f >= Warmup) into.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            }
+        }
+
+        // Rounds of each in turn, so a change in the machine's load falls on all four alike.
+        for (int round = 0; round < Rounds; round++)
+        {
+            Engine(true, engineWith);
+            Plain(true, plainWith);
+            Engine(false, engineWithout);
+            Plain(false, plainWithout);
         }
         RL.UnloadMesh(plainGround);
         RL.UnloadShader(shader);
-        double me = Median(engine), mp = Median(plain);
-        if (print)
-            Console.WriteLine($"{count} ground marks: engine (scene objects, one batch) {me:0.00} ms ({engineCalls} draw calls/frame), " +
-                              $"straight quads {mp:0.00} ms ({count * 2} triangles), ratio engine/straight {me / mp:0.00}");
-        return (me, mp);
+        double ew = Median(engineWith), pw = Median(plainWith);
+        double ea = ew - Median(engineWithout), pa = pw - Median(plainWithout);
+        Console.WriteLine($"{count} ground marks: engine (scene objects, one batch) {ew:0.00} ms ({calls} draw calls/frame), " +
+                          $"straight quads {pw:0.00} ms ({count * 2} triangles), ratio engine/straight {ew / pw:0.00} (goal <= 1.15); " +
+                          $"added over the same scene without them: engine {ea:0.00} ms, straight quads {pa:0.00} ms");
+        return (ew, pw, ea, pa, calls);
     }
 
     /// <summary>A material on the renderer's own shader with the scene's sun, ambient light and fog set once.</summary>

@@ -78,8 +78,16 @@ internal sealed unsafe class GpuCache : IDisposable
             tex = RL.LoadTextureFromImage(img);
         }
         if (t.Mipmaps) RL.GenTextureMipmaps(ref tex);
-        // Anisotropic filtering keeps road textures crisp at the low angles a driver sees them from.
-        RL.SetTextureFilter(tex, !t.Smooth ? TextureFilter.Point : t.Mipmaps ? TextureFilter.Anisotropic8X : TextureFilter.Bilinear);
+        // Trilinear filtering first: the anisotropic setting only adds anisotropy and leaves the minification and
+        // magnification filters at nearest, which made the asphalt glitter like static. Anisotropy then keeps road
+        // textures crisp at the low angles a driver sees them from.
+        if (!t.Smooth) RL.SetTextureFilter(tex, TextureFilter.Point);
+        else if (t.Mipmaps)
+        {
+            RL.SetTextureFilter(tex, TextureFilter.Trilinear);
+            RL.SetTextureFilter(tex, TextureFilter.Anisotropic8X);
+        }
+        else RL.SetTextureFilter(tex, TextureFilter.Bilinear);
         RL.SetTextureWrap(tex, t.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
         _textures.Add(tex);
         t.BackendHandle = new Handle { Texture = tex, Generation = _gen };

@@ -28,11 +28,14 @@ internal sealed unsafe class Renderer3D : IDisposable
     private EMaterial? _applied;
     private int _appliedVersion;
 
-    // Ground marks: one dynamic mesh rewritten each frame.
+    // Ground marks: one dynamic mesh, rewritten only where the marks changed, drawn with a shader of their own.
     private RMesh _marks;
-    private int _markCapacity;
+    private int _markCapacity, _marksUploaded;
     private Vector3[] _markVerts = Array.Empty<Vector3>();
     private Raylib_cs.Color[] _markColors = Array.Empty<Raylib_cs.Color>();
+    private readonly Shader _marksShader;
+    private Raylib_cs.Material _marksMaterial;
+    private readonly int _locMarksFogColor, _locMarksFogRange, _locMarksViewPos;
 
     // The frustum of this frame, in engine space.
     private Vector3 _camPos, _camFwd, _camRight, _camUp;
@@ -65,6 +68,12 @@ internal sealed unsafe class Renderer3D : IDisposable
         _shader.Locs[(int)ShaderLocationIndex.MapOcclusion] = RL.GetShaderLocation(_shader, "shadowMap");
         _material = RL.LoadMaterialDefault();
         _material.Shader = _shader;
+        _marksShader = RL.LoadShaderFromMemory(Shaders.MarksVertex, Shaders.MarksFragment);
+        _locMarksFogColor = RL.GetShaderLocation(_marksShader, "fogColor");
+        _locMarksFogRange = RL.GetShaderLocation(_marksShader, "fogRange");
+        _locMarksViewPos = RL.GetShaderLocation(_marksShader, "viewPos");
+        _marksMaterial = RL.LoadMaterialDefault();
+        _marksMaterial.Shader = _marksShader;
     }
 
     /// <summary>Draws of the main view in the last frame.</summary>
@@ -88,14 +97,17 @@ internal sealed unsafe class Renderer3D : IDisposable
             RL.ClearBackground(GpuCache.ToRl(rs.FogColor));
             return;
         }
-        var t = cam.Transform;
-        _camPos = t.Position; _camFwd = t.Forward; _camRight = t.Right; _camUp = t.Up;
+        var world = RenderWorld.Of(rt);
+        var poses = world.Poses;
+        poses.Update(rt);
+        var (camPos, camRot) = poses.CameraPose(cam);
+        _camPos = camPos;
+        _camFwd = Vector3.Transform(Vector3.UnitZ, camRot); _camRight = Vector3.Transform(Vector3.UnitX, camRot); _camUp = Vector3.Transform(Vector3.UnitY, camRot);
         _near = Math.Max(0.01f, cam.NearClip);
         _far = Math.Max(_near + 1f, Math.Min(cam.FarClip, rs.DrawDistance > 0 ? Math.Max(rs.DrawDistance, 50f) : cam.FarClip));
         _tanHalfV = MathF.Tan(cam.FieldOfView * MathF.PI / 360f);
         _tanHalfH = _tanHalfV * (h > 0 ? (float)w / h : 1f);
 
-        var world = RenderWorld.Of(rt);
         EnsureBatches(world);
         bool shadows = rs.Shadows && rs.Quality > 0 && !rs.Night && rs.SunIntensity > 0;
         if (shadows) DrawShadowPass(world, rs);
@@ -122,6 +134,7 @@ internal sealed unsafe class Renderer3D : IDisposable
     {
         SetSceneUniforms(rt, rs);
         var world = RenderWorld.Of(rt);
+        var poses = world.Poses;
         foreach (var b in _batches)
         {
             if (!SphereVisible(b.Center, b.Radius)) continue;
@@ -138,7 +151,7 @@ internal sealed unsafe class Renderer3D : IDisposable
             if (r.IsStatic || !r.Visible || r.Mesh == null || !r.IsActiveAndEnabled) continue;
             var mats = r.SharedMaterials;
             if (mats.Length == 0) continue;
-            var m = r.Transform.WorldMatrix;
+            var m = poses.WorldMatrix(r.Transform);
             if (!Visible(r.Mesh, m, out var center)) continue;
             if (mats[0].IsTransparent) { _transparent.Add((Vector3.DistanceSquared(center, _camPos), r)); continue; }
             Apply(mats[0]);
@@ -146,7 +159,7 @@ internal sealed unsafe class Renderer3D : IDisposable
             DrawCalls++;
         }
 
-        DrawGroundMarks(world);
+        DrawGroundMarks(world, rs);
 
         if (_transparent.Count > 0)
         {
@@ -158,7 +171,7 @@ internal sealed unsafe class Renderer3D : IDisposable
                 var mat = r.SharedMaterials[0];
                 RL.BeginBlendMode(mat.Shader == ShaderKind.Additive ? BlendMode.Additive : BlendMode.Alpha);
                 Apply(mat);
-                RL.DrawMesh(_gpu.Get(r.Mesh!), _material, GpuCache.ModelMatrix(r.Transform.WorldMatrix));
+                RL.DrawMesh(_gpu.Get(r.Mesh!), _material, GpuCache.ModelMatrix(poses.WorldMatrix(r.Transform)));
                 DrawCalls++;
                 RL.EndBlendMode();
             }
@@ -179,13 +192,14 @@ internal sealed unsafe class Renderer3D : IDisposable
 
         // The point lights nearest the camera.
         int count = 0;
-        var lights = RenderWorld.Of(rt).Lights;
+        var world = RenderWorld.Of(rt);
+        var lights = world.Lights;
         Span<(float D, int I)> best = stackalloc (float, int)[Shaders.MaxPointLights];
         for (int i = 0; i < lights.Count; i++)
         {
             var l = lights[i];
             if (l.Kind != LightKind.Point || !l.IsActiveAndEnabled || l.Intensity <= 0) continue;
-            float d = Vector3.DistanceSquared(l.Transform.Position, _camPos);
+            float d = Vector3.DistanceSquared(world.Poses.Position(l.Transform), _camPos);
             if (count < best.Length) { best[count++] = (d, i); continue; }
             int worst = 0;
             for (int k = 1; k < best.Length; k++) if (best[k].D > best[worst].D) worst = k;
@@ -194,7 +208,7 @@ internal sealed unsafe class Renderer3D : IDisposable
         for (int k = 0; k < count; k++)
         {
             var l = lights[best[k].I];
-            _pointPos[k] = new Vector4(GpuCache.Mirror(l.Transform.Position), Math.Max(0.1f, l.Range));
+            _pointPos[k] = new Vector4(GpuCache.Mirror(world.Poses.Position(l.Transform)), Math.Max(0.1f, l.Range));
             _pointColor[k] = ToVec3(l.Color) * l.Intensity;
         }
         RL.SetShaderValue(_shader, _locPointCount, count, ShaderUniformDataType.Int);
@@ -258,7 +272,7 @@ internal sealed unsafe class Renderer3D : IDisposable
             var r = rs2[i];
             if (r.IsStatic || !r.CastShadows || !r.Visible || r.Mesh == null || !r.IsActiveAndEnabled) continue;
             if (r.SharedMaterials.Length == 0 || r.SharedMaterials[0].IsTransparent) continue;
-            var m = r.Transform.WorldMatrix;
+            var m = world.Poses.WorldMatrix(r.Transform);
             var c = Vector3.Transform((r.Mesh.BoundsMin + r.Mesh.BoundsMax) / 2, m);
             if (Vector2.Distance(new Vector2(c.X, c.Z), new Vector2(center.X, center.Z)) > extent * 1.5f) continue;
             RL.DrawMesh(_gpu.Get(r.Mesh), depthMat, GpuCache.ModelMatrix(m));
@@ -370,48 +384,63 @@ internal sealed unsafe class Renderer3D : IDisposable
 
     // ---- ground marks ----
 
-    private void DrawGroundMarks(RenderWorld world)
+    private void DrawGroundMarks(RenderWorld world, RenderSettings rs)
     {
         var marks = world.GroundMarks;
-        int count = 0;
-        for (int i = 0; i < marks.Count; i++) if (marks[i].IsActiveAndEnabled) count++;
-        if (count == 0) return;
-        count = Math.Min(count, 65535 / 4);
-        if (count > _markCapacity) GrowMarks(count);
-        int q = 0;
-        var lift = new Vector3(0, 0.015f, 0);
-        for (int i = 0; i < marks.Count && q < count; i++)
+        if (marks.Count == 0) return;
+        int max = Math.Min(marks.Count, 65535 / 4);
+        if (max > _markCapacity) GrowMarks(max);
+        // Rewrite the quads in place and note the first that differs from what the buffer holds: marks already laid
+        // do not change, so most frames upload only the newest few (or nothing).
+        int q = 0, firstChanged = int.MaxValue;
+        for (int i = 0; i < marks.Count && q < max; i++)
         {
             var gm = marks[i];
             if (!gm.IsActiveAndEnabled) continue;
             int o = q * 4;
-            _markVerts[o] = GpuCache.Mirror(gm.A + lift); _markVerts[o + 1] = GpuCache.Mirror(gm.B + lift);
-            _markVerts[o + 2] = GpuCache.Mirror(gm.C + lift); _markVerts[o + 3] = GpuCache.Mirror(gm.D + lift);
+            var a = new Vector3(-gm.A.X, gm.A.Y + MarkLift, gm.A.Z);
+            var b = new Vector3(-gm.B.X, gm.B.Y + MarkLift, gm.B.Z);
+            var c = new Vector3(-gm.C.X, gm.C.Y + MarkLift, gm.C.Z);
+            var d = new Vector3(-gm.D.X, gm.D.Y + MarkLift, gm.D.Z);
             var col = GpuCache.ToRl(gm.Color);
-            _markColors[o] = _markColors[o + 1] = _markColors[o + 2] = _markColors[o + 3] = col;
+            if (firstChanged == int.MaxValue && (q >= _marksUploaded || _markVerts[o] != a || _markVerts[o + 1] != b ||
+                _markVerts[o + 2] != c || _markVerts[o + 3] != d || !SameColor(_markColors[o], col)))
+                firstChanged = q;
+            if (q >= firstChanged)
+            {
+                _markVerts[o] = a; _markVerts[o + 1] = b; _markVerts[o + 2] = c; _markVerts[o + 3] = d;
+                _markColors[o] = _markColors[o + 1] = _markColors[o + 2] = _markColors[o + 3] = col;
+            }
             q++;
         }
-        fixed (Vector3* pv = _markVerts) RL.UpdateMeshBuffer(_marks, 0, pv, q * 4 * sizeof(Vector3), 0);
-        fixed (Raylib_cs.Color* pc = _markColors) RL.UpdateMeshBuffer(_marks, 3, pc, q * 4 * 4, 0);
+        if (q == 0) return;
+        if (firstChanged < q)
+        {
+            int from = firstChanged * 4, n = (q - firstChanged) * 4;
+            fixed (Vector3* pv = &_markVerts[from]) RL.UpdateMeshBuffer(_marks, 0, pv, n * sizeof(Vector3), from * sizeof(Vector3));
+            fixed (Raylib_cs.Color* pc = &_markColors[from]) RL.UpdateMeshBuffer(_marks, 3, pc, n * 4, from * 4);
+        }
+        _marksUploaded = q;
         var draw = _marks;
         draw.TriangleCount = q * 2;
+
+        RL.SetShaderValue(_marksShader, _locMarksFogColor, ToVec3(rs.FogColor), ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(_marksShader, _locMarksFogRange, new Vector2(rs.FogStart, Math.Max(rs.FogEnd, rs.FogStart + 1)), ShaderUniformDataType.Vec2);
+        RL.SetShaderValue(_marksShader, _locMarksViewPos, GpuCache.Mirror(_camPos), ShaderUniformDataType.Vec3);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         RL.BeginBlendMode(BlendMode.Alpha);
-        _applied = null;
-        RL.SetShaderValue(_shader, _locLit, 0, ShaderUniformDataType.Int);
-        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _gpu.White;
-        _material.Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White;
-        _material.Maps[(int)MaterialMapIndex.Emission].Texture = _gpu.White;
-        SetVec4(_locEmission, Vector4.Zero);
-        RL.SetShaderValue(_shader, _locTiling, Vector2.One, ShaderUniformDataType.Vec2);
-        RL.DrawMesh(draw, _material, Matrix4x4.Identity);
+        RL.DrawMesh(draw, _marksMaterial, Matrix4x4.Identity);
         DrawCalls++;
         RL.EndBlendMode();
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
     }
+
+    private const float MarkLift = 0.015f;
+
+    private static bool SameColor(Raylib_cs.Color x, Raylib_cs.Color y) => x.R == y.R && x.G == y.G && x.B == y.B && x.A == y.A;
 
     private void GrowMarks(int needed)
     {
@@ -420,6 +449,7 @@ internal sealed unsafe class Renderer3D : IDisposable
         _markCapacity = cap;
         _markVerts = new Vector3[cap * 4];
         _markColors = new Raylib_cs.Color[cap * 4];
+        _marksUploaded = 0;
         var mesh = new RMesh(cap * 4, cap * 2);
         mesh.AllocVertices(); mesh.AllocNormals(); mesh.AllocTexCoords(); mesh.AllocColors(); mesh.AllocIndices();
         var pn = mesh.NormalsAs<Vector3>();
@@ -505,5 +535,6 @@ internal sealed unsafe class Renderer3D : IDisposable
         _markCapacity = 0;
         _shadows.Dispose();
         RL.UnloadShader(_shader);
+        RL.UnloadShader(_marksShader);
     }
 }

@@ -47,8 +47,10 @@ internal sealed unsafe class UiRenderer : IDisposable
     public void Draw(GameRuntime rt)
     {
         DrawCalls = 0;
-        foreach (var e in rt.Ui.DrawOrder())
+        var order = rt.Ui.DrawOrder();
+        for (int i = 0; i < order.Count; i++)
         {
+            var e = order[i];
             if (!e.IsActiveAndEnabled) continue;
             var canvas = e.Rect.Canvas;
             float scale = canvas?.ScaleFactor ?? 1f;

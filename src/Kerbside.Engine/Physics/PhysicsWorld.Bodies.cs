@@ -48,6 +48,11 @@ public sealed partial class PhysicsWorld
         public Vector3 CenterOfMass;
         public Vector3 ComOffset; // centre of mass in the body object's axes, scaled
         public int WheelCount;
+        // Poses around the last step (see PhysicsWorld.Poses.cs).
+        public Vector3 PrevPos, CurPos;
+        public Quaternion PrevRot = Quaternion.Identity, CurRot = Quaternion.Identity;
+        public bool HasPose;
+        public int PoseVersion;
     }
 
     internal sealed class ColliderState
@@ -423,6 +428,7 @@ public sealed partial class PhysicsWorld
         }
 
         StepWheels(dt);
+        RecordPosesBeforeStep();
         BeginEventStep();
         // With no bodies nothing can move or start touching, and an empty step of the solver still costs tens of
         // microseconds (menus, the splash): skip it.
@@ -432,12 +438,13 @@ public sealed partial class PhysicsWorld
         foreach (var st in _bodyList)
         {
             var t = st.Component.Transform;
-            if (st.Component.IsKinematic) { st.SyncedVersion = t.Version; continue; }
+            if (st.Component.IsKinematic) { SettleKinematicStart(st, t); st.SyncedVersion = t.Version; RecordPoseAfterStep(st, t); continue; }
             var rot = st.J.Orientation.N();
             var pos = st.J.Position.N() - Vector3.Transform(st.ComOffset, rot);
             if (t.Parent == null) t.SetLocalPositionAndRotation(pos, rot); // one change mark instead of two
             else t.SetPositionAndRotation(pos, rot);
             st.SyncedVersion = t.Version;
+            RecordPoseAfterStep(st, t);
         }
     }
 }

@@ -17,11 +17,23 @@ public sealed class Camera : Component
     /// <summary>Draw the time-of-day sky behind the scene instead of the clear colour.</summary>
     public bool DrawSky = true;
 
+    /// <summary>
+    /// The body a script places this camera from (a chase view set after the physics step). The view is drawn moved
+    /// with that body's in-between pose, so the body does not judder against it. A camera under a body needs none.
+    /// </summary>
+    public Physics.RigidBody? FollowedBody;
+
     /// <summary>The first live camera on an object tagged "MainCamera", or null.</summary>
     public static Camera? FindMain(GameRuntime rt)
     {
-        foreach (var o in rt.FindAllWithTag(MainTag))
+        // Asked every frame (drawing, chase views): walks the objects without building a list.
+        var all = rt.AllObjects;
+        for (int i = 0; i < all.Count; i++)
+        {
+            var o = all[i];
+            if (o.Tag != MainTag || o.IsDestroyed || !o.Scene.IsLoaded || !o.ActiveInHierarchy) continue;
             if (o.GetComponent<Camera>() is Camera c && c.IsActiveAndEnabled) return c;
+        }
         return null;
     }
 }

@@ -21,4 +21,7 @@ public sealed class RenderSettings
     public int Quality = 2;
     public bool Shadows = true;
     public float DrawDistance = 800f;
+
+    /// <summary>Draw moving bodies between physics steps (see <see cref="DrawPoses"/>); off shows the raw steps.</summary>
+    public bool SmoothMotion = true;
 }

@@ -22,6 +22,9 @@ public sealed class RenderWorld
     public IReadOnlyList<Light> Lights => _lights;
     public int StaticVersion { get; private set; }
 
+    /// <summary>Where this frame draws the moving bodies and what hangs on them.</summary>
+    public DrawPoses Poses { get; } = new();
+
     internal void Add(MeshRenderer r)
     {
         if (_renderers.Contains(r)) return;

@@ -75,6 +75,8 @@ public sealed class SceneObject
         var rot = Transform.Rotation;
         bool wasActive = ActiveInHierarchy;
 
+        // A fresh leaf (an object being built) carries nothing whose order anyone has cached.
+        if (_children.Count > 0 || ComponentList.Count > 0) HierarchyVersion++;
         if (_parent != null) _parent._children.Remove(this);
         else Scene.RemoveRoot(this);
 
@@ -93,8 +95,12 @@ public sealed class SceneObject
         if (wasActive != isActive) Runtime.Lifecycle.HierarchyActiveChanged(this, isActive);
     }
 
+    /// <summary>Bumped when an object that has children or components moves in the hierarchy (order caches key on it).</summary>
+    internal static int HierarchyVersion { get; private set; }
+
     internal void MoveToScene(Scene scene)
     {
+        if (Scene != scene) HierarchyVersion++;
         Scene = scene;
         foreach (var c in _children) c.MoveToScene(scene);
     }

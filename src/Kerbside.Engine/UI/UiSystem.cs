@@ -84,48 +84,74 @@ public sealed class UiSystem
             Focused.Click();
     }
 
-    internal void Register(UiElement e) { if (!_elements.Contains(e)) _elements.Add(e); }
-    internal void Unregister(UiElement e) => _elements.Remove(e);
+    internal void Register(UiElement e) { if (!_elements.Contains(e)) { _elements.Add(e); _elementsVersion++; } }
+    internal void Unregister(UiElement e) { if (_elements.Remove(e)) _elementsVersion++; }
 
     /// <summary>Clicks a control by its object, as the pointer would, during the next frame's input step.</summary>
     public void QueueClick(SceneObject control) => _queuedClicks.Enqueue(control);
 
-    /// <summary>Elements in drawing order: canvases by sort order, then hierarchy order within each.</summary>
-    public List<UiElement> DrawOrder()
+    // The drawing order is cached: it changes only when elements come or go, an object carrying UI moves in the
+    // hierarchy, or a canvas's sort order changes. Hit testing and drawing read it every frame.
+    private readonly List<UiElement> _order = new();
+    private readonly List<(Canvas? Canvas, int Sort)> _orderCanvases = new();
+    private int _elementsVersion, _orderElementsVersion = -1, _orderHierarchyVersion = -1;
+
+    /// <summary>Elements in drawing order: canvases by sort order, then hierarchy order within each. Rebuilt only when that order can have changed.</summary>
+    public IReadOnlyList<UiElement> DrawOrder()
     {
-        var list = new List<(UiElement E, int Sort, int Index)>(_elements.Count);
+        if (!OrderIsCurrent()) RebuildOrder();
+        return _order;
+    }
+
+    private bool OrderIsCurrent()
+    {
+        if (_orderElementsVersion != _elementsVersion || _orderHierarchyVersion != SceneObject.HierarchyVersion) return false;
+        foreach (var (canvas, sort) in _orderCanvases)
+            if ((canvas?.SortOrder ?? 0) != sort || (canvas != null && canvas.IsDestroyed)) return false;
+        return true;
+    }
+
+    private void RebuildOrder()
+    {
+        _orderElementsVersion = _elementsVersion;
+        _orderHierarchyVersion = SceneObject.HierarchyVersion;
+        _orderCanvases.Clear();
+        var keys = new (UiElement E, int Sort, int[] Path, int Index)[_elements.Count];
         for (int i = 0; i < _elements.Count; i++)
         {
             var e = _elements[i];
-            list.Add((e, e.Rect.Canvas?.SortOrder ?? 0, i));
+            var canvas = e.Rect.Canvas;
+            int sort = canvas?.SortOrder ?? 0;
+            if (!_orderCanvases.Contains((canvas, sort))) _orderCanvases.Add((canvas, sort));
+            keys[i] = (e, sort, PathIndices(e.SceneObject), i);
         }
-        list.Sort((a, b) => a.Sort != b.Sort ? a.Sort.CompareTo(b.Sort) : HierarchyCompare(a.E.SceneObject, b.E.SceneObject, a.Index, b.Index));
-        return list.ConvertAll(x => x.E);
+        Array.Sort(keys, (a, b) => a.Sort != b.Sort ? a.Sort.CompareTo(b.Sort) : HierarchyCompare(a.Path, b.Path, a.Index, b.Index));
+        _order.Clear();
+        foreach (var k in keys) _order.Add(k.E);
     }
 
-    private static int HierarchyCompare(SceneObject a, SceneObject b, int ia, int ib)
+    private static int HierarchyCompare(int[] pa, int[] pb, int ia, int ib)
     {
         // Depth-first order: a parent before its children, siblings in child order.
-        var pa = PathIndices(a); var pb = PathIndices(b);
-        for (int i = 0; i < Math.Min(pa.Count, pb.Count); i++)
+        for (int i = 0; i < Math.Min(pa.Length, pb.Length); i++)
             if (pa[i] != pb[i]) return pa[i].CompareTo(pb[i]);
-        if (pa.Count != pb.Count) return pa.Count.CompareTo(pb.Count);
+        if (pa.Length != pb.Length) return pa.Length.CompareTo(pb.Length);
         return ia.CompareTo(ib);
     }
 
-    private static List<int> PathIndices(SceneObject o)
+    private static int[] PathIndices(SceneObject o)
     {
         var l = new List<int>();
         for (var x = o; x != null; x = x.Parent)
             l.Add(x.Parent == null ? ((List<SceneObject>)x.Scene.RootList).IndexOf(x) + (x.Scene.IsPersistent ? 1_000_000 : 0) : x.Parent.ChildList.IndexOf(x));
         l.Reverse();
-        return l;
+        return l.ToArray();
     }
 
     /// <summary>The top-most element that takes clicks at a window point.</summary>
     public UiElement? HitTest(Vector2 point, bool overlaysOnly = false)
     {
-        if (_elements.Count == 0) return null; // no UI: skip building the draw order (it allocates)
+        if (_elements.Count == 0) return null;
         var order = DrawOrder();
         for (int i = order.Count - 1; i >= 0; i--)
         {

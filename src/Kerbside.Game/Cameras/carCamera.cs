@@ -52,6 +52,7 @@ public sealed class carCamera : Component
             if (main == null) Log.Info("please add a camera to the scene with tag 'MainCamera' ");
             return;
         }
+        main.FollowedBody = Body; // drawn with the car's in-between pose
         float speed = Body?.Velocity.Length() ?? 0f;
         float t = Math.Max(Math.Clamp(speed / 60f, 0, 1), 0.01f);
         main.FieldOfView = MathUtil.Lerp(40, 65, t);

@@ -58,6 +58,16 @@ public static class CityBuilder
         }).ToArray();
         mats.FacadeMaterials.AddRange(facades.Select(f => f.Material));
 
+        // By night the facades show their lit windows and the lamp heads glow (the night mode swaps the maps).
+        var night = root.AddComponent<Menus.NightModeController>();
+        night.nightMat = mats.FacadeMaterials.Concat(mats.LampMaterials).ToArray();
+        night.NightTexture = mats.FacadeMaterials.Select(_ => (Texture?)GameTextures.FacadeNightEmission).Append(LitEmission).ToArray();
+        night.DayTexture = night.nightMat.Select(_ => (Texture?)DarkEmission).ToArray();
+        var lampLights = new SceneObject("StreetLampLights", root);
+        lampLights.SetActive(false);
+        root.AddComponent<CityNightLights>().lampLights = lampLights;
+        _lampLights = lampLights;
+
         var bAsphalt = new Batch(asphalt); var bMark = new Batch(marking); var bYellow = new Batch(yellow);
         var bPave = new Batch(pavement); var bKerb = new Batch(kerb); var bGrass = new Batch(grass);
         var bTrunk = new Batch(trunk); var bLeaves = new Batch(leaves); var bPole = new Batch(pole);
@@ -112,11 +122,26 @@ public static class CityBuilder
 
         foreach (var b in new[] { bAsphalt, bGrass, bMark, bYellow, bPave, bKerb, bTrunk, bLeaves, bPole, bLamp, bRoof, bRamp }.Concat(facades))
             Emit(root, b);
+        _lampLights = null;
         return mats;
     }
 
     /// <summary>Emission of a facade by day: unlit windows (the night mode swaps in the lit map).</summary>
     public static Texture DarkEmission { get; } = MakeDark();
+
+    /// <summary>Emission of a lamp head at night: a warm full glow.</summary>
+    public static Texture LitEmission { get; } = MakeLit();
+
+    private static Texture MakeLit()
+    {
+        var t = new Texture(2, 2, "emission-lamp");
+        for (int y = 0; y < 2; y++) for (int x = 0; x < 2; x++) t.SetPixel(x, y, new Color(1f, 0.9f, 0.65f));
+        t.Apply();
+        return t;
+    }
+
+    // Where the street lamps of the city being built put their lights (one build at a time, on the main thread).
+    private static SceneObject? _lampLights;
 
     private static Texture MakeDark()
     {
@@ -214,7 +239,16 @@ public static class CityBuilder
         poles.Room(40).AddCylinder(foot + new Vector3(0, CityLayout.KerbHeight + h / 2, 0), 0.09f, h, 6);
         poles.B.AddBox(foot + outward * 0.8f + new Vector3(0, CityLayout.KerbHeight + h, 0), new Vector3(
             MathF.Abs(outward.X) * 1.6f + 0.12f, 0.1f, MathF.Abs(outward.Z) * 1.6f + 0.12f));
-        heads.Room(24).AddBox(foot + outward * 1.5f + new Vector3(0, CityLayout.KerbHeight + h - 0.1f, 0), new Vector3(0.5f, 0.12f, 0.5f));
+        var head = foot + outward * 1.5f + new Vector3(0, CityLayout.KerbHeight + h - 0.1f, 0);
+        heads.Room(24).AddBox(head, new Vector3(0.5f, 0.12f, 0.5f));
+        if (_lampLights == null) return;
+        var o = new SceneObject("LampLight", _lampLights);
+        o.Transform.Position = head - new Vector3(0, 0.4f, 0);
+        var l = o.AddComponent<Light>();
+        l.Kind = LightKind.Point;
+        l.Color = new Color(1f, 0.82f, 0.55f);
+        l.Intensity = 1.6f;
+        l.Range = 20f;
     }
 
     private static void BuildPark(Batch grass, Batch trunk, Batch leaves, SceneObject colliders, Vector2 min, Vector2 max,

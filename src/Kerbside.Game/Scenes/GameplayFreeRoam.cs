@@ -106,7 +106,7 @@ internal static class GameplayFreeRoam
         var mover = flee.AddComponent<PathMover>();
         mover.Speed = speed;
         mover.Closed = true;
-        foreach (var (i, j) in loop) mover.Points.Add(CityLayout.Junction(i, j) + new Vector3(0, 0.05f, 0));
+        mover.Points.AddRange(ChaseRoute(loop));
         var first = CityLayout.Junction(loop[0].I, loop[0].J);
         flee.Transform.Position = first;
         flee.Transform.Rotation = MathUtil.Euler(0, Heading(first, CityLayout.Junction(loop[1].I, loop[1].J)), 0);
@@ -127,6 +127,27 @@ internal static class GameplayFreeRoam
         if (offerOnly) { st.UI = hud.JobOffer; st.title = hud.JobTitle; st.description = hud.JobText; st.acceptButton = hud.AcceptButton; }
         st.playerPosition = playerStart; st.ChaseAnim = anim; st.intelligentCar = flee; st.blackout = hud.Blackout;
         st.timer = ctx.Timer; st.time = hud.TimeSlot; st.mobileControls = hud.MobileControls; st.MainCamera = ctx.MainCamera;
+    }
+
+    /// <summary>
+    /// Points for the fleeing car's spline round a loop of junctions: along each street in its right-hand lane, close
+    /// enough together that the curve keeps to the road and only rounds the corners inside the junctions.
+    /// </summary>
+    internal static List<Vector3> ChaseRoute((int I, int J)[] loop)
+    {
+        var points = new List<Vector3>();
+        for (int k = 0; k < loop.Length; k++)
+        {
+            var a = CityLayout.Junction(loop[k].I, loop[k].J);
+            var b = CityLayout.Junction(loop[(k + 1) % loop.Length].I, loop[(k + 1) % loop.Length].J);
+            float len = Vector3.Distance(a, b);
+            var dir = (b - a) / len;
+            var lane = new Vector3(dir.Z, 0, -dir.X) * 2.5f + new Vector3(0, 0.05f, 0);
+            const float corner = 7f, step = 30f;
+            for (float d = corner; d < len - corner; d += step) points.Add(a + dir * d + lane);
+            points.Add(a + dir * (len - corner) + lane);
+        }
+        return points;
     }
 
     private static readonly Engine.Rendering.Material SmokeMat = new("ChaseSmoke", Engine.Rendering.ShaderKind.Transparent)

@@ -45,20 +45,21 @@ internal sealed class GameplayHud
     private void BuildHud(GamePlayButtonsHandler buttons)
     {
         var hud = GameplayUI;
-        var coins = Rect("CoinsPanel", hud, new Vector2(0, 0), new Vector2(20, 20), new Vector2(220, 52));
+        var coins = Rect("CoinsPanel", hud, new Vector2(0, 0), new Vector2(20, 20), new Vector2(210, 52));
         Panel(coins, PanelColor, 26);
         var coinIcon = Rect("CoinIcon", coins, new Vector2(0, 0.5f), new Vector2(10, 0), new Vector2(36, 36));
         Panel(coinIcon, Accent, 18);
         LabelAt("CoinSymbol", coinIcon, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(36, 36), "C", 22, bold: true, color: new Color(0.4f, 0.25f, 0));
         CoinsText = LabelAt("CoinsText", coins, new Vector2(0, 0.5f), new Vector2(56, 0), new Vector2(150, 44), "0", 30, TextAlign.Left, bold: true);
 
-        TimeSlot = Rect("TimeSlot", hud, new Vector2(0.5f, 0), new Vector2(-110, 18), new Vector2(180, 60));
+        // Sized so that at the largest HUD scale the coins, timer, counter and top-right buttons still sit side by side.
+        TimeSlot = Rect("TimeSlot", hud, new Vector2(0.5f, 0), new Vector2(-96, 18), new Vector2(172, 60));
         Panel(TimeSlot, PanelColor, 14);
-        TimerText = LabelAt("TimerText", TimeSlot, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(170, 56), "00:00", 40, bold: true);
+        TimerText = LabelAt("TimerText", TimeSlot, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(164, 56), "00:00", 40, bold: true);
         HurryText = LabelAt("HurryText", TimeSlot, new Vector2(0.5f, 0), new Vector2(0, 64), new Vector2(260, 36), "Hurry Up!", 30,
             color: new Color(1f, 0.3f, 0.2f), bold: true).SceneObject;
 
-        CheckpointSlot = Rect("CheckpointSlot", hud, new Vector2(0.5f, 0), new Vector2(110, 18), new Vector2(180, 60));
+        CheckpointSlot = Rect("CheckpointSlot", hud, new Vector2(0.5f, 0), new Vector2(96, 18), new Vector2(172, 60));
         Panel(CheckpointSlot, PanelColor, 14);
         LabelAt("CheckpointCaption", CheckpointSlot, new Vector2(0.5f, 0), new Vector2(0, 2), new Vector2(170, 20), "CHECKPOINTS", 14, color: Accent);
         CheckpointsText = LabelAt("CheckpointsText", CheckpointSlot, new Vector2(0.5f, 1), new Vector2(0, -4), new Vector2(170, 36), "0 / 0", 30, bold: true);
@@ -66,7 +67,7 @@ internal sealed class GameplayHud
         Button("PauseButton", hud, new Vector2(1, 0), new Vector2(-20, 20), new Vector2(64, 64), "II", buttons, nameof(GamePlayButtonsHandler.PauseButtonPressed), fontSize: 30);
         var scheme = Button("ControlSchemeButton", hud, new Vector2(1, 0), new Vector2(-96, 20), new Vector2(64, 64), "", null, null);
         ControlIcon = Rect("ControlIcon", scheme.SceneObject, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(44, 44)).AddComponent<ImageWidget>();
-        LabelAt("ControlCaption", scheme.SceneObject, new Vector2(0.5f, 1), new Vector2(0, 16), new Vector2(100, 18), "CONTROLS", 13);
+        LabelAt("ControlCaption", scheme.SceneObject, new Vector2(0.5f, 1), new Vector2(0, 16), new Vector2(76, 18), "CONTROLS", 13);
 
         var speed = Rect("SpeedPanel", hud, new Vector2(0.5f, 1), new Vector2(0, -18), new Vector2(170, 70));
         Panel(speed, PanelColor, 16);
@@ -77,7 +78,8 @@ internal sealed class GameplayHud
         Panel(help, PanelColor, 12);
         HelpText = LabelAt("HelpText", help, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(620, 40), "", 22);
 
-        MinimapFrame = Rect("Minimap", hud, new Vector2(1, 0), new Vector2(-20, 104), new Vector2(200, 200));
+        // Between the controls caption and the handbrake, with a gap to each even at the largest HUD scale.
+        MinimapFrame = Rect("Minimap", hud, new Vector2(1, 0), new Vector2(-20, 112), new Vector2(170, 170));
         Panel(MinimapFrame, new Color(0, 0, 0, 0.6f), 8);
     }
 
@@ -91,7 +93,7 @@ internal sealed class GameplayHud
         Pedal("BrakeButton", new Vector2(1, 1), new Vector2(-150, -24), new Vector2(110, 110), "BRAKE", PedalKind.Brake, DangerColor);
         SecondBrakeButton = Pedal("SecondBrakeButton", new Vector2(1, 1), new Vector2(-24, -24), new Vector2(110, 150), "BRAKE", PedalKind.Brake, DangerColor);
         SecondBrakeButton.SetActive(false);
-        Pedal("HandbrakeButton", new Vector2(1, 1), new Vector2(-150, -146), new Vector2(110, 60), "HAND", PedalKind.Handbrake, new Color(0.4f, 0.4f, 0.45f, 0.9f));
+        Pedal("HandbrakeButton", new Vector2(1, 1), new Vector2(-150, -142), new Vector2(110, 54), "HAND", PedalKind.Handbrake, new Color(0.4f, 0.4f, 0.45f, 0.9f));
 
         var wheelArea = Rect("SteeringWheelControl", MobileControls, new Vector2(0, 1), new Vector2(24, -24), new Vector2(236, 236));
         wheelArea.AddComponent<ImageWidget>().Color = new Color(0, 0, 0, 0);

@@ -43,7 +43,8 @@ internal static class GameplayProps
     public static SceneObject Pose(string name, SceneObject parent, Vector3 pos, float heading)
     {
         var o = new SceneObject(name, parent);
-        o.Transform.Position = pos + new Vector3(0, 0.6f, 0);
+        // Just clear of the road: a car put here settles onto its wheels without a drop.
+        o.Transform.Position = pos + new Vector3(0, 0.05f, 0);
         o.Transform.Rotation = MathUtil.Euler(0, heading, 0);
         return o;
     }

@@ -52,6 +52,8 @@ public static class GameplaySceneBuilder
         camera.Transform.Position = GameplayFreeRoam.StartPosition + new Vector3(0, 3, -8);
 
         var hud = GameplayHud.Build(systems, gp, buttons);
+        // The player's HUD size; the full-screen screens on the overlay canvas keep theirs.
+        hud.Canvas.GetComponent<Canvas>()!.UserScale = Menus.SettingsController.HudScale(scene.Runtime.Prefs);
         hud.ParkedBanner.AddComponent<LevelGoalOnShow>().delay = 2.5f;
         hud.DeliveryReward.AddComponent<LevelGoalOnShow>().delay = 2.5f;
         timer.TimerText = hud.TimerText;
@@ -78,7 +80,8 @@ public static class GameplaySceneBuilder
         var freeStart = GameplayFreeRoam.Build(ctx);
         yield return 0.8f;
 
-        var cars = GameplayCars.Build();
+        var cars = GameplayCars.Build(scene.Runtime.Prefs);
+        new SceneObject("ApplyVehicleColor").AddComponent<Garage.ApplyVehicleColor>();
         BuildArrow();
         yield return 0.9f;
 

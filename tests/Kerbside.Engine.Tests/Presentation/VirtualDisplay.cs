@@ -11,6 +11,18 @@ internal static partial class VirtualDisplay
     [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
     private static partial int SetEnv(string name, string value, int overwrite);
 
+    [LibraryImport("libc", EntryPoint = "kill")]
+    private static partial int SendSignal(int pid, int signal);
+
+    private static bool Answers(int display)
+    {
+        var path = $"/tmp/.X11-unix/X{display}";
+        if (!File.Exists(path)) return false;
+        using var s = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified);
+        try { s.Connect(new System.Net.Sockets.UnixDomainSocketEndPoint(path)); return true; }
+        catch (System.Net.Sockets.SocketException) { return false; }
+    }
+
     public static void Ensure()
     {
         if (!OperatingSystem.IsLinux()) return;
@@ -20,21 +32,28 @@ internal static partial class VirtualDisplay
             ?? throw new InvalidOperationException("No DISPLAY is set and Xvfb is not installed: install the 'xvfb' package to run the window tests.");
         for (int n = 99; n < 140; n++)
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+            // A lock left by a server that was killed does not stop a new one (the server clears a stale lock itself);
+            // only a display that answers is in use.
+            if (Answers(n)) continue;
             var p = Process.Start(new ProcessStartInfo(exe, $":{n} -screen 0 1280x720x24 -nolisten tcp")
             { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true })!;
             p.ErrorDataReceived += (_, _) => { };
             p.BeginErrorReadLine();
             p.BeginOutputReadLine();
             var sw = Stopwatch.StartNew();
-            while (sw.Elapsed < TimeSpan.FromSeconds(10) && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(50);
+            while (sw.Elapsed < TimeSpan.FromSeconds(10) && !p.HasExited && !Answers(n)) Thread.Sleep(50);
             if (p.HasExited) continue;
             Thread.Sleep(200);
             _xvfb = p;
             // The window library reads the native environment, not .NET's copy of it.
             SetEnv("DISPLAY", $":{n}", 1);
             Environment.SetEnvironmentVariable("DISPLAY", $":{n}");
-            AppDomain.CurrentDomain.ProcessExit += (_, _) => { try { p.Kill(); } catch (InvalidOperationException) { } };
+            // Asked to stop (not killed), the server removes its lock and socket, so runs do not use up display numbers.
+            AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+            {
+                try { if (!p.HasExited) { SendSignal(p.Id, 15); p.WaitForExit(2000); } if (!p.HasExited) p.Kill(); }
+                catch (InvalidOperationException) { }
+            };
             return;
         }
         throw new InvalidOperationException("Xvfb could not start a virtual display for the window tests.");

@@ -161,6 +161,73 @@ public sealed class WindowTests : IClassFixture<WindowFixture>
     }
 
     [Fact]
+    public void GroundMarks_RedrawnAsTheyChange_ARemovedOneGoes_ARecolouredOneShows()
+    {
+        GroundMark Mark(string name, float x, Color c)
+        {
+            var m = new SceneObject(name).AddComponent<GroundMark>();
+            m.A = new Vector3(x - 0.6f, 0, -0.6f); m.B = new Vector3(x + 0.6f, 0, -0.6f);
+            m.C = new Vector3(x + 0.6f, 0, 0.6f); m.D = new Vector3(x - 0.6f, 0, 0.6f);
+            m.Color = c;
+            return m;
+        }
+        GroundMark? right = null;
+        var frame = _w.Show("Marks", ctx =>
+        {
+            Flat(ctx.Runtime);
+            // Straight down from above, +Z up the screen.
+            var cam = new SceneObject("Camera") { Tag = Camera.MainTag };
+            var c = cam.AddComponent<Camera>();
+            c.DrawSky = false; c.ClearColor = Color.Black;
+            cam.Transform.Position = new Vector3(0, 8, 0);
+            cam.Transform.LookAt(Vector3.Zero, Vector3.UnitZ);
+            Mark("Left", -2.5f, Color.Red);
+            Mark("Middle", 0, Color.Green);
+            right = Mark("Right", 2.5f, Color.Blue);
+        });
+        int cy = frame.Height / 2;
+        int Px(float x) => (int)(frame.Width / 2 + x / (8 * MathF.Tan(30 * MathF.PI / 180)) * frame.Height / 2);
+        Assert.True(frame.At(Px(-2.5f), cy).R > 150 && frame.At(Px(0), cy).G > 150 && frame.At(Px(2.5f), cy).B > 150,
+            $"marks drawn at their places: {frame.At(Px(-2.5f), cy)} {frame.At(Px(0), cy)} {frame.At(Px(2.5f), cy)}");
+        Assert.Equal(1, _w.Backend.Draw3DCalls);
+
+        _w.Host.Find("Left")!.DestroyImmediate();
+        right!.Color = Color.White;
+        var after = _w.Capture();
+        Assert.True(after.Brightness(Px(-2.5f), cy) < 20, "a removed mark leaves the batch");
+        Assert.True(after.At(Px(0), cy).G > 150 && after.At(Px(0), cy).R < 60);
+        Assert.True(after.At(Px(2.5f), cy) is { R: > 200, G: > 200, B: > 200 }, $"recoloured: {after.At(Px(2.5f), cy)}");
+    }
+
+    [Fact]
+    public void AMovingBody_IsDrawnAtItsBlendedPose_NotItsSimulatedOne()
+    {
+        Kerbside.Engine.Physics.RigidBody? body = null;
+        var frame = _w.Show("Moving", ctx =>
+        {
+            Flat(ctx.Runtime);
+            ctx.Runtime.Render.SunDirection = new Vector3(0, 0, 1);
+            MainCamera(Vector3.Zero, new Vector3(0, 0, 10));
+            var o = new SceneObject("Body");
+            o.Transform.Position = new Vector3(-6, 0, 10);
+            body = o.AddComponent<Kerbside.Engine.Physics.RigidBody>();
+            body.UseGravity = false; body.Drag = 0;
+            var model = Box("Model", Vector3.Zero, Vector3.One, new Material("red") { Color = Color.Red });
+            model.SceneObject.SetParent(o, worldPositionStays: false);
+        }, frames: 2);
+        body!.Velocity = new Vector3(60, 0, 0); // a metre a step
+        var shot = _w.Capture(3);
+        // Whole frames of one step each end with the clock exactly on a step: drawn where that step began.
+        Assert.Equal(0f, _w.Host.Runtime.Time.PhysicsInterpolation, 3);
+        float actual = body.Transform.Position.X, drawn = actual - 1f;
+        float ScreenX(float x) => shot.Width / 2f + x / (10 * MathF.Tan(30 * MathF.PI / 180) * shot.Width / shot.Height) * shot.Width / 2f;
+        var red = shot.Centroid((r, g, b) => r > 60 && g < 30 && b < 30);
+        Assert.NotNull(red);
+        Assert.True(MathF.Abs(red.Value.X - ScreenX(drawn)) < MathF.Abs(red.Value.X - ScreenX(actual)) / 3,
+            $"drawn at x={red.Value.X}; blended pose at {ScreenX(drawn)}, simulated at {ScreenX(actual)}");
+    }
+
+    [Fact]
     public void ChangesAfterTheFirstFrame_Show_StaticSetRebuilt_TextureReuploaded_AndWhatIsBehindIsCulled()
     {
         var tex = new Texture(2, 2, "t");

@@ -62,6 +62,7 @@ public class ControlSchemeTests
         {
             var car = new SceneObject("Car") { Tag = "Player" };
             rb = car.AddComponent<RigidBody>();
+            rb.UseGravity = false;                    // rolling on the level at a steady speed
             car.AddComponent<VehicleController>().steerInput = 1f;
             var wheel = new SceneObject("Wheel", car);
             sw = car.AddComponent<SteeringWheelRotation>();

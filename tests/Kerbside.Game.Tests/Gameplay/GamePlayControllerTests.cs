@@ -16,7 +16,7 @@ public class GamePlayControllerTests
         for (int i = 0; i < 5; i++) Assert.Equal(i != 2, f.LevelRoots[i].IsDestroyed);
         Assert.True(f.Cars[0].IsDestroyed);
         Assert.Same(f.Cars[1], f.Gp.selectedCar);
-        Assert.Equal(new Vector3(200, 0, 5), f.Cars[1].Transform.Position);
+        GameplayFixture.AssertNear(new Vector3(200, 0, 5), f.Cars[1].Transform.Position);
         Assert.True(f.ObjectiveScreen.ActiveSelf);
         Assert.Equal("Objective 2", f.ObjectiveText.Text);
         Assert.True(f.TimeSlot.ActiveSelf);
@@ -60,7 +60,7 @@ public class GamePlayControllerTests
         Assert.False(f.CheckpointSlot.ActiveSelf);
         Assert.Same(f.Arrow, f.Gp.arrow);
         Assert.False(f.Arrow.ActiveSelf);
-        Assert.Equal(new Vector3(10, 0, 20), f.Player.Transform.Position);
+        GameplayFixture.AssertNear(new Vector3(10, 0, 20), f.Player.Transform.Position);
     }
 
     [Theory]

@@ -101,12 +101,23 @@ internal sealed class GameplayFixture : IDisposable
         return b;
     }
 
-    private static SceneObject Trigger(string name, SceneObject parent, bool active = true, string? tag = null)
+    // Each trigger stands on its own spot far from the start poses, so the real physics only reports what a
+    // test raises by hand.
+    private int _spot;
+
+    private SceneObject Trigger(string name, SceneObject parent, bool active = true, string? tag = null)
     {
         var o = Obj(name, parent, active, tag);
         o.AddComponent<BoxCollider>().IsTrigger = true;
+        o.Transform.Position = Apart();
         return o;
     }
+
+    private Vector3 Apart() => new(-1000f - 20f * _spot++, 0, -1000f);
+
+    /// <summary>A car resting on its collider sits within the physics' contact slop of its pose.</summary>
+    public static void AssertNear(Vector3 expected, Vector3 actual, float tolerance = 0.05f) =>
+        Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
 
     private void Build()
     {
@@ -117,6 +128,10 @@ internal sealed class GameplayFixture : IDisposable
         Timer = sys.AddComponent<Timer>();
         Buttons = sys.AddComponent<GamePlayButtonsHandler>();
         var sky = Obj("Sky").AddComponent<TimeOfDaySky>();
+        // Ground under the start poses: the cars' one-unit body boxes rest with their roots at y = 0.
+        var ground = Obj("Ground");
+        ground.Transform.Position = new Vector3(0, -1f, 0);
+        ground.AddComponent<BoxCollider>().Size = new Vector3(4000f, 1f, 4000f);
 
         ObjectiveScreen = Obj("ObjectiveScreen", ui, false);
         ObjectiveText = Label("ObjectiveText", ObjectiveScreen);
@@ -197,6 +212,7 @@ internal sealed class GameplayFixture : IDisposable
         CareerChain = Chain(LevelRoots[0], "Chk", 3, null);
         BuildChase(LevelRoots[3]);
         Hazard = Obj("Hazard", LevelRoots[4]);
+        Hazard.Transform.Position = Apart();
         Hazard.AddComponent<BoxCollider>();
         Hazard.AddComponent<LevelfailonCollision>();
 
@@ -265,6 +281,7 @@ internal sealed class GameplayFixture : IDisposable
         var cam = Obj("MainCamera", null, tag: "MainCamera");
         cam.AddComponent<Camera>();
         FleeingCar = Obj("FleeingCar", ChaseSetup, false);
+        FleeingCar.Transform.Position = Apart();
         FleeingCar.AddComponent<BoxCollider>();
         FleeingCar.AddComponent<PathMover>();
         var cs = FleeingCar.AddComponent<CollisionScript>();

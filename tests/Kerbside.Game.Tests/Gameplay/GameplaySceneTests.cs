@@ -80,7 +80,7 @@ public class GameplaySceneTests
         Assert.False(string.IsNullOrWhiteSpace(gp.LevelObjectiveText.Text));
         Assert.Null(g.Runtime.FindIncludingInactive("FreeRoamMode"));
         var pos = g.FindWithTag("Player")!.Transform.Position;
-        Assert.Equal(gp.levelsInfo[level].playerPos!.Position, pos);
+        GameplayFixture.AssertNear(gp.levelsInfo[level].playerPos!.Position, pos);
         g.Click("ObjectiveOkButton");
         g.RunFor(1);
         Assert.False(g.Find("TimeUpScreen")?.ActiveSelf ?? false);
@@ -242,5 +242,74 @@ public class GameplaySceneTests
         g.Step(2);
         Assert.Equal(6, GamePlayController.Instance!.levelNo);
         Assert.False(g.Find("FailScreen")?.ActiveSelf ?? false);
+    }
+
+    [Theory]
+    [InlineData(1.25f, 1.25f)]
+    [InlineData(9f, 1.5f)]
+    [InlineData(float.NaN, 1f)]
+    public void HudCanvas_TakesTheStoredHudScale_WithinItsRange(float stored, float expected)
+    {
+        using var game = KerbsideGame.CreateHeadless();
+        game.Prefs.SetFloat(Kerbside.Game.Menus.SettingsController.HudScaleKey, stored);
+        game.LoadScene("Gameplay");
+        Assert.Equal(expected, game.Find("GameplayCanvas")!.GetComponent<Canvas>()!.UserScale);
+        Assert.Equal(1f, game.Find("GameplayOverlayCanvas")!.GetComponent<Canvas>()!.UserScale);
+    }
+
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(1.5f)]
+    [InlineData(0.75f)]
+    public void HudWidgets_NeitherOverlapNorLeaveTheScreen_AtAnyHudScale(float scale)
+    {
+        using var game = KerbsideGame.CreateHeadless();
+        game.Prefs.SetFloat(Kerbside.Game.Menus.SettingsController.HudScaleKey, scale);
+        game.Prefs.SetInt("SelectedCareer", 1);
+        game.Prefs.SetInt("SelectedLevel", 3);
+        game.LoadScene("Gameplay");
+        string[] names =
+        {
+            "CoinsPanel", "TimeSlot", "CheckpointSlot", "ControlSchemeButton", "ControlCaption", "PauseButton", "Minimap", "SpeedPanel",
+            "SteerLeftButton", "SteerRightButton", "HandbrakeButton", "BrakeButton", "GasButton",
+        };
+        var objects = names.Select(n => game.Runtime.FindIncludingInactive(n)!).ToList();
+        var rects = objects.Select(o => (n: o.Name, r: o.GetComponent<UiRect>()!.ScreenRect)).ToList();
+        var screen = game.Runtime.Screen;
+        foreach (var (n, r) in rects)
+            Assert.True(r.X >= 0 && r.Y >= 0 && r.X + r.Width <= screen.Width && r.Y + r.Height <= screen.Height, $"{n} leaves the screen");
+        for (int i = 0; i < rects.Count; i++)
+            for (int j = i + 1; j < rects.Count; j++)
+            {
+                // A caption may sit on its own button.
+                if (objects[j].Parent == objects[i] || objects[i].Parent == objects[j]) continue;
+                var (a, b) = (rects[i].r, rects[j].r);
+                bool overlap = a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
+                Assert.False(overlap, $"{rects[i].n} overlaps {rects[j].n} at HUD scale {scale}");
+            }
+    }
+
+    [Theory]
+    [InlineData(1, 4)]
+    [InlineData(1, 8)]
+    [InlineData(0, 0)]
+    public void FleeingCarsPath_KeepsToTheStreets(int career, int level)
+    {
+        using var g = Load(career, level);
+        var mover = g.Runtime.FindIncludingInactive("FleeingCar")!.GetComponent<Engine.Vehicles.PathMover>()!;
+        // On a street of the grid: within a road's half width of one of its lines.
+        float worst = float.MinValue;
+        for (float d = 0; d < mover.Length; d += 2f)
+        {
+            var p = mover.Sample(d).Point;
+            float off = float.MaxValue;
+            for (int i = 0; i < CityLayout.Lines; i++)
+            {
+                off = MathF.Min(off, MathF.Abs(p.X - CityLayout.Line(i)) - CityLayout.RoadWidth(i) / 2);
+                off = MathF.Min(off, MathF.Abs(p.Z - CityLayout.Line(i)) - CityLayout.RoadWidth(i) / 2);
+            }
+            worst = MathF.Max(worst, off);
+        }
+        Assert.True(worst <= -1f, $"the path strays {worst + 1f} m too near or past a kerb");
     }
 }

@@ -1,0 +1,50 @@
+using System.Numerics;
+using Jitter2.Dynamics;
+
+namespace Kerbside.Engine.Physics;
+
+// Poses of the bodies around the last step, for drawing them between steps.
+public sealed partial class PhysicsWorld
+{
+    /// <summary>
+    /// Fills <paramref name="into"/> with the bodies that moved in the last step and whose object has not been moved
+    /// since (a script that places a body afterwards wants it drawn where it put it). Allocates nothing.
+    /// </summary>
+    public void GetStepPoses(List<BodyStepPose> into)
+    {
+        into.Clear();
+        foreach (var st in _bodyList)
+        {
+            if (!st.HasPose || st.Component.Transform.Version != st.PoseVersion) continue;
+            if (st.PrevPos == st.CurPos && st.PrevRot == st.CurRot) continue;
+            into.Add(new BodyStepPose(st.Component, st.PrevPos, st.PrevRot, st.CurPos, st.CurRot));
+        }
+    }
+
+    // Before the library's step: where each body starts it. A kinematic body's object has already been moved to where
+    // the step takes it, so its start is the library body's pose; a body placed rather than driven starts where it lands.
+    private void RecordPosesBeforeStep()
+    {
+        foreach (var st in _bodyList)
+        {
+            var rot = st.J.Orientation.N();
+            st.PrevPos = st.J.Position.N() - Vector3.Transform(st.ComOffset, rot);
+            st.PrevRot = rot;
+        }
+    }
+
+    private static void RecordPoseAfterStep(BodyState st, Transform t)
+    {
+        st.CurPos = t.Position;
+        st.CurRot = t.Rotation;
+        if (!st.HasPose) { st.PrevPos = st.CurPos; st.PrevRot = st.CurRot; st.HasPose = true; }
+        st.PoseVersion = t.Version;
+    }
+
+    // A kinematic body that stands still keeps its previous pose exactly (no drift from the library's integration).
+    private static void SettleKinematicStart(BodyState st, Transform t)
+    {
+        if (st.J.MotionType != MotionType.Kinematic) return;
+        if (st.HasPose && t.Version == st.PoseVersion) { st.PrevPos = st.CurPos; st.PrevRot = st.CurRot; }
+    }
+}

@@ -1,0 +1,11 @@
+using Kerbside.Engine;
+
+namespace Kerbside.Game.Scenes;
+
+/// <summary>Switches the street lamps' lights on for a night drive.</summary>
+public sealed class CityNightLights : Component
+{
+    public SceneObject? lampLights;
+
+    protected override void OnFirstFrame() => lampLights?.SetActive(Prefs.GetInt("SelectedMode", 0) != 0);
+}
