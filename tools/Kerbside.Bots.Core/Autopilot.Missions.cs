@@ -198,7 +198,6 @@ public sealed partial class Autopilot
         Vector2 plannedGoal = default;
         double start = Now, replanAt = 0;
         int targets = 0;
-        int coinsAtStart = Coins;
         string clock = "";
         string Clock() => clock.Length > 0 ? $", {clock} left on the clock" : "";
         while (Now - start < MaxSecondsPerMission)
@@ -209,7 +208,7 @@ public sealed partial class Autopilot
             if (Shown("CompleteScreen")) { CarDriver.Release(g); return new Outcome(AutopilotResults.Completed, $"{Plural(targets, "target")}{Clock()}"); }
             if (Shown("FailScreen")) { CarDriver.Release(g); return new Outcome(AutopilotResults.Failed, $"hit a hazard after {Plural(targets, "target")}"); }
             if (Shown("TimeUpScreen")) { CarDriver.Release(g); return new Outcome(AutopilotResults.TimeUp, $"{Plural(targets, "target")} reached"); }
-            if (isJob && Shown("PauseScreen") && Coins > coinsAtStart - 1 && targets > 0)
+            if (isJob && Shown("PauseScreen") && targets > 0)
             {
                 // A free-roam job ends on the pause screen.
                 CarDriver.Release(g);
