@@ -23,11 +23,11 @@ public static class RenderBench
 
     public static void Run(BenchReport report)
     {
-        RenderDisplay.Ensure();
+        VirtualDisplay.Ensure();
         using var host = new EngineHost(headless: false);
         using var backend = new RaylibBackend(host.Runtime, new WindowOptions { Width = 1280, Height = 720, VSync = false, Resizable = false, Audio = false });
         Console.WriteLine("Render benchmark (1280x720, vsync off, moving street-level camera, fog, text overlay)");
-        report.Note($"drawing: 1280x720 window on {RenderDisplay.Description}, vsync off");
+        report.Note($"drawing: 1280x720 window on {VirtualDisplay.Description}, vsync off");
         foreach (int n in new[] { 500, 2000 }) City(host, backend, n, report);
         var (ew, pw, ea, pa, calls) = Marks(host, backend, 1200);
         report.Add("1,200 ground marks: engine frame (median)", ew, "ms");

@@ -11,8 +11,7 @@ internal static class WindowedRun
     public static int Run(LaunchOptions options, KerbsideGame game)
     {
         var rt = game.Runtime;
-        // The player's own key and button bindings, if any (a bad entry keeps that action's default).
-        InputBindingsFile.LoadUserFile(rt.Input.Bindings, rt.Log);
+        // The player's input.json is read by the game's settings at the start of the splash (every start passes through it).
         RaylibBackend backend;
         try
         {

@@ -42,6 +42,19 @@ public static class InputBindingsFile
         return errors;
     }
 
+    /// <summary>The whole table in the file's own form (what the settings panel writes after a rebinding).</summary>
+    public static string ToJson(InputBindings bindings)
+    {
+        var root = new System.Text.Json.Nodes.JsonObject();
+        static System.Text.Json.Nodes.JsonArray Arr<T>(IEnumerable<T> items) where T : struct, Enum =>
+            new(items.Select(i => (System.Text.Json.Nodes.JsonNode)System.Text.Json.Nodes.JsonValue.Create(i.ToString())!).ToArray());
+        foreach (var (name, a) in bindings.Axes)
+            root[name] = new System.Text.Json.Nodes.JsonObject { ["negative"] = Arr(a.Negative), ["positive"] = Arr(a.Positive) };
+        foreach (var (name, b) in bindings.Buttons)
+            root[name] = new System.Text.Json.Nodes.JsonObject { ["keys"] = Arr(b.Keys), ["pad"] = Arr(b.Pad) };
+        return root.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+    }
+
     /// <summary>Applies overrides from JSON text. Each entry is all-or-nothing: a bad one changes nothing of its action.</summary>
     public static List<string> Apply(InputBindings bindings, string json)
     {

@@ -35,14 +35,14 @@ public static class CarModels
     public static CarParts Build(int index, SceneObject? parent = null, int wheelSet = 0)
     {
         index = Math.Clamp(index, 0, CarCatalog.Cars.Count - 1);
-        var spec = CarCatalog.Cars[index];
+        var car = CarCatalog.Cars[index];
         var shape = (Shape)(index % 5);
-        float L = spec.Length, W = spec.Width, H = spec.Height, R = spec.WheelRadius;
+        float L = car.Length, W = car.Width, H = car.Height, R = car.WheelRadius;
         float c = R * 0.62f;                                  // underside height
         float belt = c + (H - c) * (shape == Shape.Roadster ? 0.62f : 0.5f);
         float axleShift = shape == Shape.Pickup ? 0.1f : 0.05f; // slightly longer rear overhang
 
-        var root = new SceneObject(spec.Name, parent);
+        var root = new SceneObject(car.Name, parent);
         var paint = new MeshBuilder();
         var trim = new MeshBuilder();
         var chrome = new MeshBuilder();
@@ -133,7 +133,7 @@ public static class CarModels
 
         // Wheels stand a little proud of the body sides; dark arch liners on the sides frame them.
         float tyreWidth = 0.2f + R * 0.12f;
-        float hx = W / 2 + 0.02f - tyreWidth / 2, hz = spec.Wheelbase / 2;
+        float hx = W / 2 + 0.02f - tyreWidth / 2, hz = car.Wheelbase / 2;
         var wheelPos = new[]
         {
             new Vector3(-hx, R, hz + axleShift), new Vector3(hx, R, hz + axleShift),
@@ -163,7 +163,7 @@ public static class CarModels
         lamps.AddMesh(dial, faceTurn * Matrix4x4.CreateTranslation(seatX - 0.08f, dialFace.Y, dialZ - 0.003f));
         lamps.AddMesh(dial, faceTurn * Matrix4x4.CreateTranslation(seatX + 0.08f, dialFace.Y, dialZ - 0.003f));
 
-        var body = Piece(root, "Body", paint, new Material($"{spec.Name}Body") { Color = spec.DefaultColor });
+        var body = Piece(root, "Body", paint, new Material($"{car.Name}Body") { Color = car.DefaultColor });
         Piece(root, "Trim", trim, new Material("Trim") { Color = TrimColor });
         Piece(root, "Chrome", chrome, new Material("Chrome") { Color = ChromeColor });
         Piece(root, "Glass", glass, new Material("Glass", ShaderKind.Transparent) { Color = GlassColor });

@@ -12,6 +12,8 @@ public sealed class GamePlaySceneBackHandler : Component
     protected override void OnFrame()
     {
         if (!Input.GetKeyDown(Key.Escape) || ExitDialogue == null) return;
+        // The back key belongs to what is on top: a full-screen ad, or the settings panel (which closes itself).
+        if (Runtime.Ui.BlockingOverlays > 0 || Menus.SettingsController.AnyOpen(Runtime)) return;
         if (ExitDialogue.ActiveSelf)
         {
             Time.TimeScale = 1f;

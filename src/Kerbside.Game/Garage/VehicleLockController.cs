@@ -44,16 +44,12 @@ public sealed class VehicleLockController : Component
         }
     }
 
-    /// <summary>Pays and unlocks. Does nothing for an owned vehicle or a balance short of the price, so a
-    /// repeated or racing press can neither charge twice nor take the balance below 0. True when it bought.</summary>
+    /// <summary>Pays and unlocks (see <see cref="ItemPurchase.TryBuy"/>). True when it bought.</summary>
     public bool Purchase()
     {
         if (IsOwned) { ShowUnlocked(); return false; }
-        int balance = Prefs.GetInt("TotalCoins", 0);
-        if (balance < price) return false;
-        totalCoins = balance - price;
-        Prefs.SetInt("TotalCoins", totalCoins);
-        Prefs.SetInt(ItemKey, 1);
+        if (ItemPurchase.TryBuy(Prefs, ItemKey, price) is not int left) return false;
+        totalCoins = left;
         ShowUnlocked();
         return true;
     }

@@ -1,5 +1,3 @@
-using System.Text.Json;
-using System.Text.Json.Nodes;
 using Kerbside.Engine;
 using Kerbside.Engine.Input;
 
@@ -16,60 +14,16 @@ public static class InputFile
 
     public static string? PathFor(GameRuntime rt) => OverridePath ?? (rt.Headless ? null : DefaultPath());
 
-    public static string DefaultPath()
-    {
-        string root;
-        if (OperatingSystem.IsWindows()) root = Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData);
-        else if (OperatingSystem.IsMacOS()) root = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), "Library", "Application Support");
-        else
-        {
-            var xdg = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
-            root = string.IsNullOrEmpty(xdg) ? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".config") : xdg;
-        }
-        return Path.Combine(root, "kerbside", "input.json");
-    }
+    /// <summary>input.json in the game's config folder, the same file the window reads at start-up.</summary>
+    public static string DefaultPath() => Path.Combine(InputBindingsFile.ConfigFolder(), InputBindingsFile.FileName);
 
-    /// <summary>Reads the file onto the runtime's bindings; true when a file was applied.</summary>
+    /// <summary>Reads the file onto the runtime's bindings; true when a file was applied without errors.</summary>
     public static bool Load(GameRuntime rt)
     {
         var path = PathFor(rt);
         if (path == null || !File.Exists(path)) return false;
-        try
-        {
-            var root = JsonNode.Parse(File.ReadAllText(path)) as JsonObject ?? throw new JsonException("the file is not a JSON object");
-            var b = rt.Input.Bindings;
-            // Parse everything first, so a bad entry changes no binding at all.
-            var changes = new List<Action>();
-            if (root["axes"] is JsonObject axes)
-                foreach (var (name, node) in axes)
-                    if (b.Axes.TryGetValue(name, out var axis) && node is JsonObject a)
-                    {
-                        if (a["negative"] is JsonArray neg) { var k = Keys(neg); changes.Add(() => axis.Negative = k); }
-                        if (a["positive"] is JsonArray pos) { var k = Keys(pos); changes.Add(() => axis.Positive = k); }
-                    }
-            if (root["buttons"] is JsonObject buttons)
-                foreach (var (name, node) in buttons)
-                    if (b.Buttons.TryGetValue(name, out var button) && node is JsonArray keys) { var k = Keys(keys); changes.Add(() => button.Keys = k); }
-            foreach (var c in changes) c();
-            return true;
-        }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or FormatException or InvalidOperationException)
-        {
-            rt.Log.Error($"Key bindings in {path} could not be read ({e.Message}); the default keys are used and the file is left as it is.");
-            return false;
-        }
-    }
-
-    private static List<Key> Keys(JsonArray arr)
-    {
-        var list = new List<Key>();
-        foreach (var n in arr)
-        {
-            var s = n?.GetValue<string>() ?? "";
-            if (!Enum.TryParse<Key>(s, ignoreCase: false, out var k) || k == Key.None) throw new FormatException($"'{s}' is not a key name");
-            list.Add(k);
-        }
-        return list;
+        // The file's form and its checks are the input system's; each bad entry is reported and keeps its default.
+        return InputBindingsFile.LoadUserFile(rt.Input.Bindings, rt.Log, path).Count == 0;
     }
 
     /// <summary>Writes the runtime's key bindings (crash-safe: a temporary file renamed over the old one).</summary>
@@ -77,13 +31,7 @@ public static class InputFile
     {
         var path = PathFor(rt);
         if (path == null) return;
-        var b = rt.Input.Bindings;
-        var axes = new JsonObject();
-        foreach (var (name, a) in b.Axes)
-            axes[name] = new JsonObject { ["negative"] = Array(a.Negative), ["positive"] = Array(a.Positive) };
-        var buttons = new JsonObject();
-        foreach (var (name, btn) in b.Buttons) buttons[name] = Array(btn.Keys);
-        var text = new JsonObject { ["axes"] = axes, ["buttons"] = buttons }.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+        var text = InputBindingsFile.ToJson(rt.Input.Bindings);
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
@@ -97,6 +45,4 @@ public static class InputFile
             rt.Log.Error($"Key bindings could not be written to {path}: {e.Message}");
         }
     }
-
-    private static JsonArray Array(List<Key> keys) => new(keys.Select(k => (JsonNode)JsonValue.Create(k.ToString())!).ToArray());
 }

@@ -13,6 +13,7 @@ public sealed class MainMenuBackHandler : Component
     protected override void OnFrame()
     {
         if (!Input.GetKeyDown(Key.Escape) || ExitDialogue == null) return;
+        if (Runtime.Ui.BlockingOverlays > 0) return; // a full-screen ad is on top and takes the back key
         // With the settings open, Escape belongs to them.
         if (SettingsController.AnyOpen(Runtime)) return;
         if (!ExitDialogue.ActiveSelf) GameExitButtonPressed();

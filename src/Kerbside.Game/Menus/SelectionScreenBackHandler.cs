@@ -8,6 +8,7 @@ public sealed class SelectionScreenBackHandler : Component
 {
     protected override void OnFrame()
     {
-        if (Input.GetKeyDown(Key.Escape)) LoadingManager.Instance!.LoadScene("MainMenu");
+        // A full-screen ad on top takes the back key.
+        if (Input.GetKeyDown(Key.Escape) && Runtime.Ui.BlockingOverlays == 0) LoadingManager.Instance!.LoadScene("MainMenu");
     }
 }

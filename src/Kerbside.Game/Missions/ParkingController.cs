@@ -1,60 +1,17 @@
 using Kerbside.Engine;
-using Kerbside.Engine.Physics;
 using Kerbside.Engine.UI;
 
 namespace Kerbside.Game.Missions;
 
 /// <summary>The pick-up bay: 5 s inside fills the indicator, then the pick-up cut-scene reveals the drop-off.</summary>
-public sealed class ParkingController : Component
+public sealed class ParkingController : ParkingBay
 {
-    public SceneObject? Parking;
-    public SceneObject? blackout;
     public SceneObject? destPoint;
     public TextLabel? helpText;
-    public SceneObject? gameplayUI;
-    public SceneObject? AnimationObject;
     public Transform? playerPickPos;
-    public SceneObject? MainCamera;
     public SceneObject? parkingObject;
-    public float value;
-    public bool TimeStarted;
-    public float TimeValue;
-    public float maxValue;
 
-    public ParkingController() { maxValue = 1f; }
-
-    protected override void OnFirstFrame() => Parking?.SetActive(false);
-
-    protected override void OnTriggerEnter(Collider other)
-    {
-        Parking?.SetActive(true);
-        StartTimer();
-    }
-
-    protected override void OnTriggerLeave(Collider other)
-    {
-        Parking?.SetActive(false);
-        ResetTimer();
-    }
-
-    protected override void OnFrame() => ParkingCheck();
-
-    public void StartTimer() { TimeStarted = true; TimeValue = 0f; }
-    public void ResetTimer() { TimeStarted = false; TimeValue = 0f; }
-
-    public void ParkingCheck()
-    {
-        if (!TimeStarted) return;
-        TimeValue += Time.DeltaTime;
-        value = MathUtil.Lerp(0f, maxValue, TimeValue * 0.2f);
-        var img = Parking?.GetComponent<ImageWidget>();
-        if (img != null) img.FillAmount = value;
-        if (value < maxValue) return;
-        blackout?.SetActive(true);
-        Parking?.SetActive(false);
-        ResetTimer();
-        ScheduleCall("InitAnimation", 0.3f);
-    }
+    protected override string ParkedCall => "InitAnimation";
 
     public void InitAnimation()
     {

@@ -181,6 +181,8 @@ internal sealed class GameplayHud
         Button("ResumeButton", card, new Vector2(0.5f, 0), new Vector2(0, 96), new Vector2(300, 62), "RESUME", b, nameof(GamePlayButtonsHandler.ResumeButtonPressed), GoodColor, 28);
         Button("RestartButton", card, new Vector2(0.5f, 0), new Vector2(-80, 176), new Vector2(140, 56), "RESTART", b, nameof(GamePlayButtonsHandler.RestartButtonPressed));
         Button("HomeButton", card, new Vector2(0.5f, 0), new Vector2(80, 176), new Vector2(140, 56), "HOME", b, nameof(GamePlayButtonsHandler.HomeButtonPressed));
+        var settings = SettingsPanel.Build(c);
+        Button("PauseSettingsButton", card, new Vector2(1, 0), new Vector2(-16, 16), new Vector2(150, 44), "SETTINGS", settings, nameof(Menus.SettingsController.Open), fontSize: 20);
         LabelAt("MoreGames", card, new Vector2(0.5f, 1), new Vector2(0, -106), new Vector2(400, 28), "More games", 20, color: Accent);
         string[] siblings = { "Lunevar", "Ostrek", "Pimbrel", "Quandle", "Ferrowin" };
         for (int i = 0; i < siblings.Length; i++)

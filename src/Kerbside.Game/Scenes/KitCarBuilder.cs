@@ -28,13 +28,13 @@ public static class KitCarBuilder
     /// </summary>
     public static SceneObject Build(int carIndex, Vector3 position, Quaternion rotation, SceneObject? parent = null, bool withMainCamera = true)
     {
-        var spec = CarCatalog.Cars[Math.Clamp(carIndex, 0, CarCatalog.Cars.Count - 1)];
+        var car = CarCatalog.Cars[Math.Clamp(carIndex, 0, CarCatalog.Cars.Count - 1)];
         var parts = CarModels.Build(carIndex, parent);
         var root = parts.Root;
         root.Transform.SetPositionAndRotation(position, rotation);
 
         var rb = root.AddComponent<RigidBody>();
-        rb.Mass = spec.Mass;
+        rb.Mass = car.Mass;
         rb.AngularDrag = 0.5f;
         var box = parts.Body.AddComponent<BoxCollider>();
         box.Size = parts.BodySize;
@@ -56,8 +56,8 @@ public static class KitCarBuilder
             w.Radius = parts.WheelRadius;
             w.WheelMass = 20;
             w.SuspensionDistance = 0.2f;
-            w.Spring = spec.Mass * 25f;
-            w.Damper = spec.Mass * 3f;
+            w.Spring = car.Mass * 25f;
+            w.Damper = car.Mass * 3f;
             wo.Transform.LocalPosition = parts.WheelPositions[k] + new Vector3(0, w.SuspensionDistance * 0.5f, 0);
             wheels[k] = w;
             var sm = wo.AddComponent<skidMarks>();
@@ -69,18 +69,18 @@ public static class KitCarBuilder
             sm.minToSlip = 40f;
             sm.markWidth = 0.11f;
             sm.skidMaterial = skidMat;
-            sm.bumpMinForce = spec.Mass * 3.3f;
-            sm.bumpMaxForse = spec.Mass * 15f;
+            sm.bumpMinForce = car.Mass * 3.3f;
+            sm.bumpMaxForse = car.Mass * 15f;
             marks[k] = sm;
         }
 
         kit.centerOfMass = com.Transform;
         kit.steerWheel = parts.SteeringWheel.Transform;
         kit.backLights = parts.BrakeLights;
-        kit.maxTorque = spec.MaxMotorTorque * 2.2f;
-        kit.maxBrakeTorque = spec.Mass * 1.6f;
+        kit.maxTorque = car.MaxMotorTorque * 2.2f;
+        kit.maxBrakeTorque = car.Mass * 1.6f;
         // Drag balances full torque near the car's top speed.
-        kit.Cdrag = kit.maxTorque / (spec.TopSpeedKmh * spec.TopSpeedKmh);
+        kit.Cdrag = kit.maxTorque / (car.TopSpeedKmh * car.TopSpeedKmh);
         (kit.WheelFrontLeft, kit.WheelFrontRight, kit.WheelRearLeft, kit.WheelRearRight) = (wheels[0], wheels[1], wheels[2], wheels[3]);
         (kit.wheelFL, kit.wheelFR, kit.wheelRL, kit.wheelRR) = (parts.Wheels[0], parts.Wheels[1], parts.Wheels[2], parts.Wheels[3]);
 

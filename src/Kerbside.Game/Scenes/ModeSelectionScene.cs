@@ -45,6 +45,10 @@ public static class ModeSelectionScene
             var cr = cone.AddComponent<MeshRenderer>();
             cr.Mesh = MeshBuilder.Cylinder(0.25f, 0.7f, 10);
             cr.SharedMaterial = coneMat;
+            // Light enough to be knocked over by the car, as cones are.
+            cone.AddComponent<CapsuleCollider>().Radius = 0.25f;
+            cone.GetComponent<CapsuleCollider>()!.Height = 0.7f;
+            cone.AddComponent<RigidBody>().Mass = 4f;
         }
         yield return 0.3f;
 

@@ -70,17 +70,17 @@ public class DrivingTests
         g.RunFor(2f);
         var car = g.FindWithTag("Player")!;
         var vc = car.GetComponent<VehicleController>()!;
-        var spec = CarCatalog.Cars[vehicle];
+        var catalogued = CarCatalog.Cars[vehicle];
         Assert.InRange(car.Transform.Position.Y, -0.04f, 0.04f);
         Assert.True(car.Transform.Up.Y > 0.999f);
         Assert.InRange(car.GetComponent<Engine.Physics.RigidBody>()!.Velocity.Length(), 0f, 0.05f);
         foreach (var (model, wheel) in new[] { (vc.wheelModelFL, vc.wheelFL), (vc.wheelModelFR, vc.wheelFR), (vc.wheelModelRL, vc.wheelRL), (vc.wheelModelRR, vc.wheelRR) })
         {
             Assert.True(wheel!.IsGrounded);
-            Assert.InRange(model!.Transform.Position.Y - spec.WheelRadius, -0.04f, 0.04f);
+            Assert.InRange(model!.Transform.Position.Y - catalogued.WheelRadius, -0.04f, 0.04f);
         }
-        Assert.Equal(spec.MaxMotorTorque, vc.maxMotorTorque);
-        Assert.Equal(spec.TopSpeedKmh, vc.topSpeed);
+        Assert.Equal(catalogued.MaxMotorTorque, vc.maxMotorTorque);
+        Assert.Equal(catalogued.TopSpeedKmh, vc.topSpeed);
         Assert.All(car.GetComponentsInChildren<Engine.Physics.Collider>(), c => Assert.Equal(GameplayCars.CarLayer, c.Layer));
     }
 

@@ -37,8 +37,8 @@ public class KeyBindingTests : IDisposable
 
     [Theory]
     [InlineData("{ not json")]
-    [InlineData("{\"axes\":{\"Vertical\":{\"negative\":[\"J\"],\"positive\":[\"NoSuchKey\"]}}}")]
-    [InlineData("{\"axes\":{\"Vertical\":{\"positive\":[3]}}}")]
+    [InlineData("{\"Vertical\":{\"negative\":[\"J\"],\"positive\":[\"NoSuchKey\"]}}")]
+    [InlineData("{\"Vertical\":{\"positive\":[3]}}")]
     public void BadFile_IsReported_DefaultsStay_AndTheFileIsKept(string content)
     {
         Directory.CreateDirectory(_dir);
@@ -46,7 +46,7 @@ public class KeyBindingTests : IDisposable
         using var game = MenuTestKit.StartAtSplash();
         Assert.Equal(Key.Up, game.Input.Bindings.Axes["Vertical"].Positive[0]);
         Assert.Equal(Key.Down, game.Input.Bindings.Axes["Vertical"].Negative[0]);
-        Assert.Contains(game.Log.Lines, l => l.ToString()!.Contains("could not be read"));
+        Assert.Contains(game.Log.Errors, l => l.Text.Contains("input.json") && l.Text.Contains("default binding"));
         Assert.Equal(content, File.ReadAllText(FilePath));
     }
 }

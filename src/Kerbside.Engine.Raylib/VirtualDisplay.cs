@@ -1,12 +1,18 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 
-namespace Kerbside.Engine.Tests.Presentation;
+namespace Kerbside.Engine.Raylib;
 
-/// <summary>Makes sure there is a display to open a window on: the one set in DISPLAY, or a virtual one started here.</summary>
-internal static partial class VirtualDisplay
+/// <summary>
+/// A display to open a window on, for tests, benchmarks and screenshot runs: the one set in DISPLAY, or a virtual
+/// one (Xvfb) started for this process and stopped when it exits.
+/// </summary>
+public static partial class VirtualDisplay
 {
     private static Process? _xvfb;
+
+    /// <summary>What windows are drawn on, for reports.</summary>
+    public static string Description => _xvfb != null ? "virtual display (Xvfb, started for this run)" : $"display {Environment.GetEnvironmentVariable("DISPLAY")}";
 
     [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
     private static partial int SetEnv(string name, string value, int overwrite);
@@ -29,8 +35,8 @@ internal static partial class VirtualDisplay
         if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
         if (_xvfb is { HasExited: false }) return;
         var exe = new[] { "/usr/bin/Xvfb", "/usr/local/bin/Xvfb", "/bin/Xvfb" }.FirstOrDefault(File.Exists)
-            ?? throw new InvalidOperationException("No DISPLAY is set and Xvfb is not installed: install the 'xvfb' package to run the window tests.");
-        for (int n = 99; n < 140; n++)
+            ?? throw new InvalidOperationException("No DISPLAY is set and Xvfb is not installed: install the 'xvfb' package to open a window here.");
+        for (int n = 99; n < 600; n++) // other runs on the machine may hold many numbers at once
         {
             // A lock left by a server that was killed does not stop a new one (the server clears a stale lock itself);
             // only a display that answers is in use.
@@ -56,6 +62,6 @@ internal static partial class VirtualDisplay
             };
             return;
         }
-        throw new InvalidOperationException("Xvfb could not start a virtual display for the window tests.");
+        throw new InvalidOperationException("Xvfb could not start a virtual display (displays :99 to :599 all failed).");
     }
 }
