@@ -237,7 +237,8 @@ public sealed class SoakPlayer
         _out.WriteLine($"  game time        {BotKit.Clock(r.GameSeconds)} ({r.GameSeconds:0} s), seed {_seed}");
         _out.WriteLine($"  frames run       {r.Frames}");
         _out.WriteLine($"  actions          {r.Actions} ({r.Clicks} clicks on {r.ClicksByControl.Count} different controls)");
-        _out.WriteLine($"  most pressed     {string.Join(", ", r.ClicksByControl.OrderByDescending(k => k.Value).ThenBy(k => k.Key).Take(14).Select(k => $"{k.Key} x{k.Value}"))}");
+        var pressed = r.ClicksByControl.OrderByDescending(k => k.Value).ThenBy(k => k.Key, StringComparer.Ordinal).Select(k => $"{k.Key} x{k.Value}");
+        _out.WriteLine(Verbose ? $"  pressed          {string.Join(", ", pressed)}" : $"  most pressed     {string.Join(", ", pressed.Take(14))}");
         _out.WriteLine($"  scene switches   {r.SceneSwitches}; restarts after a quit {r.Restarts}");
         _out.WriteLine($"  scenes visited   {string.Join(", ", r.ScenesVisited.OrderBy(k => k.Key).Select(k => $"{k.Key} x{k.Value}"))}");
         if (r.Heap.Count > 0)
