@@ -148,8 +148,9 @@ public sealed class GameRuntime : IDisposable
         // 6
         Lifecycle.RunAfterFrame();
         Lifecycle.RunIkPass();
-        foreach (var a in Animators.ToArray())
+        for (int i = 0; i < Animators.Count; i++) // rigs only pose bones here; the list does not change
         {
+            var a = Animators[i];
             try { a.AfterIkPass(); }
             catch (Exception e) { Lifecycle.HookFailed(a, "IK solve", e); }
         }

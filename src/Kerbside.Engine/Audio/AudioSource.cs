@@ -68,7 +68,8 @@ public sealed class AudioSource : Component
             }
         }
         double now = Runtime.Time.UnscaledTimeExact;
-        _oneShots.RemoveAll(o => now - o.Started > o.Clip.Length);
+        for (int i = _oneShots.Count - 1; i >= 0; i--)
+            if (now - _oneShots[i].Started > _oneShots[i].Clip.Length) _oneShots.RemoveAt(i);
     }
 
     /// <summary>Raised for the backend, which starts the actual sound.</summary>

@@ -39,6 +39,7 @@ public sealed class AudioSystem
     internal void Advance(float unscaledDelta)
     {
         if (Paused) return;
-        foreach (var s in _sources.ToArray()) s.Advance(unscaledDelta);
+        // Advancing never adds or removes sources, so no copy of the list is needed on this per-frame path.
+        for (int i = 0; i < _sources.Count; i++) _sources[i].Advance(unscaledDelta);
     }
 }
