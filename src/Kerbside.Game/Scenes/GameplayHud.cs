@@ -87,15 +87,16 @@ internal sealed class GameplayHud
     {
         MobileControls = Obj("MobileControls", GameplayUI);
         MobileControls.AddComponent<UiRect>().Stretch();
-        Pedal("SteerLeftButton", new Vector2(0, 1), new Vector2(24, -24), new Vector2(110, 110), "<", PedalKind.Left);
-        Pedal("SteerRightButton", new Vector2(0, 1), new Vector2(150, -24), new Vector2(110, 110), ">", PedalKind.Right);
+        var left = Pedal("SteerLeftButton", new Vector2(0, 1), new Vector2(24, -24), new Vector2(110, 110), "<", PedalKind.Left);
+        var right = Pedal("SteerRightButton", new Vector2(0, 1), new Vector2(150, -24), new Vector2(110, 110), ">", PedalKind.Right);
         GasButton = Pedal("GasButton", new Vector2(1, 1), new Vector2(-24, -24), new Vector2(110, 150), "GAS", PedalKind.Gas, GoodColor);
         Pedal("BrakeButton", new Vector2(1, 1), new Vector2(-150, -24), new Vector2(110, 110), "BRAKE", PedalKind.Brake, DangerColor);
         SecondBrakeButton = Pedal("SecondBrakeButton", new Vector2(1, 1), new Vector2(-24, -24), new Vector2(110, 150), "BRAKE", PedalKind.Brake, DangerColor);
         SecondBrakeButton.SetActive(false);
         Pedal("HandbrakeButton", new Vector2(1, 1), new Vector2(-150, -142), new Vector2(110, 54), "HAND", PedalKind.Handbrake, new Color(0.4f, 0.4f, 0.45f, 0.9f));
 
-        var wheelArea = Rect("SteeringWheelControl", MobileControls, new Vector2(0, 1), new Vector2(24, -24), new Vector2(236, 236));
+        // The wheel takes the pointer exactly where it is drawn, and only in its own scheme (the arrows' place).
+        var wheelArea = Rect("SteeringWheelControl", MobileControls, new Vector2(0, 1), new Vector2(24, -24), new Vector2(210, 210));
         wheelArea.AddComponent<ImageWidget>().Color = new Color(0, 0, 0, 0);
         wheelArea.AddComponent<Button>();
         var wheelImage = Rect("SteeringWheelImage", wheelArea, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(210, 210));
@@ -113,6 +114,9 @@ internal sealed class GameplayHud
         CarControls.steering = GameplayIcons.Steering;
         CarControls.mobileTilt = GameplayIcons.Tilt;
         CarControls.simpleuttons = GameplayIcons.Buttons;
+        CarControls.steerButtons = new SceneObject?[] { left, right };
+        CarControls.steeringWheel = wheelArea;
+        wheelArea.SetActive(false);
         GameplayUI.FindDescendant("ControlSchemeButton")!.GetComponent<Button>()!.OnClick.Bind(CarControls, nameof(CarControls.changeControls));
     }
 
