@@ -13,6 +13,9 @@ namespace Kerbside.Game.Scenes;
 /// </summary>
 internal sealed class GameplayHud
 {
+    /// <summary>Top of the centre read-outs, clear of the top ad banner at every HUD scale.</summary>
+    public const float TopBannerClearance = 80;
+
     public SceneObject Canvas = null!, OverlayCanvas = null!, GameplayUI = null!, MobileControls = null!;
     public TextLabel CoinsText = null!, SpeedText = null!, TimerText = null!, CheckpointsText = null!, ObjectiveText = null!;
     public TextLabel JobTitle = null!, JobText = null!, HelpText = null!, TrapText = null!;
@@ -52,17 +55,18 @@ internal sealed class GameplayHud
         LabelAt("CoinSymbol", coinIcon, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(36, 36), "C", 22, bold: true, color: new Color(0.4f, 0.25f, 0));
         CoinsText = LabelAt("CoinsText", coins, new Vector2(0, 0.5f), new Vector2(56, 0), new Vector2(150, 44), "0", 30, TextAlign.Left, bold: true);
 
-        // Sized so that at the largest HUD scale the coins, timer, counter and top-right buttons still sit side by side.
-        TimeSlot = Rect("TimeSlot", hud, new Vector2(0.5f, 0), new Vector2(-96, 18), new Vector2(172, 60));
+        // Sized so that at the largest HUD scale the coins, timer, counter and top-right buttons still sit side by side,
+        // and the timer and counter sit below the top ad banner (50 units of the ad layer, 67 here at the smallest HUD scale).
+        TimeSlot = Rect("TimeSlot", hud, new Vector2(0.5f, 0), new Vector2(-86, TopBannerClearance), new Vector2(160, 60));
         Panel(TimeSlot, PanelColor, 14);
-        TimerText = LabelAt("TimerText", TimeSlot, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(164, 56), "00:00", 40, bold: true);
+        TimerText = LabelAt("TimerText", TimeSlot, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(152, 56), "00:00", 40, bold: true);
         HurryText = LabelAt("HurryText", TimeSlot, new Vector2(0.5f, 0), new Vector2(0, 64), new Vector2(260, 36), "Hurry Up!", 30,
             color: new Color(1f, 0.3f, 0.2f), bold: true).SceneObject;
 
-        CheckpointSlot = Rect("CheckpointSlot", hud, new Vector2(0.5f, 0), new Vector2(96, 18), new Vector2(172, 60));
+        CheckpointSlot = Rect("CheckpointSlot", hud, new Vector2(0.5f, 0), new Vector2(86, TopBannerClearance), new Vector2(160, 60));
         Panel(CheckpointSlot, PanelColor, 14);
-        LabelAt("CheckpointCaption", CheckpointSlot, new Vector2(0.5f, 0), new Vector2(0, 2), new Vector2(170, 20), "CHECKPOINTS", 14, color: Accent);
-        CheckpointsText = LabelAt("CheckpointsText", CheckpointSlot, new Vector2(0.5f, 1), new Vector2(0, -4), new Vector2(170, 36), "0 / 0", 30, bold: true);
+        LabelAt("CheckpointCaption", CheckpointSlot, new Vector2(0.5f, 0), new Vector2(0, 2), new Vector2(156, 20), "CHECKPOINTS", 14, color: Accent);
+        CheckpointsText = LabelAt("CheckpointsText", CheckpointSlot, new Vector2(0.5f, 1), new Vector2(0, -4), new Vector2(156, 36), "0 / 0", 30, bold: true);
 
         Button("PauseButton", hud, new Vector2(1, 0), new Vector2(-20, 20), new Vector2(64, 64), "II", buttons, nameof(GamePlayButtonsHandler.PauseButtonPressed), fontSize: 30);
         var scheme = Button("ControlSchemeButton", hud, new Vector2(1, 0), new Vector2(-96, 20), new Vector2(64, 64), "", null, null);
@@ -74,7 +78,7 @@ internal sealed class GameplayHud
         SpeedText = LabelAt("SpeedText", speed, new Vector2(0.5f, 0), new Vector2(0, 2), new Vector2(160, 46), "0.0", 40, bold: true);
         LabelAt("SpeedUnit", speed, new Vector2(0.5f, 1), new Vector2(0, -2), new Vector2(160, 22), "km/h", 16, color: Accent);
 
-        var help = Rect("HelpPanel", hud, new Vector2(0.5f, 0), new Vector2(0, 128), new Vector2(640, 44), active: false);
+        var help = Rect("HelpPanel", hud, new Vector2(0.5f, 0), new Vector2(0, TopBannerClearance + 110), new Vector2(640, 44), active: false);
         Panel(help, PanelColor, 12);
         HelpText = LabelAt("HelpText", help, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(620, 40), "", 22);
 
@@ -142,7 +146,7 @@ internal sealed class GameplayHud
         DeliveryReward = Popup("DeliveryReward", "+30,000 Coins", "Passenger delivered!");
         ChaseReward = Popup("ChaseReward", "Caught!", "The fleeing car is stopped.");
         ParkedBanner = Popup("ParkedBanner", "Parked!", "Nicely done.");
-        TrapPopup = Rect("TrapPopup", Canvas, new Vector2(0.5f, 0), new Vector2(0, 180), new Vector2(640, 56), active: false);
+        TrapPopup = Rect("TrapPopup", Canvas, new Vector2(0.5f, 0), new Vector2(0, TopBannerClearance + 170), new Vector2(640, 56), active: false);
         TrapText = LabelAt("TrapText", TrapPopup, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(630, 52), "", 28, bold: true, color: Accent);
         Panel(TrapPopup, PanelColor, 14);
 
