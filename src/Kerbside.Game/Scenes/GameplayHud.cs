@@ -27,6 +27,7 @@ internal sealed class GameplayHud
     public Button AcceptButton = null!;
     public ImageWidget ControlIcon = null!;
     public CarControls CarControls = null!;
+    public Cameras.help KeyHelp = null!;
 
     public static GameplayHud Build(SceneObject systems, GamePlayController gp, GamePlayButtonsHandler buttons)
     {
@@ -42,6 +43,7 @@ internal sealed class GameplayHud
         h.BuildControls(systems);
         h.BuildPopups();
         h.BuildScreens(gp, buttons);
+        h.BuildKeyHelp(systems);
         return h;
     }
 
@@ -175,6 +177,15 @@ internal sealed class GameplayHud
         img.Color = new Color(0.25f, 0.9f, 0.35f); img.FillMethod = FillMethod.Radial360; img.FillAmount = 0; img.RingThickness = 0.22f;
         LabelAt("RingText", r, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(140, 40), "PARKING", 20, bold: true);
         return r;
+    }
+
+    private void BuildKeyHelp(SceneObject systems)
+    {
+        KeyHelp = new SceneObject("KeyHelp", systems).AddComponent<Cameras.help>();
+        // Under the coins, left of the timer, above the F3 overlay and the steering controls.
+        KeyHelp.below = GameplayUI.FindChild("CoinsPanel")!.GetComponent<UiRect>();
+        KeyHelp.offset = new Vector2(6, 8);
+        KeyHelp.hideUnder = new SceneObject?[] { ObjectiveScreen, PauseScreen, CompleteScreen, FailScreen, TimeUpScreen, RateUsScreen, ExitDialogue, JobOffer };
     }
 
     private void BuildScreens(GamePlayController gp, GamePlayButtonsHandler b)

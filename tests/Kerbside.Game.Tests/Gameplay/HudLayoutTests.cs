@@ -8,7 +8,7 @@ using Kerbside.Game.Tests.Menus;
 namespace Kerbside.Game.Tests.Gameplay;
 
 /// <summary>
-/// What lies over the driving HUD: the ad banners the loader and the ad policy leave up, and the F3 overlay, at every
+/// What lies over the driving HUD: the ad banners the loader and the ad policy leave up, the key help and the F3 overlay, at every
 /// window size the game allows, every HUD scale and both on-screen steering schemes.
 /// </summary>
 public class HudLayoutTests
@@ -54,7 +54,11 @@ public class HudLayoutTests
                 game.Runtime.Screen.Height = h;
                 game.Step(1);
                 var covers = banners.Select(b => ($"the {b.Position} banner", b.ScreenRect!.Value)).ToList();
-                covers.Add(("the F3 overlay", DebugOverlayPlacement.Box(w, h)));
+                var f3 = DebugOverlayPlacement.Box(w, h);
+                covers.Add(("the F3 overlay", f3));
+                var help = game.Runtime.Gui.Commands.Single(c => c.Text.Contains("hide this help")).Rect;
+                covers.Add(("the key help", help));
+                Assert.False(Overlap(help, f3), $"the F3 overlay covers the key help at {w}x{h}");
                 var shown = ReadOuts.Concat(Controls).Select(n => game.Runtime.FindIncludingInactive(n)!)
                     .Where(o => o.ActiveInHierarchy || ReadOuts.Contains(o.Name)) // a read-out may be hidden until a job shows it
                     .Select(o => (o.Name, o.GetComponent<UiRect>()!.ScreenRect)).ToList();
