@@ -98,6 +98,23 @@ public class SceneFlowTests
         Assert.True(extra.IsDestroyed);
     }
 
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(1, 0)]
+    [InlineData(4, 3)]
+    public void LevelSelection_OpensOnTheHighestUnlockedLevel_AndDriveStartsIt(int unlocked, int expected)
+    {
+        using var game = MenuTestKit.StartAtSplash();
+        game.Prefs.SetInt("UnlockedLevels", unlocked);
+        LoadingManager.Instance!.LoadScene("LevelSelection");
+        MenuTestKit.WaitFor(game, "LevelSelection");
+        game.Step(2);
+        for (int j = 1; j <= 10; j++) Assert.Equal(j == expected + 1, game.Find($"Level{j}")!.FindChild("Highlight")!.ActiveSelf);
+        game.ClickThroughAds("LevelNextButton");
+        MenuTestKit.WaitFor(game, "Gameplay");
+        Assert.Equal(expected, game.Prefs.GetInt("SelectedLevel", -1));
+    }
+
     [Fact]
     public void LevelSelection_UnlocksStoredCountAndBackKeyReturns()
     {
@@ -107,6 +124,9 @@ public class SceneFlowTests
         MenuTestKit.WaitFor(game, "LevelSelection");
         game.Step(2);
         for (int j = 1; j <= 10; j++) Assert.True(game.Find($"Level{j}")!.GetComponent<Button>()!.Interactable);
+        // It opens on the highest unlocked level, within the levels there are.
+        Assert.Equal(9, game.Prefs.GetInt("SelectedLevel"));
+        Assert.True(game.Find("Level10")!.FindChild("Highlight")!.ActiveSelf);
         game.ClickThroughAds("Level7");
         Assert.Equal(6, game.Prefs.GetInt("SelectedLevel"));
         game.Input.PressKey(Kerbside.Engine.Input.Key.Escape);
