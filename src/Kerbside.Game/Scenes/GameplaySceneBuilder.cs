@@ -6,6 +6,7 @@ using Kerbside.Engine.UI;
 using Kerbside.Game.Core;
 using Kerbside.Game.Missions;
 using Kerbside.Game.Sound;
+using Kerbside.Game.Cameras;
 
 namespace Kerbside.Game.Scenes;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kerbside.Game.Scenes;
+using Kerbside.Game.Missions;
 
 namespace Kerbside.Game.Tests.Gameplay;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Kerbside.Game.Scenes;
 
-namespace Kerbside.Game.Scenes;
+namespace Kerbside.Game.Missions;
 
 /// <summary>
 /// The street grid as a graph: junctions as nodes, street segments as edges. The minimap asks it for the

@@ -2,8 +2,9 @@ using System.Numerics;
 using Kerbside.Engine;
 using Kerbside.Engine.Physics;
 using Kerbside.Engine.Rendering;
+using Kerbside.Game.Scenes;
 
-namespace Kerbside.Game.Scenes;
+namespace Kerbside.Game.Cameras;
 
 /// <summary>
 /// The chase camera behind the player car. It swings round after the car's heading (leaning into the direction
