@@ -2,9 +2,6 @@ using System.Numerics;
 
 namespace Kerbside.Game.Scenes;
 
-/// <summary>What fills one city block.</summary>
-public enum CityBlockKind { Buildings, Park, CarPark }
-
 /// <summary>
 /// The city's plan: a 960 m square with a grid of streets every 120 m, the middle street each way a wide avenue,
 /// blocks of buildings, parks and open car parks. Everything the city builder, the levels and the minimap place
