@@ -22,12 +22,6 @@ public class OnScreenControlsTests
         return game;
     }
 
-    private static Vector2 DrawnCentre(KerbsideGame game, string name)
-    {
-        var r = game.Find(name)!.GetComponent<UiRect>()!.ScreenRect;
-        return new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
-    }
-
     private static VehicleController Car(KerbsideGame game) => game.FindWithTag("Player")!.GetComponent<VehicleController>()!;
 
     [Theory]
@@ -36,29 +30,26 @@ public class OnScreenControlsTests
     public void SteerButton_HeldAtItsDrawnCentre_SteersThatWay(string button, int side)
     {
         using var game = Drive();
-        var at = DrawnCentre(game, button);
-        Assert.Equal(button, game.Runtime.Ui.HitTest(at)?.SceneObject.Name);
-        game.Input.SetMousePosition(at);
-        game.Step(1);
-        game.Input.HoldMouse(MouseButton.Left);
+        game.PointerDown(button);
         game.RunFor(0.6f);
         Assert.True(Car(game).steerInput * side > 0.9f, $"steer input {Car(game).steerInput} while {button} is held");
-        game.Input.ReleaseMouse(MouseButton.Left);
+        game.PointerUp();
         game.RunFor(0.6f);
         Assert.Equal(0f, Car(game).steerInput, 2);
     }
 
     [Fact]
-    public void SteerLeftButton_HeldWithTheGas_TurnsTheCarLeft()
+    public void SteerLeftButton_HeldWhileAKeyDrives_TurnsTheCarLeft()
     {
         using var game = Drive();
         var car = game.FindWithTag("Player")!;
         var forward0 = car.Transform.Forward;
-        game.Input.SetMousePosition(DrawnCentre(game, "SteerLeftButton"));
+        // One pointer: the throttle on its key, the steering on the screen.
         game.Input.HoldKey(Key.Up);
         game.RunFor(1.5f);
-        game.Input.HoldMouse(MouseButton.Left);
+        game.PointerDown("SteerLeftButton");
         game.RunFor(1.5f);
+        game.PointerUp();
         // Turning towards -X (left of +Z) makes the turn's cross product point down.
         float turn = Vector3.Cross(forward0, car.Transform.Forward).Y;
         Assert.True(turn < -0.1f, $"the car turned by {turn} (sine of the heading change)");
@@ -84,6 +75,7 @@ public class OnScreenControlsTests
         using var game = Drive(SettingsController.WheelScheme);
         var wheel = game.Find("SteeringWheelControl")!.GetComponent<UiRect>()!.ScreenRect;
         var at = new Vector2(wheel.X + wheel.Width * 0.9f, wheel.Y + wheel.Height / 2);
+        // Dragged where it is drawn (a drag, so by the pointer rather than a centre press).
         Assert.Equal("SteeringWheelControl", game.Runtime.Ui.HitTest(at)?.SceneObject.Name);
         game.Input.SetMousePosition(at);
         game.Step(1);
