@@ -12,6 +12,8 @@ internal sealed class AdOverlayHost : Component
     internal AdNetwork? Network;
     private SceneObject? _bannerLayer, _fullScreenLayer;
 
+    protected override void OnCreate() => EnsureLayers();
+
     protected override void OnFrame() => Network?.Pump();
 
     // Two layers, banners first: a full-screen ad covers every banner, whichever was shown last.
