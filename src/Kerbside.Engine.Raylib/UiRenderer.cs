@@ -35,7 +35,7 @@ internal sealed unsafe class UiRenderer : IDisposable
     {
         private const int LargeSize = 64, ExactUpTo = 40;
         private static readonly int[] Codepoints = Enumerable.Range(32, 224)
-            .Concat(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x00D7 }).ToArray();
+            .Concat(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x00D7, 0x25B6, 0x25C0 }).ToArray();
 
         private readonly string? _path;
         private readonly Font _large;

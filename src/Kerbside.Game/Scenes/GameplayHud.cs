@@ -93,8 +93,8 @@ internal sealed class GameplayHud
     {
         MobileControls = Obj("MobileControls", GameplayUI);
         MobileControls.AddComponent<UiRect>().Stretch();
-        var left = Pedal("SteerLeftButton", new Vector2(0, 1), new Vector2(24, -24), new Vector2(110, 110), "<", PedalKind.Left);
-        var right = Pedal("SteerRightButton", new Vector2(0, 1), new Vector2(150, -24), new Vector2(110, 110), ">", PedalKind.Right);
+        var left = Pedal("SteerLeftButton", new Vector2(0, 1), new Vector2(24, -24), new Vector2(110, 110), "\u25C0", PedalKind.Left, fontSize: 40);
+        var right = Pedal("SteerRightButton", new Vector2(0, 1), new Vector2(150, -24), new Vector2(110, 110), "\u25B6", PedalKind.Right, fontSize: 40);
         GasButton = Pedal("GasButton", new Vector2(1, 1), new Vector2(-24, -24), new Vector2(110, 150), "GAS", PedalKind.Gas, GoodColor);
         Pedal("BrakeButton", new Vector2(1, 1), new Vector2(-150, -24), new Vector2(110, 110), "BRAKE", PedalKind.Brake, DangerColor);
         SecondBrakeButton = Pedal("SecondBrakeButton", new Vector2(1, 1), new Vector2(-24, -24), new Vector2(110, 150), "BRAKE", PedalKind.Brake, DangerColor);
@@ -126,9 +126,16 @@ internal sealed class GameplayHud
         GameplayUI.FindDescendant("ControlSchemeButton")!.GetComponent<Button>()!.OnClick.Bind(CarControls, nameof(CarControls.changeControls));
     }
 
-    private SceneObject Pedal(string name, Vector2 anchor, Vector2 offset, Vector2 size, string text, PedalKind kind, Color? color = null)
+    private SceneObject Pedal(string name, Vector2 anchor, Vector2 offset, Vector2 size, string text, PedalKind kind, Color? color = null, float fontSize = 22)
     {
-        var b = Button(name, MobileControls, anchor, offset, size, text, null, null, color ?? new Color(0.2f, 0.22f, 0.28f, 0.8f), 22);
+        // The look is tinted down at rest and shown at full brightness while held, so a held pedal lights up.
+        const float rest = 0.55f;
+        var c = color ?? new Color(0.2f, 0.22f, 0.28f, 0.85f);
+        var lit = new Color(MathF.Min(1, c.R / rest), MathF.Min(1, c.G / rest), MathF.Min(1, c.B / rest), c.A);
+        var b = Button(name, MobileControls, anchor, offset, size, text, null, null, lit, fontSize);
+        b.NormalColor = new Color(rest, rest, rest);
+        b.HoverColor = new Color(0.65f, 0.65f, 0.65f);
+        b.PressedColor = Color.White;
         b.SceneObject.AddComponent<OnScreenPedal>().kind = kind;
         return b.SceneObject;
     }
