@@ -20,7 +20,7 @@ public class PlayerPathScreenshotTests
         Directory.CreateDirectory(dir);
         var prefs = new MemoryPreferences();
         prefs.SetInt("TotalCoins", 90_000);
-        prefs.SetInt("UnlockedLevels", 3);
+        prefs.SetInt("UnlockedLevels", 2); // the level selection opens on level 2, timed with a checkpoint counter
         using var game = KerbsideGame.CreateWindowed(prefs, new Logger { EchoToConsole = false });
         game.Runtime.Ads.UseTestMode(fill: true, loadDelay: 0.1f);
         using var backend = new RaylibBackend(game.Runtime, new WindowOptions { Width = 1024, Height = 600, VSync = false, Resizable = false, Audio = false });
