@@ -69,6 +69,18 @@ public class OnScreenControlsTests
         Assert.Equal(wheel, game.Find("SteeringWheelControl") != null);
     }
 
+    [Theory]
+    [InlineData(SettingsController.ButtonsScheme)]
+    [InlineData(SettingsController.WheelScheme)]
+    [InlineData(SettingsController.TiltScheme)]
+    public void SteerKey_SteersInEveryScheme(int stored)
+    {
+        using var game = Drive(stored);
+        game.Input.HoldKey(Key.Left);
+        game.RunFor(0.6f);
+        Assert.True(Car(game).steerInput < -0.9f, $"steer input {Car(game).steerInput} with Left held");
+    }
+
     [Fact]
     public void SteeringWheel_DraggedRightOfItsCentre_SteersRight_AndTheArrowsTakeNothingThere()
     {
