@@ -46,9 +46,9 @@ public static class ModeSelectionScene
             var cr = cone.AddComponent<MeshRenderer>();
             cr.Mesh = MeshBuilder.Cylinder(0.25f, 0.7f, 10);
             cr.SharedMaterial = coneMat;
-            // Light enough to be knocked over by the car, as cones are.
-            cone.AddComponent<CapsuleCollider>().Radius = 0.25f;
-            cone.GetComponent<CapsuleCollider>()!.Height = 0.7f;
+            // Light enough to be knocked over by the car, as cones are; a flat base, so they stand until hit
+            // (a capsule balances on its round end and falls over on its own).
+            cone.AddComponent<BoxCollider>().Size = new Vector3(0.5f, 0.7f, 0.5f);
             cone.AddComponent<RigidBody>().Mass = 4f;
         }
         yield return 0.3f;
@@ -74,8 +74,8 @@ public static class ModeSelectionScene
 
         var canvas = MenuUi.Canvas("LotCanvas");
         var lot = canvas.AddComponent<TestDriveLot>();
-        // Below the driving help box, which sits in the top-left corner.
-        MenuUi.Button("LotBackButton", canvas, "GARAGE", 20, 100, 180, 54, lot, "BackToGarage", color: MenuUi.Secondary);
+        // Bottom left: the key help box holds the top-left corner, and in a small window it reaches further down.
+        MenuUi.Button("LotBackButton", canvas, "GARAGE", 20, 646, 180, 54, lot, "BackToGarage", color: MenuUi.Secondary);
         // Along the bottom, clear of the banners (top middle, bottom-right corner). It rises into place, goes once
         // the car has crossed the yard, and its close control sends it down out of the way sooner.
         var hintBar = MenuUi.Panel("LotHintBar", canvas, 340, 652, 600, 48, MenuUi.PanelColor, 24);

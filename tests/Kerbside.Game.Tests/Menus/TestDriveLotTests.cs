@@ -61,6 +61,18 @@ public class TestDriveLotTests
     }
 
     [Fact]
+    public void Cones_StandUntilTheCarHitsThem()
+    {
+        using var game = Lot();
+        game.RunFor(3f);
+        for (int k = 0; k < 8; k++)
+        {
+            var up = Vector3.Transform(Vector3.UnitY, game.Find($"Cone{k}")!.Transform.Rotation);
+            Assert.True(up.Y > 0.95f, $"Cone{k} fell over on its own (up {up})");
+        }
+    }
+
+    [Fact]
     public void Hint_CloseSendsItOffScreen_AndCrossingTheYardTakesItAway()
     {
         using (var game = Lot())
