@@ -34,6 +34,7 @@ internal sealed class GameplayHud
         var h = new GameplayHud();
         h.Canvas = new SceneObject("GameplayCanvas");
         h.Canvas.AddComponent<Canvas>().SortOrder = 0;
+        h.Canvas.AddComponent<Menus.HudScaleFollower>();
         h.OverlayCanvas = new SceneObject("GameplayOverlayCanvas");
         h.OverlayCanvas.AddComponent<Canvas>().SortOrder = 10;
 

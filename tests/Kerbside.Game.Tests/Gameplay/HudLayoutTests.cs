@@ -77,6 +77,30 @@ public class HudLayoutTests
     }
 
     [Fact]
+    public void HudScaleSlider_InThePauseSettings_ResizesTheHudOfThisDrive()
+    {
+        using var game = KerbsideGame.CreateHeadless();
+        game.Prefs.SetInt("SelectedCareer", 0);
+        game.LoadScene("Gameplay");
+        game.Step(2);
+        var canvas = game.Find("GameplayCanvas")!.GetComponent<Canvas>()!;
+        Assert.Equal(1f, canvas.UserScale);
+        game.ClickThroughAds("PauseButton");
+        game.DismissAd();
+        game.Click("PauseSettingsButton");
+        // Drag the slider's handle to its right end.
+        var slider = game.Find("HudScaleSlider")!.GetComponent<UiRect>()!.ScreenRect;
+        game.PointerDown("HudScaleSlider");
+        game.Input.SetMousePosition(new System.Numerics.Vector2(slider.X + slider.Width + 20, slider.Y + slider.Height / 2));
+        game.Step(2);
+        game.PointerUp();
+        Assert.Equal(1f, canvas.UserScale); // not under the pointer while the slider is in use
+        game.Click("SettingsCloseButton");
+        game.Step(1);
+        Assert.Equal(1.5f, canvas.UserScale, 2);
+    }
+
+    [Fact]
     public void FullScreenAd_DrawsOverABannerShownAfterIt()
     {
         using var game = MenuTestKit.StartAtSplash();
