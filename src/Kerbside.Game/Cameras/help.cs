@@ -18,6 +18,8 @@ public sealed class help : Component
     public UiRect? below;
     /// <summary>Screens the box keeps out of the way of: it is not drawn while one of them is up.</summary>
     public SceneObject?[] hideUnder = Array.Empty<SceneObject?>();
+    /// <summary>When set, the store key that keeps the player's choice (1 = hidden) from one drive to the next.</summary>
+    public string? rememberKey;
 
     private bool hide;
     private string _text = "";
@@ -61,9 +63,16 @@ public sealed class help : Component
 
     // Checked once per frame: a frame may run no physics step (a press would be lost) or several (a press
     // would toggle more than once).
+    protected override void OnFirstFrame()
+    {
+        if (rememberKey != null) hide = Prefs.GetInt(rememberKey, 0) == 1;
+    }
+
     protected override void OnFrame()
     {
-        if (Input.GetKeyDown(Key.H)) hide = !hide;
+        if (!Input.GetKeyDown(Key.H)) return;
+        hide = !hide;
+        if (rememberKey != null) Prefs.SetInt(rememberKey, hide ? 1 : 0);
     }
 
     // Nothing draws over a full-screen ad, nor over the screens the scene names.

@@ -193,6 +193,7 @@ internal sealed class GameplayHud
         // Under the coins, left of the timer, above the F3 overlay and the steering controls.
         KeyHelp.below = GameplayUI.FindChild("CoinsPanel")!.GetComponent<UiRect>();
         KeyHelp.offset = new Vector2(6, 8);
+        KeyHelp.rememberKey = "Settings.KeyHelpHidden";
         KeyHelp.hideUnder = new SceneObject?[] { ObjectiveScreen, PauseScreen, CompleteScreen, FailScreen, TimeUpScreen, RateUsScreen, ExitDialogue, JobOffer };
     }
 

@@ -38,4 +38,21 @@ public class KeyHelpTests
         game.Step(1);
         Assert.NotNull(HelpBox(game));
     }
+
+    [Fact]
+    public void HiddenKeyHelp_StaysHiddenOnTheNextDrive()
+    {
+        using var game = KerbsideGame.CreateHeadless();
+        game.LoadScene("Gameplay");
+        game.Step(2);
+        game.Input.PressKey(Key.H);
+        game.Step(1);
+        Assert.Null(HelpBox(game));
+        game.LoadScene("Gameplay");
+        game.Step(2);
+        Assert.Null(HelpBox(game));
+        game.Input.PressKey(Key.H);
+        game.Step(1);
+        Assert.NotNull(HelpBox(game));
+    }
 }
