@@ -104,7 +104,9 @@ internal sealed class GameplayHud
 
         // The wheel takes the pointer exactly where it is drawn, and only in its own scheme (the arrows' place).
         var wheelArea = Rect("SteeringWheelControl", MobileControls, new Vector2(0, 1), new Vector2(24, -24), new Vector2(210, 210));
-        wheelArea.AddComponent<ImageWidget>().Color = new Color(0, 0, 0, 0);
+        var wheelHit = wheelArea.AddComponent<ImageWidget>();
+        wheelHit.Color = new Color(0, 0, 0, 0);
+        wheelHit.RoundHitArea = true;
         wheelArea.AddComponent<Button>();
         var wheelImage = Rect("SteeringWheelImage", wheelArea, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(210, 210));
         var ring = wheelImage.AddComponent<ImageWidget>();

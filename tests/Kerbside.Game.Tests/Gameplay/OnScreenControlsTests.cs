@@ -94,9 +94,9 @@ public class OnScreenControlsTests
         game.Input.HoldMouse(MouseButton.Left);
         game.RunFor(0.3f);
         Assert.True(Car(game).steerInput > 0.5f, $"steer input {Car(game).steerInput}");
-        // Outside the drawn wheel the pointer reaches nothing.
-        var outside = new Vector2(wheel.X + wheel.Width + 4, wheel.Y + wheel.Height / 2);
-        Assert.Null(game.Runtime.Ui.HitTest(outside));
+        // Outside the drawn wheel the pointer reaches nothing: beside it, nor in the corners of its square.
+        Assert.Null(game.Runtime.Ui.HitTest(new Vector2(wheel.X + wheel.Width + 4, wheel.Y + wheel.Height / 2)));
+        Assert.Null(game.Runtime.Ui.HitTest(new Vector2(wheel.X + wheel.Width * 0.95f, wheel.Y + wheel.Height * 0.05f)));
     }
 
     [Fact]
