@@ -26,6 +26,12 @@ public sealed class CityRoadGraph
 
     public IReadOnlyList<Vector2> Nodes => _nodes;
 
+    /// <summary>The junctions one street away from <paramref name="node"/>.</summary>
+    public IEnumerable<int> Neighbours(int node)
+    {
+        foreach (var (to, _) in _edges[node]) yield return to;
+    }
+
     public IEnumerable<(Vector2 A, Vector2 B)> Segments()
     {
         for (int a = 0; a < _edges.Length; a++)

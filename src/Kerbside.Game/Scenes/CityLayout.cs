@@ -37,6 +37,50 @@ public static class CityLayout
         return new CityRoadGraph(nodes, edges);
     }
 
+    /// <summary>Lane centres from the centre line: one each way on a street, two on the avenue.</summary>
+    public static readonly float[] StreetLaneOffsets = { 2.6f }, AvenueLaneOffsets = { 2.9f, 8.0f };
+    public const float StreetSpeed = 11f, AvenueSpeed = 14f;   // m/s, about 40 and 50 km/h
+
+    /// <summary>
+    /// The traffic lanes on <see cref="RoadGraph"/>: signals where the avenues cross each other and lines 2 and 6,
+    /// priority for the avenues at the other junctions on them.
+    /// </summary>
+    public static RoadLanes Lanes()
+    {
+        var graph = RoadGraph();
+        int n = Lines;
+        (int I, int J) Ij(int node) => (node / n, node % n);
+        StreetLanes Street(int a, int b)
+        {
+            var (ia, ja) = Ij(a);
+            var (ib, _) = Ij(b);
+            int line = ia == ib ? ia : ja;   // a street along Z keeps its i, one along X its j
+            bool avenue = line == AvenueIndex;
+            return new StreetLanes(avenue ? AvenueLaneOffsets : StreetLaneOffsets, avenue ? AvenueSpeed : StreetSpeed, avenue, RoadWidth(line) / 2);
+        }
+        bool Signalled(int node)
+        {
+            var (i, j) = Ij(node);
+            return (i == AvenueIndex && j is 2 or 4 or 6) || (j == AvenueIndex && i is 2 or 4 or 6);
+        }
+        return new RoadLanes(graph, Street, Signalled);
+    }
+
+    /// <summary>Whether a point on the ground is open to view: a street with its pavements, a park, a car park, or outside the city.</summary>
+    public static bool IsOpenGround(float x, float z)
+    {
+        if (MathF.Abs(x) > HalfSize + 8f || MathF.Abs(z) > HalfSize + 8f) return true;
+        int ix = (int)MathF.Round((x + HalfSize) / Spacing), iz = (int)MathF.Round((z + HalfSize) / Spacing);
+        ix = Math.Clamp(ix, 0, Lines - 1); iz = Math.Clamp(iz, 0, Lines - 1);
+        if (MathF.Abs(x - Line(ix)) < RoadWidth(ix) / 2 + PavementWidth) return true;
+        if (MathF.Abs(z - Line(iz)) < RoadWidth(iz) / 2 + PavementWidth) return true;
+        int bx = (int)MathF.Floor((x + HalfSize) / Spacing), bz = (int)MathF.Floor((z + HalfSize) / Spacing);
+        return BlockKind(bx, bz) != CityBlockKind.Buildings;
+    }
+
+    /// <summary>Road-graph node of junction (i, j).</summary>
+    public static int Node(int i, int j) => i * Lines + j;
+
     /// <summary>Position of street line <paramref name="i"/> along either axis.</summary>
     public static float Line(int i) => -HalfSize + i * Spacing;
 

@@ -1,0 +1,210 @@
+using System.Numerics;
+using Kerbside.Game.Missions;
+using Kerbside.Game.Scenes;
+using Kerbside.Game.Traffic;
+
+namespace Kerbside.Game.Tests.Traffic;
+
+/// <summary>The traffic model stepped on its own in the real city's lanes (cars placed directly).</summary>
+public class TrafficSimTests
+{
+    private const float Dt = 1f / 60f;
+    private static readonly RoadLanes City = CityLayout.Lanes();
+
+    private static TrafficSim Sim(int slots = 8)
+    {
+        var sizes = Enumerable.Range(0, slots).Select(_ => (4.4f, 1.8f)).ToList();
+        return new TrafficSim(City, sizes) { Target = 0 };
+    }
+
+    private static void Watch(TrafficSim sim, Vector3 at) { sim.PlayerPosition = at; sim.ViewPosition = at; }
+
+    private static void Run(TrafficSim sim, float seconds, Action? each = null)
+    {
+        for (int k = 0; k < (int)(seconds / Dt); k++) { sim.Step(Dt); each?.Invoke(); }
+    }
+
+    private static int Lane(int i0, int j0, int i1, int j1, int k = 0) => City.StreetLane(CityLayout.Node(i0, j0), CityLayout.Node(i1, j1), k);
+
+    private static int Connector(int inLane, int turn) => City.Lanes[inLane].Next.First(c => City.Lanes[c].Turn == turn);
+
+    private static float Gap(TrafficSim sim, int back, int front) =>
+        Vector3.Distance(sim.Cars[back].Position, sim.Cars[front].Position) - (sim.Cars[back].Length + sim.Cars[front].Length) / 2;
+
+    [Fact]
+    public void Queue_BehindStoppedCar_Direct_StopsWithMinimumGapsAndRestartsInOrder()
+    {
+        var sim = Sim();
+        int lane = Lane(2, 5, 2, 6);                 // a side street, heading +Z
+        var l = City.Lanes[lane];
+        var blockAt = l.Sample(80f, out var dir);
+        Watch(sim, l.Sample(40f, out _));
+        var stopped = new TrafficObstacle { Position = blockAt, Forward = dir, HalfLength = 2.2f, HalfWidth = 0.9f };
+        sim.Obstacles.Add(stopped);
+        for (int i = 0; i < 4; i++) sim.Place(i, lane, 50f - i * 14f, 9f);
+
+        Run(sim, 25f);
+        for (int i = 0; i < 4; i++) Assert.True(sim.Cars[i].Speed < 0.05f, $"car {i} still moving at {sim.Cars[i].Speed}");
+        float first = 80f - 2.2f - sim.Cars[0].S - 2.2f;
+        Assert.InRange(first, 1.9f, 3.5f);
+        for (int i = 1; i < 4; i++) Assert.InRange(Gap(sim, i, i - 1), 1.9f, 3.5f);
+
+        sim.Obstacles.Clear();
+        var started = new float[4];
+        float t = 0;
+        Run(sim, 12f, () =>
+        {
+            t += Dt;
+            for (int i = 0; i < 4; i++) if (started[i] == 0 && sim.Cars[i].Speed > 1f) started[i] = t;
+        });
+        Assert.All(started, s => Assert.True(s > 0));
+        for (int i = 1; i < 4; i++) Assert.True(started[i] > started[i - 1], $"car {i} moved off at {started[i]} before car {i - 1} at {started[i - 1]}");
+    }
+
+    [Fact]
+    public void Signal_RedStopsFirstCarAtTheLine_GreenReleasesIt()
+    {
+        var sim = Sim();
+        int lane = Lane(3, 2, 4, 2);                 // along X into the signals where the avenue crosses line 2
+        var l = City.Lanes[lane];
+        Assert.Equal(LaneControl.Signal, l.Control);
+        int node = CityLayout.Node(4, 2);
+        Watch(sim, l.Points[^1]);
+        // Find a moment when this road has just turned red.
+        float t0 = 0;
+        while (!(sim.Light(node, 0) == SignalLight.Red && sim.Light(node, 1) == SignalLight.Red)) { t0 += 0.1f; sim.SetTime(t0); }
+        sim.Place(0, lane, 30f, 11f, Connector(lane, 0));
+        sim.Place(1, lane, 12f, 11f, Connector(lane, 0));
+
+        while (sim.Light(node, 0) != SignalLight.Green)
+        {
+            sim.Step(Dt);
+            Assert.Equal(lane, sim.Cars[0].Lane);
+        }
+        float toLine = l.Length - sim.Cars[0].S - sim.Cars[0].Length / 2;
+        Assert.InRange(toLine, 0f, 3.5f);
+        Assert.True(sim.Cars[0].Speed < 0.05f);
+        Assert.True(sim.Cars[0].Braking, "brake lights on while held at the line");
+
+        Run(sim, 6f);
+        Assert.NotEqual(lane, sim.Cars[0].Lane);
+        Assert.NotEqual(lane, sim.Cars[1].Lane);
+    }
+
+    [Fact]
+    public void MinorJunction_YieldsToCarOnTheAvenue()
+    {
+        var sim = Sim();
+        int side = Lane(3, 1, 4, 1);                 // side street meeting the avenue (x = 0) at z = -360
+        int avenue = Lane(4, 0, 4, 1, 1);            // avenue kerb lane, heading north into the same junction
+        Assert.Equal(LaneControl.Yield, City.Lanes[side].Control);
+        Assert.Equal(LaneControl.Priority, City.Lanes[avenue].Control);
+        Watch(sim, City.Lanes[side].Points[^1]);
+        int across = Connector(side, 0), ahead = Connector(avenue, 0);
+        Assert.Contains(ahead, City.Lanes[across].Conflicts);
+        sim.Place(0, side, City.Lanes[side].Length - 6f, 3f, across);
+        sim.Place(1, avenue, City.Lanes[avenue].Length - 45f, 13f, ahead);
+
+        float minAvenueSpeed = float.MaxValue;
+        bool sideWentFirst = false;
+        Run(sim, 12f, () =>
+        {
+            if (sim.Cars[1].Lane == avenue) minAvenueSpeed = MathF.Min(minAvenueSpeed, sim.Cars[1].Speed);
+            if (sim.Cars[0].Lane == across && sim.Cars[1].Lane == avenue) sideWentFirst = true;
+        });
+        Assert.False(sideWentFirst, "the side-street car pulled out in front of the avenue car");
+        Assert.True(minAvenueSpeed > 8f, $"the avenue car had to slow to {minAvenueSpeed}");
+        Assert.NotEqual(side, sim.Cars[0].Lane);     // and it went once the avenue was clear
+    }
+
+    [Fact]
+    public void Player_ParkedInLane_Direct_IsPassedOnceTheOncomingLaneIsClear()
+    {
+        var sim = Sim();
+        int lane = Lane(6, 5, 6, 6);
+        var l = City.Lanes[lane];
+        var parkedAt = l.Sample(50f, out var dir);
+        Watch(sim, parkedAt);
+        sim.Obstacles.Add(new TrafficObstacle { Position = parkedAt, Forward = dir, HalfLength = 2.2f, HalfWidth = 0.95f, IsPlayer = true });
+        sim.Place(0, lane, 20f, 8f);
+        // An oncoming car still to come past: no pulling out until it has.
+        int oncoming = l.Beside;
+        Assert.True(l.BesideOpposing);
+        sim.Place(1, oncoming, 5f, 9f);
+
+        bool outWhileOncoming = false;
+        Run(sim, 30f, () =>
+        {
+            var oc = sim.Cars[1];
+            bool stillToPass = oc.Alive && oc.Lane == oncoming && City.Lanes[oncoming].Length - oc.S > sim.Cars[0].S - 6f;
+            if (stillToPass && MathF.Abs(sim.Cars[0].Lateral) > 0.5f) outWhileOncoming = true;
+        });
+        Assert.False(outWhileOncoming, "pulled out in front of the oncoming car");
+        ref var c = ref sim.Cars[0];
+        Assert.True(c.Lane != lane || c.S > 56f, $"still behind the player at s = {c.S}");
+        Assert.True(sim.Cars[1].Lane != oncoming || !sim.Cars[1].Alive);
+    }
+
+    [Fact]
+    public void HeavyTraffic_LongRun_NoTwoCarsEverOverlap()
+    {
+        var sizes = Enumerable.Range(0, 44).Select(i => (3.9f + 0.2f * (i % 5), 1.75f + 0.04f * (i % 5))).ToList();
+        var sim = new TrafficSim(City, sizes, seed: 7) { Target = 40, OpenGround = CityLayout.IsOpenGround };
+        // The player tours the inner ring of streets at a town pace.
+        var tour = new[] { new Vector3(-240, 0, -240), new Vector3(240, 0, -240), new Vector3(240, 0, 240), new Vector3(-240, 0, 240) };
+        float along = 0;
+        int contacts = 0;
+        const float dt = 1f / 30f;
+        const float minutes = 30f;
+        for (int k = 0; k < (int)(minutes * 60 / dt); k++)
+        {
+            along += 9f * dt;
+            int leg = (int)(along / 480f) % 4;
+            float u = along % 480f / 480f;
+            var a = tour[leg]; var b = tour[(leg + 1) % 4];
+            var p = a + (b - a) * u;
+            sim.PlayerPosition = p;
+            sim.ViewPosition = p - Vector3.Normalize(b - a) * 8f;
+            sim.ViewForward = Vector3.Normalize(b - a);
+            sim.Step(dt);
+            contacts += Overlaps(sim);
+        }
+        Assert.Equal(0, contacts);
+        Assert.True(sim.Spawned > 100, $"only {sim.Spawned} cars placed: the ring is not being kept up");
+        Assert.InRange(sim.Count, 25, 40);
+    }
+
+    private static int Overlaps(TrafficSim sim)
+    {
+        int n = 0;
+        var cars = sim.Cars;
+        for (int i = 0; i < cars.Length; i++)
+        {
+            if (!cars[i].Alive) continue;
+            for (int j = i + 1; j < cars.Length; j++)
+            {
+                if (!cars[j].Alive) continue;
+                var d = cars[j].Position - cars[i].Position;
+                if (d.X * d.X + d.Z * d.Z > 36f) continue;
+                if (BoxesOverlap(cars[i], cars[j])) n++;
+            }
+        }
+        return n;
+    }
+
+    // Separating axes of two rectangles on the ground.
+    private static bool BoxesOverlap(in TrafficCarState a, in TrafficCarState b)
+    {
+        Span<Vector2> axes = stackalloc Vector2[4];
+        var fa = new Vector2(a.Forward.X, a.Forward.Z); var fb = new Vector2(b.Forward.X, b.Forward.Z);
+        axes[0] = fa; axes[1] = new Vector2(-fa.Y, fa.X); axes[2] = fb; axes[3] = new Vector2(-fb.Y, fb.X);
+        var d = new Vector2(b.Position.X - a.Position.X, b.Position.Z - a.Position.Z);
+        foreach (var ax in axes)
+        {
+            float ra = a.Length / 2 * MathF.Abs(Vector2.Dot(fa, ax)) + a.Width / 2 * MathF.Abs(Vector2.Dot(new Vector2(-fa.Y, fa.X), ax));
+            float rb = b.Length / 2 * MathF.Abs(Vector2.Dot(fb, ax)) + b.Width / 2 * MathF.Abs(Vector2.Dot(new Vector2(-fb.Y, fb.X), ax));
+            if (MathF.Abs(Vector2.Dot(d, ax)) > ra + rb) return false;
+        }
+        return true;
+    }
+}
