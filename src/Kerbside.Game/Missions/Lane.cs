@@ -19,6 +19,8 @@ public sealed class Lane
     public int ToNode { get; init; }
     /// <summary>0 the lane nearest the middle of the road, 1 the kerb lane of a road with two lanes each way.</summary>
     public int Index { get; init; }
+    /// <summary>Half the width of the road the lane is on, metres.</summary>
+    public float RoadHalfWidth { get; init; }
     /// <summary>Sideways distance of the lane from the road's centre line, metres (street lanes).</summary>
     public float Offset { get; init; }
     /// <summary>What rules the end of a street lane.</summary>

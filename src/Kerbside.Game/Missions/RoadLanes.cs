@@ -46,7 +46,7 @@ public sealed class RoadLanes
                     var lane = new Lane
                     {
                         Id = _lanes.Count, Points = new[] { pa + dir * s0 + off, pa + dir * s1 + off }, SpeedLimit = spec.SpeedLimit,
-                        FromNode = a, ToNode = b, Index = k, Offset = spec.Offsets[k], Phase = MathF.Abs(dir.X) > 0.5f ? 0 : 1,
+                        FromNode = a, ToNode = b, Index = k, Offset = spec.Offsets[k], RoadHalfWidth = spec.HalfWidth, Phase = MathF.Abs(dir.X) > 0.5f ? 0 : 1,
                     };
                     _street[(a, b, k)] = lane.Id;
                     _lanes.Add(lane);
@@ -181,6 +181,21 @@ public sealed class RoadLanes
             }
         }
         return best;
+    }
+
+    /// <summary>The street a point on the road lies on, as the road-graph edge; false off the streets (or in a junction).</summary>
+    public bool EdgeAt(Vector3 p, out (int A, int B) edge)
+    {
+        foreach (int id in StreetLaneIds)
+        {
+            var lane = _lanes[id];
+            if (!lane.ProjectInside(p, out _, out float lat)) continue;
+            // Lateral is measured from this lane's centre; the road spans both sides of its centre line.
+            float fromCentre = lat + lane.Offset;
+            if (MathF.Abs(fromCentre) < lane.RoadHalfWidth + 0.5f) { edge = lane.Edge; return true; }
+        }
+        edge = default;
+        return false;
     }
 
     /// <summary>The street lane from junction <paramref name="from"/> to <paramref name="to"/> (lane index k), or −1.</summary>

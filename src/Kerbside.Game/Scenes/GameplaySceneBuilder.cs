@@ -83,6 +83,7 @@ public static class GameplaySceneBuilder
         yield return 0.8f;
 
         var cars = GameplayCars.Build(scene.Runtime.Prefs);
+        GameplayTraffic.Build(career, free);
         new SceneObject("ApplyVehicleColor").AddComponent<Garage.ApplyVehicleColor>();
         BuildArrow();
         yield return 0.9f;

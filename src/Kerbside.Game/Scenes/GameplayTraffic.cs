@@ -1,0 +1,168 @@
+using System.Numerics;
+using Kerbside.Engine;
+using Kerbside.Engine.Audio;
+using Kerbside.Engine.Physics;
+using Kerbside.Engine.Rendering;
+using Kerbside.Game.Missions;
+using Kerbside.Game.Traffic;
+
+namespace Kerbside.Game.Scenes;
+
+/// <summary>
+/// The gameplay scene's traffic: the lanes on the city's road graph, a pool of traffic cars (enough for the
+/// heaviest setting), the signal heads at the signalled junctions, and the director that runs them.
+/// </summary>
+internal static class GameplayTraffic
+{
+    public const int PoolSize = 44;
+
+    /// <param name="missionRoots">The career and free-roam content: their barriers shut the streets they stand on while live.</param>
+    public static TrafficDirector Build(params SceneObject[] missionRoots)
+    {
+        var root = new SceneObject("Traffic");
+        var director = root.AddComponent<TrafficDirector>();
+        var lanes = CityLayout.Lanes();
+        director.lanes = lanes;
+        director.openGround = CityLayout.IsOpenGround;
+
+        var holder = new SceneObject("TrafficModelTemplates", root);
+        holder.SetActive(false);
+        var models = new TrafficCarModels(holder);
+        director.models = models;
+
+        var pool = new TrafficCar[PoolSize];
+        for (int i = 0; i < PoolSize; i++) pool[i] = Car(root, models, models.Styles[i % models.Styles.Count], i, director);
+        director.cars = pool;
+
+        foreach (var r in missionRoots) CollectBlockers(r, director.blockers);
+        foreach (var (c, _, _) in CityLayout.Ramps)
+        {
+            var mark = new SceneObject("RampTrafficBlock", root);
+            mark.Transform.Position = c;
+            director.blockers.Add(mark);
+        }
+
+        BuildSignals(root, lanes, director);
+        return director;
+    }
+
+    private static void CollectBlockers(SceneObject o, List<SceneObject> into)
+    {
+        if (o.Name.StartsWith("Barrier", StringComparison.Ordinal) || o.Name.StartsWith("RoadWorksBarrier", StringComparison.Ordinal)) into.Add(o);
+        foreach (var c in o.Children) CollectBlockers(c, into);
+    }
+
+    private static TrafficCar Car(SceneObject parent, TrafficCarModels models, TrafficCarModels.Style st, int i, TrafficDirector director)
+    {
+        var o = new SceneObject($"TrafficCar{i}", parent) { Layer = GameplayCars.CarLayer };
+        var body = o.AddComponent<RigidBody>();
+        body.Mass = 1200f;
+        body.IsKinematic = true;
+        var box = o.AddComponent<BoxCollider>();
+        box.Size = st.BodySize;
+        box.Center = st.BodyCenter;
+        var car = o.AddComponent<TrafficCar>();
+        car.director = director;
+        car.slot = i;
+        car.rigidBody = body;
+        car.audio = o.AddComponent<AudioSource>();
+        car.audio.SpatialBlend = 1f;
+        car.audio.MaxDistance = 60f;
+
+        MeshRenderer Part(string name, Mesh mesh, Material mat, bool shadows = false)
+        {
+            var p = new SceneObject(name, o) { Layer = GameplayCars.CarLayer };
+            var r = p.AddComponent<MeshRenderer>();
+            r.Mesh = mesh;
+            r.SharedMaterial = mat;
+            r.CastShadows = shadows;
+            return r;
+        }
+        car.body = Part("Paint", st.Paint, models.PaintMaterials[i % models.PaintMaterials.Length], shadows: true);
+        Part("Dark", st.Dark, models.Dark, shadows: true);
+        Part("Bright", st.Bright, models.Bright);
+        Part("Glass", st.Glass, models.Glass);
+        Part("Lamps", st.Lamps, models.Lamps);
+
+        float w = st.Width, l = st.Length, y = st.LampHeight;
+        var rear = new MeshBuilder();
+        for (int s = -1; s <= 1; s += 2) rear.AddBox(new Vector3(s * w * 0.36f, y, -l / 2 - 0.03f), new Vector3(w * 0.24f, 0.15f, 0.05f));
+        car.brakeLights = Part("BrakeLights", rear.Build("traffic-brake"), models.BrakeOn);
+        car.brakeLights.Visible = false;
+        MeshRenderer Indicator(string name, float side)
+        {
+            var b = new MeshBuilder();
+            b.AddBox(new Vector3(side * w * 0.46f, y - 0.1f, l / 2 + 0.01f), new Vector3(0.14f, 0.09f, 0.05f));
+            b.AddBox(new Vector3(side * w * 0.46f, y, -l / 2 - 0.03f), new Vector3(0.14f, 0.1f, 0.05f));
+            var r = Part(name, b.Build("traffic-indicator"), models.Indicator);
+            r.Visible = false;
+            return r;
+        }
+        car.indicatorLeft = Indicator("IndicatorLeft", -1);
+        car.indicatorRight = Indicator("IndicatorRight", 1);
+        var head = new MeshBuilder();
+        for (int s = -1; s <= 1; s += 2) head.AddBox(new Vector3(s * w * 0.36f, y - 0.12f, l / 2 + 0.02f), new Vector3(w * 0.22f, 0.12f, 0.05f));
+        car.headGlow = Part("HeadGlow", head.Build("traffic-head"), models.HeadGlow);
+        car.headGlow.Visible = false;
+        // The pool of light the lamps throw on the road ahead at night.
+        var beam = new MeshBuilder();
+        beam.AddPlane(new Vector3(0, 0.03f, l / 2 + 5f), w * 1.6f, 9f);
+        car.headBeam = Part("HeadBeam", beam.Build("traffic-beam"), models.HeadBeam);
+        car.headBeam.Visible = false;
+        return car;
+    }
+
+    private static void BuildSignals(SceneObject root, RoadLanes lanes, TrafficDirector director)
+    {
+        var holder = new SceneObject("TrafficSignals", root);
+        var signals = holder.AddComponent<TrafficSignals>();
+        signals.director = director;
+        signals.redOn = new Material("SignalRed", ShaderKind.Unlit) { Color = new Color(1f, 0.12f, 0.08f) };
+        signals.amberOn = new Material("SignalAmber", ShaderKind.Unlit) { Color = new Color(1f, 0.7f, 0.1f) };
+        signals.greenOn = new Material("SignalGreen", ShaderKind.Unlit) { Color = new Color(0.2f, 1f, 0.45f) };
+        signals.lampOff = new Material("SignalOff") { Color = new Color(0.1f, 0.1f, 0.1f) };
+        var poleMat = new Material("SignalPole") { Color = new Color(0.22f, 0.23f, 0.25f) };
+        var housingMat = new Material("SignalHousing") { Color = new Color(0.06f, 0.06f, 0.07f) };
+        var poleMesh = MeshBuilder.Cylinder(0.08f, 3.4f, 8);
+        var housingMesh = MeshBuilder.Box(new Vector3(0.36f, 1.05f, 0.26f));
+        var lampMesh = MeshBuilder.Cylinder(0.12f, 0.05f, 12);
+        int n = 0;
+        foreach (var lane in lanes.Lanes)
+        {
+            if (lane.IsConnector || lane.Control != LaneControl.Signal) continue;
+            // One head per approach, on the kerb-side pavement just past the stop line.
+            if (lanes.StreetLane(lane.FromNode, lane.ToNode, lane.Index + 1) >= 0) continue;
+            var end = lane.Sample(lane.Length, out var dir);
+            var right = new Vector3(dir.Z, 0, -dir.X);
+            var foot = end + right * (lane.RoadHalfWidth - lane.Offset + 1.0f) + dir * 1.5f;
+            var pole = new SceneObject($"SignalPole{n}", holder);
+            pole.Transform.Position = foot;
+            pole.Transform.Rotation = MathUtil.LookRotation(-dir);
+            Static(pole, "Pole", poleMesh, poleMat, new Vector3(0, CityLayout.KerbHeight + 1.7f, 0));
+            Static(pole, "Housing", housingMesh, housingMat, new Vector3(0, CityLayout.KerbHeight + 3.0f, 0));
+            MeshRenderer Lamp(string name, float h)
+            {
+                var lo = new SceneObject(name, pole);
+                lo.Transform.LocalPosition = new Vector3(0, CityLayout.KerbHeight + h, 0.14f);
+                lo.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
+                var r = lo.AddComponent<MeshRenderer>();
+                r.Mesh = lampMesh;
+                r.SharedMaterial = signals.lampOff;
+                r.CastShadows = false;
+                return r;
+            }
+            signals.heads.Add((lane.ToNode, lane.Phase, Lamp("Red", 3.32f), Lamp("Amber", 3.0f), Lamp("Green", 2.68f)));
+            n++;
+        }
+    }
+
+    private static void Static(SceneObject parent, string name, Mesh mesh, Material mat, Vector3 at)
+    {
+        var o = new SceneObject(name, parent);
+        o.Transform.LocalPosition = at;
+        var r = o.AddComponent<MeshRenderer>();
+        r.Mesh = mesh;
+        r.SharedMaterial = mat;
+        r.IsStatic = true;
+    }
+}
