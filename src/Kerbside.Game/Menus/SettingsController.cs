@@ -25,10 +25,11 @@ public sealed class SettingsController : Component
     /// <summary>Stored values of <see cref="ControlSchemeKey"/>, indexes into <see cref="SchemeNames"/>.</summary>
     public const int ButtonsScheme = 0, TiltScheme = 1, WheelScheme = 2;
     public static readonly string[] QualityNames = { "Very low", "Low", "Medium", "High", "Very high", "Ultra" };
+    public static readonly string[] TrafficNames = { "Off", "Light", "Normal", "Heavy" };
 
     public Slider? masterSlider, musicSlider, effectsSlider, hudSlider, steeringSlider;
     public Toggle? soundToggle, fullScreenToggle, focusPauseToggle;
-    public TextLabel? qualityText, schemeText;
+    public TextLabel? qualityText, schemeText, trafficText;
     public SceneObject? panel;
     /// <summary>The labels of the rebindable actions, in <see cref="Actions"/> order.</summary>
     public TextLabel?[] bindingTexts = Array.Empty<TextLabel?>();
@@ -60,6 +61,7 @@ public sealed class SettingsController : Component
         focusPauseToggle?.SetWithoutNotify(Prefs.GetInt(PauseOnFocusLossKey, 1) == 1);
         if (qualityText != null) qualityText.Text = QualityNames[Quality(Prefs)];
         if (schemeText != null) schemeText.Text = SchemeNames[Scheme(Prefs)];
+        if (trafficText != null) trafficText.Text = TrafficNames[Traffic.TrafficDirector.Stored(Prefs)];
         for (int i = 0; i < bindingTexts.Length && i < Actions.Length; i++)
             if (bindingTexts[i] is TextLabel t) t.Text = i == _listening ? "press a key..." : (KeysOf(i)?.FirstOrDefault() ?? Key.None).ToString();
     }
@@ -133,6 +135,19 @@ public sealed class SettingsController : Component
         SoundController.Instance?.ButtonSound();
         Prefs.SetInt(QualityKey, Math.Clamp(q, 0, 5));
         Apply(Runtime);
+        Refresh();
+    }
+
+    public void TrafficUp() => SetTraffic(Traffic.TrafficDirector.Stored(Prefs) + 1);
+    public void TrafficDown() => SetTraffic(Traffic.TrafficDirector.Stored(Prefs) - 1);
+
+    // Kept for the next drive, and applied at once to the traffic of a drive that is paused.
+    private void SetTraffic(int t)
+    {
+        SoundController.Instance?.ButtonSound();
+        t = Math.Clamp(t, 0, TrafficNames.Length - 1);
+        Prefs.SetInt(Traffic.TrafficDirector.PrefsKey, t);
+        Runtime.FindComponent<Traffic.TrafficDirector>()?.SetDensity((Traffic.TrafficDensity)t);
         Refresh();
     }
 

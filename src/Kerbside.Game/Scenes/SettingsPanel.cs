@@ -76,6 +76,11 @@ public static class SettingsPanel
         ctl.bindingTexts = texts.ToArray();
         MenuUi.Label("KeysHint", box, "Click a key, then press the new one.\nEsc cancels.", 690, 408, 290, 60, 18, color: MenuUi.Muted);
 
+        MenuUi.Label("TrafficLabel", box, "Traffic", 690, 474, 90, 40, 24, TextAlign.Left, MenuUi.Muted);
+        MenuUi.Button("TrafficDownButton", box, "<", 784, 474, 40, 40, ctl, "TrafficDown", color: MenuUi.Secondary);
+        ctl.trafficText = MenuUi.Label("TrafficText", box, "", 828, 474, 106, 40, 24, bold: true);
+        MenuUi.Button("TrafficUpButton", box, ">", 938, 474, 40, 40, ctl, "TrafficUp", color: MenuUi.Secondary);
+
         MenuUi.Button("SettingsCloseButton", box, "DONE", 400, 536, 200, 52, ctl, "Close", color: MenuUi.Good);
         ctl.panel = panel;
         panel.SetActive(false);

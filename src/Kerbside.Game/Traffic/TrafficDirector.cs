@@ -17,7 +17,10 @@ namespace Kerbside.Game.Traffic;
 public sealed class TrafficDirector : Component
 {
     /// <summary>The store key of the traffic setting (a <see cref="TrafficDensity"/> number).</summary>
-    public const string PrefsKey = "Traffic";
+    public const string PrefsKey = "Settings.Traffic";
+
+    /// <summary>The stored setting, within range (a hand-edited store can hold anything).</summary>
+    public static int Stored(Engine.Storage.IPreferences prefs) => Math.Clamp(prefs.GetInt(PrefsKey, (int)TrafficDensity.Normal), 0, 3);
     /// <summary>Cars kept round the player per setting.</summary>
     public static readonly int[] Targets = { 0, 12, 24, 40 };
 
@@ -44,14 +47,13 @@ public sealed class TrafficDirector : Component
     private Transform? _camera;
     private Vector3 _lastPlayer;
     private bool _havePlayer;
-    private float _zoneClock, _blockClock;
+    private float _blockClock;
     private long _blockHash = -1;
     private bool _night;
 
     protected override void OnFirstFrame()
     {
-        int stored = Prefs.GetInt(PrefsKey, (int)TrafficDensity.Normal);
-        Density = (TrafficDensity)Math.Clamp(stored, 0, 3);
+        Density = (TrafficDensity)Stored(Prefs);
         _night = Prefs.GetInt("SelectedMode", 0) != 0;
         if (lanes == null) return;
         var sizes = new (float, float)[cars.Length];
@@ -97,9 +99,7 @@ public sealed class TrafficDirector : Component
         if (_havePlayer && _player != null)
         {
             var p = _player.Transform.Position;
-            // A jump (a mission putting the car at its start) must not land on a car.
-            if (Vector3.DistanceSquared(p, _lastPlayer) > 15f * 15f) sim.ClearAround(p, 14f);
-            _lastPlayer = p;
+            NoteJump(sim, p);
             sim.PlayerPosition = p;
             var fwd = Flat(_player.Transform.Forward);
             sim.Obstacles.Add(new TrafficObstacle
@@ -130,14 +130,31 @@ public sealed class TrafficDirector : Component
             });
         }
 
-        _zoneClock -= dt;
-        if (_zoneClock <= 0) { _zoneClock = 0.25f; KeepMissionsClear(sim); }
+        KeepMissionsClear(sim);
         _blockClock -= dt;
         if (_blockClock <= 0) { _blockClock = 1f; ShutBlockedStreets(sim); }
 
         sim.Step(dt);
         PlaceCars(sim);
         TakeAwayWrecks(sim);
+    }
+
+    // Missions come alive in the frame's calls, after the physics steps: clear their ground before it is drawn.
+    protected override void OnAfterFrame()
+    {
+        var sim = Sim;
+        if (sim == null) return;
+        KeepMissionsClear(sim);
+        if (_player != null && !_player.IsDestroyed) NoteJump(sim, _player.Transform.Position);
+        for (int i = 0; i < cars.Length; i++)
+            if (!sim.Cars[i].Alive && !sim.Cars[i].Wrecked && cars[i].SceneObject.ActiveSelf) cars[i].SceneObject.SetActive(false);
+    }
+
+    // A jump (a mission putting the car at its start) must not land on a car.
+    private void NoteJump(TrafficSim sim, Vector3 p)
+    {
+        if (Vector3.DistanceSquared(p, _lastPlayer) > 15f * 15f) sim.ClearAround(p, 14f);
+        _lastPlayer = p;
     }
 
     private static Vector3 Flat(Vector3 v)

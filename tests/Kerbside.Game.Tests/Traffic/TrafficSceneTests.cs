@@ -1,0 +1,142 @@
+using System.Numerics;
+using Kerbside.Engine.Physics;
+using Kerbside.Game.Missions;
+using Kerbside.Game.Scenes;
+using Kerbside.Game.Traffic;
+
+namespace Kerbside.Game.Tests.Traffic;
+
+/// <summary>Traffic in the real gameplay scene, headless.</summary>
+public class TrafficSceneTests
+{
+    private static KerbsideGame FreeRoam(TrafficDensity density)
+    {
+        var game = KerbsideGame.CreateHeadless();
+        game.Prefs.SetInt("SelectedCareer", 0);
+        game.Prefs.SetInt(TrafficDirector.PrefsKey, (int)density);
+        game.LoadScene("Gameplay");
+        game.Step(3);
+        return game;
+    }
+
+    private static TrafficDirector Director(KerbsideGame g) => g.Runtime.FindComponent<TrafficDirector>()!;
+
+    private static int LaneAt(RoadLanes lanes, Vector3 p, out float s)
+    {
+        int best = -1;
+        float bestLat = 6f;
+        s = 0;
+        foreach (var lane in lanes.Lanes)
+            if (lane.Id is int id && lane.ProjectInside(p, out float si, out float lat) && MathF.Abs(lat) < bestLat) { best = id; bestLat = MathF.Abs(lat); s = si; }
+        return best;
+    }
+
+    [Theory]
+    [InlineData(TrafficDensity.Off, 0)]
+    [InlineData(TrafficDensity.Heavy, 40)]
+    public void FreeRoam_StoredSetting_FillsTheStreetsRoundThePlayer(TrafficDensity density, int cars)
+    {
+        using var g = FreeRoam(density);
+        g.RunFor(4f);
+        var d = Director(g);
+        Assert.Equal(density, d.Density);
+        Assert.InRange(d.Sim!.Count, cars * 4 / 5, cars);
+        int drawn = d.cars.Count(c => c.SceneObject.ActiveInHierarchy);
+        Assert.Equal(d.Sim.Count, drawn);
+        var player = g.FindWithTag("Player")!.Transform.Position;
+        Assert.All(d.cars.Where(c => c.SceneObject.ActiveInHierarchy), c => Assert.InRange(Vector3.Distance(c.Transform.Position, player), 10f, 180f));
+    }
+
+    [Fact]
+    public void PlayerRamsCarHeldAtRed_Placed_BecomesWreckWithCrash_TakenAwayOnceOutOfSight()
+    {
+        using var g = FreeRoam(TrafficDensity.Light);
+        var d = Director(g);
+        var sim = d.Sim!;
+        var player = g.FindWithTag("Player")!;
+        // The avenue lane the player starts in, its signals just turned red; a car waits at the line ahead.
+        int lane = LaneAt(sim.Lanes, player.Transform.Position, out _);
+        Assert.True(lane >= 0);
+        var l = sim.Lanes.Lanes[lane];
+        float t = 0;
+        while (!(sim.Light(l.ToNode, l.Phase) == SignalLight.Red && sim.Light(l.ToNode, 1 - l.Phase) == SignalLight.Green)) { t += 0.1f; sim.SetTime(t); }
+        sim.ClearAround(l.Points[^1], 40f);
+        sim.Place(0, lane, l.Length - sim.Cars[0].Length / 2 - 0.5f, 0f);
+        g.Step(2);
+        Assert.Equal(lane, sim.Cars[0].Lane);
+
+        g.Input.SetAxis("Vertical", 1f);
+        for (int k = 0; k < 300 && d.Wrecks == 0; k++) g.Step(1);
+        g.Input.SetAxis("Vertical", 0f);
+        Assert.Equal(1, d.Wrecks);
+        var car = d.cars[0];
+        Assert.True(sim.Cars[0].Wrecked);
+        Assert.False(car.rigidBody!.IsKinematic);
+        Assert.Equal("collisions", car.audio!.Output?.Name);
+        Assert.StartsWith("crash", car.audio.LastOneShot?.Name);
+        g.RunFor(1f);
+        Assert.True(car.SceneObject.ActiveInHierarchy, "the wreck stays while the player looks at it");
+
+        // Far away and out of sight, the wreck is taken away and its slot serves again.
+        player.Transform.Position += new Vector3(0, 0, 400f);
+        g.RunFor(1f);
+        Assert.False(sim.Cars[0].Wrecked);
+        Assert.False(car.SceneObject.ActiveSelf && !sim.Cars[0].Alive);
+        Assert.True(car.rigidBody.IsKinematic);
+    }
+
+    [Fact]
+    public void TimedJobStart_WithCarsPlacedOnItsGround_HasNoCarOnTheFirstCheckpointOrAtThePlayer()
+    {
+        using var g = FreeRoam(TrafficDensity.Heavy);
+        var d = Director(g);
+        var sim = d.Sim!;
+        var first = g.Runtime.FindIncludingInactive("TimedCheckpoint1")!.Transform.Position;
+        var start = g.Runtime.FindIncludingInactive("TimedRunStart")!.Transform.Position;
+        int a = LaneAt(sim.Lanes, first, out float sa), b = LaneAt(sim.Lanes, start, out float sb);
+        Assert.True(a >= 0 && b >= 0);
+        sim.Place(0, a, sa, 0f);
+        sim.Place(1, b, sb, 0f);
+
+        var marker = g.Find("TimedCheckpointJob")!;
+        g.Runtime.Physics.RaiseTriggerEnter(marker.GetComponent<Collider>()!, g.FindWithTag("Player")!.FindChild("BodyCollider")!.GetComponent<Collider>()!);
+        g.Step(1);
+        g.Click("AcceptButton");
+        for (int k = 0; k < 150; k++)
+        {
+            g.Step(1);
+            var player = g.FindWithTag("Player")!.Transform.Position;
+            for (int i = 0; i < sim.Cars.Length; i++)
+            {
+                if (!sim.Cars[i].Alive) continue;
+                var p = sim.Cars[i].Position;
+                if (g.Find("TimedCheckpoint1") != null) Assert.True(Vector3.Distance(p, first) > 8f, $"car {i} on the first checkpoint at frame {k}");
+                if (Vector3.Distance(player, start) < 3f) Assert.True(Vector3.Distance(p, player) > 6f, $"car {i} on the player at frame {k}");
+            }
+        }
+        Assert.NotNull(g.Find("TimedCheckpoint1"));
+    }
+
+    [Fact]
+    public void SettingsPanel_TrafficButtons_StoreTheSettingAndChangeThisDrive()
+    {
+        using var g = FreeRoam(TrafficDensity.Normal);
+        g.Click("PauseButton");
+        g.Step(2);
+        g.Click("PauseSettingsButton");
+        g.Step(2);
+        var text = g.Find("TrafficText")!.GetComponent<Kerbside.Engine.UI.TextLabel>()!;
+        Assert.Equal("Normal", text.Text);
+        g.Click("TrafficUpButton");
+        g.Step(1);
+        Assert.Equal("Heavy", text.Text);
+        Assert.Equal(3, g.Prefs.GetInt(TrafficDirector.PrefsKey, -1));
+        g.Click("TrafficUpButton");
+        Assert.Equal(3, g.Prefs.GetInt(TrafficDirector.PrefsKey, -1));
+        for (int k = 0; k < 4; k++) g.Click("TrafficDownButton");
+        Assert.Equal("Off", text.Text);
+        Assert.Equal(0, g.Prefs.GetInt(TrafficDirector.PrefsKey, -1));
+        Assert.Equal(TrafficDensity.Off, Director(g).Density);
+        Assert.Equal(0, Director(g).Sim!.Count);
+    }
+}
