@@ -2,14 +2,15 @@ using Kerbside.Engine.Storage;
 
 namespace Kerbside.Game.Core;
 
-/// <summary>Read-add-write of the coin balance, saturating so a huge balance never wraps negative.</summary>
+/// <summary>The one way coins are earned: read-add-write of the balance, saturating so a huge balance never wraps negative.</summary>
 public static class CoinBank
 {
+    /// <summary>Adds <paramref name="amount"/> to the balance; returns what was actually added (less near the top).</summary>
     public static int Add(IPreferences prefs, int amount)
     {
-        long sum = (long)prefs.GetInt(GameConstants.TotalCoins, 0) + amount;
-        int value = (int)Math.Clamp(sum, int.MinValue, int.MaxValue);
+        int before = prefs.GetInt(GameConstants.TotalCoins, 0);
+        int value = (int)Math.Clamp((long)before + amount, int.MinValue, int.MaxValue);
         prefs.SetInt(GameConstants.TotalCoins, value);
-        return value;
+        return value - before;
     }
 }
