@@ -1,0 +1,72 @@
+using System.Numerics;
+using Kerbside.Engine;
+using Kerbside.Engine.Input;
+using Kerbside.Engine.Physics;
+
+namespace Kerbside.Game.Tests.Gameplay;
+
+/// <summary>The real "Gameplay" scene, headless, and the few moves its tests share.</summary>
+internal static class RealGameplay
+{
+    /// <summary>
+    /// Loads the scene. With <paramref name="ads"/> the persistent ad objects come first, on a test-mode network
+    /// that always fills (0.1 s loads, 3 s videos), so the game's own ad moments show real full-screen ads.
+    /// </summary>
+    public static KerbsideGame Load(int career, int level = 0, int vehicle = 0, Action<KerbsideGame>? before = null, bool ads = false)
+    {
+        var game = KerbsideGame.CreateHeadless();
+        if (ads)
+        {
+            var rt = game.Runtime;
+            rt.Ads.UseTestMode(true, loadDelay: 0.1f, videoLength: 3f, closeDelay: 0.5f);
+            rt.Scenes.Register("AdsFirst", _ => Kerbside.Game.Ads.AdsSetup.Create(rt));
+            game.LoadScene("AdsFirst");
+            game.RunFor(0.3f);
+        }
+        game.Prefs.SetInt("SelectedCareer", career);
+        game.Prefs.SetInt("SelectedLevel", level);
+        game.Prefs.SetInt("SelectedVehicle", vehicle);
+        game.Prefs.SetInt("0Vehicle" + vehicle, 1);
+        before?.Invoke(game);
+        game.LoadScene("Gameplay");
+        game.Step(2);
+        return game;
+    }
+
+    /// <summary>A career start with the objective read and dismissed.</summary>
+    public static KerbsideGame Career(int level, Action<KerbsideGame>? before = null, bool ads = false)
+    {
+        var game = Load(1, level, before: before, ads: ads);
+        game.ClickThroughAds("ObjectiveOkButton");
+        return game;
+    }
+
+    public static SceneObject Car(KerbsideGame g) => g.FindWithTag("Player")!;
+    public static Vector3 CarPosition(KerbsideGame g) => Car(g).Transform.Position;
+    public static float Kmh(KerbsideGame g) => Car(g).GetComponent<Engine.Vehicles.VehicleController>()!.SpeedKmh;
+
+    /// <summary>The car put on a spot at rest (as if driven there); the physics reports what it touches.</summary>
+    public static void PutCarAt(KerbsideGame g, Vector3 position, int frames = 3)
+    {
+        var car = Car(g);
+        car.GetComponent<RigidBody>()?.Stop();
+        car.Transform.Position = position + new Vector3(0, 0.3f, 0);
+        g.Step(frames);
+    }
+
+    /// <summary>Drives through the level's active checkpoint chain by putting the car in each one in turn.</summary>
+    public static void PassCheckpoints(KerbsideGame g, int count = int.MaxValue)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            var next = g.Runtime.FindComponents<Missions.CheckPointScript>().FirstOrDefault();
+            if (next == null) return;
+            PutCarAt(g, next.Transform.Position);
+        }
+    }
+
+    public static void HoldThrottle(KerbsideGame g) => g.Input.HoldKey(Key.Up);
+    public static void ReleaseThrottle(KerbsideGame g) => g.Input.ReleaseKey(Key.Up);
+
+    public static bool Shown(KerbsideGame g, string name) => g.Find(name) != null;
+}
