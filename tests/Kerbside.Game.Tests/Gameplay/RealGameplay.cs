@@ -54,14 +54,16 @@ internal static class RealGameplay
         g.Step(frames);
     }
 
-    /// <summary>Drives through the level's active checkpoint chain by putting the car in each one in turn.</summary>
+    /// <summary>Drives through the active checkpoint chain by putting the car in each one in turn; stops where one does not take the pass.</summary>
     public static void PassCheckpoints(KerbsideGame g, int count = int.MaxValue)
     {
+        Missions.CheckPointScript? last = null;
         for (int i = 0; i < count; i++)
         {
             var next = g.Runtime.FindComponents<Missions.CheckPointScript>().FirstOrDefault();
-            if (next == null) return;
+            if (next == null || next == last) return;
             PutCarAt(g, next.Transform.Position);
+            last = next;
         }
     }
 
