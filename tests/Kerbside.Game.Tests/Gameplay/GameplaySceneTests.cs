@@ -75,6 +75,22 @@ public class GameplaySceneTests
     }
 
     [Theory]
+    [InlineData(true, 3)]
+    [InlineData(false, 0)]
+    public void StoredVehicle_IsDrivenOnlyWhenOwned_ElseTheFirstOwnedCarWithALogLine(bool owned, int driven)
+    {
+        using var g = KerbsideGame.CreateHeadless();
+        g.Prefs.SetInt("SelectedCareer", 0);
+        g.Prefs.SetInt("SelectedVehicle", 3);
+        if (owned) g.Prefs.SetInt("0Vehicle3", 1);
+        g.LoadScene("Gameplay");
+        Assert.Equal(driven, GamePlayController.Instance!.carNo);
+        Assert.Same(GamePlayController.Instance.cars[driven], g.FindWithTag("Player"));
+        Assert.Equal(!owned, g.Log.Lines.Any(l => l.Level == LogLevel.Error && l.Text == "Stored vehicle 3 is not owned; driving car 0."));
+        Assert.Equal(3, g.Prefs.GetInt("SelectedVehicle", 0));      // the stored choice is left as it was
+    }
+
+    [Theory]
     [InlineData(0)] [InlineData(1)] [InlineData(2)] [InlineData(3)] [InlineData(4)]
     [InlineData(5)] [InlineData(6)] [InlineData(7)] [InlineData(8)] [InlineData(9)]
     public void EveryCareerLevel_StartsWithItsObjective(int level)
