@@ -94,6 +94,7 @@ public sealed class FreeRoamJobs : Component
             // A lost job's pending steps (a reward, a cut-scene) must not play out after it.
             if (lost) foreach (var c in root.GetComponentsInChildren<Component>(includeInactive: true)) c.CancelAllCalls();
             foreach (var chase in root.GetComponentsInChildren<StartCarChaseLevel>(includeInactive: true)) chase.ResetChase();
+            markers[job]?.GetComponent<StartCarChaseLevel>()?.ResetChase();
             Restore(root, keepRootActive: false);
             root.SetActive(false);
         }

@@ -67,6 +67,33 @@ internal static class RealGameplay
         }
     }
 
+    /// <summary>Puts the car on the fleeing car's tail and drives it into it, steering by the wheel; true once caught.</summary>
+    public static bool RamFleeingCar(KerbsideGame g, float maxSeconds = 30f)
+    {
+        var flee = g.Find("FleeingCar")!;
+        var car = Car(g);
+        var mover = flee.GetComponent<Engine.Vehicles.PathMover>()!;
+        if (!g.RunUntil(() => mover.IsMoving, 2f)) return false;
+        bool caught = false;
+        for (float spent = 0; spent < maxSeconds && !caught; spent += 6f)
+        {
+            car.GetComponent<RigidBody>()!.Stop();
+            car.Transform.SetPositionAndRotation(flee.Transform.Position - flee.Transform.Forward * 12f + new Vector3(0, 0.05f, 0), flee.Transform.Rotation);
+            car.GetComponent<RigidBody>()!.Velocity = flee.Transform.Forward * (mover.Speed + 4f);   // a running start
+            g.Input.SetAxis("Vertical", 1f);
+            caught = g.RunUntil(() =>
+            {
+                var to = flee.Transform.Position - car.Transform.Position;
+                to.Y = 0;
+                g.Input.SetAxis("Horizontal", Math.Clamp(Vector3.Dot(Vector3.Normalize(to), car.Transform.Right) * 3f, -1f, 1f));
+                return !mover.IsMoving;     // stopped by the catch
+            }, maxSeconds: 6f);
+        }
+        g.Input.SetAxis("Vertical", 0f);
+        g.Input.SetAxis("Horizontal", 0f);
+        return caught;
+    }
+
     public static void HoldThrottle(KerbsideGame g) => g.Input.HoldKey(Key.Up);
     public static void ReleaseThrottle(KerbsideGame g) => g.Input.ReleaseKey(Key.Up);
 
