@@ -68,6 +68,8 @@ public sealed class StartCarChaseLevel : Component
         Time.TimeScale = 0.2f;
         MainCamera?.SetActive(false);
         ChaseAnim?.SetActive(true);
+        // The intro shows the car to be chased making off in slow motion, not an empty street.
+        intelligentCar?.SetActive(true);
         ScheduleCall("LevelStart", 3f);
         RemoveBlackOut();
     }

@@ -92,8 +92,10 @@ public class WorldHoldTests
         g.RunFor(5f);
         g.Click("ResumeButton");
         Assert.Equal(0.2f, g.Time.TimeScale);
-        Assert.True(g.RunUntil(() => g.Find("FleeingCar") != null, 16f));
-        Assert.Equal(1f, g.Time.TimeScale);
+        double resumed = g.Time.UnscaledTimeExact;
+        Assert.True(g.RunUntil(() => g.Time.TimeScale == 1f, 16f));
+        Assert.InRange(g.Time.UnscaledTimeExact - resumed, 13.5, 15.1);    // the rest of the 15 s intro, none lost to the pause
+        Assert.True(Shown(g, "FleeingCar"));
     }
 
     [Theory]
