@@ -227,7 +227,7 @@ public sealed class AdmobAds : Component
     public void HandleRewardBasedVideoRewarded(object? sender, AdReward reward)
     {
         Log.Info("Admob Reward Here!");
-        Core.CoinBank.Add(Prefs, 200);
+        Content.CoinBank.Add(Prefs, 200);
         onRewarded?.Invoke();
         RequestRewardBasedVideo();
     }

@@ -49,6 +49,8 @@ public sealed class GamePlayController : Component
     public TextLabel? completeRewardText;
     /// <summary>Coins the level's own rewards paid in this visit (the chain, the delivery, the completion).</summary>
     public int levelCoinsPaid;
+    /// <summary>In free roam, what a hazard or the clock ends instead of the visit: the running job (set by the jobs).</summary>
+    public Action<string>? freeRoamJobFailed;
     /// <summary>Checkpoints of the running free-roam job, for its counter.</summary>
     public int freeModeTotalCheckPoints = 17;
 
@@ -219,7 +221,7 @@ public sealed class GamePlayController : Component
     /// <summary>Pays a level reward and counts it for the completion screen.</summary>
     public int PayLevelReward(int amount)
     {
-        int paid = CoinBank.Add(Prefs, amount);
+        int paid = Content.CoinBank.Add(Prefs, amount);
         levelCoinsPaid += paid;
         UpdateUI();
         return paid;
@@ -256,7 +258,7 @@ public sealed class GamePlayController : Component
         if (isFreeMode)
         {
             // Free roam has no level to lose: a hazard ends the running job, if any, and costs nothing else.
-            Missions.FreeRoamJobs.Instance?.FailRunningJob("You hit a hazard.");
+            freeRoamJobFailed?.Invoke("You hit a hazard.");
             return;
         }
         if (HasEnded) return;
@@ -272,7 +274,7 @@ public sealed class GamePlayController : Component
     {
         if (isFreeMode)
         {
-            Missions.FreeRoamJobs.Instance?.FailRunningJob("Time's up!");
+            freeRoamJobFailed?.Invoke("Time's up!");
             return;
         }
         if (HasEnded) return;

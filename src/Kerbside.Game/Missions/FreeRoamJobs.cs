@@ -40,6 +40,7 @@ public sealed class FreeRoamJobs : Component
     protected override void OnCreate()
     {
         Instance = this;
+        if (GamePlayController.Instance != null) GamePlayController.Instance.freeRoamJobFailed = FailRunningJob;
         // The contents as built are what each new run starts from.
         foreach (var root in jobContents) if (root != null) Record(root);
     }

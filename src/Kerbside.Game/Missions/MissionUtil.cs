@@ -26,7 +26,7 @@ internal static class MissionUtil
     {
         var gp = Core.GamePlayController.Instance;
         if (gp != null) gp.PayLevelReward(amount);
-        else Core.CoinBank.Add(mission.Prefs, amount);
+        else Content.CoinBank.Add(mission.Prefs, amount);
     }
 
     public static void SetAll(SceneObject?[]? objects, bool active)

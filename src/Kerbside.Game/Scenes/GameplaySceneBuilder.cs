@@ -112,7 +112,7 @@ public static class GameplaySceneBuilder
         gp.speedText = hud.SpeedText;
         gp.checkpointsText = hud.CheckpointsText;
         gp.completeRewardText = hud.CompleteScreen.FindDescendant("CompleteReward")?.GetComponent<TextLabel>();
-        gp.carOwnedKeys = Enumerable.Range(0, cars.Length).Select(i => "0" + GarageCatalog.VehiclePrefix + i).ToArray();
+        gp.carOwnedKeys = Enumerable.Range(0, cars.Length).Select(i => "0" + Content.GarageCatalog.VehiclePrefix + i).ToArray();
         yield return 1f;
     }
 
