@@ -99,6 +99,21 @@ public class WorldHoldTests
     }
 
     [Theory]
+    [InlineData("HomeButton", "MainMenu")]
+    [InlineData("RestartButton", "Gameplay")]
+    public void LeavingFromThePauseScreenDuringTheChaseIntro_TheNextSceneRunsAtFullSpeed(string button, string scene)
+    {
+        using var g = Career(level: 4);
+        g.RunFor(1.6f);
+        g.Click("PauseButton");
+        g.Click(button);
+        Assert.True(g.RunUntil(() => g.ActiveSceneName == scene && g.Runtime.FindIncludingInactive("PauseScreen")?.ActiveSelf != true, 10f));
+        g.Step(5);
+        if (scene == "Gameplay") g.ClickThroughAds("ObjectiveOkButton");
+        Assert.Equal(1f, g.Time.TimeScale);
+    }
+
+    [Theory]
     [InlineData("CompleteScreen")]
     [InlineData("FailScreen")]
     [InlineData("TimeUpScreen")]
