@@ -69,6 +69,7 @@ public sealed class FreeRoamJobs : Component
     public void JobWon()
     {
         if (_running < 0) return;
+        Sound.SoundAndMusicController.Instance?.PlayMissionCompleteSound();
         GiveBack(lost: false);
     }
 

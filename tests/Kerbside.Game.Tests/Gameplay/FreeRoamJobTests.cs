@@ -104,6 +104,18 @@ public class FreeRoamJobTests
         Accept(g, marker);                                  // and it can be tried again
     }
 
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(0, 0)]
+    public void AJobWon_PlaysTheMissionCompleteJingle_HonouringSound(int sound, int jingles)
+    {
+        using var g = Load(career: 0, before: s => { s.LoadScene("Splash"); s.Prefs.SetInt("Sound", sound); });
+        Accept(g, "CheckpointJob");
+        PassCheckpoints(g);
+        g.RunFor(1f);
+        Assert.Equal(jingles, Sound.SoundAndMusicController.Instance!.missionCompleted!.OneShotCount);
+    }
+
     [Fact]
     public void HazardWithNoJobRunning_CostsNothingButTheCrash()
     {
