@@ -46,7 +46,7 @@ public class EndingTests
     [Theory]
     [InlineData(1, "TimeUpScreen")]
     [InlineData(6, "FailScreen")]
-    public void ALostVisit_ThenTheLastCheckpoint_PaysAndUnlocksNothing(int level, string lost)
+    public void ALostVisit_ThenTheLastCheckpoint_PaysAndUnlocksNothing_ClockSetDirect(int level, string lost)
     {
         using var g = Career(level, before: s => s.Prefs.SetInt("UnlockedLevels", level + 1));
         PassCheckpoints(g, Chain(g) - 1);

@@ -72,8 +72,16 @@ public class MissionScreenshotTests
         game.RunFor(2f);
         Shot("chase-intro");
 
-        // Free roam: a checkpoint job won, the city given back.
+        // Free roam: a job offered, lost to a hazard, then a checkpoint job won and the city given back.
         Start(career: 0);
+        RealGameplay.PutCarAt(game, game.Find("TimedCheckpointJob")!.Transform.Position);
+        Shot("job-offer");
+        game.ClickThroughAds("AcceptButton");
+        game.RunFor(1.1f);
+        RealGameplay.PutCarAt(game, game.Runtime.FindComponents<Missions.LevelfailonCollision>().First().Transform.Position, frames: 10);
+        game.RunFor(0.5f);
+        Shot("job-failed");
+        game.RunFor(3f);
         RealGameplay.PutCarAt(game, game.Find("CheckpointJob")!.Transform.Position);
         game.ClickThroughAds("AcceptButton");
         game.RunFor(1.1f);

@@ -45,10 +45,9 @@ public class WorldHoldTests
     [InlineData("exit dialogue")]
     [InlineData("objective")]
     [InlineData("rate-us")]
-    [InlineData("ad")]
     public void EveryModalScreen_HoldsTheCarAndCountdown_AndClosingItCarriesOn(string screen)
     {
-        using var g = Load(1, level: 1, before: s => { if (screen == "rate-us") s.Prefs.SetInt("RateUsCount", 2); }, ads: screen == "ad");
+        using var g = Load(1, level: 1, before: s => { if (screen == "rate-us") s.Prefs.SetInt("RateUsCount", 2); });
         if (screen is not ("objective" or "rate-us")) g.ClickThroughAds("ObjectiveOkButton");
         else Assert.True(Shown(g, screen == "objective" ? "ObjectiveScreen" : "RateUsScreen"));
         HoldThrottle(g);
@@ -57,7 +56,6 @@ public class WorldHoldTests
         {
             case "pause": g.Click("PauseButton"); break;
             case "exit dialogue": g.Input.PressKey(Key.Escape); g.Step(1); break;
-            case "ad": AdmobAds.Instance!.ShowInterstitial(); g.Step(1); Assert.True(g.AdShowing); break;
         }
         var held = CarPosition(g);
         float units = Core.Timer.Instance!.CurrentTime;
@@ -72,12 +70,31 @@ public class WorldHoldTests
             case "exit dialogue": g.Input.PressKey(Key.Escape); g.Step(1); break;
             case "objective": g.Click("ObjectiveOkButton"); break;
             case "rate-us": g.Click("RateUsNo"); g.Click("ObjectiveOkButton"); break;
-            case "ad": g.DismissAd(); break;
         }
         g.RunFor(1.5f);
         Assert.Equal(1f, g.Time.TimeScale);
         Assert.True(Vector3.Distance(held, CarPosition(g)) > 0.5f, "the car drives on from where it stood");
         Assert.InRange(Core.Timer.Instance.CurrentTime, units - 100f, units - 80f);
+    }
+
+    [Fact]
+    public void FullScreenAd_ShownDirect_HoldsTheCarAndCountdown_UntilClosed()
+    {
+        using var g = Career(level: 1, ads: true);
+        HoldThrottle(g);
+        g.RunFor(2f);
+        AdmobAds.Instance!.ShowInterstitial();     // an ad opened by any path of the game
+        g.Step(1);
+        Assert.True(g.AdShowing);
+        var held = CarPosition(g);
+        float units = Core.Timer.Instance!.CurrentTime;
+        g.RunFor(0.4f);                            // the close control shows after 0.5 s of unscaled time
+        Assert.True(Vector3.Distance(held, CarPosition(g)) < 0.01f);
+        Assert.Equal(units, Core.Timer.Instance.CurrentTime);
+        g.DismissAd();
+        g.RunFor(1f);
+        Assert.True(Vector3.Distance(held, CarPosition(g)) > 1f);
+        Assert.True(Core.Timer.Instance.CurrentTime < units);
     }
 
     [Fact]
@@ -117,7 +134,7 @@ public class WorldHoldTests
     [InlineData("CompleteScreen")]
     [InlineData("FailScreen")]
     [InlineData("TimeUpScreen")]
-    public void EndScreens_TakeTheControlsOffTheCar_WhichBrakesToAStop(string screen)
+    public void EndScreens_Invoked_TakeTheControlsOffTheCar_WhichBrakesToAStop(string screen)
     {
         using var g = Career(level: screen == "TimeUpScreen" ? 1 : 6);
         HoldThrottle(g);
