@@ -83,6 +83,8 @@ public class FreeRoamJobTests
 
         Accept(g, marker);
         Assert.Same(g.Runtime.FindIncludingInactive(marker), FreeRoamJobs.Instance.RunningJob);
+        Win(g, marker);                                      // the second run is a whole job again
+        Assert.Null(FreeRoamJobs.Instance.RunningJob);
     }
 
     [Theory]
