@@ -24,9 +24,11 @@ public class WorldHoldTests
         g.DismissAd();
         Assert.True(Shown(g, "PauseScreen"));
         var held = CarPosition(g);
+        var view = g.Find("MainCamera")!.Transform.Position;
         float units = timer.CurrentTime;
         g.RunFor(3f);
         Assert.True(Vector3.Distance(held, CarPosition(g)) < 0.01f, $"moved {Vector3.Distance(held, CarPosition(g))} m behind the pause screen");
+        Assert.True(Vector3.Distance(view, g.Find("MainCamera")!.Transform.Position) < 0.001f, "the view holds with the car");
         Assert.Equal(units, timer.CurrentTime);
 
         // A hazard right under the car cannot fail the level while the world is held.
