@@ -29,6 +29,8 @@ public class WorldHoldTests
         g.RunFor(3f);
         Assert.True(Vector3.Distance(held, CarPosition(g)) < 0.01f, $"moved {Vector3.Distance(held, CarPosition(g))} m behind the pause screen");
         Assert.True(Vector3.Distance(view, g.Find("MainCamera")!.Transform.Position) < 0.001f, "the view holds with the car");
+        var engine = Car(g).GetComponentsInChildren<Engine.Audio.AudioSource>().First(s => s.Loop && s.IsPlaying);
+        Assert.True(engine.Mute, "the held car's engine is silent");
         Assert.Equal(units, timer.CurrentTime);
 
         // A hazard right under the car cannot fail the level while the world is held.
@@ -65,6 +67,8 @@ public class WorldHoldTests
         Assert.True(Vector3.Distance(held, CarPosition(g)) < 0.01f);
         Assert.Equal(units, Core.Timer.Instance.CurrentTime);
         Assert.Equal(0f, g.Time.TimeScale);
+        var sounds = Car(g).GetComponentsInChildren<Engine.Audio.AudioSource>();
+        Assert.All(sounds, s => Assert.True(s.Mute));
 
         switch (screen)
         {
@@ -76,6 +80,7 @@ public class WorldHoldTests
         g.RunFor(1.5f);
         Assert.Equal(1f, g.Time.TimeScale);
         Assert.True(Vector3.Distance(held, CarPosition(g)) > 0.5f, "the car drives on from where it stood");
+        Assert.All(sounds, s => Assert.False(s.Mute));
         Assert.InRange(Core.Timer.Instance.CurrentTime, units - 100f, units - 80f);
     }
 
