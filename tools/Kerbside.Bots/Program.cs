@@ -7,7 +7,9 @@ public static class Program
 {
     private const string Usage = """
         usage: Kerbside.Bots <command> [options]
-          soak      [--minutes N] [--seed S] [--quiet]      random player for N minutes of game time (default 60)
+          soak      [--minutes N] [--seed S] [--wall-minutes W] [--quiet]
+                    random player for N minutes of game time (default 60), on its own store, settings and
+                    key files; stops early after W minutes of real time
           crashsafe [--kills N] [--seed S] [--prefs PATH] [--verbose] [--forgetful]
                     kill a playing child N times (default 300) and check the store; --forgetful gives the
                     child a store that keeps nothing, to show that losses are caught
@@ -31,7 +33,7 @@ public static class Program
             {
                 case "soak":
                 {
-                    var player = new SoakPlayer(opts.Double("--minutes", 60), opts.Int("--seed", 1), Console.Out) { Verbose = !opts.Flag("--quiet") };
+                    var player = new SoakPlayer(opts.Double("--minutes", 60), opts.Int("--seed", 1), Console.Out) { Verbose = !opts.Flag("--quiet"), WallMinutes = opts.Has("--wall-minutes") ? opts.Double("--wall-minutes", 0) : 0 };
                     return player.Run().Clean ? 0 : 1;
                 }
                 case "crashsafe":
