@@ -99,14 +99,7 @@ public static class CommandLine
     }
 
     /// <summary>Input echoed in a message: quoted, and cut so a huge value cannot flood the terminal.</summary>
-    public static string Quote(string text, int max = 80)
-    {
-        var shown = text.Length <= max ? text : text[..max] + $"... ({text.Length} characters)";
-        // Control characters would redraw the terminal; show them as escapes.
-        var b = new System.Text.StringBuilder(shown.Length + 2).Append('\'');
-        foreach (char c in shown) b.Append(char.IsControl(c) ? $"\\u{(int)c:x4}" : c.ToString());
-        return b.Append('\'').ToString();
-    }
+    public static string Quote(string text) => Kerbside.Engine.Logging.LogText.Quote(text);
 
     /// <summary>Why a screenshot could not be saved at <paramref name="path"/>, or null when it can (checked by making the file).</summary>
     public static string? CheckWritable(string path)
