@@ -21,7 +21,7 @@ public sealed class ExecutableTests : IDisposable
     private string LogFolder => Path.Combine(_dir, "data", "kerbside", "logs");
 
     /// <summary>tests/Kerbside.Game.Tests/bin/&lt;config&gt;/&lt;tfm&gt;/ -> src/Kerbside/bin/&lt;config&gt;/&lt;tfm&gt;/Kerbside.dll</summary>
-    private static string GameDll()
+    internal static string GameDll()
     {
         var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
         string tfm = here.Name, config = here.Parent!.Name;
