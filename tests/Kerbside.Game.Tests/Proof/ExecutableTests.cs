@@ -142,4 +142,72 @@ public sealed class ExecutableTests : IDisposable
         var log = Assert.Single(Directory.GetFiles(LogFolder, "*.log"));
         Assert.Contains("Kerbside closed.", File.ReadAllText(log));
     }
+
+    [Fact]
+    public async Task QuitInTheExitDialogue_ClickedWithThePointer_EndsTheGame_StoreWrittenExitZero()
+    {
+        if (!OperatingSystem.IsLinux() || !File.Exists("/usr/bin/xdotool")) return;
+        VirtualDisplay.Ensure();
+        // Where EXIT and QUIT are drawn at 1280x720, from a headless copy of the menu.
+        (int, int) exit, quit;
+        using (var g = KerbsideGame.CreateHeadless())
+        {
+            g.LoadScene("MainMenu");
+            g.Step(3);
+            exit = Centre(g, "ExitButton");
+            g.Runtime.Ads.FillRate = 0;
+            g.ClickThroughAds("ExitButton");
+            quit = Centre(g, "ExitYesButton");
+        }
+        // No ads in this run, so nothing comes between the clicks.
+        Directory.CreateDirectory(Path.Combine(_dir, "config", "kerbside"));
+        File.WriteAllText(Path.Combine(_dir, "config", "kerbside", "settings.json"), "{ \"AdFillRate\": 0 }");
+        File.WriteAllText(StorePath, "{ \"ints\": { \"TotalCoins\": 77 } }");
+        using var p = Start(new[] { "--scene", "MainMenu", "--prefs", StorePath, "--width", "1280", "--height", "720" });
+        var lines = new List<string>();
+        var menu = new TaskCompletionSource();
+        p.OutputDataReceived += (_, e) => { if (e.Data == null) return; lock (lines) lines.Add(e.Data); if (e.Data.Contains("Scene 'MainMenu' loaded")) menu.TrySetResult(); };
+        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (lines) lines.Add(e.Data); };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        Assert.Same(menu.Task, await Task.WhenAny(menu.Task, Task.Delay(60_000)));
+        await Task.Delay(1000);
+        await PointerClick(exit);
+        await Task.Delay(800);
+        await PointerClick(quit);
+        var ended = p.WaitForExitAsync();
+        bool done = ended == await Task.WhenAny(ended, Task.Delay(20_000));
+        string output; lock (lines) output = string.Join("\n", lines);
+        if (!done) p.Kill(true);
+        Assert.True(done, "the game did not quit:\n" + output);
+        Assert.Equal(0, p.ExitCode);
+        Assert.Contains("Quit from the game's own menu.", output);
+        using var next = FilePreferences.Open(StorePath);
+        Assert.Equal(77, next.GetInt("TotalCoins"));
+        Assert.Equal(1, next.GetInt("0Vehicle0"));   // what the menu wrote was saved on the way out
+    }
+
+    private static (int, int) Centre(KerbsideGame g, string name)
+    {
+        var c = g.Find(name)!.GetComponent<Kerbside.Engine.UI.UiRect>()!.ScreenRect.Center;
+        return ((int)c.X, (int)c.Y);
+    }
+
+    /// <summary>The system pointer pressed and released at a point, held long enough for any frame rate to see it.</summary>
+    private static async Task PointerClick((int X, int Y) at)
+    {
+        await Xdotool("mousemove", at.X.ToString(System.Globalization.CultureInfo.InvariantCulture), at.Y.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        await Task.Delay(100);
+        await Xdotool("mousedown", "1");
+        await Task.Delay(120);
+        await Xdotool("mouseup", "1");
+    }
+
+    private static async Task Xdotool(params string[] args)
+    {
+        var psi = new ProcessStartInfo("/usr/bin/xdotool") { UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var x = Process.Start(psi)!;
+        await x.WaitForExitAsync();
+    }
 }
