@@ -1,12 +1,5 @@
 namespace Kerbside.Engine.Logging;
 
-public enum LogLevel { Info, Error }
-
-public readonly record struct LogLine(LogLevel Level, string Text, double Time)
-{
-    public override string ToString() => $"[{(Level == LogLevel.Error ? "ERROR" : "info")}] {Text}";
-}
-
 /// <summary>
 /// Log lines at information and error level. The newest lines are kept in memory (for tests and bots) in a ring,
 /// so a long run costs the same per line as a short one; every line is also counted and handed to the sinks:

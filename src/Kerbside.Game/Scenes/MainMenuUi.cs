@@ -5,6 +5,7 @@ using Kerbside.Game.Ads;
 using Kerbside.Game.Cameras;
 using Kerbside.Game.Garage;
 using Kerbside.Game.Menus;
+using Kerbside.Game.Content;
 
 namespace Kerbside.Game.Scenes;
 

@@ -6,6 +6,7 @@ using Kerbside.Engine.UI;
 using Kerbside.Game.Cameras;
 using Kerbside.Game.Garage;
 using Kerbside.Game.Menus;
+using Kerbside.Game.Content;
 
 namespace Kerbside.Game.Scenes;
 

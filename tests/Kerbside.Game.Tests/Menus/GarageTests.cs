@@ -3,6 +3,7 @@ using Kerbside.Engine.Rendering;
 using Kerbside.Engine.UI;
 using Kerbside.Game.Garage;
 using Kerbside.Game.Scenes;
+using Kerbside.Game.Content;
 
 namespace Kerbside.Game.Tests.Menus;
 

@@ -91,7 +91,7 @@ public class SceneFlowTests
     {
         using var game = MenuTestKit.StartAtSplash();
         var first = LoadingManager.Instance!;
-        var extra = new Kerbside.Engine.SceneObject("LateLoader");
+        var extra = new Kerbside.Engine.Scenes.SceneObject("LateLoader");
         extra.AddComponent<LoadingManager>();
         game.Step();
         Assert.Same(first, LoadingManager.Instance);

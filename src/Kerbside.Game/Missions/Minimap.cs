@@ -3,7 +3,7 @@ using Kerbside.Engine;
 using Kerbside.Engine.Rendering;
 using Kerbside.Engine.UI;
 
-namespace Kerbside.Game.Scenes;
+namespace Kerbside.Game.Missions;
 
 /// <summary>
 /// The heading-up minimap: streets around the car, the route along the streets to the current target, every
