@@ -1,5 +1,4 @@
 using System.Reflection;
-using System.Runtime.InteropServices;
 using Kerbside.Engine.Hosting;
 using Kerbside.Engine.Logging;
 using Kerbside.Engine.Settings;
@@ -98,6 +97,7 @@ public static class Program
     private static int Run(LaunchOptions options, GameSettings settings, IPreferences prefs, string storePath, Logger log)
     {
         var game = KerbsideGame.CreateWindowed(prefs, log);
+        Game.Menus.InputFile.UserPath = GameStorage.Paths().InputBindingsFile;
         game.Runtime.Settings = settings;
         game.Runtime.App.ApplicationId = settings.ApplicationId;
         if (options.Seed is int seed) game.Runtime.Random.Reseed(seed);
@@ -119,67 +119,4 @@ public static class Program
     private static string Version =>
         typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0]
         ?? typeof(Program).Assembly.GetName().Version?.ToString() ?? "?";
-}
-
-/// <summary>SIGTERM, SIGINT and SIGHUP become a quit request the window loop reads between frames.</summary>
-internal sealed class QuitSignals : IDisposable
-{
-    private readonly List<PosixSignalRegistration> _registrations = new();
-    private readonly Logger _log;
-    private volatile string? _received;
-
-    public QuitSignals(Logger log)
-    {
-        _log = log;
-        if (OperatingSystem.IsWindows()) return; // Ctrl+C there arrives as SIGINT too; the others do not exist
-        foreach (var s in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGHUP })
-            _registrations.Add(PosixSignalRegistration.Create(s, OnSignal));
-    }
-
-    /// <summary>The signal that asked the game to quit, or null.</summary>
-    public string? Received => _received;
-
-    private void OnSignal(PosixSignalContext ctx)
-    {
-        ctx.Cancel = true; // the game ends itself, through its normal quit
-        _received ??= ctx.Signal.ToString();
-        _log.Info($"{ctx.Signal} received: quitting.");
-    }
-
-    public void Dispose()
-    {
-        foreach (var r in _registrations) r.Dispose();
-        _registrations.Clear();
-    }
-}
-
-/// <summary>Whether a window can be opened at all: the window library crashes rather than report a missing display.</summary>
-internal static class DisplayCheck
-{
-    [DllImport("libX11.so.6", EntryPoint = "XOpenDisplay")]
-    private static extern IntPtr XOpenDisplay(IntPtr name);
-
-    [DllImport("libX11.so.6", EntryPoint = "XCloseDisplay")]
-    private static extern int XCloseDisplay(IntPtr display);
-
-    /// <summary>What is wrong, or null when a window can be opened (or this system cannot be asked).</summary>
-    public static string? Problem(Func<string, string?>? env = null)
-    {
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
-        env ??= Environment.GetEnvironmentVariable;
-        var display = env("DISPLAY");
-        if (string.IsNullOrEmpty(display))
-            return "DISPLAY is not set" + (string.IsNullOrEmpty(env("WAYLAND_DISPLAY")) ? "." : " (the game draws through X11; a Wayland desktop runs it through its X11 support, which sets DISPLAY).");
-        try
-        {
-            var d = XOpenDisplay(IntPtr.Zero);
-            if (d == IntPtr.Zero) return $"the display {CommandLine.Quote(display)} does not answer.";
-            XCloseDisplay(d);
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            return "the X11 client library (libX11.so.6) is not installed.";
-        }
-        return null;
-    }
 }

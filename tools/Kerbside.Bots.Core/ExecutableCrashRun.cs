@@ -7,17 +7,6 @@ using Kerbside.Game.Garage;
 
 namespace Kerbside.Bots;
 
-/// <summary>What a crash-safety run against the real executable saw.</summary>
-public sealed class ExecutableCrashReport
-{
-    public int Kills { get; set; }
-    public int Purchases { get; set; }
-    public int StatesRead { get; set; }
-    public int Refills { get; set; }
-    public List<string> Problems { get; } = new();
-    public bool Clean => Problems.Count == 0 && Kills > 0;
-}
-
 /// <summary>
 /// Kills the real game executable (SIGKILL) again and again while a player buys cars in its window, and checks
 /// the save file as the next start would find it. The window is driven with the system's own pointer (xdotool),
@@ -148,7 +137,7 @@ public sealed class ExecutableCrashRun
             int coins = ints.TryGetProperty("TotalCoins", out var c) ? c.GetInt32() : 0;
             // Car keys are "<car>Vehicle<id>" ("SelectedVehicle" is not one).
             var owned = ints.EnumerateObject()
-                .Where(p => System.Text.RegularExpressions.Regex.IsMatch(p.Name, "^[0-9]+" + Game.Scenes.GarageCatalog.VehiclePrefix + "[0-9]+$") && p.Value.GetInt32() == 1)
+                .Where(p => System.Text.RegularExpressions.Regex.IsMatch(p.Name, "^[0-9]+" + Game.Content.GarageCatalog.VehiclePrefix + "[0-9]+$") && p.Value.GetInt32() == 1)
                 .Select(p => p.Name).ToHashSet();
             return state = new State(coins, owned);
         }

@@ -3,9 +3,6 @@ using System.Text;
 
 namespace Kerbside.Engine.Storage;
 
-/// <summary>What sits at a path, as far as reading and writing a small file there goes.</summary>
-public enum FileKind { Missing, Regular, Directory, Fifo, Device, Socket, Unknown }
-
 /// <summary>
 /// The one way the game writes its files (the store, the key bindings, the settings): the bytes go to a temporary
 /// file beside the target, are flushed to disk, take the target's permissions and are renamed over it, and then

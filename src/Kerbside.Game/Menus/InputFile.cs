@@ -21,10 +21,10 @@ public static class InputFile
     /// <summary>What the player should know about the file (shown in the settings panel), or null.</summary>
     public static string? Notice { get; private set; }
 
-    public static string? PathFor(GameRuntime rt) => OverridePath ?? (rt.Headless ? null : DefaultPath());
+    /// <summary>The player's input.json (in the config folder of the game's paths); the executable sets it.</summary>
+    public static string? UserPath;
 
-    /// <summary>input.json in the game's config folder, the same file the window reads at start-up.</summary>
-    public static string DefaultPath() => GameStorage.Paths().InputBindingsFile;
+    public static string? PathFor(GameRuntime rt) => OverridePath ?? (rt.Headless ? null : UserPath);
 
     /// <summary>Reads the file onto the runtime's bindings; true when a file was applied without errors.</summary>
     public static bool Load(GameRuntime rt)

@@ -1,3 +1,4 @@
+using Kerbside.Engine.App;
 namespace Kerbside.Engine.Tests.Core;
 
 public class PageOpenerTests
