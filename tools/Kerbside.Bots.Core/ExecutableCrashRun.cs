@@ -47,11 +47,20 @@ public sealed class ExecutableCrashRun
         var home = Path.Combine(Path.GetDirectoryName(_storePath)!, "home");
         Fill();
         var lastOwned = new HashSet<string>();
+        int stale = 0, ownedBefore = 0;
 
         for (int round = 0; round < _kills; round++)
         {
-            // All cars bought: a fresh store, so there is always something left to buy.
-            if (Read(out _, out _) is { } s0 && s0.Owned.Count(layout.Prices.ContainsKey) == layout.Prices.Count) { Fill(); lastOwned.Clear(); report.Refills++; }
+            // All cars bought (or the clicks keep missing the last one): a fresh store, so there is always something to buy.
+            if (Read(out _, out _) is { } s0 && (s0.Owned.Count(layout.Prices.ContainsKey) == layout.Prices.Count || stale >= 5))
+            {
+                report.Refills++;
+                report.Bought += s0.Owned.Count(layout.Prices.ContainsKey);
+                Fill();
+                lastOwned.Clear();
+                stale = 0;
+                ownedBefore = 0;
+            }
 
             var psi = new ProcessStartInfo(DotnetHost()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
             psi.ArgumentList.Add(_gameDll);
@@ -94,7 +103,10 @@ public sealed class ExecutableCrashRun
             else report.Problems.Add($"round {round}: after the kill, {why ?? "no store"}");
             if (Directory.GetFiles(Path.GetDirectoryName(_storePath)!, Path.GetFileName(_storePath) + ".unreadable-*").Length > 0)
                 report.Problems.Add($"round {round}: the store was moved aside as unreadable");
-            report.Purchases = lastOwned.Count(layout.Prices.ContainsKey) + report.Refills * layout.Prices.Count;
+            int owned = lastOwned.Count(layout.Prices.ContainsKey);
+            report.Purchases = report.Bought + owned;
+            stale = owned > ownedBefore ? 0 : stale + 1;
+            ownedBefore = owned;
             _out.WriteLine($"  kill {report.Kills,3} after {killAfterMs,4} ms; cars bought {lastOwned.Count(layout.Prices.ContainsKey)}/{layout.Prices.Count}");
         }
 
