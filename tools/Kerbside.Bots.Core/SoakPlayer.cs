@@ -210,7 +210,8 @@ public sealed class SoakPlayer
             {
                 var pick = controls[_rng.Next(controls.Count)];
                 // By name half the time, with the pointer the other half (where a dialogue may be in the way).
-                if (_rng.Next(2) == 0) g.Click(pick.Name);
+                // (By name only when the name finds this very control: two banners share one.)
+                if (_rng.Next(2) == 0 && g.Find(pick.Name) == pick) g.Click(pick.Name);
                 else BotKit.PointerClick(g, pick);
                 report.Clicks++;
                 report.ClicksByControl[pick.Name] = report.ClicksByControl.GetValueOrDefault(pick.Name) + 1;
