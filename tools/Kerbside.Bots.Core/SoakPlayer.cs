@@ -226,13 +226,7 @@ public sealed class SoakPlayer
             g.RunFor(Span(0.1, 0.5));
             return;
         }
-        if (roll < 84)
-        {
-            g.Input.PressKey(Key.Escape);
-            g.RunFor(Span(0.1, 1.0));
-            return;
-        }
-        if (roll < 80)
+        if (roll < 81)
         {
             // The player resizes the window now and then (the smallest it allows is 800x600), or looks around with the mouse.
             if (_rng.Next(3) == 0)
@@ -240,12 +234,32 @@ public sealed class SoakPlayer
                 g.Runtime.Screen.Width = _rng.Next(800, 1921);
                 g.Runtime.Screen.Height = _rng.Next(600, 1081);
             }
+            // Looking around and the wheel arrive as the window backend reports them: in the device state, one frame each.
+            var devices = g.Input.Devices;
             for (int i = 0; i < 8; i++)
             {
                 g.Input.SetMousePosition(new System.Numerics.Vector2(_rng.Next(g.Runtime.Screen.Width), _rng.Next(g.Runtime.Screen.Height)));
+                devices.MouseDelta = new System.Numerics.Vector2(_rng.Next(-40, 41), _rng.Next(-30, 31));
+                devices.Scroll = _rng.Next(4) == 0 ? _rng.Next(-3, 4) : 0;
                 g.Step(1);
             }
+            devices.MouseDelta = default;
+            devices.Scroll = 0;
+            if (_rng.Next(4) == 0)
+            {
+                // The window loses focus: the windowed loop stops running frames and pauses the sound, then resumes.
+                g.Runtime.Audio.Paused = true;
+                Thread.Sleep(_rng.Next(0, 20));
+                g.Runtime.Audio.Paused = false;
+                report.FocusLosses++;
+            }
             g.RunFor(Span(0.1, 0.5));
+            return;
+        }
+        if (roll < 84)
+        {
+            g.Input.PressKey(Key.Escape);
+            g.RunFor(Span(0.1, 1.0));
             return;
         }
         if (roll < 88)
@@ -327,7 +341,7 @@ public sealed class SoakPlayer
         _out.WriteLine($"  actions          {r.Actions} ({r.Clicks} clicks on {r.ClicksByControl.Count} different controls)");
         var pressed = r.ClicksByControl.OrderByDescending(k => k.Value).ThenBy(k => k.Key, StringComparer.Ordinal).Select(k => $"{k.Key} x{k.Value}");
         _out.WriteLine(Verbose ? $"  pressed          {string.Join(", ", pressed)}" : $"  most pressed     {string.Join(", ", pressed.Take(14))}");
-        _out.WriteLine($"  scene switches   {r.SceneSwitches}; restarts after a quit {r.Restarts}");
+        _out.WriteLine($"  scene switches   {r.SceneSwitches}; restarts after a quit {r.Restarts}; focus losses {r.FocusLosses}");
         _out.WriteLine($"  scenes visited   {string.Join(", ", r.ScenesVisited.OrderBy(k => k.Key).Select(k => $"{k.Key} x{k.Value}"))}");
         if (r.Heap.Count > 0)
         {

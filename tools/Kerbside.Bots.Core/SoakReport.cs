@@ -9,6 +9,7 @@ public sealed class SoakReport
     public int Clicks { get; set; }
     public int SceneSwitches { get; set; }
     public int Restarts { get; set; }
+    public int FocusLosses { get; set; }
     public int ByDesignErrorLines { get; set; }
     /// <summary>Error lines the logger counted that had left its memory before the soak read them.</summary>
     public long UnreadErrorLines { get; set; }
