@@ -67,6 +67,7 @@ public static class CityBuilder
         lampLights.SetActive(false);
         root.AddComponent<CityNightLights>().lampLights = lampLights;
         _lampLights = lampLights;
+        _furniture = new SceneObject("StreetFurniture", root);
 
         var bAsphalt = new Batch(asphalt); var bMark = new Batch(marking); var bYellow = new Batch(yellow);
         var bPave = new Batch(pavement); var bKerb = new Batch(kerb); var bGrass = new Batch(grass);
@@ -123,6 +124,7 @@ public static class CityBuilder
         foreach (var b in new[] { bAsphalt, bGrass, bMark, bYellow, bPave, bKerb, bTrunk, bLeaves, bPole, bLamp, bRoof, bRamp }.Concat(facades))
             Emit(root, b);
         _lampLights = null;
+        _furniture = null;
         return mats;
     }
 
@@ -235,21 +237,56 @@ public static class CityBuilder
 
     private static void Lamp(Batch poles, Batch heads, Vector3 foot, Vector3 outward)
     {
-        const float h = 6.5f;
-        poles.Room(40).AddCylinder(foot + new Vector3(0, CityLayout.KerbHeight + h / 2, 0), 0.09f, h, 6);
-        poles.B.AddBox(foot + outward * 0.8f + new Vector3(0, CityLayout.KerbHeight + h, 0), new Vector3(
-            MathF.Abs(outward.X) * 1.6f + 0.12f, 0.1f, MathF.Abs(outward.Z) * 1.6f + 0.12f));
-        var head = foot + outward * 1.5f + new Vector3(0, CityLayout.KerbHeight + h - 0.1f, 0);
-        heads.Room(24).AddBox(head, new Vector3(0.5f, 0.12f, 0.5f));
+        // Each post is its own light object, so it can be knocked over; the look is shared by all of them.
+        var post = new SceneObject("LampPost", _furniture);
+        post.Layer = Vehicle.BreakAway.FurnitureLayer;
+        post.Transform.Position = foot + new Vector3(0, CityLayout.KerbHeight, 0);
+        post.Transform.Rotation = MathUtil.Euler(0, MathF.Atan2(outward.X, outward.Z) * MathUtil.Rad2Deg, 0);
+        var pr = post.AddComponent<MeshRenderer>();
+        pr.Mesh = _postMesh; pr.SharedMaterial = poles.Material;
+        var head = new SceneObject("LampHead", post) { Layer = Vehicle.BreakAway.FurnitureLayer };
+        var hr = head.AddComponent<MeshRenderer>();
+        hr.Mesh = _headMesh; hr.SharedMaterial = heads.Material; hr.CastShadows = false;
+        var col = post.AddComponent<CapsuleCollider>();
+        col.Radius = PostRadius; col.Height = PostHeight; col.Center = new Vector3(0, PostHeight / 2, 0);
+        var sensor = post.AddComponent<BoxCollider>();
+        sensor.IsTrigger = true;
+        sensor.Size = new Vector3(2.2f, 2f, 2.2f); sensor.Center = new Vector3(0, 1f, 0);
+        var give = post.AddComponent<Vehicle.BreakAway>();
+        give.carLayer = GameplayCars.CarLayer;
         if (_lampLights == null) return;
         var o = new SceneObject("LampLight", _lampLights);
-        o.Transform.Position = head - new Vector3(0, 0.4f, 0);
+        o.Transform.Position = foot + outward * 1.5f + new Vector3(0, CityLayout.KerbHeight + PostHeight - 0.5f, 0);
         var l = o.AddComponent<Light>();
         l.Kind = LightKind.Point;
         l.Color = new Color(1f, 0.82f, 0.55f);
         l.Intensity = 1.6f;
         l.Range = 20f;
+        give.lamp = o;
     }
+
+    private const float PostHeight = 6.5f, PostRadius = 0.12f;
+
+    // The post's look, built once: the pole and its arm reaching out along +Z, and the lamp head at the arm's end.
+    private static readonly Mesh _postMesh = PostMesh(), _headMesh = HeadMesh();
+
+    private static Mesh PostMesh()
+    {
+        var b = new MeshBuilder();
+        b.AddCylinder(new Vector3(0, PostHeight / 2, 0), 0.09f, PostHeight, 6);
+        b.AddBox(new Vector3(0, PostHeight, 0.8f), new Vector3(0.12f, 0.1f, 1.72f));
+        return b.Build("lamp-post");
+    }
+
+    private static Mesh HeadMesh()
+    {
+        var b = new MeshBuilder();
+        b.AddBox(new Vector3(0, PostHeight - 0.1f, 1.5f), new Vector3(0.5f, 0.12f, 0.5f));
+        return b.Build("lamp-head");
+    }
+
+    // Where the posts of the city being built go.
+    private static SceneObject? _furniture;
 
     private static void BuildPark(Batch grass, Batch trunk, Batch leaves, SceneObject colliders, Vector2 min, Vector2 max,
         Random rng, int bx, int bz)
