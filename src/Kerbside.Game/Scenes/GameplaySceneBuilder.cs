@@ -47,7 +47,7 @@ public static class GameplaySceneBuilder
         var cam = camera.AddComponent<Camera>();
         cam.FieldOfView = 62f;
         cam.FarClip = 900f;
-        camera.AddComponent<GameplayFollowCamera>();
+        camera.AddComponent<Cameras.GameplayFollowCamera>();
         camera.AddComponent<AudioListener>();
         camera.Transform.Position = GameplayFreeRoam.StartPosition + new Vector3(0, 3, -8);
 
