@@ -104,17 +104,19 @@ public sealed class DrivingFeelRig : IDisposable
     // ---- measurements ----
 
     /// <summary>
-    /// Seconds from rest, throttle held, until the rear wheels are up on the kerb, approaching the outer kerb of a
-    /// block at <paramref name="angle"/> degrees to the kerb line (90 = square-on). NaN if not within 6 s.
+    /// Seconds from rest, throttle held, until the rear wheels are up on the kerb, starting with the leading front
+    /// tyre against the outer kerb of a block at <paramref name="angle"/> degrees to the kerb line (90 = square-on).
+    /// NaN if not within 6 s.
     /// </summary>
     public float KerbClimbFromRest(float angle)
     {
-        // The nose stops 0.3 m short of the kerb; at a slant the near front corner does.
-        var parts = CarCatalog.Cars[Game.Prefs.GetInt("SelectedVehicle", 0)];
-        float heading = angle;
+        // Heading 0 runs along the kerb line, 90 straight at it; the right front tyre leads.
         float rad = angle * MathUtil.Deg2Rad;
-        float reach = parts.Length / 2 * MathF.Sin(rad) + parts.Width / 2 * MathF.Cos(rad) + 0.3f;
-        Place(new Vector3(OuterKerbX - reach, 0, KerbZ), heading);
+        var wheel = Vc.wheelFR!;
+        var mount = wheel.Transform.LocalPosition;
+        float tread = 0.1f;
+        float reach = (mount.Z + wheel.Radius) * MathF.Sin(rad) + (mount.X + tread) * MathF.Cos(rad);
+        Place(new Vector3(OuterKerbX - reach - 0.05f, 0, KerbZ), angle);
         Hold(Key.Up);
         float t = 0f;
         while (t < 6f)

@@ -60,7 +60,10 @@ public sealed partial class PhysicsWorld
             float asRay = tyre.Distance - lead + r;
             if (!grounded || asRay < ray.Distance - 1e-3f)
             {
-                ray = tyre with { Distance = asRay };
+                // A real tyre squashes round an edge, so it pushes back less steeply than a rigid wheel would: the
+                // contact leans towards the car's up axis, and a driven wheel can walk up a kerb from rest.
+                var wrapped = Vector3.Normalize(tyre.Normal + up * MathF.Max(0f, w.TyreWrap));
+                ray = tyre with { Distance = asRay, Normal = wrapped };
                 grounded = true;
             }
         }
@@ -128,7 +131,7 @@ public sealed partial class PhysicsWorld
         if (MathF.Abs(slipRatio) > fc.AsymptoteSlip) fx = load * fc.Evaluate(slipRatio);
         // A locked or standing wheel must not push the car back past rest within one step.
         float slipVel = omega1 * r - vLong;
-        fx = Math.Clamp(fx, -0.5f * mShare * MathF.Abs(slipVel) / dt, 0.5f * mShare * MathF.Abs(slipVel) / dt);
+        fx = Math.Clamp(fx, -mShare * MathF.Abs(slipVel) / dt, mShare * MathF.Abs(slipVel) / dt);
 
         float slipAngle = MathF.Atan2(vLat, den);
         float fy = -load * w.SidewaysFriction.Evaluate(slipAngle);

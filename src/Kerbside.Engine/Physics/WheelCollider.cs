@@ -81,6 +81,9 @@ public sealed class WheelCollider : Component
     /// </summary>
     public float StrikeLoss = 0.45f;
 
+    /// <summary>How far the tyre's give flattens an edge's push towards the car's up axis (0 = a rigid wheel).</summary>
+    public float TyreWrap = 1.6f;
+
     internal WheelHit Hit;
     internal bool HadContact;
     internal float LastContactHeight; // world height of the last ground contact
