@@ -43,7 +43,12 @@ public sealed class DrivingFeelRig : IDisposable
         return new DrivingFeelRig(g);
     }
 
-    public void Dispose() => Game.Dispose();
+    /// <summary>A rig on a game already in free roam (a windowed one, for pictures); the caller keeps the game.</summary>
+    public static DrivingFeelRig Attach(KerbsideGame game) => new(game) { _owns = false };
+
+    private bool _owns = true;
+
+    public void Dispose() { if (_owns) Game.Dispose(); }
 
     public Transform T => Car.Transform;
     public float Kmh => Vc.speed;
@@ -110,13 +115,7 @@ public sealed class DrivingFeelRig : IDisposable
     /// </summary>
     public float KerbClimbFromRest(float angle)
     {
-        // Heading 0 runs along the kerb line, 90 straight at it; the right front tyre leads.
-        float rad = angle * MathUtil.Deg2Rad;
-        var wheel = Vc.wheelFR!;
-        var mount = wheel.Transform.LocalPosition;
-        float tread = 0.1f;
-        float reach = (mount.Z + wheel.Radius) * MathF.Sin(rad) + (mount.X + tread) * MathF.Cos(rad);
-        Place(new Vector3(OuterKerbX - reach - 0.05f, 0, KerbZ), angle);
+        KerbClimbFromRestStart(angle);
         Hold(Key.Up);
         float t = 0f;
         while (t < 6f)
@@ -127,6 +126,18 @@ public sealed class DrivingFeelRig : IDisposable
         }
         ReleaseKeys();
         return float.NaN;
+    }
+
+    /// <summary>Puts the car at rest with its leading front tyre against the outer kerb, at <paramref name="angle"/> degrees to it.</summary>
+    public void KerbClimbFromRestStart(float angle)
+    {
+        // Heading 0 runs along the kerb line, 90 straight at it; the right front tyre leads.
+        float rad = angle * MathUtil.Deg2Rad;
+        var wheel = Vc.wheelFR!;
+        var mount = wheel.Transform.LocalPosition;
+        float tread = 0.1f;
+        float reach = (mount.Z + wheel.Radius) * MathF.Sin(rad) + (mount.X + tread) * MathF.Cos(rad);
+        Place(new Vector3(OuterKerbX - reach - 0.05f, 0, KerbZ), angle);
     }
 
     /// <summary>
