@@ -33,7 +33,7 @@ public sealed class GameplayFollowCamera : Component
     /// <summary>Radius of the sphere kept clear around the camera (more than the near plane's half size).</summary>
     public float clearance = 0.3f;
     /// <summary>Closest the camera comes to the pivot before it rises over the car instead.</summary>
-    public float minReach = 2.2f;
+    public float minReach = 2.6f;
 
     public DrivingView View { get; private set; } = DrivingView.Chase;
 

@@ -194,4 +194,23 @@ public class FollowCameraTests
         Assert.True(rearAlong > 3f && rearLook < -0.8f, $"rear view {rearAlong} m ahead, looking {rearLook}");
         Assert.InRange(seen[3].Dist, chase - 0.3f, chase + 0.3f);
     }
+
+    [Fact]
+    public void InsideAJobMarkersGlow_TheGlowIsNotDrawn_PlacedCar()
+    {
+        using var rig = DrivingFeelRig.FreeRoam();
+        var marker = rig.Game.Find("TimedCheckpointJob")!;
+        var column = marker.FindDescendant("Column")!.GetComponent<Engine.Rendering.MeshRenderer>()!;
+        var cam = rig.Game.FindWithTag("MainCamera")!.Transform;
+        // The car just through the marker, so the chase camera is in the column behind it.
+        rig.Place(marker.Transform.Position with { Y = 0 } + new Vector3(0, 0, 5f), 0f);
+        rig.Game.Step(2);
+        var off = cam.Position - marker.Transform.Position;
+        Assert.True(new Vector2(off.X, off.Z).Length() < 3.2f, $"camera {off} from the marker: not inside it");
+        Assert.False(column.Visible);
+
+        rig.Place(marker.Transform.Position with { Y = 0 } + new Vector3(0, 0, 30f), 0f);
+        rig.Game.Step(2);
+        Assert.True(column.Visible);
+    }
 }
