@@ -4,6 +4,7 @@ using Kerbside.Engine.Input;
 using Kerbside.Engine.Physics;
 using Kerbside.Engine.Vehicles;
 using Kerbside.Game;
+using Kerbside.Game.Content;
 using Kerbside.Game.Scenes;
 
 namespace Kerbside.Bots;

@@ -1,7 +1,5 @@
 namespace Kerbside.Engine.Rendering;
 
-public enum LightKind { Directional, Point, Spot }
-
 /// <summary>
 /// A light. The sun is the directional light the sky drives; point lights light what is near (street lamps); spot
 /// lights throw a cone along their object's forward axis (head lights).

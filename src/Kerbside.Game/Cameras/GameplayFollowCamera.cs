@@ -6,9 +6,6 @@ using Kerbside.Engine.Rendering;
 
 namespace Kerbside.Game.Cameras;
 
-/// <summary>The views the C key steps through while driving.</summary>
-public enum DrivingView { Chase, FarChase, Cockpit, RearView }
-
 /// <summary>
 /// The chase camera behind the player car. It swings round after the car's heading (leaning into the direction
 /// the car actually travels, so it looks into a turn), backs off and widens its view with speed, and aims a little
@@ -37,8 +34,8 @@ public sealed class GameplayFollowCamera : Component
 
     public DrivingView View { get; private set; } = DrivingView.Chase;
 
-    /// <summary>Layers the camera looks through: the cars and the street furniture (loose or standing).</summary>
-    public int seeThroughLayers = (1 << Scenes.GameplayCars.CarLayer) | (1 << Vehicle.BreakAway.FurnitureLayer) | (1 << Vehicle.BreakAway.DebrisLayer);
+    /// <summary>Layers the camera looks through (the scene gives the cars' and the street furniture's).</summary>
+    public int seeThroughLayers;
 
     private Transform? _target;
     private RigidBody? _body;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Kerbside.Bots;
 using Kerbside.Engine;
 using Kerbside.Engine.Input;
+using Kerbside.Game.Content;
 using Kerbside.Game.Scenes;
 using Kerbside.Game.Vehicle;
 

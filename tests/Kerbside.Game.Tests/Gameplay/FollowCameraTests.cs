@@ -4,6 +4,7 @@ using Kerbside.Engine;
 using Kerbside.Engine.Input;
 using Kerbside.Engine.Physics;
 using Kerbside.Game.Cameras;
+using Kerbside.Game.Content;
 using Kerbside.Game.Scenes;
 using Kerbside.Game.Vehicle;
 

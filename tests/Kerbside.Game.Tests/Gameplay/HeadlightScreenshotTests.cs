@@ -5,7 +5,6 @@ using Kerbside.Engine.Logging;
 using Kerbside.Engine.Raylib;
 using Kerbside.Engine.Storage;
 using Kerbside.Game.Scenes;
-using RL = Raylib_cs.Raylib;
 
 namespace Kerbside.Game.Tests.Gameplay;
 
@@ -32,41 +31,36 @@ public class HeadlightScreenshotTests
         game.Input.PressKey(Key.C);
         game.Step(30);
 
-        string Shot(string name)
+        (float Left, float Right) Shot(string name)
         {
             string path = Path.Combine(dir, $"gameplay-{name}.png");
             File.Delete(path);
             backend.PendingScreenshot = path;
+            backend.CaptureNextFrame = true;
             game.Step(2);
             Assert.True(File.Exists(path), $"no picture at {path}");
-            return path;
+            var px = backend.CapturedPixels!;
+            int w = backend.CapturedWidth, h = backend.CapturedHeight;
+            // The road just past the car's roof, left and right of its centre line: each lamp's cone.
+            return (Brightness(px, w, h, 0.44f, 0.49f), Brightness(px, w, h, 0.51f, 0.56f));
         }
-        string on = Shot("headlights-on");
+        var lit = Shot("headlights-on");
         game.FindWithTag("Player")!.FindDescendant("Headlight")!.SetActive(false);
-        string off = Shot("headlights-off");
-
-        // The road just past the car's roof, left and right of its centre line: each lamp's cone.
-        var (leftOn, rightOn) = (Brightness(on, 0.44f, 0.49f), Brightness(on, 0.51f, 0.56f));
-        var (leftOff, rightOff) = (Brightness(off, 0.44f, 0.49f), Brightness(off, 0.51f, 0.56f));
-        Assert.True(leftOn > leftOff + 15f && rightOn > rightOff + 15f,
-            $"road ahead: lit {leftOn:0}/{rightOn:0}, unlit {leftOff:0}/{rightOff:0} (0-255)");
+        var unlit = Shot("headlights-off");
+        Assert.True(lit.Left > unlit.Left + 15f && lit.Right > unlit.Right + 15f,
+            $"road ahead: lit {lit.Left:0}/{lit.Right:0}, unlit {unlit.Left:0}/{unlit.Right:0} (0-255)");
     }
 
-    /// <summary>Mean brightness (0–255) of a band of the picture between two fractions of its width, a little above the car.</summary>
-    private static float Brightness(string path, float x0, float x1)
+    /// <summary>Mean brightness (0–255) of a band of the frame (RGBA rows, top first) between two fractions of its width, a little above the car.</summary>
+    private static float Brightness(byte[] px, int w, int h, float x0, float x1)
     {
-        var img = RL.LoadImage(path);
-        try
-        {
-            float sum = 0f; int n = 0;
-            for (int y = (int)(img.Height * 0.50f); y < (int)(img.Height * 0.54f); y++)
-                for (int x = (int)(img.Width * x0); x < (int)(img.Width * x1); x++)
-                {
-                    var c = RL.GetImageColor(img, x, y);
-                    sum += (c.R + c.G + c.B) / 3f; n++;
-                }
-            return sum / n;
-        }
-        finally { RL.UnloadImage(img); }
+        float sum = 0f; int n = 0;
+        for (int y = (int)(h * 0.50f); y < (int)(h * 0.54f); y++)
+            for (int x = (int)(w * x0); x < (int)(w * x1); x++)
+            {
+                int i = (y * w + x) * 4;
+                sum += (px[i] + px[i + 1] + px[i + 2]) / 3f; n++;
+            }
+        return sum / n;
     }
 }
