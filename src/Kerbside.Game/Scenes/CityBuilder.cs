@@ -243,10 +243,11 @@ public static class CityBuilder
         post.Transform.Position = foot + new Vector3(0, CityLayout.KerbHeight, 0);
         post.Transform.Rotation = MathUtil.Euler(0, MathF.Atan2(outward.X, outward.Z) * MathUtil.Rad2Deg, 0);
         var pr = post.AddComponent<MeshRenderer>();
-        pr.Mesh = _postMesh; pr.SharedMaterial = poles.Material;
+        // Standing, it is drawn with the city's merged geometry; knocked over, on its own (see BreakAway).
+        pr.Mesh = _postMesh; pr.SharedMaterial = poles.Material; pr.IsStatic = true;
         var head = new SceneObject("LampHead", post) { Layer = Vehicle.BreakAway.FurnitureLayer };
         var hr = head.AddComponent<MeshRenderer>();
-        hr.Mesh = _headMesh; hr.SharedMaterial = heads.Material; hr.CastShadows = false;
+        hr.Mesh = _headMesh; hr.SharedMaterial = heads.Material; hr.CastShadows = false; hr.IsStatic = true;
         var col = post.AddComponent<CapsuleCollider>();
         col.Radius = PostRadius; col.Height = PostHeight; col.Center = new Vector3(0, PostHeight / 2, 0);
         var sensor = post.AddComponent<BoxCollider>();

@@ -9,7 +9,8 @@ namespace Kerbside.Game.Vehicle;
 /// Street furniture that gives way: a lamp post or a sign stands as a solid static collider, and a car that runs into
 /// it fast enough snaps it off its footing. The snap costs the car a fixed impulse (the footing breaking) and the
 /// post becomes a light body that topples away and stays down; once nobody is looking it stands again.
-/// Only the physics lives here: whatever draws the post follows its transform.
+/// Only the physics lives here: whatever draws the post follows its transform (a post's renderers that were drawn
+/// with the merged static geometry are turned into moving ones when it breaks).
 /// </summary>
 public sealed class BreakAway : Component
 {
@@ -80,6 +81,9 @@ public sealed class BreakAway : Component
         car.AddForce(-dir * breakImpulse, ForceMode.Impulse);
         if (_sensor != null) _sensor.Enabled = false;
         lamp?.SetActive(false);
+        // A post drawn with the merged city geometry is drawn on its own from now on, so its look follows the body.
+        // It stays that way once stood up again: the merge is redone once per post, not at every knock.
+        foreach (var r in SceneObject.GetComponentsInChildren<MeshRenderer>(true)) r.IsStatic = false;
         // On the debris layer before the body exists, so the car that hit it does not catch its foot again.
         SetLayer(SceneObject, DebrisLayer);
         _loose = SceneObject.AddComponent<RigidBody>();
