@@ -61,6 +61,12 @@ public static class DrivingFeelBenchmark
             var post = rig.PostAtSpeed(50f);
             R("lamp post at 50 km/h: speed lost", post.Lost, "km/h", 10, 25);
             R("lamp post at 50 km/h: knocked over", post.Down ? 1 : 0, "", 1, 1);
+            var sign = rig.HitAtSpeed(DrivingFeelRig.SignSpot, 50f);
+            R("street sign at 50 km/h: speed lost", sign.Lost, "km/h", 3, 15);
+            R("street sign at 50 km/h: knocked over", sign.Down ? 1 : 0, "", 1, 1);
+            var bin = rig.HitAtSpeed(DrivingFeelRig.BinSpot, 30f);
+            R("litter bin at 30 km/h: speed lost", bin.Lost, "km/h", 0, 8);
+            R("litter bin at 30 km/h: knocked away", bin.Down ? 1 : 0, "", 1, 1);
             R("coasting from 50 km/h", rig.Coast(50f, 30f, reverse: false), "m/s2", 0.3f, 0.6f);
             R("coasting in reverse from 18 km/h", rig.Coast(18f, 8f, reverse: true), "m/s2", 0.3f, 0.6f);
             R("rolls to rest from 10 km/h within", Nan(rig.RollToRest(10f)), "s", 0, 20);

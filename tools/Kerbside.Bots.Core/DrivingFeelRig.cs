@@ -307,10 +307,24 @@ public sealed class DrivingFeelRig : IDisposable
     /// Square-on at <paramref name="kmh"/> into the lamp post on the outer pavement of block (0, 1): the speed lost
     /// over the hit (from just before the car reaches the post to 0.3 s after) and whether the post is down.
     /// </summary>
-    public (float Lost, bool Down) PostAtSpeed(float kmh)
+    public (float Lost, bool Down) PostAtSpeed(float kmh) => HitAtSpeed(new Vector3(OuterKerbX + 0.8f, 0, LampZ), kmh);
+
+    /// <summary>The litter bin beside the lamp post of <see cref="PostAtSpeed"/>.</summary>
+    public static Vector3 BinSpot => new(OuterKerbX + 0.8f, 0, LampZ + CityBuilder.BinOffset);
+
+    /// <summary>The street sign at the outer corner of block (0, 1).</summary>
+    public static Vector3 SignSpot => new(OuterKerbX + 1.1f, 0, CityLayout.BlockWithPavement(0, 1).Min.Y + 1.1f);
+
+    /// <summary>
+    /// Square-on at <paramref name="kmh"/> into the piece of street furniture nearest <paramref name="spot"/> (on the
+    /// outer pavement of block (0, 1)): the speed lost over the hit and whether the piece is down.
+    /// </summary>
+    public (float Lost, bool Down) HitAtSpeed(Vector3 spot, float kmh)
     {
-        var post = NearestPost(new Vector3(OuterKerbX + 0.8f, 0, LampZ));
-        Place(new Vector3(OuterKerbX - 80f, 0, LampZ), 90f);
+        var post = NearestPost(spot);
+        var home = post?.Transform.Position ?? spot;
+        float atZ = post?.Transform.Position.Z ?? spot.Z;
+        Place(new Vector3(OuterKerbX - 80f, 0, atZ), 90f);
         ReachSpeed(kmh);
         float front = CarCatalog.Cars[Game.Prefs.GetInt("SelectedVehicle", 0)].Length / 2;
         Game.RunUntil(() => { KeepSpeedNoStep(kmh); return T.Position.X + front > (post?.Transform.Position.X ?? OuterKerbX) - 1.2f; }, 10f);
@@ -322,7 +336,9 @@ public sealed class DrivingFeelRig : IDisposable
         Game.RunFor(0.5f);
         ReleaseKeys();
         Game.RunFor(1f);
-        bool down = post != null && post.Transform.Up.Y < 0.7f;
+        // Down: loose, and lying over or knocked well away from its foot.
+        bool down = post != null && post.GetComponent<Kerbside.Game.Vehicle.BreakAway>()!.IsDown
+            && (post.Transform.Up.Y < 0.7f || Vector3.Distance(Flat(post.Transform.Position), Flat(home)) > 1f);
         return (before - after, down);
     }
 

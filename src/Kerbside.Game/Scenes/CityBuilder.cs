@@ -232,7 +232,52 @@ public static class CityBuilder
         {
             Lamp(poles, heads, new Vector3(min.X + inset, 0, z), new Vector3(-1, 0, 0));
             Lamp(poles, heads, new Vector3(max.X - inset, 0, z), new Vector3(1, 0, 0));
+            // A litter bin a few steps along from the lamp.
+            Furniture("Bin", poles.Material, _binMesh, new Vector3(min.X + inset, 0, z + BinOffset), BinRadius, 0.9f, mass: 25f, snap: 250f);
+            Furniture("Bin", poles.Material, _binMesh, new Vector3(max.X - inset, 0, z - BinOffset), BinRadius, 0.9f, mass: 25f, snap: 250f);
         }
+        // A street sign at every corner of the block.
+        float c = 1.1f;
+        foreach (var corner in new[] { new Vector3(min.X + c, 0, min.Y + c), new Vector3(max.X - c, 0, min.Y + c), new Vector3(min.X + c, 0, max.Y - c), new Vector3(max.X - c, 0, max.Y - c) })
+            Furniture("StreetSign", poles.Material, _signMesh, corner, 0.06f, SignHeight, mass: 20f, snap: 1800f);
+    }
+
+    /// <summary>Where a litter bin stands from its lamp post, along the kerb.</summary>
+    public const float BinOffset = 2.5f;
+    private const float BinRadius = 0.3f, SignHeight = 2.7f;
+    private static readonly Mesh _binMesh = BinMesh(), _signMesh = SignMesh();
+
+    private static Mesh BinMesh()
+    {
+        var b = new MeshBuilder();
+        b.AddCylinder(new Vector3(0, 0.45f, 0), BinRadius, 0.9f, 10);
+        return b.Build("bin");
+    }
+
+    private static Mesh SignMesh()
+    {
+        var b = new MeshBuilder();
+        b.AddCylinder(new Vector3(0, SignHeight / 2, 0), 0.04f, SignHeight, 6);
+        b.AddBox(new Vector3(0, SignHeight - 0.3f, 0.05f), new Vector3(0.6f, 0.6f, 0.04f));
+        return b.Build("street-sign");
+    }
+
+    /// <summary>A piece of street furniture on the pavement that gives way to a car (see BreakAway).</summary>
+    private static void Furniture(string name, Material mat, Mesh mesh, Vector3 foot, float radius, float height, float mass, float snap)
+    {
+        var o = new SceneObject(name, _furniture) { Layer = Vehicle.BreakAway.FurnitureLayer };
+        o.Transform.Position = foot + new Vector3(0, CityLayout.KerbHeight, 0);
+        var r = o.AddComponent<MeshRenderer>();
+        r.Mesh = mesh; r.SharedMaterial = mat; r.IsStatic = true;
+        var col = o.AddComponent<CapsuleCollider>();
+        col.Radius = MathF.Max(radius, 0.08f); col.Height = height; col.Center = new Vector3(0, height / 2, 0);
+        var sensor = o.AddComponent<BoxCollider>();
+        sensor.IsTrigger = true;
+        sensor.Size = new Vector3(2f * radius + 2f, 2f, 2f * radius + 2f); sensor.Center = new Vector3(0, 1f, 0);
+        var give = o.AddComponent<Vehicle.BreakAway>();
+        give.carLayer = GameplayCars.CarLayer;
+        give.mass = mass;
+        give.breakImpulse = snap;
     }
 
     private static void Lamp(Batch poles, Batch heads, Vector3 foot, Vector3 outward)

@@ -92,7 +92,7 @@ public sealed class BreakAway : Component
         // Knocked off its foot ahead of the car, top first: it topples away rather than being pushed along upright.
         // The kick lands on the next step, once the new body has its shape and mass.
         float carAfter = MathF.Max(0f, speed - breakImpulse / car.Mass);
-        _kickVelocity = dir * (carAfter * 1.1f) + Vector3.UnitY * 1.5f;
+        _kickVelocity = dir * (carAfter * 1.1f) + Vector3.UnitY * MathF.Min(1.5f, 0.15f * carAfter);
         _kickSpin = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, dir)) * Math.Clamp(carAfter * 0.6f, 1.5f, 7f);
         _kick = true;
         _checkIn = 2f;

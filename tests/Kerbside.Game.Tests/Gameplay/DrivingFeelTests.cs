@@ -74,6 +74,19 @@ public class DrivingFeelTests
     }
 
     [Theory]
+    [InlineData("sign", 50f, 15f)]
+    [InlineData("bin", 30f, 8f)]
+    public void SignsAndBins_HitByTheCar_GoDown_ForLessThanALampPost(string what, float kmh, float maxLost)
+    {
+        using var rig = DrivingFeelRig.FreeRoam();
+        var spot = what == "sign" ? DrivingFeelRig.SignSpot : DrivingFeelRig.BinSpot;
+        Assert.NotNull(rig.NearestPost(spot));
+        var (lost, down) = rig.HitAtSpeed(spot, kmh);
+        Assert.True(down, $"the {what} still stands");
+        Assert.InRange(lost, 0f, maxLost);
+    }
+
+    [Theory]
     [InlineData(false, 50f, 30f)]
     [InlineData(true, 18f, 8f)]
     public void Coasting_WithNoInput_SlowsAtARealCarsRate(bool reverse, float from, float to)
