@@ -58,7 +58,7 @@ public sealed partial class VehicleController : Component
     /// At speed full lock is what turns the car at this lateral acceleration (m/s²) on a dry road, so a held key
     /// carves a firm curve instead of spinning the car, and a tap moves it a part of a lane.
     /// </summary>
-    public float steerLateralLimit = 5.5f;
+    public float steerLateralLimit = 5.8f;
     /// <summary>Never less lock than this, degrees, however fast.</summary>
     public float highSpeedSteerAngle = 0.8f;
     /// <summary>How fast a steering key winds the wheels in, full locks per second, when slow and at 70 km/h and above.</summary>

@@ -86,7 +86,7 @@ public class FollowCameraTests
         g.Runtime.Physics.CheckSphere(p, 0.05f, ~((1 << BreakAway.FurnitureLayer) | (1 << BreakAway.DebrisLayer) | (1 << GameplayCars.CarLayer)), staticOnly: true);
 
     [Fact]
-    public void CitySweep_EveryJunctionAndEveryBuildingFace_KeepsTheCameraOutOfCollidersAndOutOfTheCar_PlacedCar()
+    public void CitySweep_EveryJunctionBuildingFaceAndRamp_KeepsTheCameraOutOfCollidersAndOutOfTheCar_PlacedCar()
     {
         using var rig = DrivingFeelRig.FreeRoam();
         var g = rig.Game;
@@ -131,6 +131,14 @@ public class FollowCameraTests
                 At(ground, outward);
                 At(ground, outward + 90f);
             }
+        }
+        // Beside and behind each ramp, the car facing away from it: the camera would be inside the wedge.
+        foreach (var (centre, size, heading) in CityLayout.Ramps)
+        {
+            var along = new Vector3(MathF.Sin(heading * MathUtil.Deg2Rad), 0, MathF.Cos(heading * MathUtil.Deg2Rad));
+            var side = new Vector3(along.Z, 0, -along.X);
+            foreach (var (offset, face) in new[] { (side * (size.X / 2 + 2.5f), side), (-side * (size.X / 2 + 2.5f), -side), (-along * (size.Z / 2 + 2.5f), -along) })
+                At(centre + offset, MathF.Atan2(face.X, face.Z) * MathUtil.Rad2Deg);
         }
         Assert.True(placed > 1500, $"only {placed} places");
         Assert.True(failures.Count == 0, $"{failures.Count} of {placed} places put the camera inside something, e.g. {string.Join("; ", failures.Take(5))}");
