@@ -239,7 +239,7 @@ public static class CityBuilder
         // A street sign at every corner of the block.
         float c = 1.1f;
         foreach (var corner in new[] { new Vector3(min.X + c, 0, min.Y + c), new Vector3(max.X - c, 0, min.Y + c), new Vector3(min.X + c, 0, max.Y - c), new Vector3(max.X - c, 0, max.Y - c) })
-            Furniture("StreetSign", poles.Material, _signMesh, corner, 0.06f, SignHeight, mass: 20f, snap: 1800f);
+            Furniture("StreetSign", poles.Material, _signMesh, corner, 0.06f, SignHeight, mass: 20f, snap: 1000f);
     }
 
     /// <summary>Where a litter bin stands from its lamp post, along the kerb.</summary>
