@@ -99,6 +99,7 @@ public class TrafficSceneTests
         sim.Place(1, b, sb, 0f);
 
         var marker = g.Find("TimedCheckpointJob")!;
+        g.FindWithTag("Player")!.Transform.Position = marker.Transform.Position;
         g.Runtime.Physics.RaiseTriggerEnter(marker.GetComponent<Collider>()!, g.FindWithTag("Player")!.FindChild("BodyCollider")!.GetComponent<Collider>()!);
         g.Step(1);
         g.Click("AcceptButton");
