@@ -3,6 +3,7 @@ using Kerbside.Engine;
 using Kerbside.Engine.Physics;
 using Kerbside.Game.Missions;
 using Kerbside.Game.Scenes;
+using Kerbside.Game.Traffic;
 
 namespace Kerbside.Bots;
 
@@ -370,8 +371,44 @@ public sealed partial class Autopilot
         // A weave round barriers: walking pace through it, braking for it in time.
         want = MathF.Min(want, MathF.Sqrt(WeaveSpeed * WeaveSpeed + 2f * 3.5f * MathF.Max(0, route.TightDistance == float.MaxValue ? 1e4f : route.TightDistance - 3f)));
         if (stopAtEnd) want = MathF.Min(want, MathF.Sqrt(2f * 2.5f * MathF.Max(0, route.Remaining - 0.3f)) + 0.5f);
+        want = MathF.Min(want, TrafficAllowance(car, v));
         var aim3 = stopAtEnd && route.Remaining < look ? new Vector3(route.Goal.X, 0, route.Goal.Y) : new Vector3(aim.X, 0, aim.Y);
         driver.Steer(g, car, aim3, want, dt, stopAt: stopAtEnd && route.Remaining < 6f);
+    }
+
+    /// <summary>
+    /// The speed that keeps the car out of the traffic a player sees ahead: room behind the car in front, and a stop
+    /// before a signal showing red (or amber, while there is room to stop) on a head that faces the car.
+    /// </summary>
+    private float TrafficAllowance(SceneObject car, float v)
+    {
+        var p = car.Transform.Position;
+        var f = CarDriver.Flat(car.Transform.Forward);
+        var r = new Vector3(f.Z, 0, -f.X);
+        float allow = float.MaxValue;
+        foreach (var other in _game.Runtime.FindComponents<TrafficCar>())
+        {
+            var d = other.Transform.Position - p;
+            d.Y = 0;
+            float along = Vector3.Dot(d, f), side = Vector3.Dot(d, r);
+            if (along <= 0 || along > 70 || MathF.Abs(side) > 2.6f) continue;
+            allow = MathF.Min(allow, MathF.Sqrt(2f * 4f * MathF.Max(0, along - 8f)));
+        }
+        foreach (var signals in _game.Runtime.FindComponents<TrafficSignals>())
+            foreach (var h in signals.heads)
+            {
+                var pole = h.Red.SceneObject.Parent!.Transform;
+                if (Vector3.Dot(CarDriver.Flat(pole.Forward), f) > -0.8f) continue;
+                var d = pole.Position - p;
+                d.Y = 0;
+                float along = Vector3.Dot(d, f), side = Vector3.Dot(d, r);
+                if (along < 2f || along > 60f || side < 0 || side > 16f) continue;
+                bool red = h.Red.SharedMaterial == signals.redOn, amber = h.Amber.SharedMaterial == signals.amberOn;
+                float toLine = along - 4.5f;
+                if (red || (amber && v * v / (2f * 4f) < toLine))
+                    allow = MathF.Min(allow, MathF.Sqrt(2f * 3.5f * MathF.Max(0, toLine - 1f)));
+            }
+        return allow;
     }
 
     /// <summary>Closes what a player would close to get on with the drive.</summary>

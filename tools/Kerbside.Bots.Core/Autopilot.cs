@@ -20,6 +20,9 @@ public sealed partial class Autopilot
     /// <summary>Most game seconds one level or job may take before the autopilot gives up on it.</summary>
     public float MaxSecondsPerMission { get; set; } = 420;
 
+    /// <summary>The traffic setting to play with (null: as the store has it).</summary>
+    public Kerbside.Game.Traffic.TrafficDensity? Traffic { get; set; }
+
     /// <summary>Print the car, its target and its controls once a second.</summary>
     public bool Trace { get; set; }
 
@@ -28,6 +31,11 @@ public sealed partial class Autopilot
         _out.WriteLine($"autopilot: career levels {fromLevel}-{toLevel}, jobs {jobs}");
         using (_game = KerbsideGame.CreateHeadless(log: new Logger { EchoToConsole = false }))
         {
+            if (Traffic is { } density)
+            {
+                _game.Prefs.SetInt(Kerbside.Game.Traffic.TrafficDirector.PrefsKey, (int)density);
+                _out.WriteLine($"autopilot: traffic {density.ToString().ToLowerInvariant()}");
+            }
             _game.LoadScene("Splash");
             if (!BotKit.WaitForScene(_game, "MainMenu", 20)) throw new InvalidOperationException("The splash never led to the main menu.");
             if (!_game.Runtime.Scenes.IsRegistered("Gameplay"))
