@@ -373,8 +373,24 @@ public sealed partial class Autopilot
         if (stopAtEnd) want = MathF.Min(want, MathF.Sqrt(2f * 2.5f * MathF.Max(0, route.Remaining - 0.3f)) + 0.5f);
         want = MathF.Min(want, TrafficAllowance(car, v));
         var aim3 = stopAtEnd && route.Remaining < look ? new Vector3(route.Goal.X, 0, route.Goal.Y) : new Vector3(aim.X, 0, aim.Y);
+        // With traffic about, keep to the right-hand lane, as a player does; not through a weave or into a bay.
+        if (TrafficOn && route.TightDistance > 30f && !(stopAtEnd && route.Remaining < 40f))
+        {
+            var to = aim3 - car.Transform.Position;
+            to.Y = 0;
+            if (to.LengthSquared() > 1f)
+            {
+                to = Vector3.Normalize(to);
+                aim3 += new Vector3(to.Z, 0, -to.X) * KeepRight;
+            }
+        }
         driver.Steer(g, car, aim3, want, dt, stopAt: stopAtEnd && route.Remaining < 6f);
     }
+
+    /// <summary>How far right of the middle of the road the car keeps when there is traffic, metres.</summary>
+    public float KeepRight { get; set; } = 2.6f;
+
+    private bool TrafficOn => _game.Runtime.FindComponent<TrafficDirector>() is { Density: not TrafficDensity.Off };
 
     /// <summary>
     /// The speed that keeps the car out of the traffic a player sees ahead: room behind the car in front, and a stop
@@ -391,7 +407,9 @@ public sealed partial class Autopilot
             var d = other.Transform.Position - p;
             d.Y = 0;
             float along = Vector3.Dot(d, f), side = Vector3.Dot(d, r);
-            if (along <= 0 || along > 70 || MathF.Abs(side) > 2.6f) continue;
+            // Only what drives the same way in front: oncoming cars keep to their own side.
+            if (Vector3.Dot(CarDriver.Flat(other.Transform.Forward), f) < 0.5f) continue;
+            if (along <= 0 || along > 70 || MathF.Abs(side) > 2.4f) continue;
             allow = MathF.Min(allow, MathF.Sqrt(2f * 4f * MathF.Max(0, along - 8f)));
         }
         foreach (var signals in _game.Runtime.FindComponents<TrafficSignals>())

@@ -248,7 +248,9 @@ public sealed class TrafficDirector : Component
             if (car.brakeLights != null && models != null)
             {
                 car.brakeLights.Visible = s.Braking || _night;
-                car.brakeLights.SharedMaterial = s.Braking ? models.BrakeOn : models.TailNight;
+                // Setting a material builds an array: only on a change, so a frame allocates nothing.
+                var lamp = s.Braking ? models.BrakeOn : models.TailNight;
+                if (car.brakeLights.SharedMaterial != lamp) car.brakeLights.SharedMaterial = lamp;
             }
             if (car.indicatorLeft != null) car.indicatorLeft.Visible = s.Indicator < 0 && blinkOn;
             if (car.indicatorRight != null) car.indicatorRight.Visible = s.Indicator > 0 && blinkOn;
