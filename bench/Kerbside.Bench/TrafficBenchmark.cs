@@ -84,6 +84,6 @@ public sealed class TrafficBenchmark : IBenchmark
     {
         d.Enabled = !hold;
         for (int i = 0; i < d.cars.Length; i++)
-            d.cars[i].SceneObject.SetActive(!hold && d.Sim!.Cars[i].Alive);
+            d.cars[i].SceneObject.SetActive(!hold);
     }
 }

@@ -79,10 +79,11 @@ internal static class GameplayTraffic
             return r;
         }
         car.body = Part("Paint", st.Paint, models.PaintMaterials[i % models.PaintMaterials.Length], shadows: true);
-        Part("Dark", st.Dark, models.Dark, shadows: true);
-        Part("Bright", st.Bright, models.Bright);
-        Part("Glass", st.Glass, models.Glass);
-        Part("Lamps", st.Lamps, models.Lamps);
+        car.parts = new[]
+        {
+            car.body, Part("Dark", st.Dark, models.Dark, shadows: true), Part("Bright", st.Bright, models.Bright),
+            Part("Glass", st.Glass, models.Glass), Part("Lamps", st.Lamps, models.Lamps),
+        };
 
         float w = st.Width, l = st.Length, y = st.LampHeight;
         var rear = new MeshBuilder();

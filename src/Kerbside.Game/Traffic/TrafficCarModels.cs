@@ -36,7 +36,7 @@ public sealed class TrafficCarModels
     public readonly Material TailNight = Glow("TrafficTail", new Color(1f, 0.06f, 0.04f), 0.35f);
     public readonly Material Indicator = Glow("TrafficIndicator", new Color(1f, 0.55f, 0.05f), 1f);
     public readonly Material HeadGlow = Glow("TrafficHeadGlow", new Color(1f, 0.95f, 0.8f), 1f);
-    public readonly Material HeadBeam = Glow("TrafficHeadBeam", new Color(1f, 0.92f, 0.7f), 0.22f);
+    public readonly Material HeadBeam = Glow("TrafficHeadBeam", new Color(1f, 0.92f, 0.7f), 0.35f);
 
     private static Material Glow(string name, Color c, float alpha)
     {

@@ -74,7 +74,7 @@ public sealed class TrafficDirector : Component
         _bays.AddRange(Runtime.FindComponents<ParkingBay>(includeInactive: true));
         foreach (var m in Runtime.FindComponents<PathMover>(includeInactive: true)) _chasers.Add(m);
         _zoneWasLive = new bool[_checkpoints.Count + _bays.Count];
-        foreach (var c in cars) c.SceneObject.SetActive(false);
+        foreach (var c in cars) c.SetOnRoad(false);
         Log.Info($"Traffic: {Density}, {Sim.Target} cars on {lanes.Lanes.Count} lanes");
     }
 
@@ -147,7 +147,7 @@ public sealed class TrafficDirector : Component
         KeepMissionsClear(sim);
         if (_player != null && !_player.IsDestroyed) NoteJump(sim, _player.Transform.Position);
         for (int i = 0; i < cars.Length; i++)
-            if (!sim.Cars[i].Alive && !sim.Cars[i].Wrecked && cars[i].SceneObject.ActiveSelf) cars[i].SceneObject.SetActive(false);
+            if (!sim.Cars[i].Alive && !sim.Cars[i].Wrecked) cars[i].SetOnRoad(false);
     }
 
     // A jump (a mission putting the car at its start) must not land on a car.
@@ -232,10 +232,9 @@ public sealed class TrafficDirector : Component
             ref var s = ref sim.Cars[i];
             var car = cars[i];
             if (s.Wrecked) continue;
-            var o = car.SceneObject;
             if (!s.Alive)
             {
-                if (o.ActiveSelf) o.SetActive(false);
+                car.SetOnRoad(false);
                 continue;
             }
             if (car.paint != s.Paint && models != null && car.body != null)
@@ -244,7 +243,7 @@ public sealed class TrafficDirector : Component
                 car.body.SharedMaterial = models.PaintMaterials[s.Paint % models.PaintMaterials.Length];
             }
             car.Transform.SetPositionAndRotation(s.Position, MathUtil.LookRotation(s.Forward));
-            if (!o.ActiveSelf) o.SetActive(true);
+            car.SetOnRoad(true);
             if (car.brakeLights != null && models != null)
             {
                 car.brakeLights.Visible = s.Braking || _night;
@@ -302,7 +301,7 @@ public sealed class TrafficDirector : Component
             bool gone = Vector3.Distance(p, sim.PlayerPosition) > sim.Radius + 40f;
             if (!gone && (now - _wreckedAt[i] < 4f || sim.IsSeen(p))) continue;
             if (car.rigidBody != null) { car.rigidBody.IsKinematic = true; car.rigidBody.Stop(); }
-            car.SceneObject.SetActive(false);
+            car.SetOnRoad(false);
             sim.Free(i);
         }
     }

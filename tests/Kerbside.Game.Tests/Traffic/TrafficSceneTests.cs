@@ -41,10 +41,10 @@ public class TrafficSceneTests
         var d = Director(g);
         Assert.Equal(density, d.Density);
         Assert.InRange(d.Sim!.Count, cars * 4 / 5, cars);
-        int drawn = d.cars.Count(c => c.SceneObject.ActiveInHierarchy);
+        int drawn = d.cars.Count(c => c.OnRoad);
         Assert.Equal(d.Sim.Count, drawn);
         var player = g.FindWithTag("Player")!.Transform.Position;
-        Assert.All(d.cars.Where(c => c.SceneObject.ActiveInHierarchy), c => Assert.InRange(Vector3.Distance(c.Transform.Position, player), 10f, 180f));
+        Assert.All(d.cars.Where(c => c.OnRoad), c => Assert.InRange(Vector3.Distance(c.Transform.Position, player), 10f, 180f));
     }
 
     [Fact]
@@ -75,13 +75,13 @@ public class TrafficSceneTests
         Assert.Equal("collisions", car.audio!.Output?.Name);
         Assert.StartsWith("crash", car.audio.LastOneShot?.Name);
         g.RunFor(1f);
-        Assert.True(car.SceneObject.ActiveInHierarchy, "the wreck stays while the player looks at it");
+        Assert.True(car.OnRoad, "the wreck stays while the player looks at it");
 
         // Far away and out of sight, the wreck is taken away and its slot serves again.
         player.Transform.Position += new Vector3(0, 0, 400f);
         g.RunFor(1f);
         Assert.False(sim.Cars[0].Wrecked);
-        Assert.False(car.SceneObject.ActiveSelf && !sim.Cars[0].Alive);
+        Assert.Equal(sim.Cars[0].Alive, car.OnRoad);
         Assert.True(car.rigidBody.IsKinematic);
     }
 
