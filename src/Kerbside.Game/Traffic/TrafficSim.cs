@@ -423,7 +423,8 @@ public sealed partial class TrafficSim
         float across = MathF.Abs(Vector3.Dot(o.Forward, right)) * o.HalfLength + MathF.Abs(Vector3.Dot(o.Forward, dir)) * o.HalfWidth;
         float along = MathF.Abs(Vector3.Dot(o.Forward, dir)) * o.HalfLength + MathF.Abs(Vector3.Dot(o.Forward, right)) * o.HalfWidth;
         if (MathF.Abs(lat - lateral) > across + halfWidth + 0.35f) return;
-        if (minS >= 0 && s + along < minS - halfLength) return;   // wholly behind this car
+        // Only what is ahead of the car's middle: something closing from behind is not a reason to stop.
+        if (minS >= 0 && s < minS) return;
         float d = baseS + s;
         if (d > range) return;
         float g = d - along - halfLength;
