@@ -59,6 +59,25 @@ public sealed class TrafficShots : IShotScript
         g.Step(100);
         s.Save("traffic-junction-night");
 
+        // By day: people crossing at a zebra ahead, the traffic waiting for them.
+        g.Prefs.SetInt("SelectedMode", 0);
+        s.Start("Gameplay", frames: 60);
+        if (g.Find("RateUsScreen") != null) { g.Click("RateUsNo"); g.Step(5); }
+        rig = DrivingFeelRig.Attach(g);
+        var crowd = g.Runtime.FindComponent<PedestrianCrowd>()!;
+        var zebraAt = new Vector3(0, 0, 360f - CityLayout.StreetWidth / 2 - 2f);
+        int zi = crowd.crossings.FindIndex(c => Vector3.Distance(c.Centre, zebraAt) < 1f);
+        var zc = crowd.crossings[zi];
+        rig.Place(zc.Centre + new Vector3(2.9f, 0, -15f), 0f);
+        g.Step(10);
+        for (int k = 0; k < 4; k++)
+        {
+            var w = crowd.walkers[k];
+            w.Crossing = zi; w.Side = k % 2; w.Phase = 3; w.Along = 3f + k * 2.5f;
+        }
+        g.Step(40);
+        s.Save("traffic-pedestrians-crossing");
+
         // A car the player ran into: it lies where physics threw it.
         g.Prefs.SetInt("SelectedMode", 0);
         s.Start("Gameplay", frames: 60);

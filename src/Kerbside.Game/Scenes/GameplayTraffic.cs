@@ -43,6 +43,7 @@ internal static class GameplayTraffic
         }
 
         BuildSignals(root, lanes, director);
+        director.crowd = BuildCrowd(root, director);
         return director;
     }
 
@@ -155,6 +156,76 @@ internal static class GameplayTraffic
             signals.heads.Add((lane.ToNode, lane.Phase, Lamp("Red", 3.32f), Lamp("Amber", 3.0f), Lamp("Green", 2.68f)));
             n++;
         }
+    }
+
+    public const int CrowdSize = 20;
+
+    private static readonly Color[] Clothes =
+    {
+        new(0.2f, 0.3f, 0.6f), new(0.7f, 0.2f, 0.2f), new(0.2f, 0.5f, 0.3f), new(0.85f, 0.75f, 0.3f), new(0.3f, 0.3f, 0.32f),
+        new(0.9f, 0.9f, 0.9f), new(0.55f, 0.35f, 0.6f), new(0.9f, 0.5f, 0.2f),
+    };
+
+    private static readonly Color[] Skins = { new(0.95f, 0.8f, 0.68f), new(0.78f, 0.58f, 0.42f), new(0.5f, 0.35f, 0.25f), new(0.9f, 0.72f, 0.55f) };
+
+    // The zebras the street markings draw: one on each street just before its far junction.
+    private static PedestrianCrowd BuildCrowd(SceneObject root, TrafficDirector director)
+    {
+        var holder = new SceneObject("Pedestrians", root);
+        var crowd = holder.AddComponent<PedestrianCrowd>();
+        crowd.director = director;
+        for (int line = 0; line < CityLayout.Lines; line++)
+            for (int seg = 0; seg + 1 < CityLayout.Lines; seg++)
+            {
+                float at = CityLayout.Line(seg + 1) - CityLayout.RoadWidth(seg + 1) / 2 - 2f;
+                float hw = CityLayout.RoadWidth(line) / 2;
+                // Along X (constant z = line) and along Z (constant x = line).
+                crowd.crossings.Add(new PedestrianCrowd.Crossing(new Vector3(at, 0, CityLayout.Line(line)), Vector3.UnitZ, -Vector3.UnitX, hw));
+                crowd.crossings.Add(new PedestrianCrowd.Crossing(new Vector3(CityLayout.Line(line), 0, at), Vector3.UnitX, -Vector3.UnitZ, hw));
+            }
+        var torso = MeshBuilder.Box(new Vector3(0.42f, 0.62f, 0.24f));
+        var head = MeshBuilder.Sphere(0.13f, 6, 10);
+        var limb = new MeshBuilder();
+        limb.AddBox(new Vector3(0, -0.41f, 0), new Vector3(0.14f, 0.82f, 0.16f));
+        var leg = limb.Build("ped-leg");
+        var arm = new MeshBuilder();
+        arm.AddBox(new Vector3(0, -0.3f, 0), new Vector3(0.1f, 0.6f, 0.1f));
+        var armMesh = arm.Build("ped-arm");
+        var clothes = Clothes.Select((c, i) => new Material($"PedestrianClothes{i}") { Color = c }).ToArray();
+        var skins = Skins.Select((c, i) => new Material($"PedestrianSkin{i}") { Color = c }).ToArray();
+        var trousers = new Material("PedestrianTrousers") { Color = new Color(0.15f, 0.16f, 0.2f) };
+        for (int i = 0; i < CrowdSize; i++)
+        {
+            var o = new SceneObject($"Pedestrian{i}", holder);
+            var parts = new List<MeshRenderer>();
+            MeshRenderer Piece(string name, SceneObject parent, Mesh mesh, Material mat, Vector3 at)
+            {
+                var p = new SceneObject(name, parent);
+                p.Transform.LocalPosition = at;
+                var r = p.AddComponent<MeshRenderer>();
+                r.Mesh = mesh; r.SharedMaterial = mat; r.CastShadows = false;
+                parts.Add(r);
+                return r;
+            }
+            Transform Pivot(string name, Vector3 at)
+            {
+                var p = new SceneObject(name, o);
+                p.Transform.LocalPosition = at;
+                return p.Transform;
+            }
+            var skin = skins[i % skins.Length];
+            Piece("Torso", o, torso, clothes[i % clothes.Length], new Vector3(0, 1.17f, 0));
+            Piece("Head", o, head, skin, new Vector3(0, 1.63f, 0));
+            var legL = Pivot("LegL", new Vector3(-0.11f, 0.86f, 0)); Piece("Leg", legL.SceneObject, leg, trousers, Vector3.Zero);
+            var legR = Pivot("LegR", new Vector3(0.11f, 0.86f, 0)); Piece("Leg", legR.SceneObject, leg, trousers, Vector3.Zero);
+            var armL = Pivot("ArmL", new Vector3(-0.27f, 1.44f, 0)); Piece("Arm", armL.SceneObject, armMesh, skin, Vector3.Zero);
+            var armR = Pivot("ArmR", new Vector3(0.27f, 1.44f, 0)); Piece("Arm", armR.SceneObject, armMesh, skin, Vector3.Zero);
+            var w = new PedestrianCrowd.Walker { Root = o, LegL = legL, LegR = legR, ArmL = armL, ArmR = armR, Parts = parts.ToArray() };
+            foreach (var r in w.Parts) r.Visible = false;
+            o.Transform.Position = new Vector3(0, -300, 0);
+            crowd.walkers.Add(w);
+        }
+        return crowd;
     }
 
     private static void Static(SceneObject parent, string name, Mesh mesh, Material mat, Vector3 at)

@@ -27,6 +27,8 @@ public sealed class TrafficDirector : Component
     public RoadLanes? lanes;
     public TrafficCar[] cars = Array.Empty<TrafficCar>();
     public TrafficCarModels? models;
+    /// <summary>The people at the crossings (optional): cars stop for them.</summary>
+    public PedestrianCrowd? crowd;
     /// <summary>Road blocks that shut the street they stand on while they are live (barriers, ramps).</summary>
     public List<SceneObject> blockers = new();
     /// <summary>Open ground for the sight test (x, z).</summary>
@@ -134,6 +136,7 @@ public sealed class TrafficDirector : Component
         _blockClock -= dt;
         if (_blockClock <= 0) { _blockClock = 1f; ShutBlockedStreets(sim); }
 
+        crowd?.AddObstacles(sim);
         sim.Step(dt);
         PlaceCars(sim);
         TakeAwayWrecks(sim);

@@ -118,6 +118,29 @@ public class TrafficSimTests
     }
 
     [Fact]
+    public void PedestrianOnZebra_Direct_StopsTheCarBeforeTheCrossing_ThenLetsItGo()
+    {
+        var sim = Sim();
+        int lane = Lane(1, 5, 2, 5);                 // a side street along X, with priority at its end
+        var l = City.Lanes[lane];
+        Assert.Equal(LaneControl.Priority, l.Control);
+        Watch(sim, l.Points[^1]);
+        int through = Connector(lane, 0);
+        // Someone on the zebra just past the stop line, walking across the car's path.
+        var zebra = City.Lanes[through].Sample(3.5f, out var dir);
+        var across = new Vector3(dir.Z, 0, -dir.X);
+        var person = new TrafficObstacle { Position = zebra, Velocity = across * 0.01f, Forward = across, HalfLength = 0.4f, HalfWidth = 0.4f };
+        sim.Obstacles.Add(person);
+        sim.Place(0, lane, l.Length - 40f, 10f, through);
+        Run(sim, 16f);
+        Assert.True(sim.Cars[0].Speed < 0.1f, $"still moving at {sim.Cars[0].Speed}");
+        Assert.True(Vector3.Distance(sim.Cars[0].Position, zebra) > sim.Cars[0].Length / 2 + 1.5f);
+        sim.Obstacles.Clear();
+        Run(sim, 6f);
+        Assert.NotEqual(lane, sim.Cars[0].Lane);
+    }
+
+    [Fact]
     public void Player_ParkedInLane_Direct_IsPassedOnceTheOncomingLaneIsClear()
     {
         var sim = Sim();
