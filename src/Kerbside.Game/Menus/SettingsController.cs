@@ -26,6 +26,11 @@ public sealed class SettingsController : Component
     public const int ButtonsScheme = 0, TiltScheme = 1, WheelScheme = 2;
     public static readonly string[] QualityNames = { "Very low", "Low", "Medium", "High", "Very high", "Ultra" };
     public static readonly string[] TrafficNames = { "Off", "Light", "Normal", "Heavy" };
+    /// <summary>The traffic setting: 0 off, 1 light, 2 normal, 3 heavy; a drive in progress follows it.</summary>
+    public const string TrafficKey = "Settings.Traffic";
+
+    /// <summary>The stored traffic setting, within range (a hand-edited store can hold anything).</summary>
+    public static int Traffic(Engine.Storage.IPreferences p) => Math.Clamp(p.GetInt(TrafficKey, 2), 0, TrafficNames.Length - 1);
 
     public Slider? masterSlider, musicSlider, effectsSlider, hudSlider, steeringSlider;
     public Toggle? soundToggle, fullScreenToggle, focusPauseToggle;
@@ -70,7 +75,7 @@ public sealed class SettingsController : Component
         focusPauseToggle?.SetWithoutNotify(Prefs.GetInt(PauseOnFocusLossKey, 1) == 1);
         if (qualityText != null) qualityText.Text = QualityNames[Quality(Prefs)];
         if (schemeText != null) schemeText.Text = SchemeNames[Scheme(Prefs)];
-        if (trafficText != null) trafficText.Text = TrafficNames[Traffic.TrafficDirector.Stored(Prefs)];
+        if (trafficText != null) trafficText.Text = TrafficNames[Traffic(Prefs)];
         for (int i = 0; i < Actions.Length; i++)
         {
             var keys = KeysOf(i);
@@ -227,16 +232,14 @@ public sealed class SettingsController : Component
         Refresh();
     }
 
-    public void TrafficUp() => SetTraffic(Traffic.TrafficDirector.Stored(Prefs) + 1);
-    public void TrafficDown() => SetTraffic(Traffic.TrafficDirector.Stored(Prefs) - 1);
+    public void TrafficUp() => SetTraffic(Traffic(Prefs) + 1);
+    public void TrafficDown() => SetTraffic(Traffic(Prefs) - 1);
 
-    // Kept for the next drive, and applied at once to the traffic of a drive that is paused.
+    // Kept in the store; the traffic of a drive in progress (paused behind this panel) follows it at once.
     private void SetTraffic(int t)
     {
         SoundController.Instance?.ButtonSound();
-        t = Math.Clamp(t, 0, TrafficNames.Length - 1);
-        Prefs.SetInt(Traffic.TrafficDirector.PrefsKey, t);
-        Runtime.FindComponent<Traffic.TrafficDirector>()?.SetDensity((Traffic.TrafficDensity)t);
+        Prefs.SetInt(TrafficKey, Math.Clamp(t, 0, TrafficNames.Length - 1));
         Refresh();
     }
 

@@ -17,10 +17,10 @@ namespace Kerbside.Game.Traffic;
 public sealed class TrafficDirector : Component
 {
     /// <summary>The store key of the traffic setting (a <see cref="TrafficDensity"/> number).</summary>
-    public const string PrefsKey = "Settings.Traffic";
+    public const string PrefsKey = Menus.SettingsController.TrafficKey;
 
     /// <summary>The stored setting, within range (a hand-edited store can hold anything).</summary>
-    public static int Stored(Engine.Storage.IPreferences prefs) => Math.Clamp(prefs.GetInt(PrefsKey, (int)TrafficDensity.Normal), 0, 3);
+    public static int Stored(Engine.Storage.IPreferences prefs) => Menus.SettingsController.Traffic(prefs);
     /// <summary>Cars kept round the player per setting.</summary>
     public static readonly int[] Targets = { 0, 12, 24, 40 };
 
@@ -147,6 +147,9 @@ public sealed class TrafficDirector : Component
     {
         var sim = Sim;
         if (sim == null) return;
+        // The settings panel (paused or not) changes the store; this drive follows it.
+        var stored = (TrafficDensity)Stored(Prefs);
+        if (stored != Density) SetDensity(stored);
         KeepMissionsClear(sim);
         if (_player != null && !_player.IsDestroyed) NoteJump(sim, _player.Transform.Position);
         for (int i = 0; i < cars.Length; i++)

@@ -188,7 +188,7 @@ public sealed partial class TrafficSim
         for (int k = 0; k < Obstacles.Count; k++)
         {
             var o = Obstacles[k];
-            if (o.IsPlayer) continue;
+            if (o.Position == player.Position) continue;
             if (!lane.ProjectInside(o.Position, out float so, out float lo)) continue;
             if (so > c.S - 5f && so < endS + 20f && MathF.Abs(lo - shift) < o.HalfLength + c.Width / 2 + 0.5f) return;
         }

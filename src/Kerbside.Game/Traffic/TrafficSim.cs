@@ -7,7 +7,7 @@ namespace Kerbside.Game.Traffic;
 /// The city's traffic as plain data, stepped on its own: cars kinematic on their lanes, following by the
 /// Intelligent Driver Model, turning at random at junctions, held at stop lines by signals and give-way rules,
 /// entering a junction only when granted a path through it that crosses no other car's and an exit with room,
-/// braking for obstacles (the player above all) and pulling round a player who stops in their lane. Only a ring
+/// braking for obstacles (the player above all) and pulling round what stands in their lane. Only a ring
 /// round the player is simulated: cars appear out of sight and vanish behind, keeping the count.
 /// Nothing here allocates once built.
 /// </summary>
@@ -186,7 +186,7 @@ public sealed partial class TrafficSim
         }
         if (c.Passing == 1) v0 = MathF.Min(v0, 6f);
 
-        FindLeader(i, out float gap, out float leadV, out bool byPlayer, out var player);
+        FindLeader(i, out float gap, out float leadV, out bool byPlayer, out bool byThing, out var blocker);
 
         // The stop line.
         if (!lane.IsConnector && (c.Granted < 0 || c.Passing != 0))
@@ -201,7 +201,7 @@ public sealed partial class TrafficSim
             }
             else if (lineGap < decide || c.Next < 0)
             {
-                if (lineGap < gap) { gap = lineGap; leadV = 0; byPlayer = false; }
+                if (lineGap < gap) { gap = lineGap; leadV = 0; byPlayer = false; byThing = false; }
             }
         }
 
@@ -228,7 +228,8 @@ public sealed partial class TrafficSim
         c.HonkNow = false;
         c.HonkTimer -= dt;
         if (c.BlockedByPlayer && c.WaitTime > 5f && c.HonkTimer <= 0) { c.HonkNow = true; c.HonkTimer = 7f; }
-        if (c.BlockedByPlayer && c.Passing == 0 && c.WaitTime > 3f) TryPullRound(i, lane, player);
+        // Something standing in the lane (the player's car, a wreck): wait, then go round it.
+        if (byThing && gap < 16f && nv < 0.5f && c.Passing == 0 && c.WaitTime > 3f) TryPullRound(i, lane, blocker);
         UpdateLateral(ref c, lane, dt);
 
         // Move on, lane to lane.
@@ -346,10 +347,10 @@ public sealed partial class TrafficSim
     }
 
     /// <summary>Nearest thing ahead along the car's path: gap bumper to bumper, its speed along the path.</summary>
-    private void FindLeader(int i, out float gap, out float leadV, out bool byPlayer, out TrafficObstacle player)
+    private void FindLeader(int i, out float gap, out float leadV, out bool byPlayer, out bool byThing, out TrafficObstacle blocker)
     {
         ref var c = ref Cars[i];
-        gap = float.MaxValue; leadV = 0; byPlayer = false; player = default;
+        gap = float.MaxValue; leadV = 0; byPlayer = false; byThing = false; blocker = default;
         const float range = 100f;
         int laneId = c.Lane;
         float baseS = -c.S;
@@ -363,7 +364,7 @@ public sealed partial class TrafficSim
                 float d = baseS + o.S;
                 if (d <= 0 || (step == 0 && o.S <= c.S)) continue;
                 float g = d - (c.Length + o.Length) / 2;
-                if (g < gap) { gap = g; leadV = o.Speed; }
+                if (g < gap) { gap = g; leadV = o.Speed; byPlayer = false; byThing = false; }
             }
             for (int j = _ghostHead[laneId]; j >= 0; j = _ghostNext[j])
             {
@@ -371,9 +372,9 @@ public sealed partial class TrafficSim
                 float d = baseS + _ghostS[j];
                 if (d <= 0) continue;
                 float g = d - (c.Length + Cars[j].Length) / 2;
-                if (g < gap) { gap = g; leadV = _ghostV[j]; }
+                if (g < gap) { gap = g; leadV = _ghostV[j]; byPlayer = false; byThing = false; }
             }
-            ObstaclesOn(lane, baseS, step == 0 ? c.Lateral : 0f, c.Width / 2, c.Length / 2, ref gap, ref leadV, ref byPlayer, ref player, range, step == 0 ? c.S : -1f);
+            ObstaclesOn(lane, baseS, step == 0 ? c.Lateral : 0f, c.Width / 2, c.Length / 2, ref gap, ref leadV, ref byPlayer, ref byThing, ref blocker, range, step == 0 ? c.S : -1f);
             baseS += lane.Length;
             if (step == 0) laneId = c.Next;
             else laneId = lane.IsConnector ? lane.Next[0] : -1;
@@ -392,14 +393,14 @@ public sealed partial class TrafficSim
                     float d = mapped - c.S;
                     if (d <= 0) continue;
                     float g = d - (c.Length + Cars[j].Length) / 2;
-                    if (g < gap) { gap = g; leadV = lane.BesideOpposing ? 0 : Cars[j].Speed; byPlayer = false; }
+                    if (g < gap) { gap = g; leadV = lane.BesideOpposing ? 0 : Cars[j].Speed; byPlayer = false; byThing = false; }
                 }
             }
         }
     }
 
     private void ObstaclesOn(Lane lane, float baseS, float lateral, float halfWidth, float halfLength, ref float gap, ref float leadV,
-        ref bool byPlayer, ref TrafficObstacle player, float range, float minS)
+        ref bool byPlayer, ref bool byThing, ref TrafficObstacle blocker, float range, float minS)
     {
         var mid = lane.Sample(lane.Length / 2, out _);
         float reach = lane.Length / 2 + 12f;
@@ -407,15 +408,15 @@ public sealed partial class TrafficSim
         {
             var o = Obstacles[k];
             if (Flat(o.Position - mid).LengthSquared() > reach * reach) continue;
-            TestObstacle(lane, o, o.Position, false, baseS, lateral, halfWidth, halfLength, minS, range, ref gap, ref leadV, ref byPlayer, ref player);
+            TestObstacle(lane, o, o.Position, false, baseS, lateral, halfWidth, halfLength, minS, range, ref gap, ref leadV, ref byPlayer, ref byThing, ref blocker);
             // Crossing: where it will be in a moment counts as a stopped car there.
             if (o.Velocity.LengthSquared() > 1f)
-                TestObstacle(lane, o, o.Position + o.Velocity * 1.2f, true, baseS, lateral, halfWidth, halfLength, minS, range, ref gap, ref leadV, ref byPlayer, ref player);
+                TestObstacle(lane, o, o.Position + o.Velocity * 1.2f, true, baseS, lateral, halfWidth, halfLength, minS, range, ref gap, ref leadV, ref byPlayer, ref byThing, ref blocker);
         }
     }
 
     private static void TestObstacle(Lane lane, in TrafficObstacle o, Vector3 at, bool predicted, float baseS, float lateral, float halfWidth,
-        float halfLength, float minS, float range, ref float gap, ref float leadV, ref bool byPlayer, ref TrafficObstacle player)
+        float halfLength, float minS, float range, ref float gap, ref float leadV, ref bool byPlayer, ref bool byThing, ref TrafficObstacle blocker)
     {
         if (!lane.ProjectInside(at, out float s, out float lat)) return;
         lane.Sample(s, out var dir);
@@ -432,6 +433,7 @@ public sealed partial class TrafficSim
         gap = g;
         leadV = predicted ? 0f : MathF.Max(0, Vector3.Dot(o.Velocity, dir));
         byPlayer = o.IsPlayer;
-        if (o.IsPlayer) player = o;
+        byThing = true;
+        blocker = o;
     }
 }

@@ -135,6 +135,7 @@ public class TrafficSceneTests
         g.Click("TrafficUpButton");
         Assert.Equal(3, g.Prefs.GetInt(TrafficDirector.PrefsKey, -1));
         for (int k = 0; k < 4; k++) g.Click("TrafficDownButton");
+        g.Step(1);
         Assert.Equal("Off", text.Text);
         Assert.Equal(0, g.Prefs.GetInt(TrafficDirector.PrefsKey, -1));
         Assert.Equal(TrafficDensity.Off, Director(g).Density);
