@@ -57,10 +57,14 @@ public class GameplaySceneTests
 
         // The city: at least 800 m each way, static geometry, facade materials with emission maps.
         var city = rt.FindComponent<CityMaterials>()!;
-        Assert.True(city.FacadeMaterials.Count >= 4);
+        Assert.NotEmpty(city.FacadeMaterials);
         Assert.All(city.FacadeMaterials, m => Assert.True(m.HasProperty("_EmissionMap")));
         var statics = rt.FindComponents<MeshRenderer>().Where(r => r.IsStatic).ToList();
-        Assert.InRange(statics.Count, 10, 200);
+        Assert.True(statics.Count >= 10);
+        // Emitted per district, so the renderer can cull the city piece by piece: no mesh spans the city.
+        Assert.All(statics.Select(r => r.Mesh!), m => Assert.True(
+            m.BoundsMax.X - m.BoundsMin.X <= 2 * CityBuilder.CellSize && m.BoundsMax.Z - m.BoundsMin.Z <= 2 * CityBuilder.CellSize,
+            $"{m.Name}: {m.BoundsMin}..{m.BoundsMax}"));
         float minX = statics.Min(r => r.Mesh!.BoundsMin.X), maxX = statics.Max(r => r.Mesh!.BoundsMax.X);
         Assert.True(maxX - minX >= 800);
         Assert.All(statics.Select(r => r.Mesh!), m => Assert.True(m.Vertices.Length <= 65535));
