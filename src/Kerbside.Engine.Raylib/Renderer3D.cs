@@ -163,8 +163,11 @@ internal sealed unsafe class Renderer3D : IDisposable
             var b = _batches[i];
             if (!BoxVisible(b.Min, b.Max)) continue;
             VisibleBatches++;
-            // Sorted by the nearest point of the batch's box.
-            AddOpaque(new OpaqueDraw { Batch = i }, Vector3.Distance(Vector3.Clamp(_camPos, b.Min, b.Max), _camPos));
+            // Sorted by the nearest point of the batch's box; the flat ground layers after everything that stands on
+            // them, since they are what the rest hides.
+            float key = Vector3.Distance(Vector3.Clamp(_camPos, b.Min, b.Max), _camPos);
+            if (!b.CastShadows) key += GroundLast;
+            AddOpaque(new OpaqueDraw { Batch = i }, key);
         }
 
         var renderers = world.Renderers;
@@ -234,6 +237,8 @@ internal sealed unsafe class Renderer3D : IDisposable
         }
         return new Vector2(start, Math.Max(end, start + 1));
     }
+
+    private const float GroundLast = 1e6f;
 
     private void AddOpaque(in OpaqueDraw d, float distance)
     {
@@ -309,7 +314,8 @@ internal sealed unsafe class Renderer3D : IDisposable
         var emissionMap = m.GetTexture("_EmissionMap");
         _material.Maps[(int)MaterialMapIndex.Emission].Texture = _gpu.Get(emissionMap);
         EColor emission = m.HasProperty("_EmissionColor") ? m.GetColor("_EmissionColor") : emissionMap != null ? EColor.White : EColor.Black;
-        SetVec4(_locEmission, new Vector4(emission.R, emission.G, emission.B, 1));
+        bool glows = emission.R > 0 || emission.G > 0 || emission.B > 0;
+        SetVec4(_locEmission, new Vector4(emission.R, emission.G, emission.B, glows ? 1 : 0));
         RL.SetShaderValue(_shader, _locLit, m.Shader is ShaderKind.Lit or ShaderKind.Transparent ? 1 : 0, ShaderUniformDataType.Int);
         RL.SetShaderValue(_shader, _locTiling, m.Tiling, ShaderUniformDataType.Vec2);
     }

@@ -103,7 +103,8 @@ public static class Shaders
                 }
                 rgb *= light;
             }
-            rgb += texture(emissionMap, fragTexCoord).rgb * emissionColor.rgb;
+            // Most materials glow with nothing: skip their emission fetch (a uniform, so every pixel of a draw agrees).
+            if (emissionColor.a > 0.5) rgb += texture(emissionMap, fragTexCoord).rgb * emissionColor.rgb;
             float dist = length(viewPos - fragPosition);
             float fog = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
             rgb = mix(rgb, fogColor, fog);
