@@ -28,6 +28,9 @@ public static class GameFrameProbe
         double seconds = Arg(args, "--seconds", 30);
         int extraCars = Arg(args, "--cars", 0);
         string? shots = ArgText(args, "--shots");
+        // Shadows on and off on alternate frames, for what the shadow pass costs within one run.
+        bool shadowAb = Array.IndexOf(args, "--shadow-ab") >= 0;
+        var withShadows = new List<double>(); var withoutShadows = new List<double>();
 
         VirtualDisplay.Ensure();
         var prefs = new MemoryPreferences();
@@ -77,6 +80,8 @@ public static class GameFrameProbe
             {
                 backend.PendingScreenshot = Path.Combine(shots, $"frame-{(night ? "night" : "day")}-q{quality}-{shot++}.png");
             }
+            bool shadowsNow = (f & 1) == 0;
+            if (shadowAb) game.Render.Shadows = shadowsNow;
             long a0 = GC.GetAllocatedBytesForCurrentThread(), a1 = GC.GetTotalAllocatedBytes(true);
             long t0 = Stopwatch.GetTimestamp();
             game.Step(1);
@@ -84,6 +89,7 @@ public static class GameFrameProbe
             long m = GC.GetAllocatedBytesForCurrentThread() - a0, all = GC.GetTotalAllocatedBytes(true) - a1;
             if (f < warm) continue;
             times.Add(ms);
+            if (shadowAb) (shadowsNow ? withShadows : withoutShadows).Add(ms);
             if (Figure(backend, "VisibleStaticBatches") is double vis) visible.Add(vis / Math.Max(1, backend.StaticBatchCount));
             if (Figure(backend, "ShadowPassMs") is double sh) shadowMs += sh;
             allocMain += m; allocAll += all; allocFrames++;
@@ -91,6 +97,8 @@ public static class GameFrameProbe
         var sorted = times.OrderBy(x => x).ToArray();
         double median = sorted[sorted.Length / 2], p99 = sorted[(int)(sorted.Length * 0.99)];
         var inv = CultureInfo.InvariantCulture;
+        if (shadowAb)
+            Console.WriteLine(string.Format(inv, "shadows on={0:0.000} off={1:0.000}", Median(withShadows), Median(withoutShadows)));
         Console.WriteLine(string.Format(inv,
             "probe median={0:0.000} p99={1:0.000} mean={2:0.000} frames={3} batches={4} visible={5:0.000} shadowms={6:0.000} allocmain={7:0.0} allocall={8:0.0} drawcalls={9}",
             median, p99, times.Average(), times.Count, backend.StaticBatchCount, visible.Count > 0 ? visible.Average() : double.NaN,
@@ -102,6 +110,8 @@ public static class GameFrameProbe
     {
         int i => i, double d => d, float f => f, _ => null,
     };
+
+    private static double Median(List<double> xs) => xs.Count == 0 ? double.NaN : xs.OrderBy(x => x).ElementAt(xs.Count / 2);
 
     private static int Arg(string[] args, string name, int fallback)
     {

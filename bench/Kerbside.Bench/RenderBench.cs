@@ -29,13 +29,18 @@ public static class RenderBench
         Console.WriteLine("Render benchmark (1280x720, vsync off, moving street-level camera, fog, text overlay)");
         report.Note($"drawing: 1280x720 window on {VirtualDisplay.Description}, vsync off");
         foreach (int n in new[] { 500, 2000 }) City(host, backend, n, report);
-        var (ew, pw, ea, pa, calls) = Marks(host, backend, 1200);
-        report.Add("1,200 ground marks: engine frame (median)", ew, "ms");
-        report.Add("1,200 ground marks: straight quads frame (median)", pw, "ms");
-        report.Add("1,200 ground marks: engine / straight", ew / pw, "x", goalMax: 1.15);
-        report.Add("1,200 ground marks: added cost, engine", ea, "ms");
-        report.Add("1,200 ground marks: added cost, straight quads", pa, "ms");
-        report.Add("1,200 ground marks: engine draw calls per frame", calls, "");
+        foreach (bool changing in new[] { false, true })
+        {
+            var (ew, pw, ea, pa, calls) = Marks(host, backend, 1200, changing);
+            string what = changing ? "1,200 ground marks, 4 laid and 4 expiring a frame" : "1,200 ground marks, still";
+            report.Add($"{what}: engine frame (median)", ew, "ms");
+            report.Add($"{what}: straight quads frame (median)", pw, "ms");
+            report.Add($"{what}: engine / straight", ew / pw, "x", goalMax: changing ? 1.2 : 1.15);
+            report.Add($"{what}: added cost, engine", ea, "ms");
+            report.Add($"{what}: added cost, straight quads", pa, "ms");
+            report.Add($"{what}: engine's added cost, share of its frame", ea / ew, "", goalMax: 0.1);
+            report.Add($"{what}: engine draw calls per frame", calls, "");
+        }
     }
 
     private static readonly Vector3 BoxSize = new(6, 8, 6);
@@ -156,19 +161,23 @@ public static class RenderBench
     }
 
     /// <summary>Whole frames with and without 1,200 marks, engine and straight quads, in interleaved rounds.</summary>
-    private static (double Engine, double Plain, double EngineAdded, double PlainAdded, int Calls) Marks(EngineHost host, RaylibBackend backend, int count)
+    private static (double Engine, double Plain, double EngineAdded, double PlainAdded, int Calls) Marks(EngineHost host, RaylibBackend backend, int count, bool changing)
     {
         var ground = MeshBuilder.Plane(400, 400);
         var groundMat = new Material("ground") { Color = new EColor(0.3f, 0.3f, 0.32f) };
-        var quads = Enumerable.Range(0, count).Select(i =>
+        static (Vector3, Vector3, Vector3, Vector3) Quad(int i, int count)
         {
-            var p = new Vector3((i % 40 - 20) * 0.8f, 0, i / 40 * 1.2f + 4);
+            // Laid marks wander over the field as they are replaced (a skid moves on), so their quads really change.
+            var p = new Vector3((i % 40 - 20) * 0.8f + (i / count % 3) * 0.2f, 0, i % count / 40 * 1.2f + 4);
             return (p, p + new Vector3(0.25f, 0, 0), p + new Vector3(0.25f, 0, 0.6f), p + new Vector3(0, 0, 0.6f));
-        }).ToArray();
+        }
+        var quads = Enumerable.Range(0, count).Select(i => Quad(i, count)).ToArray();
+        var live = new Queue<GroundMark>();
+        int laid = count, plainNext = 0, plainLaid = count;
         var markColor = new EColor(0.05f, 0.05f, 0.05f, 0.6f);
         var camPos = new Vector3(0, 6, -10); var camTarget = new Vector3(0, 0, 20);
         SceneObject? markRoot = null;
-        host.Runtime.Scenes.Register("Marks" + count, _ =>
+        host.Runtime.Scenes.Register("Marks" + count + changing, _ =>
         {
             var g = new SceneObject("Ground").AddComponent<MeshRenderer>();
             g.Mesh = ground; g.SharedMaterial = groundMat; g.IsStatic = true;
@@ -178,13 +187,14 @@ public static class RenderBench
             {
                 var m = new SceneObject("Mark", markRoot).AddComponent<GroundMark>();
                 m.A = a; m.B = b; m.C = c; m.D = d; m.Color = markColor;
+                live.Enqueue(m);
             }
             var cam = new SceneObject("Camera") { Tag = Camera.MainTag };
             cam.AddComponent<Camera>();
             cam.Transform.Position = camPos;
             cam.Transform.LookAt(camTarget);
         });
-        host.LoadScene("Marks" + count);
+        host.LoadScene("Marks" + count + changing);
         backend.ShowOverlay = false;
 
         var plainGround = Upload(ground);
@@ -201,6 +211,16 @@ public static class RenderBench
             for (int f = 0; f < Warmup + Frames / Rounds; f++)
             {
                 long t0 = Stopwatch.GetTimestamp();
+                // As a skid streak does: the oldest marks go and new ones are laid at the head.
+                if (marks && changing)
+                    for (int k = 0; k < 4; k++)
+                    {
+                        var m = live.Dequeue();
+                        m.SceneObject.SetActive(false);
+                        (m.A, m.B, m.C, m.D) = Quad(laid++, count);
+                        m.SceneObject.SetActive(true);
+                        live.Enqueue(m);
+                    }
                 host.Step(1);
                 if (f >= Warmup) into.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
             }
@@ -212,6 +232,8 @@ public static class RenderBench
             for (int f = 0; f < Warmup + Frames / Rounds; f++)
             {
                 long t0 = Stopwatch.GetTimestamp();
+                if (marks && changing)
+                    for (int k = 0; k < 4; k++) { quads[plainNext] = Quad(plainLaid++, count); plainNext = (plainNext + 1) % count; }
                 RL.BeginDrawing();
                 RL.ClearBackground(new Raylib_cs.Color((byte)180, (byte)200, (byte)230, (byte)255));
                 RL.BeginMode3D(new Camera3D { Position = Mirror(camPos), Target = Mirror(camTarget), Up = Vector3.UnitY, FovY = 60, Projection = CameraProjection.Perspective });
@@ -250,7 +272,7 @@ public static class RenderBench
         RL.UnloadShader(shader);
         double ew = Median(engineWith), pw = Median(plainWith);
         double ea = ew - Median(engineWithout), pa = pw - Median(plainWithout);
-        Console.WriteLine($"{count} ground marks: engine (scene objects, one batch) {ew:0.00} ms ({calls} draw calls/frame), " +
+        Console.WriteLine($"{count} ground marks{(changing ? ", changing every frame" : "")}: engine (scene objects, one batch) {ew:0.00} ms ({calls} draw calls/frame), " +
                           $"straight quads {pw:0.00} ms ({count * 2} triangles), ratio engine/straight {ew / pw:0.00} (goal <= 1.15); " +
                           $"added over the same scene without them: engine {ea:0.00} ms, straight quads {pa:0.00} ms");
         return (ew, pw, ea, pa, calls);

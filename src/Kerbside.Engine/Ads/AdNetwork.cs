@@ -167,12 +167,7 @@ public sealed class AdNetwork : IDisposable
     {
         RunMainQueue();
         double now = _rt.Time.UnscaledTimeExact;
-        if (AnyDue(now))
-        {
-            var due = _timed.Where(t => t.Due <= now).OrderBy(t => t.Due).ThenBy(t => t.Seq).ToList();
-            _timed.RemoveAll(t => t.Due <= now);
-            foreach (var d in due) PostWorker(d.Job);
-        }
+        if (AnyDue(now)) ReleaseDue(now);
         if (WaitForDelivery && _postedSinceWait)
         {
             _postedSinceWait = false;
@@ -186,6 +181,14 @@ public sealed class AdNetwork : IDisposable
     {
         for (int i = 0; i < _timed.Count; i++) if (_timed[i].Due <= now) return true;
         return false;
+    }
+
+    // Its own method: a lambda capturing the time would otherwise make its closure on every pump, due or not.
+    private void ReleaseDue(double now)
+    {
+        var due = _timed.Where(t => t.Due <= now).OrderBy(t => t.Due).ThenBy(t => t.Seq).ToList();
+        _timed.RemoveAll(t => t.Due <= now);
+        foreach (var d in due) PostWorker(d.Job);
     }
 
     private void RunMainQueue()
