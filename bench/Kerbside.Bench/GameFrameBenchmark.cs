@@ -6,7 +6,7 @@ namespace Kerbside.Bench;
 /// <summary>
 /// The real game's frame: free roam driven by the route follower, day and night, low and default quality, this
 /// build against a baseline build of an earlier commit, each run in its own process and the two taken turn about
-/// (A, B, A, B). Also the shadow pass's share of a day frame (shadows on and off on alternate frames), the share of
+/// (A, B, A, B). Also the shadow pass's share of a day frame (shadows on and off in turn), the share of
 /// static batches a street-level camera draws, and the bytes a steady frame allocates, with and without 50 extra
 /// physics cars. The baseline is built into the temp folder from git (KERBSIDE_BASELINE_COMMIT, default below) or
 /// taken ready-made from KERBSIDE_BASELINE_DLL; KERBSIDE_FRAME_SECONDS shortens the drives for a quick look.
@@ -60,11 +60,11 @@ public sealed class GameFrameBenchmark : IBenchmark
             }
         }
 
-        // The shadow pass's share of a day frame: alternate frames with and without it, in one run.
+        // The shadow pass's share of a day frame: blocks of frames with and without it, in turn, in one run.
         var (on, off) = ShadowSplit(current, $"--night 0 --quality 3 --seconds {seconds} --shadow-ab");
         if (on > 0)
         {
-            report.Add("day, default quality: frame with shadows / without (alternate frames)", on / off, "x");
+            report.Add("day, default quality: frame with shadows / without (in turn)", on / off, "x");
             report.Add("day, default quality: shadow pass share of the frame", (on - off) / on, "", goalMax: 0.15);
         }
         if (RunProbe(current, $"--night 0 --quality 3 --seconds {Math.Min(seconds, 15)} --cars 50") is { } cars)

@@ -28,7 +28,7 @@ public static class GameFrameProbe
         double seconds = Arg(args, "--seconds", 30);
         int extraCars = Arg(args, "--cars", 0);
         string? shots = ArgText(args, "--shots");
-        // Shadows on and off on alternate frames, for what the shadow pass costs within one run.
+        // Shadows on and off in turn, for what the shadow pass costs within one run.
         bool shadowAb = Array.IndexOf(args, "--shadow-ab") >= 0;
         var withShadows = new List<double>(); var withoutShadows = new List<double>();
 
@@ -53,7 +53,7 @@ public static class GameFrameProbe
         RouteFollower? route = null;
         var times = new List<double>();
         var visible = new List<double>();
-        double shadowMs = 0;
+        double shadowMs = 0, verts = 0, shadowVerts = 0;
         long allocMain = 0, allocAll = 0;
         int allocFrames = 0;
         int total = (int)(seconds * 60), warm = 180;
@@ -80,7 +80,8 @@ public static class GameFrameProbe
             {
                 backend.PendingScreenshot = Path.Combine(shots, $"frame-{(night ? "night" : "day")}-q{quality}-{shot++}.png");
             }
-            bool shadowsNow = (f & 1) == 0;
+            // Blocks of 20 frames each way (the first two of a block not counted), so a map kept across frames counts as it would.
+            bool shadowsNow = (f / 20 & 1) == 0;
             if (shadowAb) game.Render.Shadows = shadowsNow;
             long a0 = GC.GetAllocatedBytesForCurrentThread(), a1 = GC.GetTotalAllocatedBytes(true);
             long t0 = Stopwatch.GetTimestamp();
@@ -89,9 +90,10 @@ public static class GameFrameProbe
             long m = GC.GetAllocatedBytesForCurrentThread() - a0, all = GC.GetTotalAllocatedBytes(true) - a1;
             if (f < warm) continue;
             times.Add(ms);
-            if (shadowAb) (shadowsNow ? withShadows : withoutShadows).Add(ms);
+            if (shadowAb && f % 20 >= 2) (shadowsNow ? withShadows : withoutShadows).Add(ms);
             if (Figure(backend, "VisibleStaticBatches") is double vis) visible.Add(vis / Math.Max(1, backend.StaticBatchCount));
             if (Figure(backend, "ShadowPassMs") is double sh) shadowMs += sh;
+            if (Figure(backend, "StaticVerticesDrawn") is double sv) { verts += sv; shadowVerts += Figure(backend, "ShadowVerticesDrawn") ?? 0; }
             allocMain += m; allocAll += all; allocFrames++;
         }
         var sorted = times.OrderBy(x => x).ToArray();
@@ -100,9 +102,10 @@ public static class GameFrameProbe
         if (shadowAb)
             Console.WriteLine(string.Format(inv, "shadows on={0:0.000} off={1:0.000}", Median(withShadows), Median(withoutShadows)));
         Console.WriteLine(string.Format(inv,
-            "probe median={0:0.000} p99={1:0.000} mean={2:0.000} frames={3} batches={4} visible={5:0.000} shadowms={6:0.000} allocmain={7:0.0} allocall={8:0.0} drawcalls={9}",
+            "probe median={0:0.000} p99={1:0.000} mean={2:0.000} frames={3} batches={4} visible={5:0.000} shadowms={6:0.000} allocmain={7:0.0} allocall={8:0.0} drawcalls={9} verts={10:0} shadowverts={11:0}",
             median, p99, times.Average(), times.Count, backend.StaticBatchCount, visible.Count > 0 ? visible.Average() : double.NaN,
-            shadowMs / Math.Max(1, times.Count), allocMain / (double)allocFrames, allocAll / (double)allocFrames, backend.Draw3DCalls));
+            shadowMs / Math.Max(1, times.Count), allocMain / (double)allocFrames, allocAll / (double)allocFrames, backend.Draw3DCalls,
+            verts / Math.Max(1, times.Count), shadowVerts / Math.Max(1, times.Count)));
         return 0;
     }
 

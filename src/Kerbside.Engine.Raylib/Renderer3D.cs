@@ -92,6 +92,9 @@ internal sealed unsafe class Renderer3D : IDisposable
     public int ShadowDrawCalls { get; private set; }
     /// <summary>Static batches that passed culling in the last frame.</summary>
     public int VisibleBatches { get; private set; }
+    /// <summary>Vertices of the static batches drawn in the last frame, in the main view and into the sun's map.</summary>
+    public int BatchVertices { get; private set; }
+    public int ShadowBatchVertices { get; private set; }
     /// <summary>Time the shadow pass took to submit in the last frame, in milliseconds (zero when it did not run).</summary>
     public double ShadowPassMs { get; private set; }
 
@@ -103,6 +106,7 @@ internal sealed unsafe class Renderer3D : IDisposable
         DrawCalls = 0;
         ShadowDrawCalls = 0;
         VisibleBatches = 0;
+        BatchVertices = ShadowBatchVertices = 0;
         ShadowPassMs = 0;
         _applied = null;
         var cam = ECamera.FindMain(rt);
@@ -126,12 +130,15 @@ internal sealed unsafe class Renderer3D : IDisposable
 
         EnsureBatches(world);
         bool shadows = rs.Shadows && rs.Quality > 0 && !rs.Night && rs.SunIntensity > 0;
-        if (shadows)
+        if (shadows && ShadowMapDue(rs))
         {
             long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
             DrawShadowPass(world, rs);
             ShadowPassMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            _shadowAge = 0;
+            _shadowCamPos = _camPos;
         }
+        else if (shadows) _shadowAge++;
         else _shadows.Active = false;
 
         RL.ClearBackground(GpuCache.ToRl(cam.DrawSky ? rs.SkyHorizon : cam.ClearColor));
@@ -193,6 +200,7 @@ internal sealed unsafe class Renderer3D : IDisposable
                 var b = _batches[d.Batch];
                 Apply(b.Material);
                 RL.DrawMesh(b.Mesh, _material, Matrix4x4.Identity);
+                BatchVertices += b.Mesh.VertexCount;
             }
             else
             {
@@ -322,6 +330,21 @@ internal sealed unsafe class Renderer3D : IDisposable
 
     // ---- sun shadows ----
 
+    private int _shadowAge;
+    private Vector3 _shadowCamPos;
+
+    /// <summary>
+    /// Whether the sun's map is drawn again this frame. Below high quality it is kept for a second frame: a pass into
+    /// it costs much the same however little it holds (measured: an empty pass cost as much as the full one), and
+    /// the map's square moves a few centimetres a frame. A camera that jumped gets a fresh map at once.
+    /// </summary>
+    private bool ShadowMapDue(RenderSettings rs)
+    {
+        int interval = rs.Quality >= 2 ? 1 : 2;
+        return !_shadows.Active || _shadows.Size != (rs.Quality >= 2 ? 2048 : 1024) || _shadowAge + 1 >= interval
+            || Vector3.DistanceSquared(_camPos, _shadowCamPos) > 25f;
+    }
+
     private void DrawShadowPass(RenderWorld world, RenderSettings rs)
     {
         int size = rs.Quality >= 2 ? 2048 : 1024;
@@ -354,6 +377,7 @@ internal sealed unsafe class Renderer3D : IDisposable
             if (MathF.Abs(Vector3.Dot(c, lightUp)) - Reach(e, lightUp) > extent) continue;
             RL.DrawMesh(b.Mesh, depthMat, Matrix4x4.Identity);
             ShadowDrawCalls++;
+            ShadowBatchVertices += b.Mesh.VertexCount;
         }
         var rs2 = world.Renderers;
         for (int i = 0; i < rs2.Count; i++)

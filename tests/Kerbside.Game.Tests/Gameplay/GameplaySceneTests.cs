@@ -70,6 +70,18 @@ public class GameplaySceneTests
         Assert.All(statics.Select(r => r.Mesh!), m => Assert.True(m.Vertices.Length <= 65535));
     }
 
+    [Fact]
+    public void FreeRoam_SteadyFramesOfAParkedCar_AllocateNothing()
+    {
+        // The minimap's route, the HUD texts, the ad pump and the physics bookkeeping all run every frame; any of
+        // them allocating shows here (the collector's pauses are what a player feels as a stutter).
+        using var g = Load(career: 0);
+        g.RunFor(13f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        g.Step(600);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     [Theory]
     [InlineData(0)] [InlineData(1)] [InlineData(2)] [InlineData(3)] [InlineData(4)]
     [InlineData(5)] [InlineData(6)] [InlineData(7)] [InlineData(8)] [InlineData(9)]
