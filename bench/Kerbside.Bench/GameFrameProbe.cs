@@ -6,6 +6,7 @@ using Kerbside.Engine.Raylib;
 using Kerbside.Engine.Storage;
 using Kerbside.Game;
 using Kerbside.Game.Menus;
+using Kerbside.Game.Missions;
 using Kerbside.Game.Scenes;
 
 namespace Kerbside.Bench;
@@ -46,7 +47,7 @@ public static class GameFrameProbe
         ApplySettings.ApplyQuality(game.Render, quality);
         if (extraCars > 0) AddCars?.Invoke(game, extraCars);
 
-        var graph = CityRoadGraph.ForCity();
+        var graph = StreetGrid();
         var goals = new[] { new Vector2(-240, -240), new Vector2(240, -240), new Vector2(240, 240), new Vector2(-240, 240), new Vector2(0, 0), new Vector2(-360, 120) };
         int goal = 0;
         var driver = new CarDriver();
@@ -113,6 +114,22 @@ public static class GameFrameProbe
     {
         int i => i, double d => d, float f => f, _ => null,
     };
+
+    // The street grid built here from the layout, the same way in every tree this file is built in.
+    private static CityRoadGraph StreetGrid()
+    {
+        int n = CityLayout.Lines;
+        var nodes = new List<Vector2>();
+        var edges = new List<(int, int)>();
+        for (int i = 0; i < n; i++)
+            for (int j = 0; j < n; j++)
+            {
+                nodes.Add(new Vector2(CityLayout.Line(i), CityLayout.Line(j)));
+                if (i + 1 < n) edges.Add((i * n + j, (i + 1) * n + j));
+                if (j + 1 < n) edges.Add((i * n + j, i * n + j + 1));
+            }
+        return new CityRoadGraph(nodes, edges);
+    }
 
     private static double Median(List<double> xs) => xs.Count == 0 ? double.NaN : xs.OrderBy(x => x).ElementAt(xs.Count / 2);
 

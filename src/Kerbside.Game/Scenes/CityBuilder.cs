@@ -14,6 +14,8 @@ namespace Kerbside.Game.Scenes;
 public static class CityBuilder
 {
     private const int MaxVertices = 60000;
+    /// <summary>Half the side of the square ground; the world's edge wall stands on its rim.</summary>
+    public const float WorldHalfSize = 800f;
 
     /// <summary>Side of a district: static geometry is emitted per district so the renderer can cull it.</summary>
     public const float CellSize = CityLayout.Spacing;
@@ -102,7 +104,7 @@ public static class CityBuilder
         for (int i = 0; i + 1 < edges.Count; i++)
             for (int j = 0; j + 1 < edges.Count; j++)
                 GroundTile(bAsphalt, edges[i], edges[i + 1], edges[j], edges[j + 1], 0f, 0.1f);
-        const float verge = 800f;
+        const float verge = WorldHalfSize;
         for (float x = -verge; x < verge; x += CellSize)
             for (float z = -verge; z < verge; z += CellSize)
             {
@@ -111,7 +113,23 @@ public static class CityBuilder
                 if (x >= -city && x1 <= city && z >= -city && z1 <= city) continue;
                 GroundTile(bGrass, x, x1, z, z1, -0.03f, 0.05f);
             }
-        AddCollider(colliders, "Ground", new Vector3(0, -0.5f, 0), new Vector3(1600, 1, 1600));
+        AddCollider(colliders, "Ground", new Vector3(0, -0.5f, 0), new Vector3(2 * WorldHalfSize, 1, 2 * WorldHalfSize));
+        // The world ends at the ground's edge: a low wall the player sees (in district-long pieces, so it culls like
+        // the rest), and a tall one nothing can jump.
+        for (int side = 0; side < 4; side++)
+        {
+            bool alongX = side < 2;
+            float at = (side % 2 == 0 ? -1 : 1) * (WorldHalfSize - 1f);
+            var centre = alongX ? new Vector3(0, 0, at) : new Vector3(at, 0, 0);
+            var size = alongX ? new Vector3(2 * WorldHalfSize, 1.2f, 2f) : new Vector3(2f, 1.2f, 2 * WorldHalfSize);
+            for (float a0 = -WorldHalfSize; a0 < WorldHalfSize; a0 += CellSize)
+            {
+                float len = MathF.Min(CellSize, WorldHalfSize - a0), mid = a0 + len / 2;
+                var piece = alongX ? new Vector3(mid, 0.6f, at) : new Vector3(at, 0.6f, mid);
+                bKerb.At(piece, 24).AddBox(piece, alongX ? new Vector3(len, 1.2f, 2f) : new Vector3(2f, 1.2f, len));
+            }
+            AddCollider(colliders, $"WorldEdge{side}", centre + new Vector3(0, 20f, 0), size with { Y = 40f });
+        }
 
         BuildMarkings(bMark);
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Kerbside.Game.Scenes;
+namespace Kerbside.Game.Missions;
 
 /// <summary>
 /// The street grid as a graph: junctions as nodes, street segments as edges. The minimap asks it for the
@@ -43,24 +43,6 @@ public sealed class CityRoadGraph
     private readonly int[] _prev;
     private readonly PriorityQueue<int, float> _queue = new();
     private readonly List<int> _path = new();
-
-    /// <summary>The grid of the city's streets.</summary>
-    public static CityRoadGraph ForCity()
-    {
-        int n = CityLayout.Lines;
-        var nodes = new List<Vector2>();
-        for (int i = 0; i < n; i++)
-            for (int j = 0; j < n; j++)
-                nodes.Add(new Vector2(CityLayout.Line(i), CityLayout.Line(j)));
-        var edges = new List<(int, int)>();
-        for (int i = 0; i < n; i++)
-            for (int j = 0; j < n; j++)
-            {
-                if (i + 1 < n) edges.Add((i * n + j, (i + 1) * n + j));
-                if (j + 1 < n) edges.Add((i * n + j, i * n + j + 1));
-            }
-        return new CityRoadGraph(nodes, edges);
-    }
 
     public int Nearest(Vector2 p)
     {
