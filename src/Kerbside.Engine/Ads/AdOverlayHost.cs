@@ -87,6 +87,8 @@ internal sealed class AdOverlayHost : Component
         root.AddComponent<UiRect>().Stretch();
         root.AddComponent<ImageWidget>().Color = dim; // takes every click meant for the game
         var overlay = root.AddComponent<FullScreenAdOverlay>();
+        // The ad owns the keyboard while it is up: the back key is its close (or skip), and nothing reaches the game.
+        ModalScope.On(root, null).OnBack = overlay.Back;
         overlay.Kind = kind;
         overlay.CloseDelay = Network?.InterstitialCloseDelay ?? 2f;
         return (root, overlay);

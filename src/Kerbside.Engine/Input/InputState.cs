@@ -78,6 +78,17 @@ public sealed class InputState
     /// <summary>Any key went down this frame.</summary>
     public bool AnyKeyDown => _keysDown.Count > 0 || _mouseDown.Count > 0;
 
+    /// <summary>
+    /// Takes a key's press of this frame for the UI: for the rest of the frame the key and the buttons bound to it
+    /// report no down, so what lies under the screen that used it does not act on it too.
+    /// </summary>
+    public void ConsumeKeyDown(Key key)
+    {
+        if (!_keysDown.Remove(key)) return;
+        foreach (var b in Bindings.Buttons.Values)
+            if (b.Keys.Contains(key)) _buttonsDown.Remove(b.Name);
+    }
+
     // ---- injection (tests, bots) ----
 
     /// <summary>Holds a named axis at a value until it is set again or cleared.</summary>

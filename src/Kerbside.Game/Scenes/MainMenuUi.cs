@@ -141,18 +141,21 @@ internal static class MainMenuUi
 
         // Purchase dialogues.
         sel.areYouSureScreen = Dialogue(canvas, "AreYouSureDialog", "BUY THIS CAR?", "It is yours to drive, paint and fit with wheels.", out var sureBox);
-        MenuUi.Button("BuyYesButton", sureBox, "YES", 60, 170, 160, 56, sel, "yesPressed", color: MenuUi.Good);
-        MenuUi.Button("BuyNoButton", sureBox, "NO", 260, 170, 160, 56, sel, "noPressed", color: MenuUi.Danger);
+        var buyYes = MenuUi.Button("BuyYesButton", sureBox, "YES", 60, 170, 160, 56, sel, "yesPressed", color: MenuUi.Good);
+        var buyNo = MenuUi.Button("BuyNoButton", sureBox, "NO", 260, 170, 160, 56, sel, "noPressed", color: MenuUi.Danger);
         sel.notEnoughCoinsScreen = Dialogue(canvas, "NotEnoughCoinsDialog", "NOT ENOUGH COINS", "Win levels and jobs to earn more, or watch a short video.", out var nocBox);
-        MenuUi.Button("NotEnoughOkButton", nocBox, "OK", 50, 170, 170, 56, sel, "okPressed", color: MenuUi.Secondary);
+        var nocOk = MenuUi.Button("NotEnoughOkButton", nocBox, "OK", 50, 170, 170, 56, sel, "okPressed", color: MenuUi.Secondary);
         var dialogueVideo = RewardedCoinsButton.AddTo(nocBox, new Vector2(0f, 0f), new Vector2(240, 172), "DialogVideoButton");
         dialogueVideo.Rewarded.Bind(sel, "updateCoins");
 
         // Exit dialogue on the back key.
         var exit = Dialogue(canvas, "ExitDialogue", "LEAVE THE GAME?", "Your cars, coins and levels are kept.", out var exitBox);
         var exitHandler = exit.AddComponent<ExitButtonMainMenuHandler>();
-        MenuUi.Button("ExitYesButton", exitBox, "QUIT", 60, 170, 160, 56, exitHandler, "ExitGameplayYesPressed", color: MenuUi.Danger);
-        MenuUi.Button("ExitNoButton", exitBox, "STAY", 260, 170, 160, 56, exitHandler, "ExitGameplayNoPressed", color: MenuUi.Good);
+        var quit = MenuUi.Button("ExitYesButton", exitBox, "QUIT", 60, 170, 160, 56, exitHandler, "ExitGameplayYesPressed", color: MenuUi.Danger);
+        var stay = MenuUi.Button("ExitNoButton", exitBox, "STAY", 260, 170, 160, 56, exitHandler, "ExitGameplayNoPressed", color: MenuUi.Good);
+        ModalScope.On(sel.areYouSureScreen, buyYes, buyNo);
+        ModalScope.On(sel.notEnoughCoinsScreen, nocOk, nocOk);
+        ModalScope.On(exit, quit, stay);
         var back = new SceneObject("MainMenuBackHandler").AddComponent<MainMenuBackHandler>();
         back.ExitDialogue = exit;
         MenuUi.Button("ExitButton", left, "EXIT", 20, 470, 260, 36, back, "GameExitButtonPressed", color: MenuUi.Danger, size: 20);
