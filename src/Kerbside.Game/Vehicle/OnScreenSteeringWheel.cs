@@ -24,6 +24,8 @@ public sealed class OnScreenSteeringWheel : Component
     protected override void OnFrame()
     {
         wheelImage?.SetActive(VehicleSettings.SteerWithWheel);
+        // The hit area takes the pointer only while the wheel shows; otherwise it would cover the steer buttons.
+        if (GetComponent<ImageWidget>() is { } hitArea) hitArea.RaycastTarget = VehicleSettings.SteerWithWheel;
         if (!VehicleSettings.SteerWithWheel) return;
         if (_button is { IsPressed: true })
         {
