@@ -8,6 +8,7 @@ using Kerbside.Engine.Rendering;
 using Kerbside.Engine.Settings;
 using Kerbside.Engine.Storage;
 using Kerbside.Engine.UI;
+using Kerbside.Engine.App;
 
 namespace Kerbside.Engine;
 

@@ -179,7 +179,7 @@ public sealed partial class Autopilot
 
     private static string Plural(int n, string word) => n == 1 ? $"1 {word}" : $"{n} {word}s";
 
-    private static readonly CityRoadGraph Graph = CityRoadGraph.ForCity();
+    private static readonly CityRoadGraph Graph = CityLayout.RoadGraph();
 
     private static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
 

@@ -2,9 +2,6 @@ using System.Numerics;
 
 namespace Kerbside.Engine.Animation;
 
-public enum IkGoal { LeftHand, RightHand }
-public enum IkHint { LeftElbow, RightElbow }
-
 /// <summary>
 /// Boolean parameters and inverse-kinematics goals and hints of a rig. Components set the goals in their IK-pass
 /// hook; the rig components on the same object read them after the pass and pose the bones.

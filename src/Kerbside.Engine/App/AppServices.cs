@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Kerbside.Engine;
+namespace Kerbside.Engine.App;
 
 /// <summary>
 /// Outside pages, this game's identifier and quitting. An address is handed to the system's default handler

@@ -1,4 +1,4 @@
-namespace Kerbside.Engine;
+namespace Kerbside.Engine.App;
 
 /// <summary>Uniform random numbers, clock-seeded unless a seed is given (--seed N makes a run repeatable).</summary>
 public sealed class GameRandom

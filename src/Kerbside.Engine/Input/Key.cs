@@ -12,18 +12,3 @@ public enum Key
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
     Minus, Equals, Comma, Period, Slash,
 }
-
-public enum MouseButton { Left = 0, Right = 1, Middle = 2 }
-
-/// <summary>Gamepad buttons, named by position.</summary>
-public enum PadButton
-{
-    None = 0,
-    South, East, West, North,           // A, B, X, Y on most pads
-    LeftShoulder, RightShoulder,
-    Back, Start,
-    DpadUp, DpadDown, DpadLeft, DpadRight,
-    LeftStick, RightStick,
-}
-
-public enum PadAxis { LeftX, LeftY, RightX, RightY, LeftTrigger, RightTrigger }

@@ -1,12 +1,5 @@
 namespace Kerbside.Engine.Logging;
 
-public enum LogLevel { Info, Error }
-
-public readonly record struct LogLine(LogLevel Level, string Text, double Time)
-{
-    public override string ToString() => $"[{(Level == LogLevel.Error ? "ERROR" : "info")}] {Text}";
-}
-
 /// <summary>
 /// Log lines at information and error level. Every line is kept in memory (for tests and bots) and handed to
 /// the sinks: the console and, when the host sets one up, a log file.

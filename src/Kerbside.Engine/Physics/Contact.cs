@@ -2,8 +2,6 @@ using System.Numerics;
 
 namespace Kerbside.Engine.Physics;
 
-public readonly record struct ContactPoint(Vector3 Point, Vector3 Normal, float Separation);
-
 /// <summary>A contact reported after a physics step, as seen from the object receiving it.</summary>
 public sealed class Contact
 {
@@ -17,12 +15,4 @@ public sealed class Contact
     public required Vector3 RelativeVelocity { get; init; }
     public required ContactPoint[] Points { get; init; }
     public Vector3 Impulse { get; init; }
-}
-
-public struct RaycastHit
-{
-    public Vector3 Point;
-    public Vector3 Normal;
-    public float Distance;
-    public Collider Collider;
 }

@@ -2,11 +2,6 @@ using System.Numerics;
 
 namespace Kerbside.Engine.Physics;
 
-[Flags]
-public enum FreezeAxes { None = 0, RotationX = 1, RotationY = 2, RotationZ = 4, Rotation = 7 }
-
-public enum ForceMode { Force, Impulse, Acceleration, VelocityChange }
-
 /// <summary>A simulated body. Its transform and the physics body are kept in step both ways.</summary>
 public sealed class RigidBody : Component
 {

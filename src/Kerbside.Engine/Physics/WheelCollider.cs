@@ -2,45 +2,6 @@ using System.Numerics;
 
 namespace Kerbside.Engine.Physics;
 
-/// <summary>A tyre's friction curve: grip rises to an extremum at a slip, then falls to an asymptote.</summary>
-public struct WheelFrictionCurve
-{
-    public float ExtremumSlip, ExtremumValue, AsymptoteSlip, AsymptoteValue, Stiffness;
-
-    public static WheelFrictionCurve DefaultForward => new() { ExtremumSlip = 0.4f, ExtremumValue = 1f, AsymptoteSlip = 0.8f, AsymptoteValue = 0.5f, Stiffness = 1f };
-    public static WheelFrictionCurve DefaultSideways => new() { ExtremumSlip = 0.2f, ExtremumValue = 1f, AsymptoteSlip = 0.5f, AsymptoteValue = 0.75f, Stiffness = 1f };
-
-    /// <summary>Grip coefficient at a slip (positive or negative).</summary>
-    public readonly float Evaluate(float slip)
-    {
-        float s = MathF.Abs(slip);
-        float v;
-        if (s <= ExtremumSlip) v = ExtremumSlip <= 0 ? ExtremumValue : ExtremumValue * (s / ExtremumSlip) * (2f - s / ExtremumSlip);
-        else if (s <= AsymptoteSlip)
-        {
-            float t = (s - ExtremumSlip) / MathF.Max(1e-4f, AsymptoteSlip - ExtremumSlip);
-            t = t * t * (3f - 2f * t);
-            v = ExtremumValue + (AsymptoteValue - ExtremumValue) * t;
-        }
-        else v = AsymptoteValue;
-        return v * Stiffness * MathF.Sign(slip);
-    }
-}
-
-/// <summary>What a wheel touches.</summary>
-public struct WheelHit
-{
-    public Vector3 Point;
-    public Vector3 Normal;
-    /// <summary>Suspension force along the normal, newtons.</summary>
-    public float Force;
-    /// <summary>Slip ratio: (tread speed − ground speed) / ground speed; positive while driving, −1 locked.</summary>
-    public float ForwardSlip;
-    /// <summary>Slip angle in radians between where the tyre points and where it goes (signed).</summary>
-    public float SidewaysSlip;
-    public Collider? Collider;
-}
-
 /// <summary>
 /// A wheel on a car body: a ray-cast suspension along the body's down axis, a tyre with forward and sideways
 /// friction curves, motor and brake torque and a steer angle. The body is the <see cref="RigidBody"/> on a parent.

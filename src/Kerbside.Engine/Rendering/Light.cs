@@ -1,7 +1,5 @@
 namespace Kerbside.Engine.Rendering;
 
-public enum LightKind { Directional, Point }
-
 /// <summary>A light. The sun is the directional light the sky drives; point lights light what is near (street lamps, headlights).</summary>
 public sealed class Light : Component
 {

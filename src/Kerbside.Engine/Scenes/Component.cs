@@ -5,7 +5,7 @@ using Kerbside.Engine.Physics;
 using Kerbside.Engine.Storage;
 using Kerbside.Engine.UI;
 
-namespace Kerbside.Engine;
+namespace Kerbside.Engine.Scenes;
 
 /// <summary>
 /// Base class of every behaviour. The engine calls the overridable hooks below; the order within a frame is

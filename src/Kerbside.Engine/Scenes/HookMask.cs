@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Reflection;
 
-namespace Kerbside.Engine;
+namespace Kerbside.Engine.Scenes;
 
 /// <summary>Which per-frame hooks a component class overrides, so the loop only visits components that need it.</summary>
 [Flags]

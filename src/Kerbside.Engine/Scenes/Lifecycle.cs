@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
 using Kerbside.Engine.UI;
 
-namespace Kerbside.Engine;
+namespace Kerbside.Engine.Scenes;
 
 /// <summary>
 /// Keeps every component's life (create, activate, start, deactivate, destroy) and the lists of live

@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace Kerbside.Engine;
+namespace Kerbside.Engine.Scenes;
 
 /// <summary>
 /// A control's binding to a public method of a component, by name, optionally with one int argument.

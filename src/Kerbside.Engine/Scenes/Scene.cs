@@ -1,4 +1,4 @@
-namespace Kerbside.Engine;
+namespace Kerbside.Engine.Scenes;
 
 /// <summary>A loaded (or loading) scene: the root objects built by one scene builder.</summary>
 public sealed class Scene

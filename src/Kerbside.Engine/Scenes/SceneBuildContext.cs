@@ -1,4 +1,4 @@
-namespace Kerbside.Engine;
+namespace Kerbside.Engine.Scenes;
 
 /// <summary>Handed to a scene builder: the scene being built and the runtime it is built in.</summary>
 public sealed class SceneBuildContext

@@ -1,4 +1,4 @@
-namespace Kerbside.Engine;
+namespace Kerbside.Engine.Scenes;
 
 /// <summary>A scene load in progress. A staged routine may yield it to wait until the scene is live.</summary>
 public sealed class SceneLoadOperation

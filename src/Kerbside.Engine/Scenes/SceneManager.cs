@@ -1,4 +1,4 @@
-namespace Kerbside.Engine;
+namespace Kerbside.Engine.Scenes;
 
 /// <summary>
 /// Scenes registered by name with a builder; synchronous and staged asynchronous loads. A builder is an

@@ -1,4 +1,4 @@
-namespace Kerbside.Engine;
+namespace Kerbside.Engine.Scenes;
 
 /// <summary>
 /// An entity of the scene graph: a name, a tag, a layer, an active flag, a parent and ordered children,

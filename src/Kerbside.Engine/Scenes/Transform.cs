@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Kerbside.Engine;
+namespace Kerbside.Engine.Scenes;
 
 /// <summary>
 /// Position, rotation and scale of a scene object, local to its parent. World values are derived from the

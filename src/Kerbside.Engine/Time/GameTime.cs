@@ -1,4 +1,4 @@
-namespace Kerbside.Engine;
+namespace Kerbside.Engine.Time;
 
 /// <summary>
 /// Frame time in scaled and unscaled forms, the global time scale and the fixed physics step.

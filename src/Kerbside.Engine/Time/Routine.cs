@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Kerbside.Engine;
+namespace Kerbside.Engine.Time;
 
 /// <summary>A staged routine: an iterator resumed once per frame or after the wait it yielded.</summary>
 public sealed class Routine

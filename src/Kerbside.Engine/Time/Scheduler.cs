@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Reflection;
 
-namespace Kerbside.Engine;
+namespace Kerbside.Engine.Time;
 
 /// <summary>
 /// Delayed and repeating calls to a component's method by name, on scaled game time. They still run while the

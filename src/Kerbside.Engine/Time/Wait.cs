@@ -1,4 +1,4 @@
-namespace Kerbside.Engine;
+namespace Kerbside.Engine.Time;
 
 /// <summary>What a staged routine may yield. Yielding null waits one frame.</summary>
 public abstract class Wait

@@ -2,8 +2,6 @@ using Kerbside.Engine.Rendering;
 
 namespace Kerbside.Engine.UI;
 
-public enum FillMethod { None, Horizontal, Vertical, Radial360 }
-
 /// <summary>An image (a texture or a plain colour), optionally filled to a fraction (progress bars, parking rings).</summary>
 public sealed class ImageWidget : UiElement
 {

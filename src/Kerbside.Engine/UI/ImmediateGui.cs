@@ -1,9 +1,5 @@
 namespace Kerbside.Engine.UI;
 
-public enum GuiCommandKind { Box, Label, Button }
-
-public readonly record struct GuiCommand(GuiCommandKind Kind, Rect Rect, string Text);
-
 /// <summary>
 /// The immediate-mode GUI: components draw boxes, labels and buttons from their GUI hook each frame in window
 /// pixels. The commands of the frame are kept (headless too) so tests can see what was shown.

@@ -1,7 +1,5 @@
 namespace Kerbside.Engine.UI;
 
-public enum TextAlign { TopLeft, Top, TopRight, Left, Center, Right, BottomLeft, Bottom, BottomRight }
-
 /// <summary>A text label.</summary>
 public sealed class TextLabel : UiElement
 {

@@ -223,9 +223,17 @@ public sealed class UiSystem
             var e = order[i];
             if (!e.RaycastTarget || !e.IsActiveAndEnabled) continue;
             if (overlaysOnly && e.Rect.Canvas is not { AboveOverlays: true }) continue;
-            if (e.Rect.ScreenRect.Contains(point)) return e;
+            var r = e.Rect.ScreenRect;
+            if (r.Contains(point) && (!e.RoundHitArea || InEllipse(r, point))) return e;
         }
         return null;
+    }
+
+    private static bool InEllipse(Rect r, Vector2 p)
+    {
+        if (r.Width <= 0 || r.Height <= 0) return false;
+        float dx = (p.X - r.Center.X) / (r.Width / 2), dy = (p.Y - r.Center.Y) / (r.Height / 2);
+        return dx * dx + dy * dy <= 1f;
     }
 
     /// <summary>True when the object sits on a canvas that stays clickable over full-screen ads.</summary>
@@ -294,14 +302,4 @@ public sealed class UiSystem
         if (rect is not Rect r || r.Width <= 0) return;
         s.NormalizedValue = (pointer.X - r.X) / r.Width;
     }
-}
-
-/// <summary>What a pointer press landed on: the top-most element that takes clicks there, and its control.</summary>
-public readonly record struct PointerPress(UiElement? Hit, Component? Control)
-{
-    /// <summary>The object a player would say took the press, for messages.</summary>
-    public string Describe() =>
-        Control != null ? $"'{Control.SceneObject.Name}'"
-        : Hit != null ? $"'{Hit.SceneObject.Name}' (not a control: it only takes the pointer)"
-        : "nothing (no element takes the pointer there)";
 }

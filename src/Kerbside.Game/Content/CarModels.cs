@@ -1,7 +1,6 @@
 using System.Numerics;
 using Kerbside.Engine;
 using Kerbside.Engine.Rendering;
-using Kerbside.Game.Scenes;
 
 namespace Kerbside.Game.Content;
 

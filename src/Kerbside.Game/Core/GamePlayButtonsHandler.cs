@@ -2,6 +2,7 @@ using Kerbside.Engine;
 using Kerbside.Game.Ads;
 using Kerbside.Game.Menus;
 using Kerbside.Game.Sound;
+using Kerbside.Engine.App;
 
 namespace Kerbside.Game.Core;
 

@@ -1,6 +1,7 @@
 using Kerbside.Engine;
 using Kerbside.Game.Ads;
 using Kerbside.Game.Sound;
+using Kerbside.Engine.App;
 
 namespace Kerbside.Game.Menus;
 

@@ -1,9 +1,7 @@
 using System.Numerics;
+using Kerbside.Game.Missions;
 
 namespace Kerbside.Game.Scenes;
-
-/// <summary>What fills one city block.</summary>
-public enum CityBlockKind { Buildings, Park, CarPark }
 
 /// <summary>
 /// The city's plan: a 960 m square with a grid of streets every 120 m, the middle street each way a wide avenue,
@@ -20,6 +18,24 @@ public static class CityLayout
     public const float AvenueWidth = 22f;     // four lanes and a central reserve
     public const float PavementWidth = 4f;
     public const float KerbHeight = 0.15f;
+
+    /// <summary>The grid of the city's streets.</summary>
+    public static CityRoadGraph RoadGraph()
+    {
+        int n = Lines;
+        var nodes = new List<Vector2>();
+        for (int i = 0; i < n; i++)
+            for (int j = 0; j < n; j++)
+                nodes.Add(new Vector2(Line(i), Line(j)));
+        var edges = new List<(int, int)>();
+        for (int i = 0; i < n; i++)
+            for (int j = 0; j < n; j++)
+            {
+                if (i + 1 < n) edges.Add((i * n + j, (i + 1) * n + j));
+                if (j + 1 < n) edges.Add((i * n + j, i * n + j + 1));
+            }
+        return new CityRoadGraph(nodes, edges);
+    }
 
     /// <summary>Position of street line <paramref name="i"/> along either axis.</summary>
     public static float Line(int i) => -HalfSize + i * Spacing;

@@ -6,6 +6,7 @@ using Kerbside.Engine.UI;
 using Kerbside.Game.Core;
 using Kerbside.Game.Missions;
 using Kerbside.Game.Sound;
+using Kerbside.Game.Cameras;
 
 namespace Kerbside.Game.Scenes;
 
@@ -47,7 +48,7 @@ public static class GameplaySceneBuilder
         var cam = camera.AddComponent<Camera>();
         cam.FieldOfView = 62f;
         cam.FarClip = 900f;
-        camera.AddComponent<GameplayFollowCamera>();
+        camera.AddComponent<GameplayFollowCamera>().obstacleLayers = ~(1 << GameplayCars.CarLayer);
         camera.AddComponent<AudioListener>();
         camera.Transform.Position = GameplayFreeRoam.StartPosition + new Vector3(0, 3, -8);
 
@@ -68,7 +69,8 @@ public static class GameplaySceneBuilder
         var map = hud.MinimapFrame.AddComponent<Minimap>();
         map.image = minimapImage.AddComponent<ImageWidget>();
         map.image.RaycastTarget = false;
-        map.graph = CityRoadGraph.ForCity();
+        map.graph = CityLayout.RoadGraph();
+        map.fitAbove = hud.GameplayUI.FindDescendant("HandbrakeButton")!.GetComponent<UiRect>();
         yield return 0.6f;
 
         var career = new SceneObject("CareerMode");

@@ -2,6 +2,7 @@ using System.Numerics;
 using Kerbside.Engine.Vehicles;
 using Kerbside.Game.Core;
 using Kerbside.Game.Scenes;
+using Kerbside.Game.Content;
 
 namespace Kerbside.Game.Tests.Gameplay;
 

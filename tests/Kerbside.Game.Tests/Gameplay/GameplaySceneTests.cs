@@ -7,6 +7,7 @@ using Kerbside.Engine.UI;
 using Kerbside.Game.Core;
 using Kerbside.Game.Missions;
 using Kerbside.Game.Scenes;
+using Kerbside.Game.Content;
 
 namespace Kerbside.Game.Tests.Gameplay;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kerbside.Game.Scenes;
+using Kerbside.Game.Missions;
 
 namespace Kerbside.Game.Tests.Gameplay;
 
@@ -25,7 +26,7 @@ public class RoadGraphTests
     [Fact]
     public void CityRoute_FollowsStreets_WithoutDoublingBack()
     {
-        var g = CityRoadGraph.ForCity();
+        var g = CityLayout.RoadGraph();
         // Car on the avenue heading north, target on the next block north: straight there.
         var route = g.Route(new Vector2(2, 134), new Vector2(0, 180));
         Assert.Equal(new[] { new Vector2(2, 134), new Vector2(0, 180) }, route);

@@ -37,7 +37,7 @@ public class SoundTests
         var first = SoundAndMusicController.Instance!;
         LoadingManager.Instance!.LoadScene("MainMenu");
         MenuTestKit.WaitFor(game, "MainMenu");
-        var dup = new Kerbside.Engine.SceneObject("LateMusic");
+        var dup = new Kerbside.Engine.Scenes.SceneObject("LateMusic");
         dup.AddComponent<SoundAndMusicController>();
         game.Step(2);
         Assert.Same(first, SoundAndMusicController.Instance);

@@ -3,7 +3,7 @@ using Kerbside.Engine;
 using Kerbside.Engine.Physics;
 using Kerbside.Engine.Rendering;
 
-namespace Kerbside.Game.Scenes;
+namespace Kerbside.Game.Cameras;
 
 /// <summary>
 /// The chase camera behind the player car. It swings round after the car's heading (leaning into the direction
@@ -23,6 +23,8 @@ public sealed class GameplayFollowCamera : Component
     /// <summary>How fast the camera eases back out once a wall is out of the way (pulling in is immediate).</summary>
     public float recoverRate = 2.5f;
     public float wallMargin = 0.35f;
+    /// <summary>Physics layers that can come between the camera and the car (the scene leaves the cars' own out).</summary>
+    public int obstacleLayers = ~0;
 
     private Transform? _target;
     private RigidBody? _body;
@@ -90,8 +92,7 @@ public sealed class GameplayFollowCamera : Component
         var offset = -_heading * reach + Vector3.UnitY * (height - lookHeight);
         var dir = Vector3.Normalize(offset);
         float len = offset.Length();
-        int mask = ~(1 << GameplayCars.CarLayer);
-        if (!Physics.Raycast(pivot, dir, len + wallMargin, out var hit, mask)) return reach;
+        if (!Physics.Raycast(pivot, dir, len + wallMargin, out var hit, obstacleLayers)) return reach;
         return Math.Clamp((hit.Distance - wallMargin) / len * reach, 1.2f, reach);
     }
 

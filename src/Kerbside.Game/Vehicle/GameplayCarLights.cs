@@ -4,7 +4,7 @@ using Kerbside.Engine.Rendering;
 using Kerbside.Engine.Vehicles;
 using Kerbside.Game.Content;
 
-namespace Kerbside.Game.Scenes;
+namespace Kerbside.Game.Vehicle;
 
 /// <summary>
 /// The player car's lamps: the brake lights glow while braking (and dimly as tail lights at night), and by night the

@@ -1,7 +1,7 @@
 using Kerbside.Engine;
 using Kerbside.Engine.Rendering;
 
-namespace Kerbside.Game.Scenes;
+namespace Kerbside.Game.Content;
 
 /// <summary>
 /// On the city's root: the materials whose "_EmissionMap" the night mode swaps (building facades with their

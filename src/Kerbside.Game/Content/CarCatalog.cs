@@ -1,6 +1,6 @@
 using Kerbside.Engine;
 
-namespace Kerbside.Game.Scenes;
+namespace Kerbside.Game.Content;
 
 /// <summary>The cars in garage order (index = the stored vehicle number).</summary>
 public static class CarCatalog

@@ -1,7 +1,7 @@
 using Kerbside.Engine;
 using Kerbside.Engine.Rendering;
 
-namespace Kerbside.Game.Scenes;
+namespace Kerbside.Game.Content;
 
 /// <summary>The garage's wheel sets and the wheel material of each car (shared by every scene that shows the car).</summary>
 public static class GarageCatalog

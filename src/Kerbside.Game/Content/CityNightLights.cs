@@ -1,6 +1,6 @@
 using Kerbside.Engine;
 
-namespace Kerbside.Game.Scenes;
+namespace Kerbside.Game.Content;
 
 /// <summary>Switches the street lamps' lights on for a night drive.</summary>
 public sealed class CityNightLights : Component

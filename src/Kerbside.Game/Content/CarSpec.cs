@@ -1,6 +1,6 @@
 using Kerbside.Engine;
 
-namespace Kerbside.Game.Scenes;
+namespace Kerbside.Game.Content;
 
 /// <summary>One car of the garage: its look, its price and how it drives.</summary>
 public sealed record CarSpec(

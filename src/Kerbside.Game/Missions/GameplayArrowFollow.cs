@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kerbside.Engine;
 
-namespace Kerbside.Game.Scenes;
+namespace Kerbside.Game.Missions;
 
 /// <summary>Keeps the direction arrow floating over the player car's bonnet.</summary>
 public sealed class GameplayArrowFollow : Component

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Kerbside.Game.Scenes;
+namespace Kerbside.Game.Missions;
 
 /// <summary>
 /// The street grid as a graph: junctions as nodes, street segments as edges. The minimap asks it for the
@@ -31,24 +31,6 @@ public sealed class CityRoadGraph
         for (int a = 0; a < _edges.Length; a++)
             foreach (var (b, _) in _edges[a])
                 if (a < b) yield return (_nodes[a], _nodes[b]);
-    }
-
-    /// <summary>The grid of the city's streets.</summary>
-    public static CityRoadGraph ForCity()
-    {
-        int n = CityLayout.Lines;
-        var nodes = new List<Vector2>();
-        for (int i = 0; i < n; i++)
-            for (int j = 0; j < n; j++)
-                nodes.Add(new Vector2(CityLayout.Line(i), CityLayout.Line(j)));
-        var edges = new List<(int, int)>();
-        for (int i = 0; i < n; i++)
-            for (int j = 0; j < n; j++)
-            {
-                if (i + 1 < n) edges.Add((i * n + j, (i + 1) * n + j));
-                if (j + 1 < n) edges.Add((i * n + j, i * n + j + 1));
-            }
-        return new CityRoadGraph(nodes, edges);
     }
 
     public int Nearest(Vector2 p)

@@ -1,0 +1,7 @@
+namespace Kerbside.Bench;
+
+public sealed class MarksBenchmark : IBenchmark
+{
+    public string Name => "Marks";
+    public void Run(BenchReport report) => MarksBench.Run(report);
+}

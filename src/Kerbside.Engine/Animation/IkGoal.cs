@@ -1,0 +1,3 @@
+namespace Kerbside.Engine.Animation;
+
+public enum IkGoal { LeftHand, RightHand }

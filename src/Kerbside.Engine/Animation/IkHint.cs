@@ -1,0 +1,3 @@
+namespace Kerbside.Engine.Animation;
+
+public enum IkHint { LeftElbow, RightElbow }

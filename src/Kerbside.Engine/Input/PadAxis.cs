@@ -1,0 +1,3 @@
+namespace Kerbside.Engine.Input;
+
+public enum PadAxis { LeftX, LeftY, RightX, RightY, LeftTrigger, RightTrigger }

@@ -1,0 +1,3 @@
+namespace Kerbside.Engine.Logging;
+
+public enum LogLevel { Info, Error }

@@ -1,0 +1,3 @@
+namespace Kerbside.Engine.Physics;
+
+public enum ForceMode { Force, Impulse, Acceleration, VelocityChange }

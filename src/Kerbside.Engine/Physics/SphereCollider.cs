@@ -1,0 +1,9 @@
+using System.Numerics;
+using Kerbside.Engine.Rendering;
+
+namespace Kerbside.Engine.Physics;
+
+public sealed class SphereCollider : Collider
+{
+    public float Radius = 0.5f;
+}

@@ -1,0 +1,3 @@
+namespace Kerbside.Engine.Rendering;
+
+public enum LightKind { Directional, Point }

@@ -1,0 +1,3 @@
+namespace Kerbside.Engine.UI;
+
+public enum FillMethod { None, Horizontal, Vertical, Radial360 }

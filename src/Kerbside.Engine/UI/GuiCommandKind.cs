@@ -1,0 +1,3 @@
+namespace Kerbside.Engine.UI;
+
+public enum GuiCommandKind { Box, Label, Button }
