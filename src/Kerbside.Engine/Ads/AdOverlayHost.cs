@@ -40,6 +40,7 @@ internal sealed class AdOverlayHost : Component
         bg.Color = ad.Background;
         bg.CornerRadius = 3;
         var button = o.AddComponent<Button>();
+        button.KeyboardFocusable = false;
         button.TargetGraphic = bg;
         button.OnClick.AddListener(banner.Clicked);
         Label(o, "Title", ad.Title, 17, true, new Vector2(0, 0), new Vector2(1, 0.58f), new Vector2(44, 2), new Vector2(-6, 0), TextAlign.Left);

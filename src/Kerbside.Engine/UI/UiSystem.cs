@@ -87,7 +87,7 @@ public sealed class UiSystem
         {
             if (!e.IsActiveAndEnabled) continue;
             if (e.SceneObject.GetComponent<Button>() is not Button b || !seen.Add(b)) continue;
-            if (!b.Interactable || !b.IsActiveAndEnabled) continue;
+            if (!b.Interactable || !b.IsActiveAndEnabled || !b.KeyboardFocusable) continue;
             if (BlockingOverlays > 0 && !IsAboveOverlays(b.SceneObject)) continue;
             if (TopModal is { } modal && !modal.Contains(b.SceneObject)) continue;
             list.Add((b, e.Rect.ScreenRect));
@@ -138,7 +138,7 @@ public sealed class UiSystem
             if (Focused != null && order.IndexOf(Focused) < 0) i = 0;
             SetFocus(order[i]);
         }
-        else if (input.GetKeyDown(Key.Enter))
+        else if (input.GetKeyDown(Key.Enter) || input.GetButtonDown("Submit")) // Enter, or a gamepad's A
         {
             var press = Focused ?? (modal?.DefaultButton is { } d && CanFocus(d) ? d : null);
             if (press != null)

@@ -29,6 +29,7 @@ public class ModalFocusTests
                 canvas.AddComponent<Canvas>();
                 Button("Play", canvas, 40, 40);
                 Button("Shop", canvas, 40, 600);
+                Button("Banner", canvas, 600, 0).KeyboardFocusable = false; // like an ad banner
                 Dialogue = Screen("Dialogue", canvas);
                 var yes = Button("Yes", Dialogue, 400, 300);
                 var no = Button("No", Dialogue, 700, 300);
@@ -119,5 +120,24 @@ public class ModalFocusTests
         m.Notice.SetActive(false);
         m.Host.Step(1);
         Assert.Equal("Yes", m.Focused); // the dialogue beneath takes the keyboard back
+    }
+
+    [Fact]
+    public void Tab_PassesOverWhatIsNotKeyboardFocusable_AndAGamepadsA_PressesTheDefault()
+    {
+        using var m = new Menu();
+        var seen = new List<string?>();
+        for (int i = 0; i < 3; i++) { m.Press(Key.Tab); seen.Add(m.Focused); }
+        Assert.Equal(new[] { "Play", "Shop", "Play" }, seen);
+
+        m.Dialogue.SetActive(true);
+        m.Host.Step(1);
+        m.Host.ClickAt(1200, 700);
+        var pad = m.Host.Input.Devices;
+        pad.PadHeld.Add(PadButton.South);
+        m.Host.Step(1);
+        pad.PadHeld.Clear();
+        m.Host.Step(1);
+        Assert.Equal(new[] { "Yes" }, m.Clicks);
     }
 }
