@@ -38,7 +38,7 @@ public sealed class RaylibBackend : IPlatformBackend
         _open = this;
         RL.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not "quit"
         RL.SetWindowMinSize(320, 240);
-        if (o.Fps > 0) RL.SetTargetFPS(o.Fps);
+        if (o.Fps > 0) TargetFps = o.Fps;
         if (o.FullScreen) ToggleFullScreen();
         _input = new InputReader();
         _gpu = new GpuCache();
@@ -49,6 +49,15 @@ public sealed class RaylibBackend : IPlatformBackend
         runtime.Backend = this;
         SyncScreen();
     }
+
+    /// <summary>Frame-rate cap (0 = none); the library waits out the rest of each frame after polling its events.</summary>
+    public int TargetFps
+    {
+        get => _targetFps;
+        set { _targetFps = Math.Max(0, value); RL.SetTargetFPS(_targetFps); }
+    }
+
+    private int _targetFps;
 
     /// <summary>Where the window sits on the desktop, in screen pixels.</summary>
     public Vector2 WindowPosition => RL.GetWindowPosition();

@@ -25,12 +25,7 @@ public sealed class QuickPressWindowTests : IClassFixture<WindowFixture>
         Assert.True(p.ExitCode == 0, $"xdotool {args}: {p.StandardError.ReadToEnd()}");
     }
 
-    /// <summary>One slow frame: 1/15 s, as a game that runs at 15 frames a second spends on each.</summary>
-    private void SlowFrame()
-    {
-        _w.Host.Step(1);
-        Thread.Sleep(66);
-    }
+    private void Frame() => _w.Host.Step(1); // one frame of 1/15 s: the library waits out the rest after polling
 
     [Fact]
     public void TapsQuickerThanAFrame_AtFifteenFps_AreEachSeenOnce()
@@ -48,27 +43,34 @@ public sealed class QuickPressWindowTests : IClassFixture<WindowFixture>
             counter = new SceneObject("Keys").AddComponent<SpaceCounter>();
         });
         _w.Host.LoadScene("Taps");
+        _w.Backend.TargetFps = 15;
+        try { TapAndClick(() => clicks, counter); }
+        finally { _w.Backend.TargetFps = 0; }
+    }
+
+    private void TapAndClick(Func<int> clicks, SpaceCounter counter)
+    {
         var at = _w.Backend.WindowPosition + new Vector2(320, 180);
         XdoTool($"mousemove {at.X:0} {at.Y:0}");
-        for (int i = 0; i < 4; i++) SlowFrame();
+        for (int i = 0; i < 4; i++) Frame();
 
         for (int i = 0; i < 5; i++)
         {
             // Press and release land between two polls of the window: the frame sees only their trace.
             XdoTool("click 1");
             XdoTool("key space");
-            for (int f = 0; f < 3; f++) SlowFrame();
+            for (int f = 0; f < 3; f++) Frame();
         }
 
         Assert.Equal(5, counter.Downs);
         Assert.True(_w.Backend.CatchesQuickClicks, "no listener for quick clicks on this display");
-        Assert.Equal(5, clicks);
+        Assert.Equal(5, clicks());
 
         // A slow, ordinary click is seen once too: the library and the listener do not both count it.
         XdoTool("mousedown 1");
-        for (int f = 0; f < 3; f++) SlowFrame();
+        for (int f = 0; f < 3; f++) Frame();
         XdoTool("mouseup 1");
-        for (int f = 0; f < 3; f++) SlowFrame();
-        Assert.Equal(6, clicks);
+        for (int f = 0; f < 3; f++) Frame();
+        Assert.Equal(6, clicks());
     }
 }
