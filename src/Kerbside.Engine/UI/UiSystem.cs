@@ -105,7 +105,7 @@ public sealed class UiSystem
     private ModalScope? _focusedModal;
 
     private bool CanFocus(Button b) =>
-        !b.IsDestroyed && b.IsActiveAndEnabled && b.Interactable &&
+        !b.IsDestroyed && b.IsActiveAndEnabled && b.Interactable && b.KeyboardFocusable &&
         (BlockingOverlays == 0 || IsAboveOverlays(b.SceneObject)) && (TopModal is not { } m || m.Contains(b.SceneObject));
 
     private void ProcessKeyboardFocus(InputState input)
