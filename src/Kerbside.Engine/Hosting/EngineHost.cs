@@ -176,7 +176,7 @@ public class EngineHost : IDisposable
         var toggle = o.GetComponent<Toggle>();
         var slider = allowAnyControl ? o.GetComponent<Slider>() : null;
         if (button == null && toggle == null && slider == null) throw new InvalidOperationException($"'{objectName}' is not a button or toggle.");
-        if (button is { Interactable: false } || toggle is { Interactable: false } || slider is { Interactable: false })
+        if (button is { Interactable: false } or { Enabled: false } || toggle is { Interactable: false } or { Enabled: false } || slider is { Interactable: false } or { Enabled: false })
             throw new InvalidOperationException($"'{objectName}' is not interactable.");
     }
 
