@@ -108,15 +108,19 @@ public sealed class UiSystem
         !b.IsDestroyed && b.IsActiveAndEnabled && b.Interactable && b.KeyboardFocusable &&
         (BlockingOverlays == 0 || IsAboveOverlays(b.SceneObject)) && (TopModal is not { } m || m.Contains(b.SceneObject));
 
-    private void ProcessKeyboardFocus(InputState input)
+    /// <summary>A screen that comes on top opens with its default control focused.</summary>
+    private void FollowTopModal()
     {
         var modal = TopModal;
-        if (modal != _focusedModal)
-        {
-            // A screen that comes on top opens with its default control focused.
-            _focusedModal = modal;
-            SetFocus(modal?.DefaultButton is { } d && CanFocus(d) ? d : Focused is { } f && CanFocus(f) ? f : null);
-        }
+        if (modal == _focusedModal) return;
+        _focusedModal = modal;
+        SetFocus(modal?.DefaultButton is { } d && CanFocus(d) ? d : Focused is { } f && CanFocus(f) ? f : null);
+    }
+
+    private void ProcessKeyboardFocus(InputState input)
+    {
+        FollowTopModal();
+        var modal = TopModal;
         if (Focused != null && !CanFocus(Focused)) SetFocus(null);
 
         if (modal != null && input.GetKeyDown(Key.Escape) && modal.Back())
@@ -293,6 +297,7 @@ public sealed class UiSystem
                 else if (control is Toggle t) t.Click();
             }
             _pressed = null;
+            FollowTopModal(); // a dialogue the click opened has its default focused at once
         }
     }
 

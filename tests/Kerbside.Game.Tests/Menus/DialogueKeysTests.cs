@@ -15,14 +15,12 @@ public class DialogueKeysTests
         game.RunFor(1f);
         game.ClickThroughAds("PlayButton");
         game.DismissAd();
-        game.Step(1);
         Assert.Equal("CareerButton", game.Runtime.Ui.Focused?.Name);
         var seen = new HashSet<string?>();
         for (int i = 0; i < 6; i++) { Press(game, Key.Tab); seen.Add(game.Runtime.Ui.Focused?.Name); }
         Assert.Equal(new HashSet<string?> { "CareerButton", "FreeRoamCareerButton", "CareerBackButton", "ModeOpenButton" }, seen);
 
         game.ClickThroughAds("ModeOpenButton");
-        game.Step(1);
         Assert.Equal("ModeDoneButton", game.Runtime.Ui.Focused?.Name);
         Press(game, Key.Escape);
         Assert.Null(game.Find("ModePanel"));
