@@ -47,6 +47,18 @@ public sealed class CrashSafetyTests : IDisposable
         Assert.Contains(Directory.GetFiles(_dir), f => f != path && File.ReadAllText(f).EndsWith("12", StringComparison.Ordinal)); // moved aside, not overwritten
     }
 
+    [Fact]
+    public void RealExecutable_KilledWhileCarsAreBought_KeepsEveryPurchaseWhole()
+    {
+        if (!OperatingSystem.IsLinux() || !File.Exists("/usr/bin/xdotool")) return;
+        Kerbside.Engine.Raylib.VirtualDisplay.Ensure();
+        var output = new StringWriter();
+        var report = new ExecutableCrashRun(ExecutableTests.GameDll(), Path.Combine(_dir, "exe", "prefs.json"), kills: 6, seed: 5, output).Run();
+        Assert.True(report.Clean, output.ToString());
+        Assert.Equal(6, report.Kills);
+        Assert.True(report.Purchases > 0, output.ToString());
+    }
+
     public void Dispose()
     {
         try { Directory.Delete(_dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
