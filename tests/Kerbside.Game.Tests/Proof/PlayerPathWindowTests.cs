@@ -98,7 +98,7 @@ public sealed class PlayerPathWindowTests : IDisposable
 
     private bool Shown(string name) => _game.Find(name) != null;
 
-    [Fact(Skip = "fault, mended on another branch: the car rolls on behind the pause screen (25 m in 3 s); every other step passes")]
+    [Fact]
     public void FirstDrive_FromTheSplash_ThroughTheDesktopsOwnInput()
     {
         KerbsideGame.StartAt(_game.Runtime, "Splash");
