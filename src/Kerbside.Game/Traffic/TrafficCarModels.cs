@@ -36,6 +36,10 @@ public sealed class TrafficCarModels
     public readonly Material TailNight = Glow("TrafficTail", new Color(1f, 0.06f, 0.04f), 0.35f);
     public readonly Material Indicator = Glow("TrafficIndicator", new Color(1f, 0.55f, 0.05f), 1f);
     public readonly Material HeadGlow = Glow("TrafficHeadGlow", new Color(1f, 0.95f, 0.8f), 1f);
+    /// <summary>One-material arrays to hand to renderers (a renderer keeps the array it is given, so changing looks allocates nothing).</summary>
+    public Material[][] PaintArrays { get; }
+    public Material[] BrakeOnArray { get; }
+    public Material[] TailNightArray { get; }
     public readonly Material HeadBeam = Glow("TrafficHeadBeam", new Color(1f, 0.92f, 0.7f), 0.35f);
 
     private static Material Glow(string name, Color c, float alpha)
@@ -49,6 +53,9 @@ public sealed class TrafficCarModels
     public TrafficCarModels(SceneObject holder)
     {
         PaintMaterials = Palette.Select((c, i) => new Material($"TrafficPaint{i}") { Color = c }).ToArray();
+        PaintArrays = PaintMaterials.Select(m => new[] { m }).ToArray();
+        BrakeOnArray = new[] { BrakeOn };
+        TailNightArray = new[] { TailNight };
         for (int i = 0; i < CarCatalog.Cars.Count; i++)
         {
             var parts = CarModels.Build(i, holder);

@@ -114,7 +114,7 @@ public sealed class TrafficDirector : Component
 
         foreach (var m in _chasers)
         {
-            if (!m.SceneObject.ActiveInHierarchy) continue;
+            if (m.IsDestroyed || !m.SceneObject.ActiveInHierarchy) continue;
             var t = m.Transform;
             sim.Obstacles.Add(new TrafficObstacle
             {
@@ -201,9 +201,10 @@ public sealed class TrafficDirector : Component
         foreach (var m in _chasers)
         {
             if (m.IsDestroyed || !m.SceneObject.ActiveInHierarchy || m.Points.Count < 2) continue;
-            // The fleeing car's road ahead of it.
+            // The fleeing car's road ahead of it; right in front of it a car must go even in view, or it would
+            // drive through it.
             for (int k = 0; k <= 6; k++)
-                Zone(sim, m.Sample(m.Distance + k * 9f).Point, 6f, false);
+                Zone(sim, m.Sample(m.Distance + k * 9f).Point, 6f, m.IsMoving && k <= 1);
         }
     }
 
@@ -246,22 +247,23 @@ public sealed class TrafficDirector : Component
             if (car.paint != s.Paint && models != null && car.body != null)
             {
                 car.paint = s.Paint;
-                car.body.SharedMaterial = models.PaintMaterials[s.Paint % models.PaintMaterials.Length];
+                car.body.SharedMaterials = models.PaintArrays[s.Paint % models.PaintArrays.Length];
             }
             car.Transform.SetPositionAndRotation(s.Position, MathUtil.LookRotation(s.Forward));
             car.SetOnRoad(true);
             if (car.brakeLights != null && models != null)
             {
                 car.brakeLights.Visible = s.Braking || _night;
-                // Setting a material builds an array: only on a change, so a frame allocates nothing.
-                var lamp = s.Braking ? models.BrakeOn : models.TailNight;
-                if (car.brakeLights.SharedMaterial != lamp) car.brakeLights.SharedMaterial = lamp;
+                // Arrays made once: changing the lamp's look allocates nothing.
+                var lamp = s.Braking ? models.BrakeOnArray : models.TailNightArray;
+                if (car.brakeLights.SharedMaterials != lamp) car.brakeLights.SharedMaterials = lamp;
             }
             if (car.indicatorLeft != null) car.indicatorLeft.Visible = s.Indicator < 0 && blinkOn;
             if (car.indicatorRight != null) car.indicatorRight.Visible = s.Indicator > 0 && blinkOn;
             if (car.headGlow != null) car.headGlow.Visible = _night;
             if (car.headBeam != null) car.headBeam.Visible = _night;
-            if (s.HonkNow && car.audio != null) car.audio.PlayOneShot(TrafficSounds.Horn, 0.8f);
+            // The horn is the source's own clip (a one-shot would grow a list the first time each car honks).
+            if (s.HonkNow && car.audio != null) { car.audio.Clip = TrafficSounds.Horn; car.audio.Volume = 0.8f; car.audio.Play(); }
         }
     }
 

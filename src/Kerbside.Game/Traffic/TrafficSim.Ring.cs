@@ -32,14 +32,17 @@ public sealed partial class TrafficSim
         return true;
     }
 
-    private readonly List<int> _nearLanes = new(256);
+    private readonly List<int> _nearLanes = new(2048);
 
     // The street lanes that reach into the ring round the player: where new cars can go.
     private void FindNearLanes()
     {
         _nearLanes.Clear();
-        foreach (int id in Lanes.StreetLaneIds)
+        // By index: the lists are read-only views, and a foreach over one would allocate its enumerator.
+        var ids = Lanes.StreetLaneIds;
+        for (int k = 0; k < ids.Count; k++)
         {
+            int id = ids[k];
             var lane = Lanes.Lanes[id];
             var mid = lane.Sample(lane.Length / 2, out _);
             float r = Radius + lane.Length / 2;

@@ -29,9 +29,9 @@ public sealed partial class TrafficSim
     public readonly SignalPlan Plan = new();
     public readonly TrafficCarState[] Cars;
     /// <summary>Things to brake for, refilled by the owner before every step; the player, when there, first.</summary>
-    public readonly List<TrafficObstacle> Obstacles = new(32);
+    public readonly List<TrafficObstacle> Obstacles = new(128);
     /// <summary>Places no car may be put (mission checkpoints, bays, the fleeing car's road): centre and radius.</summary>
-    public readonly List<(Vector3 Centre, float Radius)> KeepClear = new(16);
+    public readonly List<(Vector3 Centre, float Radius)> KeepClear = new(128);
 
     public Vector3 PlayerPosition;
     public Vector3 ViewPosition;
