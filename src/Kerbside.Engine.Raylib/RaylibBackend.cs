@@ -9,7 +9,7 @@ namespace Kerbside.Engine.Raylib;
 /// The window backend: opens the window, reads the devices, draws the 3D view, the UI and the immediate-mode GUI,
 /// and plays the sound. Only one can exist at a time (the window is process-wide).
 /// </summary>
-public sealed class RaylibBackend : IPlatformBackend
+public sealed partial class RaylibBackend : IPlatformBackend, IFocusSource, IScreenCapture, IFrameClock
 {
     private static RaylibBackend? _open;
     private readonly GameRuntime _rt;
@@ -194,9 +194,6 @@ public sealed class RaylibBackend : IPlatformBackend
     }
 
     public void UpdateAudio(GameRuntime runtime) => _audio?.Update(runtime);
-
-    /// <summary>Between frames while paused: keep the window's events flowing.</summary>
-    public static void WaitEvents(double seconds) => RL.WaitTime(seconds);
 
     public void Dispose()
     {
