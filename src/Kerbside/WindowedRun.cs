@@ -22,7 +22,10 @@ internal static class WindowedRun
             backend = new RaylibBackend(rt, new WindowOptions
             {
                 // The loop paces a capped frame rate itself; vsync stays the window's.
-                Width = options.Width, Height = options.Height, VSync = options.VSync, FullScreen = options.FullScreen,
+                Width = options.Width,
+                Height = options.Height,
+                VSync = options.VSync,
+                FullScreen = options.FullScreen,
             });
         }
         catch (InvalidOperationException e)
@@ -43,7 +46,9 @@ internal static class WindowedRun
             // The backend is the loop's clock, its focus and its camera.
             using var loop = new RealTimeLoop(rt, backend, backend, backend)
             {
-                FpsCap = options.Fps, ScreenshotPath = options.ScreenshotPath, ScreenshotAfter = options.ScreenshotAfter,
+                FpsCap = options.Fps,
+                ScreenshotPath = options.ScreenshotPath,
+                ScreenshotAfter = options.ScreenshotAfter,
             };
             loop.Run(() => !backend.CloseRequested && signals.Received == null);
             return loop.ScreenshotSaved == false ? 1 : 0;

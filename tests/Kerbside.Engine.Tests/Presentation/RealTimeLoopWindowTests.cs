@@ -44,7 +44,9 @@ public sealed class RealTimeLoopWindowTests : IClassFixture<WindowFixture>
         {
             using var loop = new RealTimeLoop(_w.Host.Runtime, _w.Backend, _w.Backend, _w.Backend)
             {
-                FpsCap = 60, ScreenshotPath = path, ScreenshotAfter = 0.3f,
+                FpsCap = 60,
+                ScreenshotPath = path,
+                ScreenshotAfter = 0.3f,
             };
             long before = _w.Host.Time.FrameCount;
             int passes = 0;
