@@ -154,6 +154,9 @@ public sealed class InputState
         }
     }
 
+    /// <summary>A stick's rest wobble that reads as 0.</summary>
+    public const float StickDeadzone = 0.15f;
+
     private float RawTarget(AxisBinding a) => RawTarget(a, out _);
 
     private float RawTarget(AxisBinding a, out bool fromStick)
@@ -165,7 +168,12 @@ public sealed class InputState
         if (keys != 0) return keys;
 
         float pad = 0;
-        if (a.Pad is PadAxis pa && Devices.PadAxes.TryGetValue(pa, out var v) && MathF.Abs(v) > 0.15f) pad = a.InvertPad ? -v : v;
+        if (a.Pad is PadAxis pa && Devices.PadAxes.TryGetValue(pa, out var v) && MathF.Abs(v) > StickDeadzone)
+        {
+            // Past the dead zone the stick starts again from 0, so it has no step at the edge.
+            v = MathF.Sign(v) * MathF.Min(1f, (MathF.Abs(v) - StickDeadzone) / (1f - StickDeadzone));
+            pad = a.InvertPad ? -v : v;
+        }
         if (a.PadPositive is PadAxis pp && Devices.PadAxes.TryGetValue(pp, out var vp) && vp > 0.1f) pad += vp;
         if (a.PadNegative is PadAxis pn && Devices.PadAxes.TryGetValue(pn, out var vn) && vn > 0.1f) pad -= vn;
         if (pad != 0) { fromStick = true; return Math.Clamp(pad, -1f, 1f); }
