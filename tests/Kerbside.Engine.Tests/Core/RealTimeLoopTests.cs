@@ -1,7 +1,7 @@
 using Kerbside.Engine.Audio;
 using Kerbside.Engine.Hosting;
 
-namespace Kerbside.Engine.Tests.Hosting;
+namespace Kerbside.Engine.Tests.Core;
 
 /// <summary>The desktop's frame loop, driven by a fake clock and a fake window focus.</summary>
 public sealed class RealTimeLoopTests : IDisposable
