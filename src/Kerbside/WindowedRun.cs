@@ -43,7 +43,7 @@ internal static class WindowedRun
                 Console.Error.WriteLine(e.Message);
                 return 2;
             }
-            // The backend is the loop's clock, its focus and its camera.
+            // The backend is the loop's clock, its focus and what saves its screenshot.
             using var loop = new RealTimeLoop(rt, backend, backend, backend)
             {
                 FpsCap = options.Fps,

@@ -5,7 +5,7 @@ using Kerbside.Engine.Rendering;
 
 namespace Kerbside.Engine.Tests.Presentation;
 
-/// <summary>The real-time loop with the real window as its clock, its focus and its camera.</summary>
+/// <summary>The real-time loop with the real window as its clock, its focus and what saves its screenshots.</summary>
 public sealed class RealTimeLoopWindowTests : IClassFixture<WindowFixture>
 {
     private readonly WindowFixture _w;
