@@ -9,7 +9,7 @@ namespace Kerbside.Engine.Raylib;
 /// The window backend: opens the window, reads the devices, draws the 3D view, the UI and the immediate-mode GUI,
 /// and plays the sound. Only one can exist at a time (the window is process-wide).
 /// </summary>
-public sealed partial class RaylibBackend : IPlatformBackend, IFocusSource, IScreenCapture, IFrameClock
+public sealed partial class RaylibBackend : IPlatformBackend, IFocusSource, IScreenCapture, IFrameClock, IFramePacer
 {
     private static RaylibBackend? _open;
     private readonly GameRuntime _rt;
@@ -50,7 +50,7 @@ public sealed partial class RaylibBackend : IPlatformBackend, IFocusSource, IScr
         SyncScreen();
     }
 
-    /// <summary>Frame-rate cap (0 = none); the library waits out the rest of each frame after polling its events.</summary>
+    /// <summary>Frame-rate cap (0 = none); the library waits out the rest of each frame at its end, just before polling its events.</summary>
     public int TargetFps
     {
         get => _targetFps;

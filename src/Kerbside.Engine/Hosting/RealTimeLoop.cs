@@ -34,14 +34,27 @@ public sealed class RealTimeLoop : IDisposable
     /// <summary>Longest frame handed to the runtime, seconds; a longer stall (a hitch, a debugger stop) counts as this long.</summary>
     public float MaxFrameDelta { get; set; } = 0.25f;
 
-    /// <summary>Frames per second at most; 0 leaves the pace to the display (vsync) or runs flat out.</summary>
+    /// <summary>
+    /// Frames per second at most; 0 leaves the pace to the display (vsync) or runs flat out. A clock that is an
+    /// <see cref="IFramePacer"/> (the window) is handed the cap; any other clock is slept on between frames.
+    /// </summary>
     public int FpsCap
     {
         get => _fpsCap;
-        set { _fpsCap = Math.Max(0, value); _nextFrameAt = double.NaN; }
+        set
+        {
+            _fpsCap = Math.Max(0, value);
+            _nextFrameAt = double.NaN;
+            if (_clock is IFramePacer pacer)
+            {
+                _pacerWas ??= pacer.TargetFps;
+                pacer.TargetFps = _fpsCap;
+            }
+        }
     }
 
     private int _fpsCap;
+    private int? _pacerWas;
 
     /// <summary>When set, the first frame drawn after <see cref="ScreenshotAfter"/> seconds of frames is saved there, then the loop ends.</summary>
     public string? ScreenshotPath { get; set; }
@@ -105,7 +118,7 @@ public sealed class RealTimeLoop : IDisposable
 
     private void Pace(double frameStart)
     {
-        if (_fpsCap <= 0) return;
+        if (_fpsCap <= 0 || _clock is IFramePacer) return;
         double period = 1.0 / _fpsCap;
         // Frames keep to a fixed timeline, so the rate holds even though each sleep ends a little late.
         _nextFrameAt = double.IsNaN(_nextFrameAt) ? frameStart + period : _nextFrameAt + period;
@@ -125,5 +138,7 @@ public sealed class RealTimeLoop : IDisposable
     public void Dispose()
     {
         if (_capture != null) _capture.ScreenshotTaken -= OnScreenshotTaken;
+        if (_pacerWas is int was && _clock is IFramePacer pacer) pacer.TargetFps = was;
+        _pacerWas = null;
     }
 }

@@ -182,6 +182,29 @@ public sealed class RealTimeLoopTests : IDisposable
         Assert.Equal(30.0 / cap, _clock.Now - start, 3);
     }
 
+    private sealed class PacingClock : IFrameClock, IFramePacer
+    {
+        public double Now { get; set; }
+        public int Sleeps;
+        public int TargetFps { get; set; } = 144;
+        public void Sleep(double seconds) => Sleeps++;
+    }
+
+    [Fact]
+    public void FpsCap_OnAWindowThatPacesItself_IsHandedOverAndPutBackAfter()
+    {
+        var clock = new PacingClock();
+        using (var loop = new RealTimeLoop(_host.Runtime, clock) { FpsCap = 30 })
+        {
+            Assert.Equal(30, clock.TargetFps);
+            for (int i = 0; i < 5; i++) { clock.Now += 0.005; loop.Tick(); }
+            Assert.Equal(0, clock.Sleeps); // the window waits at its frame's end, before it reads the devices
+            loop.FpsCap = 0;
+            Assert.Equal(0, clock.TargetFps);
+        }
+        Assert.Equal(144, clock.TargetFps);
+    }
+
     [Fact]
     public void FpsCap_AfterAHitch_StartsAgainInsteadOfRushingToCatchUp()
     {

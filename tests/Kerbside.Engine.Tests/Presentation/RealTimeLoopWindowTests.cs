@@ -57,6 +57,7 @@ public sealed class RealTimeLoopWindowTests : IClassFixture<WindowFixture>
             Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A }, head);
         }
         finally { File.Delete(path); }
+        Assert.Equal(0, _w.Backend.TargetFps); // the window's own cap is back as the loop found it
     }
 
     [Fact]
