@@ -7,7 +7,7 @@ using Kerbside.Game.Traffic;
 namespace Kerbside.Bench;
 
 /// <summary>
-/// The free-roam city with heavy traffic against the same city with its traffic held off (director stopped, cars
+/// The free-roam city with heavy traffic and its pedestrians against the same city with its traffic held off (director stopped, cars
 /// hidden), in alternating blocks of frames of one run: frame cost headless and drawn, and the bytes a frame
 /// allocates with the traffic running.
 /// </summary>
@@ -22,7 +22,7 @@ public sealed class TrafficBenchmark : IBenchmark
         using (var game = KerbsideGame.CreateHeadless())
         {
             var (on, off, bytesOn, bytesOff, cars) = Measure(game);
-            report.Add($"headless frame, heavy traffic ({cars} cars, median)", on, "ms");
+            report.Add($"headless frame, heavy traffic ({cars} cars) + pedestrians (median)", on, "ms");
             report.Add("headless frame, no traffic (median)", off, "ms");
             report.Add("headless: heavy traffic / none", on / off, "x", goalMax: 1.25);
             report.Add("allocated per frame, traffic on", bytesOn, "B", goalMax: 0);
@@ -35,7 +35,7 @@ public sealed class TrafficBenchmark : IBenchmark
             using var backend = new RaylibBackend(game.Runtime, new WindowOptions { Width = 1280, Height = 720, VSync = false, Resizable = false, Audio = false });
             game.Runtime.Backend = backend;
             var (on, off, _, _, cars) = Measure(game);
-            report.Add($"drawn frame, heavy traffic ({cars} cars, median)", on, "ms");
+            report.Add($"drawn frame, heavy traffic ({cars} cars) + pedestrians (median)", on, "ms");
             report.Add("drawn frame, no traffic (median)", off, "ms");
             report.Add("drawn: heavy traffic / none", on / off, "x", goalMax: 1.15);
         }
@@ -79,11 +79,16 @@ public sealed class TrafficBenchmark : IBenchmark
         return (BenchReport.Median(on.ToArray()), BenchReport.Median(off.ToArray()), bytesOn / (double)framesOn, bytesOff / (double)framesOff, cars);
     }
 
-    // Holding the traffic: the director stops and every car leaves the world, as if there were none.
+    // Holding the traffic: the director and the crowd stop and every car and person leaves the world, as if there were none.
     private static void Hold(TrafficDirector d, bool hold)
     {
         d.Enabled = !hold;
         for (int i = 0; i < d.cars.Length; i++)
             d.cars[i].SceneObject.SetActive(!hold);
+        if (d.crowd is { } crowd)
+        {
+            crowd.Enabled = !hold;
+            foreach (var w in crowd.walkers) w.Root.SetActive(!hold);
+        }
     }
 }
