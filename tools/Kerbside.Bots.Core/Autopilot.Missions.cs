@@ -407,6 +407,8 @@ public sealed partial class Autopilot
             var d = other.Transform.Position - p;
             d.Y = 0;
             float along = Vector3.Dot(d, f), side = Vector3.Dot(d, r);
+            // Only cars on the road are there to see (the pool's spare cars wait out of the world).
+            if (!other.OnRoad) continue;
             // A wreck sits askew where it was hit: a player drives round it, as the route's weave does.
             if (other.rigidBody is { IsKinematic: false }) continue;
             // Only what drives the same way in front: oncoming cars keep to their own side.

@@ -83,6 +83,8 @@ public sealed class RoadLanes
             LinkConflicts(n);
         }
         SignalJunctions = signals;
+        // Measure every lane now, not the first time a car drives it (that would allocate mid-drive).
+        foreach (var l in _lanes) _ = l.Length;
 
         // Pulling round: on a one-lane street into the oncoming lane, on a two-lane road into the neighbour lane.
         foreach (int id in streetIds)
@@ -186,9 +188,9 @@ public sealed class RoadLanes
     /// <summary>The street a point on the road lies on, as the road-graph edge; false off the streets (or in a junction).</summary>
     public bool EdgeAt(Vector3 p, out (int A, int B) edge)
     {
-        foreach (int id in StreetLaneIds)
+        for (int k = 0; k < StreetLaneIds.Count; k++)
         {
-            var lane = _lanes[id];
+            var lane = _lanes[StreetLaneIds[k]];
             if (!lane.ProjectInside(p, out _, out float lat)) continue;
             // Lateral is measured from this lane's centre; the road spans both sides of its centre line.
             float fromCentre = lat + lane.Offset;

@@ -68,6 +68,7 @@ internal static class GameplayTraffic
         car.rigidBody = body;
         car.audio = o.AddComponent<AudioSource>();
         car.audio.SpatialBlend = 1f;
+        car.audio.Clip = TrafficSounds.Horn;   // made here, with the scene, not at the first honk
         car.audio.MaxDistance = 60f;
 
         MeshRenderer Part(string name, Mesh mesh, Material mat, bool shadows = false)

@@ -19,8 +19,7 @@ public static class TrafficSounds
             double t = i / (double)Rate;
             double env = Math.Min(1, t / 0.02) * Math.Min(1, (seconds - t) / 0.06);
             double v = 0;
-            foreach (double f in new[] { 415.0, 522.0 })
-                for (int h = 1; h <= 5; h++) v += Math.Sin(Math.Tau * f * h * t) / (h * 1.3);
+            for (int h = 1; h <= 5; h++) v += (Math.Sin(Math.Tau * 415.0 * h * t) + Math.Sin(Math.Tau * 522.0 * h * t)) / (h * 1.3);
             buf[i] = (float)(Math.Tanh(v * 0.9) * env * 0.6);
         }
         return new AudioClip("horn", buf, Rate);
