@@ -2,6 +2,7 @@ using System.Numerics;
 using Kerbside.Engine;
 using Kerbside.Engine.Physics;
 using Kerbside.Engine.Rendering;
+using Kerbside.Game.Content;
 using Kerbside.Game.Missions;
 using Kerbside.Game.Vehicle;
 
@@ -20,6 +21,24 @@ internal static class GameplayProps
     private static readonly Material BarrierStripeMat = new("HazardStripe") { Color = new Color(0.95f, 0.95f, 0.95f) };
 
     private static readonly Mesh CoinMesh = MeshBuilder.Cylinder(0.7f, 0.15f, 20, alongX: true);
+
+    /// <summary>Puts the player's marker colours on the shared marker materials (each scene build reads the setting).</summary>
+    public static void UsePalette(bool colourSafe)
+    {
+        Recolour(CheckpointMat, MarkerRole.Checkpoint, colourSafe);
+        Recolour(MarkerMat, MarkerRole.JobMarker, colourSafe);
+        Recolour(BayMat, MarkerRole.ParkingBay, colourSafe);
+        Recolour(CoinMat, MarkerRole.Coin, colourSafe);
+        Recolour(TrapSignMat, MarkerRole.SpeedTrap, colourSafe);
+        Recolour(BarrierMat, MarkerRole.Hazard, colourSafe);
+    }
+
+    public static void Recolour(Material m, MarkerRole role, bool colourSafe)
+    {
+        var c = MarkerPalette.Of(role, colourSafe, m.Color.A);
+        m.Color = c;
+        if (m.IsTransparent) m.SetColor("_TintColor", c);
+    }
 
     private static Material Glow(string name, Color c)
     {

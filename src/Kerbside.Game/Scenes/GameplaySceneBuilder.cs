@@ -84,6 +84,9 @@ public static class GameplaySceneBuilder
 
         var cars = GameplayCars.Build(scene.Runtime.Prefs);
         new SceneObject("ApplyVehicleColor").AddComponent<Garage.ApplyVehicleColor>();
+        bool colourSafe = Content.MarkerPalette.ColourSafe(scene.Runtime.Prefs);
+        GameplayProps.UsePalette(colourSafe);
+        GameplayProps.Recolour(ArrowMat, Content.MarkerRole.Target, colourSafe);
         BuildArrow();
         yield return 0.9f;
 
