@@ -34,6 +34,7 @@ public sealed class GameplayFollowCamera : Component
     private float _speed;
     private float _reach;
     private Vector3 _pivot;
+    private bool _heldFov;
 
     protected override void OnFirstFrame()
     {
@@ -56,6 +57,7 @@ public sealed class GameplayFollowCamera : Component
         float dt = Time.UnscaledDeltaTime;
         if (dt <= 0f) return;
 
+        bool reduced = ComfortOptions.ReducedMotion(Prefs), steady = ComfortOptions.SteadyCamera(Prefs);
         var vel = _body?.Velocity ?? Vector3.Zero;
         float forward = Vector3.Dot(vel, _target.Forward);
         _speed = Damp(_speed, MathF.Max(0f, forward) * 3.6f, 2f, dt);
@@ -63,15 +65,17 @@ public sealed class GameplayFollowCamera : Component
         // Behind the nose when slow or reversing; along the path of travel when moving on.
         var want = Flat(_target.Forward);
         var flatVel = new Vector3(vel.X, 0, vel.Z);
-        if (forward > 3f && flatVel.LengthSquared() > 1f)
+        if (!reduced && forward > 3f && flatVel.LengthSquared() > 1f)
             want = Flat(Vector3.Lerp(want, Vector3.Normalize(flatVel), 0.5f));
-        _heading = Flat(Vector3.Lerp(_heading, want, 1f - MathF.Exp(-turnRate * dt)));
+        _heading = Flat(Vector3.Lerp(_heading, want, 1f - MathF.Exp(-(steady ? turnRate * 0.45f : turnRate) * dt)));
 
         var pivot = _target.Position + Vector3.UnitY * lookHeight;
         _pivot = Vector3.Lerp(_pivot, pivot, 1f - MathF.Exp(-followRate * 2f * dt));
         if (Vector3.Distance(_pivot, pivot) > 30f) { Snap(); return; }
 
         float k = _speed / 100f;
+        _heldFov = reduced;
+        if (steady) k *= 0.4f;
         float wantReach = distance + distancePer100 * k;
         float free = FreeReach(_pivot, wantReach);
         _reach = free < _reach ? free : Damp(_reach, MathF.Min(free, wantReach), recoverRate, dt);
@@ -83,7 +87,7 @@ public sealed class GameplayFollowCamera : Component
         var offset = -_heading * _reach + Vector3.UnitY * (height - lookHeight) * (_reach / distance);
         Transform.Position = _pivot + offset;
         Transform.LookAt(_pivot + _heading * (lookAhead * Math.Clamp(_reach / distance, 0.3f, 1.2f)));
-        if (_camera != null) _camera.FieldOfView = _baseFov + fovPer100 * Math.Clamp(speedFactor, 0f, 1.5f);
+        if (_camera != null) _camera.FieldOfView = _heldFov ? _baseFov : _baseFov + fovPer100 * Math.Clamp(speedFactor, 0f, 1.5f);
     }
 
     /// <summary>How far back from the pivot the camera can sit before something solid (not a car) is in the way.</summary>
