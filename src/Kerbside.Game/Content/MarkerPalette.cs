@@ -38,7 +38,7 @@ public static class MarkerPalette
 
     private static readonly Color[] Safe =
     {
-        Color.FromBytes(32, 130, 124), Color.FromBytes(62, 30, 217), Color.FromBytes(194, 129, 0), Color.FromBytes(255, 199, 140),
+        Color.FromBytes(20, 160, 120), Color.FromBytes(62, 30, 217), Color.FromBytes(194, 129, 0), Color.FromBytes(255, 199, 140),
         Color.FromBytes(181, 68, 215), Color.FromBytes(132, 18, 20),
         Color.FromBytes(127, 218, 255),
         Color.FromBytes(190, 190, 190), Color.White, new(0.1f, 0.12f, 0.14f), new(0.42f, 0.44f, 0.48f),

@@ -24,6 +24,8 @@ public sealed class PadRebinding : Component
     };
 
     public SceneObject? panel;
+    /// <summary>The settings box under this dialogue, hidden while it is open.</summary>
+    public SceneObject? under;
     public TextLabel?[] bindingTexts = Array.Empty<TextLabel?>();
     public TextLabel? hint, padName;
     public Toggle? invertToggle, rumbleToggle;
@@ -39,8 +41,8 @@ public sealed class PadRebinding : Component
 
     public bool Listening => _listening >= 0;
 
-    public void Open() { SoundController.Instance?.ButtonSound(); _listening = -1; Refresh(); panel?.SetActive(true); }
-    public void Close() { SoundController.Instance?.ButtonSound(); _listening = -1; panel?.SetActive(false); }
+    public void Open() { SoundController.Instance?.ButtonSound(); _listening = -1; Refresh(); under?.SetActive(false); panel?.SetActive(true); }
+    public void Close() { SoundController.Instance?.ButtonSound(); _listening = -1; panel?.SetActive(false); under?.SetActive(true); }
 
     public void Rebind(int action)
     {

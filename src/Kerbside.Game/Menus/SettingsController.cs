@@ -38,7 +38,7 @@ public sealed class SettingsController : Component
     public TextLabel? keysHint;
     /// <summary>The gamepad dialogue and the comfort dialogue, opened over the panel.</summary>
     public PadRebinding? padRebinding;
-    public SceneObject? comfortPanel;
+    public SceneObject? comfortPanel, settingsBox;
     public Toggle? colourSafeToggle, reducedMotionToggle, steadyCameraToggle;
 
     public const string KeysHintText = "Click a key, then press the new one.\nEsc cancels.";
@@ -57,7 +57,16 @@ public sealed class SettingsController : Component
 
     protected override void OnActivate() => Refresh();
 
-    public void Open() { SoundController.Instance?.ButtonSound(); Refresh(); panel?.SetActive(true); }
+    public void Open()
+    {
+        SoundController.Instance?.ButtonSound();
+        Refresh();
+        // Always opens on its own page, whatever dialogue was left open over it.
+        comfortPanel?.SetActive(false);
+        padRebinding?.panel?.SetActive(false);
+        settingsBox?.SetActive(true);
+        panel?.SetActive(true);
+    }
     public void Close() { SoundController.Instance?.ButtonSound(); panel?.SetActive(false); }
 
     /// <summary>Puts the stored values on the controls.</summary>
@@ -135,7 +144,7 @@ public sealed class SettingsController : Component
         {
             // Escape closes the top dialogue: the gamepad one handles its own, comfort closes before the panel.
             if (panel is not { ActiveSelf: true } || !Input.GetKeyDown(Key.Escape) || padRebinding is { TakesEscape: true }) return;
-            if (comfortPanel is { ActiveSelf: true }) comfortPanel.SetActive(false);
+            if (comfortPanel is { ActiveSelf: true }) CloseComfort();
             else panel.SetActive(false);
             return;
         }
@@ -210,8 +219,8 @@ public sealed class SettingsController : Component
         return side > 0 ? axis.Positive : axis.Negative;
     }
 
-    public void OpenComfort() { SoundController.Instance?.ButtonSound(); Refresh(); comfortPanel?.SetActive(true); }
-    public void CloseComfort() { SoundController.Instance?.ButtonSound(); comfortPanel?.SetActive(false); }
+    public void OpenComfort() { SoundController.Instance?.ButtonSound(); Refresh(); settingsBox?.SetActive(false); comfortPanel?.SetActive(true); }
+    public void CloseComfort() { SoundController.Instance?.ButtonSound(); comfortPanel?.SetActive(false); settingsBox?.SetActive(true); }
     public void OpenPad() => padRebinding?.Open();
 
     /// <summary>Marker colours and camera comfort; the cameras and the map read them every frame.</summary>

@@ -86,6 +86,9 @@ public static class SettingsPanel
         MenuUi.Button("GamepadButton", box, "Gamepad", 690, 536, 300, 52, ctl, "OpenPad", color: MenuUi.Secondary, size: 22);
         BuildComfort(ctl, panel);
         ctl.padRebinding = BuildPad(host, panel);
+        // Only the top dialogue shows: the panel's own controls would read through the backdrop.
+        ctl.padRebinding.under = box;
+        ctl.settingsBox = box;
         ctl.panel = panel;
         panel.SetActive(false);
         return ctl;
@@ -122,23 +125,23 @@ public static class SettingsPanel
         var dlg = new SceneObject("PadPanel", panel);
         dlg.AddComponent<UiRect>().Stretch();
         MenuUi.Backdrop("PadBackdrop", dlg);
-        var box = MenuUi.Panel("PadBox", dlg, 240, 50, 800, 620, MenuUi.DialogColor);
+        var box = MenuUi.Panel("PadBox", dlg, 240, 56, 800, 616, MenuUi.DialogColor);
         MenuUi.Label("PadTitle", box, "GAMEPAD", 0, 12, 800, 50, 34, bold: true);
         pad.padName = MenuUi.Label("PadName", box, "", 0, 58, 800, 30, 20, color: MenuUi.Muted);
         var texts = new List<TextLabel?>();
         for (int i = 0; i < PadRebinding.Actions.Length; i++)
         {
-            float ay = 100 + i * 52;
+            float ay = 96 + i * 50;
             MenuUi.Label($"PadLabel{i}", box, PadRebinding.Actions[i].Label, 60, ay, 320, 44, 22, TextAlign.Left, MenuUi.Muted);
             var b = MenuUi.Button($"PadRebindButton{i}", box, "", 400, ay, 300, 44, pad, "Rebind", i, MenuUi.Secondary, 22);
             texts.Add(b.SceneObject.FindChild("Label")!.GetComponent<TextLabel>());
         }
         pad.bindingTexts = texts.ToArray();
-        float y = 316;
+        float y = 300;
         MenuUi.Label("InvertSteeringLabel", box, "Invert steering", 60, y, 320, 44, 22, TextAlign.Left, MenuUi.Muted);
         pad.invertToggle = MenuUi.Toggle("InvertSteeringToggle", box, 400, y, false);
         pad.invertToggle.OnValueChanged.Bind(pad, "InvertToggled");
-        y += 58;
+        y += 60;
         MenuUi.Label("DeadzoneLabel", box, "Stick deadzone", 60, y - 6, 320, 34, 22, TextAlign.Left, MenuUi.Muted);
         pad.deadzoneSlider = MenuUi.Slider("DeadzoneSlider", box, 400, y, 300, MenuUi.AccentBlue);
         pad.deadzoneSlider.MinValue = 0f; pad.deadzoneSlider.MaxValue = 0.4f;
@@ -148,11 +151,11 @@ public static class SettingsPanel
         pad.sensitivitySlider = MenuUi.Slider("PadSteeringSlider", box, 400, y, 300, MenuUi.AccentBlue);
         pad.sensitivitySlider.MinValue = 0.5f; pad.sensitivitySlider.MaxValue = 2f;
         pad.sensitivitySlider.OnValueChanged.Bind(pad, "StickChanged");
-        y += 44;
+        y += 36;
         MenuUi.Label("RumbleLabel", box, "Rumble", 60, y, 320, 44, 22, TextAlign.Left, MenuUi.Muted);
         pad.rumbleToggle = MenuUi.Toggle("RumbleToggle", box, 400, y, true);
         pad.rumbleToggle.OnValueChanged.Bind(pad, "RumbleToggled");
-        pad.hint = MenuUi.Label("PadHint", box, PadRebinding.HintText, 40, 486, 720, 56, 19, color: MenuUi.Muted);
+        pad.hint = MenuUi.Label("PadHint", box, PadRebinding.HintText, 40, 494, 720, 52, 19, color: MenuUi.Muted);
         MenuUi.Button("ResetPadButton", box, "Reset pad", 60, 552, 260, 50, pad, "ResetPad", color: MenuUi.Secondary, size: 22);
         MenuUi.Button("PadCloseButton", box, "DONE", 480, 552, 260, 50, pad, "Close", color: MenuUi.Good);
         pad.panel = dlg;
