@@ -20,6 +20,7 @@ internal sealed class GameplayHud
     public TextLabel CoinsText = null!, SpeedText = null!, TimerText = null!, CheckpointsText = null!, ObjectiveText = null!;
     public TextLabel JobTitle = null!, JobText = null!, HelpText = null!, TrapText = null!;
     public SceneObject TimeSlot = null!, CheckpointSlot = null!, HurryText = null!, Blackout = null!, JobOffer = null!;
+    public TextLabel PadLostNote = null!;
     public SceneObject ObjectiveScreen = null!, PauseScreen = null!, CompleteScreen = null!, FailScreen = null!, TimeUpScreen = null!;
     public SceneObject RateUsScreen = null!, ExitDialogue = null!, CheckpointReward = null!, TrapPopup = null!;
     public SceneObject DeliveryReward = null!, ChaseReward = null!, PickRing = null!, DropRing = null!, ParkedBanner = null!;
@@ -211,6 +212,8 @@ internal sealed class GameplayHud
         Button("ResumeButton", card, new Vector2(0.5f, 0), new Vector2(0, 96), new Vector2(300, 62), "RESUME", b, nameof(GamePlayButtonsHandler.ResumeButtonPressed), GoodColor, 28);
         Button("RestartButton", card, new Vector2(0.5f, 0), new Vector2(-80, 176), new Vector2(140, 56), "RESTART", b, nameof(GamePlayButtonsHandler.RestartButtonPressed));
         Button("HomeButton", card, new Vector2(0.5f, 0), new Vector2(80, 176), new Vector2(140, 56), "HOME", b, nameof(GamePlayButtonsHandler.HomeButtonPressed));
+        PadLostNote = LabelAt("PadLostNote", card, new Vector2(0.5f, 0), new Vector2(0, 250), new Vector2(600, 52), "", 20, color: Accent);
+        PadLostNote.SceneObject.SetActive(false);
         var settings = SettingsPanel.Build(c);
         Button("PauseSettingsButton", card, new Vector2(1, 0), new Vector2(-16, 16), new Vector2(150, 44), "SETTINGS", settings, nameof(Menus.SettingsController.Open), fontSize: 20);
         LabelAt("MoreGames", card, new Vector2(0.5f, 1), new Vector2(0, -106), new Vector2(400, 28), "More games", 20, color: Accent);

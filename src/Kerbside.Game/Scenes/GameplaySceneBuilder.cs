@@ -63,6 +63,11 @@ public static class GameplaySceneBuilder
         buttons.levelObjectiveScreen = hud.ObjectiveScreen;
         buttons.RateUsScreen = hud.RateUsScreen;
         back.ExitDialogue = hud.ExitDialogue;
+        var padLost = systems.AddComponent<PadLostPause>();
+        padLost.pauseScreen = hud.PauseScreen;
+        padLost.drivingUi = hud.GameplayUI;
+        padLost.stopScreens = new SceneObject?[] { hud.ObjectiveScreen, hud.CompleteScreen, hud.FailScreen, hud.TimeUpScreen, hud.ExitDialogue };
+        padLost.note = hud.PadLostNote;
 
         var minimapImage = GameplayUi.Obj("MinimapImage", hud.MinimapFrame);
         minimapImage.AddComponent<UiRect>().Stretch(6);

@@ -1,0 +1,85 @@
+using System.Numerics;
+using Kerbside.Engine;
+using Kerbside.Engine.Input;
+using Kerbside.Engine.Rendering;
+using Kerbside.Engine.UI;
+using Kerbside.Game.Cameras;
+using Kerbside.Game.Core;
+
+namespace Kerbside.Game.Tests.Accessibility;
+
+/// <summary>Free roam, driven: the pad leaving mid-drive, and the camera comfort options.</summary>
+public class DrivingComfortTests
+{
+    private static KerbsideGame FreeRoam(bool pad = false, params (string Key, int Value)[] prefs)
+    {
+        var g = KerbsideGame.CreateHeadless();
+        g.Prefs.SetInt("SelectedCareer", 0);
+        foreach (var (k, v) in prefs) g.Prefs.SetInt(k, v);
+        g.Input.Devices.HasGamepad = pad;
+        g.LoadScene("Gameplay");
+        g.RunFor(1f);
+        return g;
+    }
+
+    [Fact]
+    public void PadPulledOutMidDrive_PausesWithAMessage_AndSaysSoWhenItIsBack()
+    {
+        using var g = FreeRoam(pad: true);
+        g.Input.Devices.PadAxes[PadAxis.RightTrigger] = 1f;
+        g.RunFor(1f);
+        Assert.Null(g.Find("PauseScreen"));
+        g.Input.Devices.HasGamepad = false;
+        g.Input.Devices.PadAxes.Clear();
+        g.Step(2);
+        Assert.NotNull(g.Find("PauseScreen"));
+        Assert.Equal(PadLostPause.LostText, g.Find("PadLostNote")!.GetComponent<TextLabel>()!.Text);
+
+        g.Input.Devices.HasGamepad = true;
+        g.Step(2);
+        Assert.Equal(PadLostPause.BackText, g.Find("PadLostNote")!.GetComponent<TextLabel>()!.Text);
+        g.Click("ResumeButton");
+        Assert.Null(g.Find("PauseScreen"));
+        g.Click("PauseButton");
+        Assert.Null(g.Find("PadLostNote"));   // an ordinary pause carries no note
+    }
+
+    [Fact]
+    public void PadLeavingWhileAlreadyPaused_ChangesNothing()
+    {
+        using var g = FreeRoam(pad: true);
+        g.Click("PauseButton");
+        g.Input.Devices.HasGamepad = false;
+        g.Step(2);
+        Assert.Null(g.Find("PadLostNote"));
+    }
+
+    /// <summary>The chase camera's field of view and its sideways swing after a hard left turn at speed.</summary>
+    private static (float FovWidening, float Lean) ChaseAfterTurn(params (string, int)[] prefs)
+    {
+        using var g = FreeRoam(false, prefs);
+        var cam = g.FindWithTag("MainCamera")!;
+        float restFov = cam.GetComponent<Camera>()!.FieldOfView;
+        g.Input.HoldKey(Key.Up);
+        g.RunFor(4f);
+        g.Input.HoldKey(Key.Left);
+        g.RunFor(0.6f);
+        var car = g.FindWithTag("Player")!.Transform;
+        var camFlat = Vector3.Normalize(new Vector3(cam.Transform.Forward.X, 0, cam.Transform.Forward.Z));
+        var carFlat = Vector3.Normalize(new Vector3(car.Forward.X, 0, car.Forward.Z));
+        float lean = MathF.Acos(Math.Clamp(Vector3.Dot(camFlat, carFlat), -1, 1)) * MathUtil.Rad2Deg;
+        return (cam.GetComponent<Camera>()!.FieldOfView - restFov, lean);
+    }
+
+    [Fact]
+    public void ReducedMotion_HoldsTheView_AndSteadyCameraSwingsLess()
+    {
+        var usual = ChaseAfterTurn();
+        var reduced = ChaseAfterTurn((ComfortOptions.ReducedMotionKey, 1));
+        var steady = ChaseAfterTurn((ComfortOptions.SteadyCameraKey, 1));
+        Assert.True(usual.FovWidening > 2f, $"usual widening {usual.FovWidening}");
+        Assert.Equal(0f, reduced.FovWidening, 3);
+        Assert.True(steady.FovWidening < usual.FovWidening * 0.6f, $"steady {steady.FovWidening} vs {usual.FovWidening}");
+        Assert.True(steady.Lean > usual.Lean, $"steady lags the turn more: {steady.Lean} vs {usual.Lean}");
+    }
+}
