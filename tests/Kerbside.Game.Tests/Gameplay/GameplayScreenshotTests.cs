@@ -40,6 +40,7 @@ public class GameplayScreenshotTests
             prefs.SetInt("SelectedMode", mode);
             prefs.SetInt("SelectedLevel", level);
             prefs.SetInt("SelectedVehicle", vehicle);
+            prefs.SetInt("0Vehicle" + vehicle, 1);
             game.LoadScene("Gameplay");
             game.Step(20);
             // Every few visits the game asks for a rating; a player says "later".
