@@ -237,7 +237,7 @@ internal sealed unsafe class UiRenderer : IDisposable
         {
             var r = cmd.Rect;
             var rect = new Rectangle(r.X, r.Y, r.Width, r.Height);
-            float size = 16;
+            float size = MathF.Round(16 * Math.Clamp(cmd.TextScale, 0.5f, 3f));
             switch (cmd.Kind)
             {
                 case GuiCommandKind.Box:

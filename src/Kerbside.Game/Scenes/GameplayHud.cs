@@ -39,6 +39,8 @@ internal sealed class GameplayHud
         h.Canvas.AddComponent<Menus.HudScaleFollower>();
         h.OverlayCanvas = new SceneObject("GameplayOverlayCanvas");
         h.OverlayCanvas.AddComponent<Canvas>().SortOrder = 10;
+        // Its dialogues and pop-ups are read as the HUD is: the player's text size holds there too.
+        h.OverlayCanvas.AddComponent<Menus.HudScaleFollower>();
 
         h.GameplayUI = Obj("GameplayUI", h.Canvas);
         h.GameplayUI.AddComponent<UiRect>().Stretch();
@@ -199,6 +201,9 @@ internal sealed class GameplayHud
         // Under the coins, left of the timer, above the F3 overlay and the steering controls.
         KeyHelp.below = GameplayUI.FindChild("CoinsPanel")!.GetComponent<UiRect>();
         KeyHelp.offset = new Vector2(6, 8);
+        KeyHelp.keepLeftOf = TimeSlot.GetComponent<UiRect>();
+        KeyHelp.bottomLimit = 0.34f; // above the frame-time overlay's place
+
         KeyHelp.rememberKey = "Settings.KeyHelpHidden";
         KeyHelp.hideUnder = new SceneObject?[] { ObjectiveScreen, PauseScreen, CompleteScreen, FailScreen, TimeUpScreen, RateUsScreen, ExitDialogue, JobOffer };
     }

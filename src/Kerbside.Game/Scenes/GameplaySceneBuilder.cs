@@ -55,8 +55,9 @@ public static class GameplaySceneBuilder
         camera.Transform.Position = GameplayFreeRoam.StartPosition + new Vector3(0, 3, -8);
 
         var hud = GameplayHud.Build(systems, gp, buttons);
-        // The player's HUD size; the full-screen screens on the overlay canvas keep theirs.
+        // The player's HUD size, on the HUD and on the dialogues and pop-ups over it.
         hud.Canvas.GetComponent<Canvas>()!.UserScale = Menus.SettingsController.HudScale(scene.Runtime.Prefs);
+        hud.OverlayCanvas.GetComponent<Canvas>()!.UserScale = Menus.SettingsController.HudScale(scene.Runtime.Prefs);
         hud.ParkedBanner.AddComponent<LevelGoalOnShow>().delay = 2.5f;
         hud.DeliveryReward.AddComponent<LevelGoalOnShow>().delay = 2.5f;
         timer.TimerText = hud.TimerText;

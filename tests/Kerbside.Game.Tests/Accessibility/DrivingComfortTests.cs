@@ -82,4 +82,27 @@ public class DrivingComfortTests
         Assert.True(steady.FovWidening < usual.FovWidening * 0.6f, $"steady {steady.FovWidening} vs {usual.FovWidening}");
         Assert.True(steady.Lean > usual.Lean, $"steady lags the turn more: {steady.Lean} vs {usual.Lean}");
     }
+
+    [Fact]
+    public void HudScale_SizesTheHelpBoxAndTheDialoguesOverTheHud()
+    {
+        (float Help, float Exit) At(float hud)
+        {
+            using var g = KerbsideGame.CreateHeadless();
+            g.Prefs.SetInt("SelectedCareer", 0);
+            g.Prefs.SetFloat(Kerbside.Game.Menus.SettingsController.HudScaleKey, hud);
+            g.Runtime.Screen.Width = 1920; g.Runtime.Screen.Height = 1080;
+            g.LoadScene("Gameplay");
+            g.RunFor(0.5f);
+            float help = g.Runtime.Gui.Commands.Single(c => c.Text.Contains("hide this help")).TextScale;
+            g.Input.PressKey(Key.Escape);
+            g.Step(2);
+            float exit = g.Find("ExitDialogue")!.GetComponentsInChildren<TextLabel>().Max(t => t.SceneObject.GetComponent<Engine.UI.UiRect>()!.ScreenRect.Height);
+            return (help, exit);
+        }
+        var small = At(0.75f);
+        var large = At(1.5f);
+        Assert.True(large.Help > small.Help * 1.5f, $"help text {small.Help} -> {large.Help}");
+        Assert.True(large.Exit > small.Exit * 1.5f, $"exit dialogue text {small.Exit} -> {large.Exit}");
+    }
 }
