@@ -16,6 +16,7 @@ public class DrivingComfortTests
         var g = KerbsideGame.CreateHeadless();
         g.Prefs.SetInt("SelectedCareer", 0);
         foreach (var (k, v) in prefs) g.Prefs.SetInt(k, v);
+        Kerbside.Game.Scenes.SettingsPanel.ApplyStored(g.Runtime); // what the splash does at start-up
         g.Input.Devices.HasGamepad = pad;
         g.LoadScene("Gameplay");
         g.RunFor(1f);
@@ -104,5 +105,21 @@ public class DrivingComfortTests
         var large = At(1.5f);
         Assert.True(large.Help > small.Help * 1.5f, $"help text {small.Help} -> {large.Help}");
         Assert.True(large.Exit > small.Exit * 1.5f, $"exit dialogue text {small.Exit} -> {large.Exit}");
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void CrashIntoAWall_RumblesThePad_UnlessRumbleIsOff(bool rumbleOn)
+    {
+        using var g = FreeRoam(pad: true, (Kerbside.Game.Menus.PadRebinding.RumbleKey, rumbleOn ? 1 : 0));
+        var car = g.FindWithTag("Player")!.Transform;
+        var wall = new SceneObject("TestWall");
+        wall.Transform.Position = car.Position + car.Forward * 25f + Vector3.UnitY * 1.5f;
+        wall.Transform.Rotation = car.Rotation;
+        wall.AddComponent<Kerbside.Engine.Physics.BoxCollider>().Size = new Vector3(20f, 3f, 1f);
+        g.Input.Devices.PadAxes[PadAxis.RightTrigger] = 1f;
+        g.RunFor(5f);
+        Assert.Equal(rumbleOn, g.Input.RumbleCount > 0);
     }
 }
