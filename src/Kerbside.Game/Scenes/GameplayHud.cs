@@ -166,6 +166,9 @@ internal sealed class GameplayHud
         JobFailedNotice = Popup("JobFailedNotice", "Job Failed", "");
         TrapPopup = Rect("TrapPopup", Canvas, new Vector2(0.5f, 0), new Vector2(0, TopBannerClearance + 170), new Vector2(640, 56), active: false);
         TrapText = LabelAt("TrapText", TrapPopup, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(630, 52), "", 28, bold: true, color: Accent);
+        Cue(TrapText, blink: false);
+        Cue(CheckpointsText, blink: false);
+        Cue(HurryText.GetComponent<TextLabel>()!, blink: true);
         Panel(TrapPopup, PanelColor, 14);
 
         PickRing = Ring("PickParkingRing");
@@ -193,6 +196,16 @@ internal sealed class GameplayHud
         img.Color = new Color(0.25f, 0.9f, 0.35f); img.FillMethod = FillMethod.Radial360; img.FillAmount = 0; img.RingThickness = 0.22f;
         LabelAt("RingText", r, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(140, 40), "PARKING", 20, bold: true);
         return r;
+    }
+
+    /// <summary>A read-out that flashes (or blinks) when what it says changes, so no cue is heard only.</summary>
+    private void Cue(TextLabel label, bool blink)
+    {
+        // On the canvas, which stays up, so it sees a pop-up come up as well as its text change.
+        var cue = Canvas.AddComponent<VisualCue>();
+        cue.label = label;
+        cue.blinkWhileShown = blink;
+        if (blink) cue.flashColor = new Color(1f, 0.95f, 0.9f);
     }
 
     private void BuildKeyHelp(SceneObject systems)

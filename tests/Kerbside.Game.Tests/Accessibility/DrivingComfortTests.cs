@@ -122,4 +122,30 @@ public class DrivingComfortTests
         g.RunFor(5f);
         Assert.Equal(rumbleOn, g.Input.RumbleCount > 0);
     }
+
+    [Fact]
+    public void CheckpointPassed_FlashesTheCounter_ThenItSettles_CarPutAtTheGateDirect()
+    {
+        using var g = KerbsideGame.CreateHeadless();
+        g.Prefs.SetInt("SelectedCareer", 1);
+        g.Prefs.SetInt("SelectedLevel", 1);
+        g.LoadScene("Gameplay");
+        g.Step(2);
+        g.ClickThroughAds("ObjectiveOkButton");
+        var counter = g.Find("CheckpointsText")!.GetComponent<TextLabel>()!;
+        var cue = g.Runtime.FindComponents<VisualCue>().Single(c => c.label == counter);
+        var resting = counter.Color;
+        g.Step(5);
+        Assert.False(cue.Flashing);
+
+        var gate = g.Runtime.FindComponents<Missions.CheckPointScript>().First().SceneObject;
+        var car = g.FindWithTag("Player")!;
+        car.GetComponent<Kerbside.Engine.Physics.RigidBody>()!.Stop();
+        car.Transform.SetPositionAndRotation(gate.Transform.Position + new Vector3(0, 0.05f, 0), car.Transform.Rotation);
+        Assert.True(g.RunUntil(() => cue.Flashing, 1f), $"counter says {counter.Text}");
+        Assert.NotEqual(resting, counter.Color);
+        g.RunFor(1f);
+        Assert.False(cue.Flashing);
+        Assert.Equal(resting, counter.Color);
+    }
 }
