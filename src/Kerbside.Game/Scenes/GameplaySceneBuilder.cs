@@ -66,7 +66,7 @@ public static class GameplaySceneBuilder
         buttons.levelObjectiveScreen = hud.ObjectiveScreen;
         buttons.RateUsScreen = hud.RateUsScreen;
         back.ExitDialogue = hud.ExitDialogue;
-        var padLost = systems.AddComponent<PadLostPause>();
+        var padLost = systems.AddComponent<GamepadPause>();
         padLost.pauseScreen = hud.PauseScreen;
         padLost.drivingUi = hud.GameplayUI;
         padLost.stopScreens = new SceneObject?[] { hud.ObjectiveScreen, hud.CompleteScreen, hud.FailScreen, hud.TimeUpScreen, hud.ExitDialogue };

@@ -34,11 +34,11 @@ public class DrivingComfortTests
         g.Input.Devices.PadAxes.Clear();
         g.Step(2);
         Assert.NotNull(g.Find("PauseScreen"));
-        Assert.Equal(PadLostPause.LostText, g.Find("PadLostNote")!.GetComponent<TextLabel>()!.Text);
+        Assert.Equal(GamepadPause.LostText, g.Find("PadLostNote")!.GetComponent<TextLabel>()!.Text);
 
         g.Input.Devices.HasGamepad = true;
         g.Step(2);
-        Assert.Equal(PadLostPause.BackText, g.Find("PadLostNote")!.GetComponent<TextLabel>()!.Text);
+        Assert.Equal(GamepadPause.BackText, g.Find("PadLostNote")!.GetComponent<TextLabel>()!.Text);
         g.Click("ResumeButton");
         Assert.Null(g.Find("PauseScreen"));
         g.Click("PauseButton");

@@ -4,10 +4,11 @@ using Kerbside.Engine.UI;
 namespace Kerbside.Game.Core;
 
 /// <summary>
-/// A pad pulled out (or run flat) mid-drive pauses the game and says why, so the car does not drive on unattended.
+/// The pad on the drive: Start pauses and resumes; the pad steers and drives rather than moving a focus over the
+/// HUD. A pad pulled out (or run flat) mid-drive pauses the game and says why, so the car does not drive on unattended.
 /// No ad is asked for: the player did not choose to stop. A pad plugged in works at once and the note says so.
 /// </summary>
-public sealed class PadLostPause : Component
+public sealed class GamepadPause : Component
 {
     public const string LostText = "Controller disconnected.\nReconnect it, or carry on with the keyboard.";
     public const string BackText = "Controller connected. Resume when you are ready.";
@@ -19,8 +20,15 @@ public sealed class PadLostPause : Component
     public SceneObject?[] stopScreens = Array.Empty<SceneObject?>();
     public TextLabel? note;
 
+    protected override void OnFirstFrame() => Runtime.Ui.PadNavigatesOutsideModals = false;
+
     protected override void OnFrame()
     {
+        if (Input.GetPadButtonDown(Engine.Input.PadButton.Start))
+        {
+            if (Driving()) GamePlayButtonsHandler.Instance?.PauseButtonPressed();
+            else if (pauseScreen is { ActiveSelf: true }) GamePlayButtonsHandler.Instance?.ResumeButtonPressed();
+        }
         if (note != null && pauseScreen is not { ActiveSelf: true } && note.SceneObject.ActiveSelf) note.SceneObject.SetActive(false);
         if (Input.PadDisconnectedThisFrame && Driving())
         {
