@@ -93,7 +93,7 @@ public sealed class GameplayFollowCamera : Component
         if (Vector3.Distance(_target.Position, _lastTargetPos) > 8f) { Snap(); return; }
         _lastTargetPos = _target.Position;
 
-        bool reduced = ComfortOptions.ReducedMotion(Prefs), steady = ComfortOptions.SteadyCamera(Prefs);
+        bool reduced = Content.ComfortOptions.ReducedMotion(Prefs), steady = Content.ComfortOptions.SteadyCamera(Prefs);
         var vel = _body?.Velocity ?? Vector3.Zero;
         float forward = Vector3.Dot(vel, _target.Forward);
         _speed = Damp(_speed, MathF.Max(0f, forward) * 3.6f, 2f, dt);

@@ -65,7 +65,7 @@ public sealed class help : Component
     {
         get
         {
-            float k = below?.Canvas?.ScaleFactor ?? Menus.SettingsController.HudScale(Prefs);
+            float k = below?.Canvas?.ScaleFactor ?? 1f;
             if (keepLeftOf is { IsDestroyed: false } right)
                 k = MathF.Min(k, (right.ScreenRect.X - 6f - offset.X) / Width);
             if (bottomLimit > 0)

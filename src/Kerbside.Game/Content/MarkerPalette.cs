@@ -3,15 +3,6 @@ using Kerbside.Engine.Storage;
 
 namespace Kerbside.Game.Content;
 
-/// <summary>What a marker colour stands for. The world and the minimap draw each from here.</summary>
-public enum MarkerRole
-{
-    Checkpoint, ParkingBay, JobMarker, Coin, SpeedTrap, Hazard,
-    /// <summary>The direction arrow over the bonnet and the target ring on the map.</summary>
-    Target,
-    MapRoute, MapPlayer, MapGround, MapRoad,
-}
-
 /// <summary>
 /// The marker colours, in two sets: the game's usual look and a colour-safe one whose colours stay apart for
 /// players with any of the three common colour-vision deficiencies (they differ in lightness as well as hue).

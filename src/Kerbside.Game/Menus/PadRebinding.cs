@@ -44,6 +44,18 @@ public sealed class PadRebinding : Component
     public void Open() { SoundController.Instance?.ButtonSound(); _listening = -1; Refresh(); under?.SetActive(false); panel?.SetActive(true); }
     public void Close() { SoundController.Instance?.ButtonSound(); _listening = -1; panel?.SetActive(false); under?.SetActive(true); }
 
+    /// <summary>The back key on this dialogue: cancels a binding in progress, else closes. B chosen as a button is left to the binding.</summary>
+    public bool Back()
+    {
+        if (_listening >= 0 && Actions[_listening].Kind == Capture.Button && _listenFrame != Time.FrameCount)
+            foreach (var pb in Input.Devices.PadHeld)
+                if (Input.GetPadButtonDown(pb) && pb != PadButton.Start) return false;
+        _handledEscapeFrame = Time.FrameCount;
+        if (_listening >= 0) { _listening = -1; Refresh(); }
+        else Close();
+        return true;
+    }
+
     public void Rebind(int action)
     {
         SoundController.Instance?.ButtonSound();

@@ -81,8 +81,8 @@ public sealed class SettingsController : Component
         fullScreenToggle?.SetWithoutNotify(Prefs.GetInt(FullScreenKey, 0) == 1);
         focusPauseToggle?.SetWithoutNotify(Prefs.GetInt(PauseOnFocusLossKey, 1) == 1);
         colourSafeToggle?.SetWithoutNotify(Content.MarkerPalette.ColourSafe(Prefs));
-        reducedMotionToggle?.SetWithoutNotify(Cameras.ComfortOptions.ReducedMotion(Prefs));
-        steadyCameraToggle?.SetWithoutNotify(Cameras.ComfortOptions.SteadyCamera(Prefs));
+        reducedMotionToggle?.SetWithoutNotify(Content.ComfortOptions.ReducedMotion(Prefs));
+        steadyCameraToggle?.SetWithoutNotify(Content.ComfortOptions.SteadyCamera(Prefs));
         if (qualityText != null) qualityText.Text = QualityNames[Quality(Prefs)];
         if (schemeText != null) schemeText.Text = SchemeNames[Scheme(Prefs)];
         for (int i = 0; i < Actions.Length; i++)
@@ -227,8 +227,8 @@ public sealed class SettingsController : Component
     public void ComfortChanged()
     {
         if (colourSafeToggle != null) Prefs.SetInt(Content.MarkerPalette.ColourSafeKey, colourSafeToggle.IsOn ? 1 : 0);
-        if (reducedMotionToggle != null) Prefs.SetInt(Cameras.ComfortOptions.ReducedMotionKey, reducedMotionToggle.IsOn ? 1 : 0);
-        if (steadyCameraToggle != null) Prefs.SetInt(Cameras.ComfortOptions.SteadyCameraKey, steadyCameraToggle.IsOn ? 1 : 0);
+        if (reducedMotionToggle != null) Prefs.SetInt(Content.ComfortOptions.ReducedMotionKey, reducedMotionToggle.IsOn ? 1 : 0);
+        if (steadyCameraToggle != null) Prefs.SetInt(Content.ComfortOptions.SteadyCameraKey, steadyCameraToggle.IsOn ? 1 : 0);
         Apply(Runtime);
     }
 

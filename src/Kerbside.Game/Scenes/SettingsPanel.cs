@@ -116,7 +116,8 @@ public static class SettingsPanel
         ctl.colourSafeToggle = Check("ColourSafeToggle", "Colour-safe markers", "Marker colours told apart with any colour vision");
         ctl.reducedMotionToggle = Check("ReducedMotionToggle", "Reduced camera motion", "No widening view with speed, no lean, no shake");
         ctl.steadyCameraToggle = Check("SteadyCameraToggle", "Steady chase camera", "The camera swings round and backs off slowly");
-        MenuUi.Button("ComfortCloseButton", box, "DONE", 220, 340, 200, 52, ctl, "CloseComfort", color: MenuUi.Good);
+        var done = MenuUi.Button("ComfortCloseButton", box, "DONE", 220, 340, 200, 52, ctl, "CloseComfort", color: MenuUi.Good);
+        ModalScope.On(dlg, done, done);
         ctl.comfortPanel = dlg;
         dlg.SetActive(false);
     }
@@ -137,6 +138,7 @@ public static class SettingsPanel
             MenuUi.Label($"PadLabel{i}", box, PadRebinding.Actions[i].Label, 60, ay, 320, 44, 22, TextAlign.Left, MenuUi.Muted);
             var b = MenuUi.Button($"PadRebindButton{i}", box, "", 400, ay, 300, 44, pad, "Rebind", i, MenuUi.Secondary, 22);
             texts.Add(b.SceneObject.FindChild("Label")!.GetComponent<TextLabel>());
+            if (i == 0) ModalScope.On(dlg, b).OnBack = pad.Back;
         }
         pad.bindingTexts = texts.ToArray();
         float y = 300;

@@ -3,7 +3,7 @@ using Kerbside.Engine;
 using Kerbside.Engine.Input;
 using Kerbside.Engine.Rendering;
 using Kerbside.Engine.UI;
-using Kerbside.Game.Cameras;
+using Kerbside.Game.Content;
 using Kerbside.Game.Core;
 
 namespace Kerbside.Game.Tests.Accessibility;

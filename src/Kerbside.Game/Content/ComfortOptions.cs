@@ -1,6 +1,6 @@
 using Kerbside.Engine.Storage;
 
-namespace Kerbside.Game.Cameras;
+namespace Kerbside.Game.Content;
 
 /// <summary>
 /// Camera comfort for players who feel unwell with camera motion: reduced motion holds the field of view, keeps
