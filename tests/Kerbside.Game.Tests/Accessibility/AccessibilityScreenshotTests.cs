@@ -35,11 +35,18 @@ public class AccessibilityScreenshotTests
                 Assert.True(File.Exists(path), $"no picture at {path}");
             }
 
+            // The window reads the real devices every frame (there is no pad here), so the focus ring is walked
+            // with the keyboard: it is the ring a pad shows.
+            void Keys(Key k, int times = 1) { for (int i = 0; i < times; i++) { game.Input.PressKey(k); game.Step(2); } }
             game.LoadScene("Splash");
             Assert.True(game.RunUntil(() => game.ActiveSceneName == "MainMenu", 20));
             game.DismissAd();
             game.RunFor(1f);
+            Keys(Key.Tab, 2);
+            Shot("focus-main-menu");
             game.ClickThroughAds("SettingsButton");
+            Keys(Key.Tab, 3);
+            Shot("focus-settings-slider");
             game.ClickThroughAds("GamepadButton");
             game.ClickThroughAds("PadRebindButton0");
             Shot("pad-dialogue");
@@ -48,6 +55,7 @@ public class AccessibilityScreenshotTests
             game.ClickThroughAds("PadCloseButton");
             game.ClickThroughAds("ComfortButton");
             game.ClickThroughAds("ColourSafeToggle");
+            Keys(Key.Tab, 2);
             Shot("comfort-dialogue");
             game.ClickThroughAds("ComfortCloseButton");
             game.ClickThroughAds("SettingsCloseButton");
