@@ -208,7 +208,17 @@ public sealed class GameRuntime : IDisposable
     /// <summary>The text of the save warning on screen this frame, or null.</summary>
     public string? SaveNotice =>
         SaveFailure != null ? "Progress is NOT being saved: " + Cut(SaveFailure, 90) + " Retrying..."
-        : Time.UnscaledTimeExact < _savedAgainUntil ? "Progress saved again." : null;
+        : Time.UnscaledTimeExact < _savedAgainUntil ? "Progress saved again."
+        : MovedAsideNotice;
+
+    // A save that could not be read was kept aside and play starts fresh: the player is told, not only the log.
+    private string? MovedAsideNotice =>
+        Prefs is FilePreferences { MovedAsidePath: { } aside } && Time.UnscaledTimeExact < MovedAsideNoticeSeconds
+            ? "Your save could not be read. It was kept as " + Cut(Path.GetFileName(aside), 60) + " and the game starts fresh."
+            : null;
+
+    /// <summary>How long the notice about a save kept aside stays on screen after start-up.</summary>
+    public const double MovedAsideNoticeSeconds = 12;
 
     private void DrawSaveNotice()
     {
@@ -246,8 +256,14 @@ public sealed class GameRuntime : IDisposable
     public List<SceneObject> FindAllWithTag(string tag)
     {
         var list = new List<SceneObject>();
-        foreach (var o in _objects) if (o.Tag == tag && Visible(o) && o.ActiveInHierarchy) list.Add(o);
+        FindAllWithTag(tag, list);
         return list;
+    }
+
+    /// <summary>The same, added to <paramref name="into"/> (for callers that look every frame).</summary>
+    public void FindAllWithTag(string tag, List<SceneObject> into)
+    {
+        foreach (var o in _objects) if (o.Tag == tag && Visible(o) && o.ActiveInHierarchy) into.Add(o);
     }
 
     public T? FindComponent<T>(bool includeInactive = false) where T : class

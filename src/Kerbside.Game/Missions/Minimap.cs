@@ -27,7 +27,9 @@ public sealed class Minimap : Component
     private float _c;
 
     /// <summary>The last route drawn, in world XZ (car first, target last); empty without a target.</summary>
-    public List<Vector2> Route { get; private set; } = new();
+    public List<Vector2> Route { get; } = new();
+    private readonly List<SceneObject> _markers = new();
+    private List<CollectCoin>? _coins;
 
     /// <summary>The colour-safe marker set instead of the usual one (read from the settings at each redraw).</summary>
     public bool ColourSafe { get; private set; }
@@ -72,20 +74,28 @@ public sealed class Minimap : Component
         _right = new Vector2(_fwd.Y, -_fwd.X);
 
         if (graph != null)
-            foreach (var (a, b) in graph.Segments()) Line(px, a, b, 12f / metresPerPixel * 0.5f, C(MarkerRole.MapRoad));
+        {
+            var segs = graph.SegmentList;
+            for (int i = 0; i < segs.Count; i++) Line(px, segs[i].A, segs[i].B, 12f / metresPerPixel * 0.5f, C(MarkerRole.MapRoad));
+        }
 
         var target = Runtime.FindWithTag("CarArrowTarget");
-        Route = new List<Vector2>();
+        // One list refilled in place: the map redraws several times a second.
+        Route.Clear();
         if (target != null && graph != null)
         {
             var t = new Vector2(target.Transform.Position.X, target.Transform.Position.Z);
-            Route = graph.Route(_car, t);
+            graph.Route(_car, t, Route);
             for (int i = 0; i + 1 < Route.Count; i++) Line(px, Route[i], Route[i + 1], 2.2f, C(MarkerRole.MapRoute));
         }
         // Shapes tell them apart as well as colours: coins dots, jobs squares, the target a ring, the car an arrow.
-        foreach (var coin in Runtime.FindComponents<CollectCoin>())
-            if (Near(coin.Transform.Position)) Dot(px, coin.Transform.Position, 2f, C(MarkerRole.Coin));
-        foreach (var m in Runtime.FindAllWithTag("MapPoint")) Square(px, m.Transform.Position, 4f, C(MarkerRole.JobMarker));
+        // The coins are the scene's own, found once; a collected one is inactive until it comes back.
+        _coins ??= Runtime.FindComponents<CollectCoin>(includeInactive: true);
+        foreach (var coin in _coins)
+            if (!coin.IsDestroyed && coin.SceneObject.ActiveInHierarchy && Near(coin.Transform.Position)) Dot(px, coin.Transform.Position, 2f, C(MarkerRole.Coin));
+        Runtime.FindAllWithTag("MapPoint", _markers);
+        foreach (var m in _markers) Square(px, m.Transform.Position, 4f, C(MarkerRole.JobMarker));
+        _markers.Clear();
         if (target != null) Ring(px, target.Transform.Position, 6f, 2.2f, C(MarkerRole.Target));
         CarGlyph(px, C(MarkerRole.MapPlayer));
         _tex.Apply();
