@@ -45,7 +45,9 @@ public class AccessibilityScreenshotTests
             Keys(Key.Tab, 2);
             Shot("focus-main-menu");
             game.ClickThroughAds("SettingsButton");
-            Keys(Key.Tab, 3);
+            for (int i = 0; i < 20 && game.Runtime.Ui.FocusedControl is not Engine.UI.Slider; i++) Keys(Key.Tab);
+            Assert.IsType<Engine.UI.Slider>(game.Runtime.Ui.FocusedControl);
+            Keys(Key.Left, 3); // a focused slider moves with left and right
             Shot("focus-settings-slider");
             game.ClickThroughAds("GamepadButton");
             game.ClickThroughAds("PadRebindButton0");
