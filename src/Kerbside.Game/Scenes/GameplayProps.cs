@@ -33,9 +33,14 @@ internal static class GameplayProps
         Recolour(BarrierMat, MarkerRole.Hazard, colourSafe);
     }
 
+    private static readonly Dictionary<Material, float> UsualAlpha = new();
+
     public static void Recolour(Material m, MarkerRole role, bool colourSafe)
     {
-        var c = MarkerPalette.Of(role, colourSafe, m.Color.A);
+        if (!UsualAlpha.TryGetValue(m, out float alpha)) UsualAlpha[m] = alpha = m.Color.A;
+        // The colour-safe set is darker (it differs in lightness too), so its see-through glows are a little denser.
+        if (colourSafe && m.IsTransparent) alpha = MathF.Min(1f, alpha + 0.2f);
+        var c = MarkerPalette.Of(role, colourSafe, alpha);
         m.Color = c;
         if (m.IsTransparent) m.SetColor("_TintColor", c);
     }
