@@ -25,7 +25,7 @@ public static class Program
         if (parsed.Version) { Console.WriteLine($"Kerbside {Version}"); return 0; }
         var options = parsed.Options;
 
-        var paths = GamePaths.For("kerbside");
+        var paths = GamePaths.For(GameStorage.FolderName);
         var log = new Logger();
         FileLogSink? logFile = null;
         try { logFile = FileLogSink.Open(paths.LogFolder, log); }
@@ -79,7 +79,6 @@ public static class Program
             return ExitBadUsage;
         }
         game.Runtime.Settings = settings;
-        game.Runtime.App.ApplicationId = settings.ApplicationId;
         if (options.Seed is int seed) game.Runtime.Random.Reseed(seed);
         game.Runtime.App.LaunchesBrowser = true;
         log.Info($"Save file {storePath}; random seed {game.Runtime.Random.Seed}.");

@@ -3,8 +3,8 @@ using System.Diagnostics;
 namespace Kerbside.Engine.App;
 
 /// <summary>
-/// Outside pages, this game's identifier and quitting. An address is handed to the system's default handler
-/// as one argument, never through a shell; headless, requests are only recorded.
+/// Outside pages and quitting. An address is handed to the system's default handler as one argument, never
+/// through a shell; headless, requests are only recorded.
 /// </summary>
 public sealed class AppServices
 {
@@ -12,9 +12,6 @@ public sealed class AppServices
     private readonly GameRuntime _rt;
 
     internal AppServices(GameRuntime rt) { _rt = rt; }
-
-    /// <summary>This game's application identifier (a setting).</summary>
-    public string ApplicationId { get; set; } = "com.kerbside.citydriving";
 
     /// <summary>Addresses asked for so far in this run.</summary>
     public IReadOnlyList<string> OpenedUrls => _opened;
