@@ -64,10 +64,14 @@ public sealed class KerbsideGame : EngineHost
         return true;
     }
 
-    /// <summary>Clicks a control, first dismissing any full-screen ad in the way.</summary>
-    public void ClickThroughAds(string objectName)
+    /// <summary>
+    /// Clicks a control as a player would get to it: first dismissing any full-screen ad in the way, then waiting
+    /// (up to <paramref name="maxSeconds"/>) for it to slide into place, then clicking it.
+    /// </summary>
+    public void ClickThroughAds(string objectName, float maxSeconds = 3f)
     {
         DismissAd();
+        RunUntil(() => CanClick(objectName), maxSeconds);
         Click(objectName);
     }
 

@@ -12,18 +12,8 @@ namespace Kerbside.Bots;
 /// </summary>
 public static class BotKit
 {
-    /// <summary>True when a player could press this control now: it exists, is shown, takes clicks and no ad covers it.</summary>
-    public static bool IsClickable(EngineHost game, SceneObject o)
-    {
-        if (o.IsDestroyed || !o.ActiveInHierarchy) return false;
-        var button = o.GetComponent<Button>();
-        var toggle = o.GetComponent<Toggle>();
-        if (button == null && toggle == null) return false;
-        if (button is { Interactable: false } || button is { Enabled: false }) return false;
-        if (toggle is { Interactable: false } || toggle is { Enabled: false }) return false;
-        if (game.Runtime.Ui.BlockingOverlays > 0 && !UiSystem.IsAboveOverlays(o)) return false;
-        return true;
-    }
+    /// <summary>True when a player could press this control now: it is shown, takes clicks, and nothing lies on top of it.</summary>
+    public static bool IsClickable(EngineHost game, SceneObject o) => game.CanClick(o);
 
     public static bool IsClickable(EngineHost game, string name)
     {

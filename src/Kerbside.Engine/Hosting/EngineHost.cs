@@ -1,3 +1,4 @@
+using System.Numerics;
 using Kerbside.Engine.Input;
 using Kerbside.Engine.Logging;
 using Kerbside.Engine.Storage;
@@ -64,10 +65,101 @@ public class EngineHost : IDisposable
     public SceneObject? FindWithTag(string tag) => Runtime.FindWithTag(tag);
 
     /// <summary>
-    /// Presses a button (or toggle) by object name, as a player would: it must exist, be active and interactable,
-    /// and no full-screen ad may cover it. The click is delivered in the next frame, which this runs.
+    /// Clicks a button or toggle as a player does: the pointer moves to the centre of the control's drawn rectangle,
+    /// presses there in one frame and releases in the next, through the same hit-testing the window uses. Whatever
+    /// lies on top at that point (another control, a full-screen ad, an invisible hit area) takes the click, as it
+    /// would from a player, and then this throws naming what took it. The control must exist, be shown, be
+    /// interactable and lie on screen.
     /// </summary>
     public void Click(string objectName)
+    {
+        var (o, point) = PointerTarget(objectName);
+        Input.SetMousePosition(point);
+        Input.HoldMouse(MouseButton.Left);
+        Step(1);
+        var press = Runtime.Ui.LastPress;
+        Input.ReleaseMouse(MouseButton.Left);
+        Step(1);
+        if (!Took(press, o))
+            throw new InvalidOperationException(
+                $"Click on '{objectName}' at ({point.X:0}, {point.Y:0}) landed on {press.Describe()}, which lies on top of it.");
+    }
+
+    /// <summary>
+    /// Presses the pointer on a control and keeps it down (an on-screen pedal or steer button) until
+    /// <see cref="PointerUp"/>. Runs the frame of the press; throws, with the pointer still down where it landed,
+    /// when something else lies on top.
+    /// </summary>
+    public void PointerDown(string objectName)
+    {
+        var (o, point) = PointerTarget(objectName, allowAnyControl: true);
+        Input.SetMousePosition(point);
+        Input.HoldMouse(MouseButton.Left);
+        Step(1);
+        var press = Runtime.Ui.LastPress;
+        if (!Took(press, o))
+            throw new InvalidOperationException(
+                $"Press on '{objectName}' at ({point.X:0}, {point.Y:0}) landed on {press.Describe()}, which lies on top of it.");
+    }
+
+    /// <summary>Releases the pointer where it is and runs the frame of the release.</summary>
+    public void PointerUp()
+    {
+        Input.ReleaseMouse(MouseButton.Left);
+        Step(1);
+    }
+
+    /// <summary>
+    /// Clicks at a point given in canvas units (the 1280×720 reference layout, scaled to the screen as the canvases
+    /// are). Returns what took the click, or null when nothing there takes the pointer.
+    /// </summary>
+    public string? ClickAt(float x, float y)
+    {
+        if (Input.GetMouseButton(MouseButton.Left)) throw new InvalidOperationException("The pointer is still held down; call PointerUp first.");
+        float k = Canvas.ScaleFor(Runtime.Screen, 1280, 720, 0.5f);
+        Input.SetMousePosition(new Vector2(x * k, y * k));
+        Input.HoldMouse(MouseButton.Left);
+        Step(1);
+        var press = Runtime.Ui.LastPress;
+        Input.ReleaseMouse(MouseButton.Left);
+        Step(1);
+        return press.Control?.SceneObject.Name ?? press.Hit?.SceneObject.Name;
+    }
+
+    /// <summary>
+    /// Presses a button or toggle directly by name, without the pointer or layout: for fixtures that build controls
+    /// without a drawn rectangle. It refuses what is hidden, not interactable or under a full-screen ad, but does not
+    /// ask what else is drawn on top. The press is delivered in the next frame, which this runs.
+    /// </summary>
+    public void Invoke(string objectName)
+    {
+        var o = Control(objectName, allowAnyControl: false);
+        if (Runtime.Ui.BlockingOverlays > 0 && !UiSystem.IsAboveOverlays(o)) throw new InvalidOperationException($"'{objectName}' is covered by a full-screen overlay.");
+        Runtime.Ui.QueueClick(o);
+        Step(1);
+    }
+
+    /// <summary>
+    /// True when a click on the control would reach it now: it is shown, interactable, on screen, and nothing lies on
+    /// top of its centre. Panels that slide in become clickable once they are in place.
+    /// </summary>
+    public bool CanClick(string objectName) => Runtime.Find(objectName) is { } o && CanClick(o);
+
+    public bool CanClick(SceneObject o)
+    {
+        if (o.IsDestroyed || !o.ActiveInHierarchy) return false;
+        var button = o.GetComponent<Button>();
+        var toggle = o.GetComponent<Toggle>();
+        if (button == null && toggle == null) return false;
+        if (button is { Interactable: false } or { Enabled: false } || toggle is { Interactable: false } or { Enabled: false }) return false;
+        if (o.GetComponent<UiRect>() is not { } rect) return false;
+        var r = rect.ScreenRect;
+        var c = r.Center;
+        if (r.Width <= 0 || r.Height <= 0 || c.X < 0 || c.Y < 0 || c.X >= Runtime.Screen.Width || c.Y >= Runtime.Screen.Height) return false;
+        return Took(Runtime.Ui.PressAt(c), o);
+    }
+
+    private SceneObject Control(string objectName, bool allowAnyControl)
     {
         var o = Runtime.Find(objectName)
             ?? throw new InvalidOperationException(Runtime.FindIncludingInactive(objectName) is null
@@ -75,12 +167,28 @@ public class EngineHost : IDisposable
                 : $"'{objectName}' is not active in scene '{ActiveSceneName}', so it cannot be clicked.");
         var button = o.GetComponent<Button>();
         var toggle = o.GetComponent<Toggle>();
-        if (button == null && toggle == null) throw new InvalidOperationException($"'{objectName}' is not a button or toggle.");
-        if (button is { Interactable: false } || toggle is { Interactable: false }) throw new InvalidOperationException($"'{objectName}' is not interactable.");
-        if (Runtime.Ui.BlockingOverlays > 0 && !UiSystem.IsAboveOverlays(o)) throw new InvalidOperationException($"'{objectName}' is covered by a full-screen overlay.");
-        Runtime.Ui.QueueClick(o);
-        Step(1);
+        var slider = allowAnyControl ? o.GetComponent<Slider>() : null;
+        if (button == null && toggle == null && slider == null) throw new InvalidOperationException($"'{objectName}' is not a button or toggle.");
+        if (button is { Interactable: false } || toggle is { Interactable: false } || slider is { Interactable: false })
+            throw new InvalidOperationException($"'{objectName}' is not interactable.");
+        return o;
     }
+
+    private (SceneObject Control, Vector2 Point) PointerTarget(string objectName, bool allowAnyControl = false)
+    {
+        if (Input.GetMouseButton(MouseButton.Left)) throw new InvalidOperationException("The pointer is still held down; call PointerUp first.");
+        var o = Control(objectName, allowAnyControl);
+        var rect = o.GetComponent<UiRect>()
+            ?? throw new InvalidOperationException($"'{objectName}' has no drawn rectangle to click; a fixture without layout uses Invoke.");
+        var r = rect.ScreenRect;
+        var c = r.Center;
+        var s = Runtime.Screen;
+        if (r.Width <= 0 || r.Height <= 0 || c.X < 0 || c.Y < 0 || c.X >= s.Width || c.Y >= s.Height)
+            throw new InvalidOperationException($"'{objectName}' is not on screen: its centre ({c.X:0}, {c.Y:0}) lies outside the {s.Width}×{s.Height} window.");
+        return (o, c);
+    }
+
+    private static bool Took(PointerPress press, SceneObject control) => press.Control is { } c && c.SceneObject == control;
 
     public virtual void Dispose()
     {

@@ -18,15 +18,14 @@ public sealed class Canvas : Component
     /// <summary>Extra scale the player chooses (HUD scale).</summary>
     public float UserScale = 1f;
 
-    public float ScaleFactor
+    public float ScaleFactor => ScaleFor(Runtime.Screen, ReferenceWidth, ReferenceHeight, MatchWidthOrHeight) * UserScale;
+
+    /// <summary>Window pixels per canvas unit for a reference resolution on a screen.</summary>
+    public static float ScaleFor(ScreenInfo s, float referenceWidth, float referenceHeight, float matchWidthOrHeight)
     {
-        get
-        {
-            var s = Runtime.Screen;
-            float w = MathF.Log2(Math.Max(1, s.Width) / ReferenceWidth);
-            float h = MathF.Log2(Math.Max(1, s.Height) / ReferenceHeight);
-            return MathF.Pow(2, w + (h - w) * MatchWidthOrHeight) * UserScale;
-        }
+        float w = MathF.Log2(Math.Max(1, s.Width) / referenceWidth);
+        float h = MathF.Log2(Math.Max(1, s.Height) / referenceHeight);
+        return MathF.Pow(2, w + (h - w) * matchWidthOrHeight);
     }
 
     /// <summary>The whole window in canvas units.</summary>

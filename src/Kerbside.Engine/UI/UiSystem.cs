@@ -26,7 +26,17 @@ public sealed class UiSystem
     /// <summary>True when the pointer is over an element that takes clicks.</summary>
     public bool IsPointerOverUi { get; private set; }
 
-    internal void SceneUnloaded() { _pressed = null; _dragging = null; _queuedClicks.Clear(); SetFocus(null); }
+    /// <summary>Where the last pointer press landed: the element hit and the control it belongs to (either may be null).</summary>
+    public PointerPress LastPress { get; private set; }
+
+    /// <summary>The element and control that would take a pointer press at a window point right now.</summary>
+    public PointerPress PressAt(Vector2 point)
+    {
+        var hit = HitTest(point, BlockingOverlays > 0);
+        return new PointerPress(hit, hit == null ? null : ControlOf(hit));
+    }
+
+    internal void SceneUnloaded() { LastPress = default; _pressed = null; _dragging = null; _queuedClicks.Clear(); SetFocus(null); }
 
     /// <summary>The button the keyboard has focused (Tab starts, Tab/arrows move, Enter presses), or null.</summary>
     public Button? Focused { get; private set; }
@@ -200,6 +210,7 @@ public sealed class UiSystem
 
         if (input.GetMouseButtonDown(MouseButton.Left))
         {
+            LastPress = new PointerPress(hit, control);
             SetFocus(null); // back to the pointer
             _pressed = control;
             if (control is Button pb) pb.IsPressed = true;

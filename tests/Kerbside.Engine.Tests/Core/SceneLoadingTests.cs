@@ -58,12 +58,12 @@ public class SceneLoadingTests
     }
 
     [Fact]
-    public void Bindings_CallTheNamedMethod_WithTheirArgument()
+    public void Bindings_Invoked_CallTheNamedMethod_WithTheirArgument()
     {
         using var host = HostWithScenes();
         host.LoadScene("Menu");
-        host.Click("PlayButton");
-        host.Click("LevelButton");
+        host.Invoke("PlayButton");
+        host.Invoke("LevelButton");
         var menu = host.Find("Menu")!.GetComponent<Menu>()!;
         Assert.Equal((1, 3), (menu.Played, menu.Picked));
     }

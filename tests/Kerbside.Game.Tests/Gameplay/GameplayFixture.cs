@@ -95,11 +95,22 @@ internal sealed class GameplayFixture : IDisposable
 
     private static TextLabel Label(string name, SceneObject parent) => Obj(name, parent).AddComponent<TextLabel>();
 
-    private static Button ButtonOn(string name, SceneObject parent, Component target, string method)
+    private Button ButtonOn(string name, SceneObject parent, Component target, string method)
     {
-        var b = Obj(name, parent).AddComponent<Button>();
+        var b = Laid(Obj(name, parent)).AddComponent<Button>();
         b.OnClick.Bind(target, method);
         return b;
+    }
+
+    // Each button gets its own cell of a grid, so the pointer can reach every one of them and none covers another.
+    private int _cell;
+
+    private SceneObject Laid(SceneObject o)
+    {
+        int n = _cell++;
+        o.AddComponent<UiRect>().Place(Vector2.Zero, new Vector2(100, 40), new Vector2(20 + n % 10 * 120, 20 + n / 10 * 60));
+        o.AddComponent<ImageWidget>();
+        return o;
     }
 
     // Each trigger stands on its own spot far from the start poses, so the real physics only reports what a
@@ -122,6 +133,7 @@ internal sealed class GameplayFixture : IDisposable
 
     private void Build()
     {
+        _cell = 0;
         var ui = Obj("Canvas");
         ui.AddComponent<Canvas>();
         var sys = Obj("GameSystems");
@@ -221,7 +233,7 @@ internal sealed class GameplayFixture : IDisposable
         OfferPanel = Obj("JobOffer", ui, false);
         var title = Label("JobTitle", OfferPanel);
         var desc = Label("JobText", OfferPanel);
-        var accept = Obj("AcceptButton", OfferPanel).AddComponent<Button>();
+        var accept = Laid(Obj("AcceptButton", OfferPanel)).AddComponent<Button>();
         var timedRoot = Obj("TimedRun", FreeRoot, false);
         var untimedRoot = Obj("UntimedRun", FreeRoot, false);
         TimedMarker = Trigger("TimedMarker", FreeRoot, tag: "MapPoint");
