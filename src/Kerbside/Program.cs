@@ -25,7 +25,7 @@ public static class Program
         if (parsed.Version) { Console.WriteLine($"Kerbside {Version}"); return 0; }
         var options = parsed.Options;
 
-        var paths = GameStorage.Paths();
+        var paths = GamePaths.For("kerbside");
         var log = new Logger();
         FileLogSink? logFile = null;
         try { logFile = FileLogSink.Open(paths.LogFolder, log); }

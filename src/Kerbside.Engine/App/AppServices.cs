@@ -3,8 +3,8 @@ using System.Diagnostics;
 namespace Kerbside.Engine.App;
 
 /// <summary>
-/// Outside pages and quitting. An address is handed to the system's default handler as one argument, never
-/// through a shell; headless, requests are only recorded.
+/// Outside pages, this game's identifier and quitting. An address is handed to the system's default handler
+/// as one argument, never through a shell; headless, requests are only recorded.
 /// </summary>
 public sealed class AppServices
 {
