@@ -118,6 +118,7 @@ public class GameplayScreenshotTests : IClassFixture<GameplayScreenshotTests.Win
         _w.Prefs.SetInt("SelectedMode", mode);
         _w.Prefs.SetInt("SelectedLevel", level);
         _w.Prefs.SetInt("SelectedVehicle", vehicle);
+        _w.Prefs.SetInt("0Vehicle" + vehicle, 1); // bought, as a car must be to be driven
         Game.LoadScene("Gameplay");
         Game.Step(20);
         // Every few visits the game asks for a rating; a player says "later".
