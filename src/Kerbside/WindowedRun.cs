@@ -18,6 +18,7 @@ internal static class WindowedRun
             backend = new RaylibBackend(rt, new WindowOptions
             {
                 Width = options.Width, Height = options.Height, VSync = options.VSync, FullScreen = options.FullScreen, Fps = options.Fps,
+                Title = "Kerbside",
             });
         }
         catch (InvalidOperationException e)
