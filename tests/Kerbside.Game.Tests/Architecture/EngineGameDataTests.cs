@@ -2,7 +2,7 @@ using System.Reflection.Metadata;
 using System.Reflection.Metadata.Ecma335;
 using System.Reflection.PortableExecutable;
 using Kerbside.Engine.Settings;
-using Kerbside.Game.Core;
+using Kerbside.Game.Storage;
 
 namespace Kerbside.Game.Tests.Architecture;
 
