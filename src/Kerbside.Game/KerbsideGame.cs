@@ -2,7 +2,7 @@ using Kerbside.Engine;
 using Kerbside.Engine.Hosting;
 using Kerbside.Engine.Logging;
 using Kerbside.Engine.Storage;
-using Kerbside.Game.Storage;
+using Kerbside.Game.Core;
 
 namespace Kerbside.Game;
 

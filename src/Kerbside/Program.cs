@@ -3,7 +3,7 @@ using Kerbside.Engine.Logging;
 using Kerbside.Engine.Settings;
 using Kerbside.Engine.Storage;
 using Kerbside.Game;
-using Kerbside.Game.Storage;
+using Kerbside.Game.Core;
 
 namespace Kerbside;
 

@@ -2,7 +2,7 @@ using System.Reflection.Metadata;
 using System.Reflection.Metadata.Ecma335;
 using System.Reflection.PortableExecutable;
 using Kerbside.Engine.Settings;
-using Kerbside.Game.Storage;
+using Kerbside.Game.Core;
 
 namespace Kerbside.Game.Tests.Architecture;
 

@@ -8,7 +8,6 @@ using Kerbside.Engine.UI;
 using Kerbside.Engine.Vehicles;
 using Kerbside.Game.Core;
 using Kerbside.Game.Missions;
-using Kerbside.Game.Storage;
 using Timer = Kerbside.Game.Core.Timer;
 
 namespace Kerbside.Game.Tests.Gameplay;

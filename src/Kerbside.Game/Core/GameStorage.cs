@@ -1,7 +1,7 @@
 using Kerbside.Engine.Logging;
 using Kerbside.Engine.Storage;
 
-namespace Kerbside.Game.Storage;
+namespace Kerbside.Game.Core;
 
 /// <summary>Where the game keeps its store and its other files.</summary>
 public static class GameStorage

@@ -1,6 +1,6 @@
 using Kerbside.Engine.Settings;
 
-namespace Kerbside.Game.Storage;
+namespace Kerbside.Game.Core;
 
 /// <summary>
 /// The settings file shipped beside the game: this game's identifiers, the sibling games, the store and the ad
