@@ -127,11 +127,13 @@ public sealed class RaylibBackend : IPlatformBackend
             RL.DrawRectangle(0, 0, RL.GetScreenWidth(), RL.GetScreenHeight(), new Raylib_cs.Color((byte)0, (byte)0, (byte)0, (byte)110));
             _ui.DrawOverlayText("Paused", new Vector2(RL.GetScreenWidth() / 2f - 40, RL.GetScreenHeight() / 2f - 14), 28, Color.White);
         }
-        if (ShowOverlay)
+        // Nothing draws over a full-screen ad, the overlay included.
+        if (ShowOverlay && runtime.Ui.BlockingOverlays == 0)
         {
             var text = $"{_frameMs:0.0} ms  ({(1000 / Math.Max(0.01, _frameMs)):0} fps)\n{DrawCalls} draw calls  ({_3d.BatchCount} static batches)\nphysics {runtime.LastPhysicsMs:0.00} ms";
-            RL.DrawRectangle(6, 6, 300, 68, new Raylib_cs.Color((byte)0, (byte)0, (byte)0, (byte)150));
-            _ui.DrawOverlayText(text, new Vector2(12, 10), 17, new Color(0.8f, 1f, 0.8f));
+            var box = DebugOverlayPlacement.Box(RL.GetScreenWidth(), RL.GetScreenHeight());
+            RL.DrawRectangle((int)box.X, (int)box.Y, (int)box.Width, (int)box.Height, new Raylib_cs.Color((byte)0, (byte)0, (byte)0, (byte)150));
+            _ui.DrawOverlayText(text, new Vector2(box.X + 6, box.Y + 4), 17, new Color(0.8f, 1f, 0.8f));
         }
         // Flush the queued 2D quads first: the screen is read straight from the frame buffer.
         if (CaptureNextFrame || PendingScreenshot != null) Rlgl.DrawRenderBatchActive();

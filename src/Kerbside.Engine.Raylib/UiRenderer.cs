@@ -12,8 +12,7 @@ namespace Kerbside.Engine.Raylib;
 internal sealed unsafe class UiRenderer : IDisposable
 {
     private readonly GpuCache _gpu;
-    private readonly Font _font, _bold;
-    private readonly bool _ownFont, _ownBold;
+    private readonly Face _regular, _bold;
     private readonly List<string> _lines = new();
 
     public UiRenderer(GpuCache gpu, Logger log)
@@ -21,27 +20,63 @@ internal sealed unsafe class UiRenderer : IDisposable
         _gpu = gpu;
         var regular = FontFinder.Find(bold: false);
         var bold = FontFinder.Find(bold: true) ?? regular;
-        (_font, _ownFont) = Load(regular, log);
-        (_bold, _ownBold) = bold == regular ? (_font, false) : Load(bold, log);
+        _regular = new Face(regular, log);
+        _bold = bold == regular ? _regular : new Face(bold, log);
     }
 
     public int DrawCalls { get; private set; }
 
-    private static (Font, bool) Load(string? path, Logger log)
+    /// <summary>
+    /// One typeface. Small text is drawn from an atlas rasterised at exactly its whole pixel size, with whole-pixel
+    /// spacing, so every glyph lands on the pixel grid: a large atlas scaled far down skips the thin strokes between
+    /// its samples and letters such as "i" drop out. Large text scales the 64-pixel atlas.
+    /// </summary>
+    private sealed class Face
     {
-        if (path != null)
+        private const int LargeSize = 64, ExactUpTo = 40;
+        private static readonly int[] Codepoints = Enumerable.Range(32, 224)
+            .Concat(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x00D7, 0x25B6, 0x25C0 }).ToArray();
+
+        private readonly string? _path;
+        private readonly Font _large;
+        private readonly Dictionary<int, Font> _exact = new();
+
+        public Face(string? path, Logger log)
+        {
+            if (path != null && TryLoad(path, LargeSize, out _large)) { _path = path; return; }
+            if (path != null) log.Info($"The font '{path}' could not be read; using the built-in font.");
+            _large = RL.GetFontDefault();
+        }
+
+        private static bool TryLoad(string path, int size, out Font font)
         {
             // Latin-1 plus a few signs the game's texts use.
-            var cps = Enumerable.Range(32, 224).Concat(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x00D7 }).ToArray();
-            var f = RL.LoadFontEx(path, 64, cps, cps.Length);
-            if (f.Texture.Id != 0 && f.GlyphCount > 0)
-            {
-                RL.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
-                return (f, true);
-            }
-            log.Info($"The font '{path}' could not be read; using the built-in font.");
+            font = RL.LoadFontEx(path, size, Codepoints, Codepoints.Length);
+            if (font.Texture.Id == 0 || font.GlyphCount == 0) return false;
+            RL.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+            return true;
         }
-        return (RL.GetFontDefault(), false);
+
+        /// <summary>The atlas for text of <paramref name="size"/> pixels, and the size and spacing to draw it with.</summary>
+        public (Font Font, float Size, float Spacing) For(float size)
+        {
+            if (_path == null || size > ExactUpTo) return (_large, size, size * 0.02f);
+            int px = Math.Max(6, (int)MathF.Round(size));
+            if (!_exact.TryGetValue(px, out var f))
+            {
+                if (!TryLoad(_path, px, out f)) f = _large;
+                _exact[px] = f;
+            }
+            return (f, px, MathF.Round(px * 0.02f));
+        }
+
+        public void Unload()
+        {
+            if (_path == null) return;
+            foreach (var f in _exact.Values.Distinct()) if (f.Texture.Id != _large.Texture.Id) RL.UnloadFont(f);
+            RL.UnloadFont(_large);
+            _exact.Clear();
+        }
     }
 
     public void Draw(GameRuntime rt)
@@ -141,9 +176,7 @@ internal sealed unsafe class UiRenderer : IDisposable
     private void DrawLabel(TextLabel label, ERect r, float scale)
     {
         if (string.IsNullOrEmpty(label.Text) || label.Color.A <= 0.001f) return;
-        var font = label.Bold ? _bold : _font;
-        float size = MathF.Max(4, label.FontSize * scale);
-        float spacing = size * 0.02f;
+        var (font, size, spacing) = (label.Bold ? _bold : _regular).For(MathF.Max(4, label.FontSize * scale));
         Wrap(font, label.Text, size, spacing, label.WordWrap ? r.Width : float.MaxValue);
         float lineH = size * 1.15f;
         float blockH = lineH * _lines.Count;
@@ -213,7 +246,7 @@ internal sealed unsafe class UiRenderer : IDisposable
                     GuiText(cmd.Text, r, size, top: true);
                     break;
                 case GuiCommandKind.Label:
-                    RL.DrawTextEx(_font, cmd.Text, new Vector2(r.X, r.Y), size, 0.3f, Raylib_cs.Color.White);
+                    RL.DrawTextEx(_regular.For(size).Font, cmd.Text, new Vector2(MathF.Round(r.X), MathF.Round(r.Y)), size, 0, Raylib_cs.Color.White);
                     break;
                 case GuiCommandKind.Button:
                     bool hover = r.Contains(mouse);
@@ -231,18 +264,19 @@ internal sealed unsafe class UiRenderer : IDisposable
     private void GuiText(string text, ERect r, float size, bool top)
     {
         if (string.IsNullOrEmpty(text)) return;
-        var m = RL.MeasureTextEx(_font, text, size, 0.3f);
+        var font = _regular.For(size).Font;
+        var m = RL.MeasureTextEx(font, text, size, 0);
         float y = top ? r.Y + 4 : r.Y + (r.Height - m.Y) / 2;
-        RL.DrawTextEx(_font, text, new Vector2(r.X + (r.Width - m.X) / 2, y), size, 0.3f, Raylib_cs.Color.White);
+        RL.DrawTextEx(font, text, new Vector2(MathF.Round(r.X + (r.Width - m.X) / 2), MathF.Round(y)), size, 0, Raylib_cs.Color.White);
     }
 
     /// <summary>Plain text for the frame-time overlay.</summary>
     public void DrawOverlayText(string text, Vector2 pos, float size, EColor color) =>
-        RL.DrawTextEx(_font, text, pos, size, 0.3f, GpuCache.ToRl(color));
+        RL.DrawTextEx(_regular.For(size).Font, text, new Vector2(MathF.Round(pos.X), MathF.Round(pos.Y)), size, 0, GpuCache.ToRl(color));
 
     public void Dispose()
     {
-        if (_ownFont) RL.UnloadFont(_font);
-        if (_ownBold) RL.UnloadFont(_bold);
+        _regular.Unload();
+        if (_bold != _regular) _bold.Unload();
     }
 }

@@ -10,15 +10,31 @@ namespace Kerbside.Engine.Ads;
 internal sealed class AdOverlayHost : Component
 {
     internal AdNetwork? Network;
+    private SceneObject? _bannerLayer, _fullScreenLayer;
+
+    protected override void OnCreate() => EnsureLayers();
 
     protected override void OnFrame() => Network?.Pump();
+
+    // Two layers, banners first: a full-screen ad covers every banner, whichever was shown last.
+    private SceneObject BannerLayer { get { EnsureLayers(); return _bannerLayer!; } }
+    private SceneObject FullScreenLayer { get { EnsureLayers(); return _fullScreenLayer!; } }
+
+    private void EnsureLayers()
+    {
+        if (_bannerLayer is { IsDestroyed: false } && _fullScreenLayer is { IsDestroyed: false }) return;
+        _bannerLayer = new SceneObject("Banners", SceneObject);
+        _bannerLayer.AddComponent<UiRect>().Stretch();
+        _fullScreenLayer = new SceneObject("FullScreenAds", SceneObject);
+        _fullScreenLayer.AddComponent<UiRect>().Stretch();
+    }
 
     internal void ShowBanner(BannerView banner)
     {
         if (banner.IsDestroyed) return;
         if (banner.Overlay is { IsDestroyed: false } old) old.Destroy();
         var ad = banner.Content ?? new HouseAd("", "", Color.Gray);
-        var o = new SceneObject("AdBanner", SceneObject);
+        var o = new SceneObject("AdBanner", BannerLayer);
         o.AddComponent<UiRect>().Place(Anchor(banner.Position), new Vector2(banner.Size.Width, banner.Size.Height));
         var bg = o.AddComponent<ImageWidget>();
         bg.Color = ad.Background;
@@ -83,7 +99,7 @@ internal sealed class AdOverlayHost : Component
 
     private (SceneObject Root, FullScreenAdOverlay Overlay) FullScreen(string name, FullScreenAdKind kind, Color dim)
     {
-        var root = new SceneObject(name, SceneObject);
+        var root = new SceneObject(name, FullScreenLayer);
         root.AddComponent<UiRect>().Stretch();
         root.AddComponent<ImageWidget>().Color = dim; // takes every click meant for the game
         var overlay = root.AddComponent<FullScreenAdOverlay>();

@@ -38,6 +38,9 @@ public sealed class BannerView
 
     internal SceneObject? Overlay { get; set; }
 
+    /// <summary>Where the banner is drawn, in window pixels, while it is on screen.</summary>
+    public Rect? ScreenRect => IsOnScreen ? Overlay!.GetComponent<UI.UiRect>()?.ScreenRect : null;
+
     public void LoadAd(AdRequest request)
     {
         ArgumentNullException.ThrowIfNull(request);

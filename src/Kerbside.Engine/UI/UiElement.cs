@@ -6,6 +6,9 @@ public abstract class UiElement : Component
     /// <summary>Whether the element takes pointer clicks (and so blocks what is under it).</summary>
     public bool RaycastTarget = true;
 
+    /// <summary>The element takes the pointer only inside the ellipse its rectangle holds (a round control).</summary>
+    public bool RoundHitArea;
+
     public Color Color = Color.White;
 
     public UiRect Rect => SceneObject.GetComponent<UiRect>() ?? SceneObject.AddComponent<UiRect>();

@@ -168,9 +168,17 @@ public sealed class UiSystem
             var e = order[i];
             if (!e.RaycastTarget || !e.IsActiveAndEnabled) continue;
             if (overlaysOnly && e.Rect.Canvas is not { AboveOverlays: true }) continue;
-            if (e.Rect.ScreenRect.Contains(point)) return e;
+            var r = e.Rect.ScreenRect;
+            if (r.Contains(point) && (!e.RoundHitArea || InEllipse(r, point))) return e;
         }
         return null;
+    }
+
+    private static bool InEllipse(Rect r, Vector2 p)
+    {
+        if (r.Width <= 0 || r.Height <= 0) return false;
+        float dx = (p.X - r.Center.X) / (r.Width / 2), dy = (p.Y - r.Center.Y) / (r.Height / 2);
+        return dx * dx + dy * dy <= 1f;
     }
 
     /// <summary>True when the object sits on a canvas that stays clickable over full-screen ads.</summary>

@@ -136,11 +136,13 @@ public sealed partial class VehicleController : Component
             pedalTarget = Math.Clamp(pedalTarget, -1f, 1f);
             hand = Input.GetButton("Jump") || uiHandbrake;
 
-            if (VehicleSettings.SteerWithWheel) { steerTarget = uiSteerInput; analogueSteer = true; }
-            else if (VehicleSettings.SteerByTilt) { steerTarget = Input.Acceleration.X / MathF.Max(0.05f, tiltRange); analogueSteer = true; }
+            // Keys and sticks steer in every scheme: the scheme only says what the screen (or the tilt) adds.
+            float keys = Input.GetAxis("Horizontal");
+            if (VehicleSettings.SteerWithWheel && keys == 0f) { steerTarget = uiSteerInput; analogueSteer = true; }
+            else if (VehicleSettings.SteerByTilt && keys == 0f) { steerTarget = Input.Acceleration.X / MathF.Max(0.05f, tiltRange); analogueSteer = true; }
             else
             {
-                steerTarget = Input.GetAxis("Horizontal") + (uiRight ? 1f : 0f) - (uiLeft ? 1f : 0f);
+                steerTarget = keys + (uiRight ? 1f : 0f) - (uiLeft ? 1f : 0f);
                 steerTarget *= VehicleSettings.SteeringSensitivity;
             }
             steerTarget = Math.Clamp(steerTarget, -1f, 1f);

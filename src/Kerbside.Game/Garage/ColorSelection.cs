@@ -26,10 +26,17 @@ public sealed class ColorSelection : Component
         }
     }
 
+    /// <summary>
+    /// Puts the stored colour on the sliders; before any colour is stored the car wears its own, and the sliders
+    /// open at that one (at 0/0/0 the first touch would turn the car black).
+    /// </summary>
     public void setLastSavedSliderValues()
     {
-        redSlider?.SetValueWithoutNotify(Prefs.GetFloat("RedColor", 0));
-        greenSlider?.SetValueWithoutNotify(Prefs.GetFloat("GreenColor", 0));
-        blueSlider?.SetValueWithoutNotify(Prefs.GetFloat("BlueColor", 0));
+        float r = Prefs.GetFloat("RedColor", -1), g = Prefs.GetFloat("GreenColor", -1), b = Prefs.GetFloat("BlueColor", -1);
+        if (r == -1 && g == -1 && b == -1 && ApplyVehicleColor.BodyMaterials(Runtime).FirstOrDefault() is { } shown)
+            (r, g, b) = (shown.Color.R, shown.Color.G, shown.Color.B);
+        redSlider?.SetValueWithoutNotify(Math.Max(0, r));
+        greenSlider?.SetValueWithoutNotify(Math.Max(0, g));
+        blueSlider?.SetValueWithoutNotify(Math.Max(0, b));
     }
 }

@@ -13,6 +13,9 @@ public sealed class VehicleSelection : Component
     public SceneObject? prevButton;
     public SceneObject? areYouSureScreen;
     public SceneObject? notEnoughCoinsScreen;
+    /// <summary>The dialogues' lines that state the price (and, when short, the balance).</summary>
+    public TextLabel? areYouSureText;
+    public TextLabel? notEnoughCoinsText;
     public CustomMainMenuButtons? VehicleMenu;
     public TextLabel? coins;
     public int currentIndex;
@@ -66,7 +69,10 @@ public sealed class VehicleSelection : Component
     {
         var lk = Lock(currentIndex);
         if (lk == null || lk.IsOwned) return;
-        if (Prefs.GetInt("TotalCoins", 0) < lk.price) notEnoughCoinsScreen?.SetActive(true);
+        int balance = Prefs.GetInt("TotalCoins", 0);
+        if (areYouSureText != null) areYouSureText.Text = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"It costs {lk.price:N0} coins. It is yours to drive, paint and fit with wheels.");
+        if (notEnoughCoinsText != null) notEnoughCoinsText.Text = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"It costs {lk.price:N0} coins and you have {balance:N0}. Win levels and jobs to earn more, or watch a short video.");
+        if (balance < lk.price) notEnoughCoinsScreen?.SetActive(true);
         else areYouSureScreen?.SetActive(true);
     }
 

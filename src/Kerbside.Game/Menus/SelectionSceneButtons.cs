@@ -3,7 +3,10 @@ using Kerbside.Game.Sound;
 
 namespace Kerbside.Game.Menus;
 
-/// <summary>The level choice: unlocks the first "UnlockedLevels" buttons, stores the picked level and starts it.</summary>
+/// <summary>
+/// The level choice: unlocks the first "UnlockedLevels" buttons, opens on the highest of them, stores the picked
+/// level and starts it.
+/// </summary>
 public sealed class SelectionSceneButtons : Component
 {
     public SceneObject[] LevelButtons = Array.Empty<SceneObject>();
@@ -45,7 +48,10 @@ public sealed class SelectionSceneButtons : Component
             var b = LevelButtons[j].GetComponent<LevelSelectionButton>();
             if (j < UnlockedLevelsCount) b?.UnlockButton(); else b?.LockButton();
         }
-        Highlight(0);
+        // Open on the furthest level the player may play, the one a returning player wants next.
+        sLevelNo = Math.Clamp(UnlockedLevelsCount, 1, Math.Max(1, LevelButtons.Length)) - 1;
+        Prefs.SetInt("SelectedLevel", sLevelNo);
+        Highlight(sLevelNo);
     }
 
     public void LevelDidSelected(int no)

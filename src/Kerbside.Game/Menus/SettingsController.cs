@@ -22,6 +22,8 @@ public sealed class SettingsController : Component
     public const string SteeringKey = "Settings.SteeringSensitivity";
     public const string ControlSchemeKey = "Settings.ControlScheme";
     public static readonly string[] SchemeNames = { "Buttons", "Tilt", "Wheel" };
+    /// <summary>Stored values of <see cref="ControlSchemeKey"/>, indexes into <see cref="SchemeNames"/>.</summary>
+    public const int ButtonsScheme = 0, TiltScheme = 1, WheelScheme = 2;
     public static readonly string[] QualityNames = { "Very low", "Low", "Medium", "High", "Very high", "Ultra" };
 
     public Slider? masterSlider, musicSlider, effectsSlider, hudSlider, steeringSlider;
@@ -137,7 +139,9 @@ public sealed class SettingsController : Component
     public void NextScheme()
     {
         SoundController.Instance?.ButtonSound();
-        Prefs.SetInt(ControlSchemeKey, (Scheme(Prefs) + 1) % SchemeNames.Length);
+        // The same order as the gameplay screen's CONTROLS button: buttons, wheel, tilt.
+        int next = Scheme(Prefs) switch { ButtonsScheme => WheelScheme, WheelScheme => TiltScheme, _ => ButtonsScheme };
+        Prefs.SetInt(ControlSchemeKey, next);
         Apply(Runtime);
         Refresh();
     }
@@ -195,7 +199,7 @@ public sealed class SettingsController : Component
         float steer = p.GetFloat(SteeringKey, 1f);
         VehicleSettings.SteeringSensitivity = float.IsFinite(steer) ? Math.Clamp(steer, 0.25f, 2f) : 1f;
         int scheme = Scheme(p);
-        VehicleSettings.SteerByTilt = scheme == 1;
-        VehicleSettings.SteerWithWheel = scheme == 2;
+        VehicleSettings.SteerByTilt = scheme == TiltScheme;
+        VehicleSettings.SteerWithWheel = scheme == WheelScheme;
     }
 }

@@ -27,9 +27,17 @@ public sealed class UISliding : Component
 
     protected override void OnActivate() => OpenWindow();
 
+    // The panel's positions are in its canvas's units: a move by the window's pixel size would leave a scaled-up
+    // canvas's panel partly on screen.
+    private (float W, float H) Extent()
+    {
+        var b = rectObject?.Canvas?.CanvasBounds;
+        return b is Rect r ? (r.Width, r.Height) : (Runtime.Screen.Width, Runtime.Screen.Height);
+    }
+
     public void OpenWindow()
     {
-        float w = Runtime.Screen.Width, h = Runtime.Screen.Height;
+        var (w, h) = Extent();
         var p = startingPosition;
         switch (slideType)
         {
@@ -58,7 +66,7 @@ public sealed class UISliding : Component
         if (rectObject != null) rectObject.AnchoredPosition = startingPosition;
     }
 
-    public void closeWindow() => anchoredPosition.Y = 1.25f * Runtime.Screen.Height;
+    public void closeWindow() => anchoredPosition.Y = 1.25f * Extent().H;
 
     public static float SmoothStep(float from, float to, float t)
     {

@@ -16,6 +16,9 @@ public sealed class Minimap : Component
     public float metresPerPixel = 2.2f;
     public float refreshInterval = 0.1f;
     public int size = 160;
+    /// <summary>The control right below the map: in a short window the map shrinks to keep clear of it.</summary>
+    public UiRect? fitAbove;
+    public float maxSide = 170, minSide = 80, gap = 8;
 
     private Texture? _tex;
     private float _wait;
@@ -41,10 +44,19 @@ public sealed class Minimap : Component
 
     protected override void OnFrame()
     {
+        Fit();
         _wait -= Time.UnscaledDeltaTime;
         if (_wait > 0) return;
         _wait = refreshInterval;
         Redraw();
+    }
+
+    private void Fit()
+    {
+        if (fitAbove == null || GetComponent<UiRect>() is not UiRect frame) return;
+        float room = fitAbove.CanvasRect.Y - gap - frame.CanvasRect.Y;
+        float side = Math.Clamp(room, minSide, maxSide);
+        frame.SizeDelta = new Vector2(side, side);
     }
 
     public void Redraw()

@@ -13,6 +13,9 @@ namespace Kerbside.Game.Scenes;
 /// </summary>
 internal sealed class GameplayHud
 {
+    /// <summary>Top of the centre read-outs, clear of the top ad banner at every HUD scale.</summary>
+    public const float TopBannerClearance = 80;
+
     public SceneObject Canvas = null!, OverlayCanvas = null!, GameplayUI = null!, MobileControls = null!;
     public TextLabel CoinsText = null!, SpeedText = null!, TimerText = null!, CheckpointsText = null!, ObjectiveText = null!;
     public TextLabel JobTitle = null!, JobText = null!, HelpText = null!, TrapText = null!;
@@ -24,12 +27,14 @@ internal sealed class GameplayHud
     public Button AcceptButton = null!;
     public ImageWidget ControlIcon = null!;
     public CarControls CarControls = null!;
+    public Cameras.help KeyHelp = null!;
 
     public static GameplayHud Build(SceneObject systems, GamePlayController gp, GamePlayButtonsHandler buttons)
     {
         var h = new GameplayHud();
         h.Canvas = new SceneObject("GameplayCanvas");
         h.Canvas.AddComponent<Canvas>().SortOrder = 0;
+        h.Canvas.AddComponent<Menus.HudScaleFollower>();
         h.OverlayCanvas = new SceneObject("GameplayOverlayCanvas");
         h.OverlayCanvas.AddComponent<Canvas>().SortOrder = 10;
 
@@ -39,6 +44,7 @@ internal sealed class GameplayHud
         h.BuildControls(systems);
         h.BuildPopups();
         h.BuildScreens(gp, buttons);
+        h.BuildKeyHelp(systems);
         return h;
     }
 
@@ -52,17 +58,18 @@ internal sealed class GameplayHud
         LabelAt("CoinSymbol", coinIcon, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(36, 36), "C", 22, bold: true, color: new Color(0.4f, 0.25f, 0));
         CoinsText = LabelAt("CoinsText", coins, new Vector2(0, 0.5f), new Vector2(56, 0), new Vector2(150, 44), "0", 30, TextAlign.Left, bold: true);
 
-        // Sized so that at the largest HUD scale the coins, timer, counter and top-right buttons still sit side by side.
-        TimeSlot = Rect("TimeSlot", hud, new Vector2(0.5f, 0), new Vector2(-96, 18), new Vector2(172, 60));
+        // Sized so that at the largest HUD scale the coins, timer, counter and top-right buttons still sit side by side,
+        // and the timer and counter sit below the top ad banner (50 units of the ad layer, 67 here at the smallest HUD scale).
+        TimeSlot = Rect("TimeSlot", hud, new Vector2(0.5f, 0), new Vector2(-86, TopBannerClearance), new Vector2(160, 60));
         Panel(TimeSlot, PanelColor, 14);
-        TimerText = LabelAt("TimerText", TimeSlot, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(164, 56), "00:00", 40, bold: true);
+        TimerText = LabelAt("TimerText", TimeSlot, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(152, 56), "00:00", 40, bold: true);
         HurryText = LabelAt("HurryText", TimeSlot, new Vector2(0.5f, 0), new Vector2(0, 64), new Vector2(260, 36), "Hurry Up!", 30,
             color: new Color(1f, 0.3f, 0.2f), bold: true).SceneObject;
 
-        CheckpointSlot = Rect("CheckpointSlot", hud, new Vector2(0.5f, 0), new Vector2(96, 18), new Vector2(172, 60));
+        CheckpointSlot = Rect("CheckpointSlot", hud, new Vector2(0.5f, 0), new Vector2(86, TopBannerClearance), new Vector2(160, 60));
         Panel(CheckpointSlot, PanelColor, 14);
-        LabelAt("CheckpointCaption", CheckpointSlot, new Vector2(0.5f, 0), new Vector2(0, 2), new Vector2(170, 20), "CHECKPOINTS", 14, color: Accent);
-        CheckpointsText = LabelAt("CheckpointsText", CheckpointSlot, new Vector2(0.5f, 1), new Vector2(0, -4), new Vector2(170, 36), "0 / 0", 30, bold: true);
+        LabelAt("CheckpointCaption", CheckpointSlot, new Vector2(0.5f, 0), new Vector2(0, 2), new Vector2(156, 20), "CHECKPOINTS", 14, color: Accent);
+        CheckpointsText = LabelAt("CheckpointsText", CheckpointSlot, new Vector2(0.5f, 1), new Vector2(0, -4), new Vector2(156, 36), "0 / 0", 30, bold: true);
 
         Button("PauseButton", hud, new Vector2(1, 0), new Vector2(-20, 20), new Vector2(64, 64), "II", buttons, nameof(GamePlayButtonsHandler.PauseButtonPressed), fontSize: 30);
         var scheme = Button("ControlSchemeButton", hud, new Vector2(1, 0), new Vector2(-96, 20), new Vector2(64, 64), "", null, null);
@@ -74,7 +81,7 @@ internal sealed class GameplayHud
         SpeedText = LabelAt("SpeedText", speed, new Vector2(0.5f, 0), new Vector2(0, 2), new Vector2(160, 46), "0.0", 40, bold: true);
         LabelAt("SpeedUnit", speed, new Vector2(0.5f, 1), new Vector2(0, -2), new Vector2(160, 22), "km/h", 16, color: Accent);
 
-        var help = Rect("HelpPanel", hud, new Vector2(0.5f, 0), new Vector2(0, 128), new Vector2(640, 44), active: false);
+        var help = Rect("HelpPanel", hud, new Vector2(0.5f, 0), new Vector2(0, TopBannerClearance + 110), new Vector2(640, 44), active: false);
         Panel(help, PanelColor, 12);
         HelpText = LabelAt("HelpText", help, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(620, 40), "", 22);
 
@@ -87,16 +94,19 @@ internal sealed class GameplayHud
     {
         MobileControls = Obj("MobileControls", GameplayUI);
         MobileControls.AddComponent<UiRect>().Stretch();
-        Pedal("SteerLeftButton", new Vector2(0, 1), new Vector2(24, -24), new Vector2(110, 110), "<", PedalKind.Left);
-        Pedal("SteerRightButton", new Vector2(0, 1), new Vector2(150, -24), new Vector2(110, 110), ">", PedalKind.Right);
+        var left = Pedal("SteerLeftButton", new Vector2(0, 1), new Vector2(24, -24), new Vector2(110, 110), "\u25C0", PedalKind.Left, fontSize: 40);
+        var right = Pedal("SteerRightButton", new Vector2(0, 1), new Vector2(150, -24), new Vector2(110, 110), "\u25B6", PedalKind.Right, fontSize: 40);
         GasButton = Pedal("GasButton", new Vector2(1, 1), new Vector2(-24, -24), new Vector2(110, 150), "GAS", PedalKind.Gas, GoodColor);
         Pedal("BrakeButton", new Vector2(1, 1), new Vector2(-150, -24), new Vector2(110, 110), "BRAKE", PedalKind.Brake, DangerColor);
         SecondBrakeButton = Pedal("SecondBrakeButton", new Vector2(1, 1), new Vector2(-24, -24), new Vector2(110, 150), "BRAKE", PedalKind.Brake, DangerColor);
         SecondBrakeButton.SetActive(false);
         Pedal("HandbrakeButton", new Vector2(1, 1), new Vector2(-150, -142), new Vector2(110, 54), "HAND", PedalKind.Handbrake, new Color(0.4f, 0.4f, 0.45f, 0.9f));
 
-        var wheelArea = Rect("SteeringWheelControl", MobileControls, new Vector2(0, 1), new Vector2(24, -24), new Vector2(236, 236));
-        wheelArea.AddComponent<ImageWidget>().Color = new Color(0, 0, 0, 0);
+        // The wheel takes the pointer exactly where it is drawn, and only in its own scheme (the arrows' place).
+        var wheelArea = Rect("SteeringWheelControl", MobileControls, new Vector2(0, 1), new Vector2(24, -24), new Vector2(210, 210));
+        var wheelHit = wheelArea.AddComponent<ImageWidget>();
+        wheelHit.Color = new Color(0, 0, 0, 0);
+        wheelHit.RoundHitArea = true;
         wheelArea.AddComponent<Button>();
         var wheelImage = Rect("SteeringWheelImage", wheelArea, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(210, 210));
         var ring = wheelImage.AddComponent<ImageWidget>();
@@ -113,12 +123,22 @@ internal sealed class GameplayHud
         CarControls.steering = GameplayIcons.Steering;
         CarControls.mobileTilt = GameplayIcons.Tilt;
         CarControls.simpleuttons = GameplayIcons.Buttons;
+        CarControls.steerButtons = new SceneObject?[] { left, right };
+        CarControls.steeringWheel = wheelArea;
+        wheelArea.SetActive(false);
         GameplayUI.FindDescendant("ControlSchemeButton")!.GetComponent<Button>()!.OnClick.Bind(CarControls, nameof(CarControls.changeControls));
     }
 
-    private SceneObject Pedal(string name, Vector2 anchor, Vector2 offset, Vector2 size, string text, PedalKind kind, Color? color = null)
+    private SceneObject Pedal(string name, Vector2 anchor, Vector2 offset, Vector2 size, string text, PedalKind kind, Color? color = null, float fontSize = 22)
     {
-        var b = Button(name, MobileControls, anchor, offset, size, text, null, null, color ?? new Color(0.2f, 0.22f, 0.28f, 0.8f), 22);
+        // The look is tinted down at rest and shown at full brightness while held, so a held pedal lights up.
+        const float rest = 0.55f;
+        var c = color ?? new Color(0.2f, 0.22f, 0.28f, 0.85f);
+        var lit = new Color(MathF.Min(1, c.R / rest), MathF.Min(1, c.G / rest), MathF.Min(1, c.B / rest), c.A);
+        var b = Button(name, MobileControls, anchor, offset, size, text, null, null, lit, fontSize);
+        b.NormalColor = new Color(rest, rest, rest);
+        b.HoverColor = new Color(0.65f, 0.65f, 0.65f);
+        b.PressedColor = Color.White;
         b.SceneObject.AddComponent<OnScreenPedal>().kind = kind;
         return b.SceneObject;
     }
@@ -138,7 +158,7 @@ internal sealed class GameplayHud
         DeliveryReward = Popup("DeliveryReward", "+30,000 Coins", "Passenger delivered!");
         ChaseReward = Popup("ChaseReward", "Caught!", "The fleeing car is stopped.");
         ParkedBanner = Popup("ParkedBanner", "Parked!", "Nicely done.");
-        TrapPopup = Rect("TrapPopup", Canvas, new Vector2(0.5f, 0), new Vector2(0, 180), new Vector2(640, 56), active: false);
+        TrapPopup = Rect("TrapPopup", Canvas, new Vector2(0.5f, 0), new Vector2(0, TopBannerClearance + 170), new Vector2(640, 56), active: false);
         TrapText = LabelAt("TrapText", TrapPopup, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(630, 52), "", 28, bold: true, color: Accent);
         Panel(TrapPopup, PanelColor, 14);
 
@@ -167,6 +187,16 @@ internal sealed class GameplayHud
         img.Color = new Color(0.25f, 0.9f, 0.35f); img.FillMethod = FillMethod.Radial360; img.FillAmount = 0; img.RingThickness = 0.22f;
         LabelAt("RingText", r, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(140, 40), "PARKING", 20, bold: true);
         return r;
+    }
+
+    private void BuildKeyHelp(SceneObject systems)
+    {
+        KeyHelp = new SceneObject("KeyHelp", systems).AddComponent<Cameras.help>();
+        // Under the coins, left of the timer, above the F3 overlay and the steering controls.
+        KeyHelp.below = GameplayUI.FindChild("CoinsPanel")!.GetComponent<UiRect>();
+        KeyHelp.offset = new Vector2(6, 8);
+        KeyHelp.rememberKey = "Settings.KeyHelpHidden";
+        KeyHelp.hideUnder = new SceneObject?[] { ObjectiveScreen, PauseScreen, CompleteScreen, FailScreen, TimeUpScreen, RateUsScreen, ExitDialogue, JobOffer };
     }
 
     private void BuildScreens(GamePlayController gp, GamePlayButtonsHandler b)

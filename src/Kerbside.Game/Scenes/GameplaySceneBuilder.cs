@@ -71,6 +71,7 @@ public static class GameplaySceneBuilder
         map.image = minimapImage.AddComponent<ImageWidget>();
         map.image.RaycastTarget = false;
         map.graph = CityLayout.RoadGraph();
+        map.fitAbove = hud.GameplayUI.FindDescendant("HandbrakeButton")!.GetComponent<UiRect>();
         yield return 0.6f;
 
         var career = new SceneObject("CareerMode");

@@ -124,8 +124,12 @@ public static class KitCarBuilder
         cc.ignoreLayers = 1 << CarLayer;
         var cockpit = new SceneObject("CockpitView", parts.CockpitAnchor);
         // Looking down past the top of the wheel: the rim, both hands and the gauges are in view with the road.
-        cockpit.Transform.LocalRotation = MathUtil.Euler(14, 0, 0);
+        const float cockpitPitch = 14f;
+        cockpit.Transform.LocalRotation = MathUtil.Euler(cockpitPitch, 0, 0);
         cockpit.AddComponent<ViewLens>().fieldOfView = 62f;
+        // In the driver's seat a drag looks out of the side windows; the look-up limits hold the seat's own pitch.
+        var look = cockpit.AddComponent<MouseLook2>();
+        look.minimumY = look.maximumY = -cockpitPitch;
         var orbit = new SceneObject("OrbitView", root);
         orbit.Transform.Rotation = MathUtil.Euler(20, MathUtil.ToEuler(rotation).Y, 0);
         var oc = orbit.AddComponent<cameraControl>();

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Kerbside.Engine;
 using Kerbside.Engine.Rendering;
 using Kerbside.Engine.UI;
@@ -15,6 +16,7 @@ public static class LevelSelectionScene
         var rt = ctx.Runtime;
         var cam = new SceneObject("LevelCamera") { Tag = Camera.MainTag };
         cam.AddComponent<Camera>().DrawSky = true;
+        BuildShowcase(rt, cam);
         MenuAudio.AddSoundController(rt);
         var ctlObj = new SceneObject("SelectionSceneButtons");
         var ctl = ctlObj.AddComponent<SelectionSceneButtons>();
@@ -24,7 +26,8 @@ public static class LevelSelectionScene
         var canvas = MenuUi.Canvas("LevelCanvas");
         var bg = new SceneObject("Background", canvas);
         bg.AddComponent<UiRect>().Stretch();
-        bg.AddComponent<ImageWidget>().Color = new Color(0.07f, 0.09f, 0.14f, 0.85f);
+        // See-through, so the showcase car circles behind the tiles.
+        bg.AddComponent<ImageWidget>().Color = new Color(0.07f, 0.09f, 0.14f, 0.6f);
         MenuUi.Label("LevelTitle", canvas, "CHOOSE A LEVEL", 0, 40, 1280, 70, 48, bold: true);
         MenuUi.Label("LevelSubtitle", canvas, "Win a level to open the next one", 0, 106, 1280, 34, 22, color: MenuUi.Muted);
         var grid = new SceneObject("LevelButtonsGrid", canvas);
@@ -56,5 +59,30 @@ public static class LevelSelectionScene
         MenuUi.Button("LevelBackButton", canvas, "BACK", 60, 600, 200, 64, ctl, "BackButtonPress", color: MenuUi.Secondary, size: 30);
         MenuUi.Button("LevelNextButton", canvas, "DRIVE", 1020, 600, 200, 64, ctl, "NextButtonPressed", color: MenuUi.Good, size: 30);
         yield return 1f;
+    }
+
+    /// <summary>The player's car on a round pad behind the level tiles; the camera circles it when left alone, and a drag turns it.</summary>
+    private static void BuildShowcase(GameRuntime rt, SceneObject cam)
+    {
+        var pad = new SceneObject("ShowcasePad");
+        var pr = pad.AddComponent<MeshRenderer>();
+        pr.Mesh = MeshBuilder.Cylinder(4f, 0.1f, 40);
+        pr.SharedMaterial = new Material("ShowcasePad") { Color = new Color(0.32f, 0.34f, 0.38f) };
+        pad.Transform.Position = new Vector3(0, -0.05f, 0);
+        int car = Math.Clamp(rt.Prefs.GetInt("SelectedVehicle", 0), 0, Content.CarCatalog.Cars.Count - 1);
+        var parts = Content.CarModels.Build(car, new SceneObject("ShowcaseCar"));
+        if (parts.Body.Tag == SceneObject.Untagged) parts.Body.Tag = "VehicleBody";
+        new SceneObject("ApplyVehicleColor").AddComponent<Garage.ApplyVehicleColor>();
+        var pivot = new SceneObject("ShowcasePivot");
+        pivot.Transform.Position = new Vector3(0, 0.8f, 0);
+        cam.Transform.Position = new Vector3(3.5f, 2.6f, -5.5f);
+        cam.Transform.LookAt(pivot.Transform.Position);
+        var rotate = cam.AddComponent<Cameras.CameraRotate>();
+        rotate.targetObject = pivot.Transform;
+        rotate.averageDistance = Vector3.Distance(cam.Transform.Position, pivot.Transform.Position);
+        rotate.minDistance = 4f;
+        rotate.maxDistance = 12f;
+        rotate.yMinLimit = 5;
+        rotate.yMaxLimit = 40;
     }
 }

@@ -144,8 +144,10 @@ internal static class MainMenuUi
         sel.areYouSureScreen = Dialogue(canvas, "AreYouSureDialog", "BUY THIS CAR?", "It is yours to drive, paint and fit with wheels.", out var sureBox);
         MenuUi.Button("BuyYesButton", sureBox, "YES", 60, 170, 160, 56, sel, "yesPressed", color: MenuUi.Good);
         MenuUi.Button("BuyNoButton", sureBox, "NO", 260, 170, 160, 56, sel, "noPressed", color: MenuUi.Danger);
+        sel.areYouSureText = sureBox.FindChild("AreYouSureDialogBody")!.GetComponent<TextLabel>();
         sel.notEnoughCoinsScreen = Dialogue(canvas, "NotEnoughCoinsDialog", "NOT ENOUGH COINS", "Win levels and jobs to earn more, or watch a short video.", out var nocBox);
         MenuUi.Button("NotEnoughOkButton", nocBox, "OK", 50, 170, 170, 56, sel, "okPressed", color: MenuUi.Secondary);
+        sel.notEnoughCoinsText = nocBox.FindChild("NotEnoughCoinsDialogBody")!.GetComponent<TextLabel>();
         var dialogueVideo = RewardedCoinsButton.AddTo(nocBox, new Vector2(0f, 0f), new Vector2(240, 172), "DialogVideoButton");
         dialogueVideo.Rewarded.Bind(sel, "updateCoins");
 

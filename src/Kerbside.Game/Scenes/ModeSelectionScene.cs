@@ -46,9 +46,9 @@ public static class ModeSelectionScene
             var cr = cone.AddComponent<MeshRenderer>();
             cr.Mesh = MeshBuilder.Cylinder(0.25f, 0.7f, 10);
             cr.SharedMaterial = coneMat;
-            // Light enough to be knocked over by the car, as cones are.
-            cone.AddComponent<CapsuleCollider>().Radius = 0.25f;
-            cone.GetComponent<CapsuleCollider>()!.Height = 0.7f;
+            // Light enough to be knocked over by the car, as cones are; a flat base, so they stand until hit
+            // (a capsule balances on its round end and falls over on its own).
+            cone.AddComponent<BoxCollider>().Size = new Vector3(0.5f, 0.7f, 0.5f);
             cone.AddComponent<RigidBody>().Mass = 4f;
         }
         yield return 0.3f;
@@ -58,24 +58,32 @@ public static class ModeSelectionScene
         var body = carRoot.FindDescendant("Body");
         if (body != null && body.Tag == SceneObject.Untagged) body.Tag = "VehicleBody";
         new SceneObject("ApplyVehicleColor").AddComponent<ApplyVehicleColor>();
-        if (Camera.FindMain(rt) == null && rt.FindAllWithTag(Camera.MainTag).Count == 0 && carRoot.GetComponentInChildren<Camera>(true) == null)
-        {
-            var cam = new SceneObject("LotCamera") { Tag = Camera.MainTag };
-            cam.AddComponent<Camera>();
-            var orbit = cam.AddComponent<CameraOrbit>();
-            orbit.target = carRoot.Transform;
-            orbit.distance = 8;
-        }
+        // The kit car brings the lot's one main camera; its views (chase, cockpit, orbit) move that camera.
+        // A line across the yard in front of the car: once the car has crossed it, the first hint has served.
+        var tryLine = new SceneObject("LotTryLine");
+        tryLine.Transform.Position = new Vector3(0, 1f, 0);
+        var lineBox = tryLine.AddComponent<BoxCollider>();
+        lineBox.Size = new Vector3(LotSize, 2f, 1f);
+        lineBox.IsTrigger = true;
+        var relay = tryLine.AddComponent<Missions.CollisionAndTriggerHandler>();
+        relay.comparingTag = "VehicleBody";
+        relay.isTriggerToBeCalled = true;
+        relay.isDestroyAfterTrigger = true;
         MenuAudio.AddSoundController(rt);
         yield return 0.7f;
 
         var canvas = MenuUi.Canvas("LotCanvas");
         var lot = canvas.AddComponent<TestDriveLot>();
-        // Below the driving help box, which sits in the top-left corner.
-        MenuUi.Button("LotBackButton", canvas, "GARAGE", 20, 100, 180, 54, lot, "BackToGarage", color: MenuUi.Secondary);
-        // Along the bottom, clear of the banners (top middle, bottom-right corner).
+        // Bottom left: the key help box holds the top-left corner, and in a small window it reaches further down.
+        MenuUi.Button("LotBackButton", canvas, "GARAGE", 20, 646, 180, 54, lot, "BackToGarage", color: MenuUi.Secondary);
+        // Along the bottom, clear of the banners (top middle, bottom-right corner). It rises into place, goes once
+        // the car has crossed the yard, and its close control sends it down out of the way sooner.
         var hintBar = MenuUi.Panel("LotHintBar", canvas, 340, 652, 600, 48, MenuUi.PanelColor, 24);
-        MenuUi.Label("LotHint", hintBar, "Try the car in the yard, then pick how to drive", 0, 0, 600, 48, 22);
+        MenuUi.Label("LotHint", hintBar, "Try the car in the yard, then pick how to drive", 0, 0, 556, 48, 22);
+        var hintSlide = hintBar.AddComponent<UISliding>();
+        hintSlide.slideType = UISliding.SlideType.FromTop;
+        MenuUi.Button("LotHintClose", hintBar, "X", 556, 6, 36, 36, hintSlide, nameof(UISliding.closeWindow), color: MenuUi.Secondary, size: 18);
+        relay.triggerCallBack.Bind(hintBar.AddComponent<Missions.Deactive>(), nameof(Missions.Deactive.Deactivate));
         MenuUi.Button("LotChoiceOpenButton", canvas, "GO DRIVING", 1060, 20, 200, 54, lot, "OpenChoice", color: MenuUi.Accent);
         var choice = new SceneObject("LotChoice", canvas);
         MenuUi.At(choice, 0, 0, 1280, 720);

@@ -5,7 +5,7 @@ using Kerbside.Engine.Vehicles;
 namespace Kerbside.Game.Vehicle;
 
 /// <summary>
-/// The on-screen steering wheel: shown only in the wheel scheme; dragging across it sideways steers, and it
+/// The on-screen steering wheel, shown in the wheel scheme (the scheme button shows and hides it); dragging across it sideways steers, and it
 /// springs back to straight when let go.
 /// </summary>
 public sealed class OnScreenSteeringWheel : Component
@@ -21,9 +21,15 @@ public sealed class OnScreenSteeringWheel : Component
 
     protected override void OnFirstFrame() => _button = GetComponent<Button>();
 
+    // Hidden with its scheme: let go of the wheel so the car does not keep the last lock.
+    protected override void OnDeactivate()
+    {
+        _steer = 0f;
+        if (Runtime.FindWithTag("Player")?.GetComponent<VehicleController>() is { } vc) vc.uiSteerInput = 0f;
+    }
+
     protected override void OnFrame()
     {
-        wheelImage?.SetActive(VehicleSettings.SteerWithWheel);
         if (!VehicleSettings.SteerWithWheel) return;
         if (_button is { IsPressed: true })
         {

@@ -91,7 +91,6 @@ public class VehicleControllerTests
     {
         var (host, car) = Drive();
         using var _ = host;
-        host.Input.SetAxis("Horizontal", -1f);
         car.uiSteerInput = 0.5f;
         VehicleSettings.SteerWithWheel = true;
         host.Step(2);
@@ -101,12 +100,13 @@ public class VehicleControllerTests
         host.Input.SetTilt(new Vector3(-2f, 0, 0));
         host.Step(2);
         Assert.Equal(-1f, car.steerInput, 3);
-        VehicleSettings.SteerByTilt = false;
+        // Keys steer in every scheme: held, they take over from the tilt, ramping in.
         host.Input.SetAxis("Horizontal", 1f);
         host.Step(3);
         Assert.InRange(car.steerInput, -0.9f, -0.5f); // keys ramp, they do not jump
         host.RunFor(1f);
         Assert.Equal(1f, car.steerInput, 3);
+        VehicleSettings.SteerByTilt = false;
         car.controlled = false;
         host.RunFor(1f);
         Assert.Equal(0f, car.steerInput);

@@ -111,6 +111,45 @@ public sealed class WindowTests : IClassFixture<WindowFixture>
         Assert.True(green!.Value.Y < frame.Height / 2f);
     }
 
+    // A banner's 12-unit line drawn in an 800×600, 1024×600 and 1280×720 window; then a 14-unit caption at 800×600.
+    [Theory]
+    [InlineData(8.66f)]
+    [InlineData(9.8f)]
+    [InlineData(12f)]
+    [InlineData(10.1f)]
+    public void SmallText_DrawsEveryLetter_AtTheSizesSmallWindowsGive(float pixels)
+    {
+        TextLabel? label = null;
+        _w.Show("SmallText" + pixels, ctx =>
+        {
+            MainCamera(Vector3.Zero, new Vector3(0, 0, 10));
+            var canvasObj = new SceneObject("Canvas");
+            canvasObj.AddComponent<Canvas>();
+            var lo = new SceneObject("Label", canvasObj);
+            lo.AddComponent<UiRect>().Place(new Vector2(0, 0), new Vector2(1200, 80), new Vector2(20, 20));
+            label = lo.AddComponent<TextLabel>();
+            label.Text = "i i i i i i i i i i i i";
+            label.Alignment = TextAlign.TopLeft;
+        });
+        // The fixture's canvas halves its units: twice the units give the wanted pixels.
+        label!.FontSize = pixels / label.Rect.Canvas!.ScaleFactor;
+        var shown = _w.Capture();
+        var r = label.Rect.ScreenRect;
+        // One run of inked columns per letter, each as strong as the others: a letter whose stroke fell between the
+        // atlas's samples comes out missing or as a faint ghost.
+        var peaks = new List<float>();
+        float peak = -1;
+        for (int x = (int)r.X; x < Math.Min(shown.Width, (int)(r.X + r.Width)); x++)
+        {
+            float column = 0;
+            for (int y = (int)r.Y; y < Math.Min(shown.Height, (int)(r.Y + r.Height)); y++) column = MathF.Max(column, shown.Brightness(x, y));
+            if (column > 25) peak = MathF.Max(peak, column);
+            else if (peak >= 0) { peaks.Add(peak); peak = -1; }
+        }
+        Assert.Equal(12, peaks.Count);
+        Assert.True(peaks.Min() >= 0.6f * peaks.Max(), $"letter strengths {string.Join(", ", peaks)}");
+    }
+
     [Fact]
     public void LabelText_IsDrawn_WhereTheLabelIs()
     {

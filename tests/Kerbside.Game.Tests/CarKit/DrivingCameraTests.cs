@@ -167,8 +167,12 @@ public class DrivingCameraTests
         using var host = KitFixture.Host(w => new SceneObject("Help", w).AddComponent<help>());
         host.Step(1);
         var box = Assert.Single(host.Runtime.Gui.Commands);
-        Assert.Equal(new Rect(0, 0, 300, 80), box.Rect);
-        Assert.Equal("Press 'C' to switch cameras \nPress 'H' to hide help\nfor driving switch button 'controlled' \n on the car script ", box.Text);
+        Assert.Equal(new Rect(0, 0, 210, 100), box.Rect);
+        // It tells a player the keys, as bound now.
+        Assert.Equal("Up / Down  gas / brake\nLeft / Right  steer\nSpace  handbrake\nC  change camera\nH  hide this help", box.Text);
+        host.Input.Bindings.Axes["Vertical"].Positive.Insert(0, Key.I);
+        host.Step(1);
+        Assert.StartsWith("I / Down", Assert.Single(host.Runtime.Gui.Commands).Text);
 
         host.Input.PressKey(Key.H);
         host.Step(1);

@@ -31,6 +31,7 @@ public class GarageTests
         Assert.Equal(0, game.Prefs.GetInt("SelectedVehicle"));
         game.ClickThroughAds("BuyButton");
         Assert.True(Active(game, "AreYouSureDialog"));
+        Assert.StartsWith($"It costs {price:N0} coins.", game.Find("AreYouSureDialogBody")!.GetComponent<TextLabel>()!.Text);
         game.ClickThroughAds("BuyYesButton");
         Assert.Equal(0, game.Prefs.GetInt("TotalCoins"));
         Assert.Equal(1, game.Prefs.GetInt("0Vehicle1"));
@@ -54,6 +55,7 @@ public class GarageTests
         game.ClickThroughAds("BuyButton");
         Assert.True(Active(game, "NotEnoughCoinsDialog"));
         Assert.False(Active(game, "AreYouSureDialog"));
+        Assert.StartsWith($"It costs {price:N0} coins and you have {price - 1:N0}.", game.Find("NotEnoughCoinsDialogBody")!.GetComponent<TextLabel>()!.Text);
         // Even a confirmation reached some other way cannot overspend.
         game.Runtime.FindComponent<VehicleSelection>()!.yesPressed();
         Assert.Equal(price - 1, game.Prefs.GetInt("TotalCoins"));
@@ -79,6 +81,26 @@ public class GarageTests
     }
 
     [Fact]
+    public void PaintSliders_OpenAtTheShownCarsColour_BeforeAnyIsStored_AndAtTheStoredOneAfter()
+    {
+        using var game = GarageWith(0);
+        var body = ApplyVehicleColor.BodyMaterials(game.Runtime).First().Color;
+        Assert.False(body.R == 0 && body.G == 0 && body.B == 0);
+        game.ClickThroughAds("PaintButton");
+        float R() => game.Find("RedSlider")!.GetComponent<Slider>()!.Value;
+        float G() => game.Find("GreenSlider")!.GetComponent<Slider>()!.Value;
+        float B() => game.Find("BlueSlider")!.GetComponent<Slider>()!.Value;
+        Assert.Equal((body.R, body.G, body.B), (R(), G(), B()));
+        // Nothing changed colour by opening the panel.
+        Assert.Equal(body, ApplyVehicleColor.BodyMaterials(game.Runtime).First().Color);
+
+        game.Prefs.SetFloat("RedColor", 0.1f); game.Prefs.SetFloat("GreenColor", 0.2f); game.Prefs.SetFloat("BlueColor", 0.3f);
+        game.ClickThroughAds("PaintButton");
+        game.ClickThroughAds("PaintButton");
+        Assert.Equal((0.1f, 0.2f, 0.3f), (R(), G(), B()));
+    }
+
+    [Fact]
     public void Paint_RecoloursShownBody_PersistsAndIsAppliedOnTheNextStart()
     {
         using var game = GarageWith(0);
@@ -86,6 +108,7 @@ public class GarageTests
         Assert.True(Active(game, "PaintPanel"));
         game.Find("RedSlider")!.GetComponent<Slider>()!.Value = 0.25f;
         game.Find("GreenSlider")!.GetComponent<Slider>()!.Value = 0.5f;
+        game.Find("BlueSlider")!.GetComponent<Slider>()!.Value = 0f;
         var body = game.FindWithTag("VehicleBody")!.GetComponent<MeshRenderer>()!.Materials[0];
         Assert.Equal(0.25f, body.Color.R);
         Assert.Equal(0.5f, body.Color.G);

@@ -98,6 +98,50 @@ public class SceneFlowTests
         Assert.True(extra.IsDestroyed);
     }
 
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(1, 0)]
+    [InlineData(4, 3)]
+    public void LevelSelection_OpensOnTheHighestUnlockedLevel_AndDriveStartsIt(int unlocked, int expected)
+    {
+        using var game = MenuTestKit.StartAtSplash();
+        game.Prefs.SetInt("UnlockedLevels", unlocked);
+        LoadingManager.Instance!.LoadScene("LevelSelection");
+        MenuTestKit.WaitFor(game, "LevelSelection");
+        game.Step(2);
+        for (int j = 1; j <= 10; j++) Assert.Equal(j == expected + 1, game.Find($"Level{j}")!.FindChild("Highlight")!.ActiveSelf);
+        game.ClickThroughAds("LevelNextButton");
+        MenuTestKit.WaitFor(game, "Gameplay");
+        Assert.Equal(expected, game.Prefs.GetInt("SelectedLevel", -1));
+    }
+
+    [Fact]
+    public void LevelSelection_ShowcaseCameraCirclesTheCarWhenLeftAlone_AndADragTurnsIt()
+    {
+        using var game = MenuTestKit.StartAtSplash();
+        LoadingManager.Instance!.LoadScene("LevelSelection");
+        MenuTestKit.WaitFor(game, "LevelSelection");
+        game.Step(2);
+        var cam = Kerbside.Engine.Rendering.Camera.FindMain(game.Runtime)!.Transform;
+        var pivot = game.Find("ShowcasePivot")!.Transform.Position;
+        System.Numerics.Vector3 Offset() => cam.Position - pivot;
+        var start = Offset();
+        game.RunFor(15f);
+        var idle = Offset();
+        Assert.True(System.Numerics.Vector3.Distance(start, idle) > 0.5f, "the camera did not circle while left alone");
+        Assert.Equal(start.Length(), idle.Length(), 1);
+        // A drag across the open space between the tiles and the buttons.
+        var from = new System.Numerics.Vector2(640, 670);
+        game.Input.SetMousePosition(from);
+        game.Step(1);
+        Assert.Equal("Background", game.Runtime.Ui.HitTest(from)?.SceneObject.Name);
+        game.Input.HoldMouse(Kerbside.Engine.Input.MouseButton.Left);
+        for (int i = 1; i <= 20; i++) { game.Input.SetMousePosition(from + new System.Numerics.Vector2(-10 * i, 0)); game.Step(1); }
+        game.Input.ReleaseMouse(Kerbside.Engine.Input.MouseButton.Left);
+        game.RunFor(0.5f);
+        Assert.True(System.Numerics.Vector3.Distance(idle, Offset()) > 0.5f, "the drag did not turn the camera");
+    }
+
     [Fact]
     public void LevelSelection_UnlocksStoredCountAndBackKeyReturns()
     {
@@ -107,6 +151,9 @@ public class SceneFlowTests
         MenuTestKit.WaitFor(game, "LevelSelection");
         game.Step(2);
         for (int j = 1; j <= 10; j++) Assert.True(game.Find($"Level{j}")!.GetComponent<Button>()!.Interactable);
+        // It opens on the highest unlocked level, within the levels there are.
+        Assert.Equal(9, game.Prefs.GetInt("SelectedLevel"));
+        Assert.True(game.Find("Level10")!.FindChild("Highlight")!.ActiveSelf);
         game.ClickThroughAds("Level7");
         Assert.Equal(6, game.Prefs.GetInt("SelectedLevel"));
         game.Input.PressKey(Kerbside.Engine.Input.Key.Escape);
