@@ -159,6 +159,7 @@ public sealed class GameRuntime : IDisposable
         // 7
         Gui.BeginFrame();
         Lifecycle.RunGui(Gui);
+        DrawSaveNotice();
         if (!Headless && Backend != null)
         {
             try { Backend.Draw(this); }
@@ -174,13 +175,48 @@ public sealed class GameRuntime : IDisposable
         FlushPrefs();
     }
 
-    /// <summary>Writes the store if it changed; a failure is logged and retried next frame.</summary>
+    /// <summary>
+    /// Writes the store if it changed. A failure is logged once, shown on screen for as long as saving fails and
+    /// retried (the store spaces its attempts); the first write that works again says so.
+    /// </summary>
     public void FlushPrefs()
     {
         if (!Prefs.IsDirty) return;
-        try { Prefs.Flush(); }
-        catch (Exception e) { Log.Error($"Saving progress failed: {e.Message}"); }
+        try
+        {
+            Prefs.Flush();
+            if (SaveFailure != null && !Prefs.IsDirty)
+            {
+                SaveFailure = null;
+                Log.Info("Progress is being saved again.");
+                _savedAgainUntil = Time.UnscaledTimeExact + 4;
+            }
+        }
+        catch (Exception e)
+        {
+            if (SaveFailure != e.Message) Log.Error($"Saving progress failed: {e.Message} Trying again every few seconds.");
+            SaveFailure = e.Message;
+        }
     }
+
+    /// <summary>Why progress cannot be saved, while that lasts; null when saving works.</summary>
+    public string? SaveFailure { get; private set; }
+
+    private double _savedAgainUntil = double.NegativeInfinity;
+
+    /// <summary>The text of the save warning on screen this frame, or null.</summary>
+    public string? SaveNotice =>
+        SaveFailure != null ? "Progress is NOT being saved: " + Cut(SaveFailure, 90) + " Retrying..."
+        : Time.UnscaledTimeExact < _savedAgainUntil ? "Progress saved again." : null;
+
+    private void DrawSaveNotice()
+    {
+        if (SaveNotice is not { } text) return;
+        float w = Math.Min(760, Screen.Width - 20);
+        Gui.Box(new Rect((Screen.Width - w) / 2, 10, w, 44), text);
+    }
+
+    private static string Cut(string text, int max) => text.Length <= max ? text : text[..max] + "...";
 
     // ---- lookups ----
 

@@ -23,7 +23,9 @@ public static class CommandLine
           --height N              window height (default 720)
           --fps N                 cap the frame rate at N (0 = no cap)
 
-        Exit status: 0 normally, 2 for a bad option or bad settings, 3 when another copy is running on the same save file.
+        Exit status: 0 normally (also after SIGTERM, SIGINT or SIGHUP, which quit as closing the window does),
+        1 when the game cannot start (no display, or a save file that cannot be read or written),
+        2 for a bad option or bad settings, 3 when another copy is running on the same save file.
         """;
 
     /// <summary>What the command line asked for; <see cref="Error"/> is set when it cannot be used.</summary>
@@ -58,7 +60,7 @@ public static class CommandLine
                     case "--version": NoValue(); version = true; break;
                     case "--prefs":
                         var p = Value();
-                        if (p.Length == 0 || p.IndexOfAny(Path.GetInvalidPathChars()) >= 0) throw new FormatException($"--prefs: '{p}' is not a file path");
+                        if (p.Length == 0 || p.IndexOfAny(Path.GetInvalidPathChars()) >= 0) throw new FormatException($"--prefs: {Quote(p)} is not a file path");
                         o.PrefsPath = p;
                         break;
                     case "--seed": o.Seed = Int(name, Value(), int.MinValue); break;
@@ -75,7 +77,7 @@ public static class CommandLine
                     case "--after":
                         var v = Value();
                         if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var secs) || !float.IsFinite(secs) || secs < 0)
-                            throw new FormatException($"--after: expected seconds of 0 or more, got '{v}'");
+                            throw new FormatException($"--after: expected seconds of 0 or more, got {Quote(v)}");
                         o.ScreenshotAfter = secs;
                         afterGiven = true;
                         break;
@@ -84,7 +86,7 @@ public static class CommandLine
                     case "--width": o.Width = Int(name, Value(), 320, 16384); break;
                     case "--height": o.Height = Int(name, Value(), 240, 16384); break;
                     case "--fps": o.Fps = Int(name, Value(), 0, 1000); break;
-                    default: throw new FormatException($"unknown option '{arg}'");
+                    default: throw new FormatException($"unknown option {Quote(arg)}");
                 }
             }
             catch (FormatException e)
@@ -96,12 +98,37 @@ public static class CommandLine
         return new Result(o, help, version, null);
     }
 
+    /// <summary>Input echoed in a message: quoted, and cut so a huge value cannot flood the terminal.</summary>
+    public static string Quote(string text) => Kerbside.Engine.Logging.LogText.Quote(text);
+
+    /// <summary>Why a screenshot could not be saved at <paramref name="path"/>, or null when it can (checked by making the file).</summary>
+    public static string? CheckWritable(string path)
+    {
+        string full;
+        try { full = Path.GetFullPath(path); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { return $"{Quote(path)} is not a file path ({e.Message})"; }
+        if (Directory.Exists(full)) return $"{Quote(path)} is a folder; give a file name such as shot.png";
+        var dir = Path.GetDirectoryName(full);
+        if (dir != null && !Directory.Exists(dir)) return $"the folder {Quote(dir)} does not exist";
+        bool existed = File.Exists(full);
+        try
+        {
+            using (new FileStream(full, FileMode.OpenOrCreate, FileAccess.Write, FileShare.ReadWrite)) { }
+            if (!existed) File.Delete(full);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"{Quote(path)} cannot be written ({e.Message})";
+        }
+    }
+
     private static int Int(string name, string text, int min, int max = int.MaxValue)
     {
         if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n) || n < min || n > max)
             throw new FormatException(min == int.MinValue
-                ? $"{name}: expected a whole number, got '{text}'"
-                : $"{name}: expected a whole number from {min} to {max}, got '{text}'");
+                ? $"{name}: expected a whole number, got {Quote(text)}"
+                : $"{name}: expected a whole number from {min} to {max}, got {Quote(text)}");
         return n;
     }
 }

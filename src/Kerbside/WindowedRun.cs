@@ -5,10 +5,18 @@ using Kerbside.Game;
 
 namespace Kerbside;
 
-/// <summary>Runs the game in a window until it is closed (or until the asked-for screenshot is saved).</summary>
+/// <summary>
+/// Runs the game in a window until it is closed, the game quits (its exit dialogue), a termination signal arrives,
+/// or the asked-for screenshot is saved. Every one of those ends the same way: the store is written, the window
+/// closes, exit 0.
+/// </summary>
 internal static class WindowedRun
 {
-    public static int Run(LaunchOptions options, KerbsideGame game)
+    /// <summary>True while nothing has asked the run to end.</summary>
+    public static bool KeepRunning(bool windowClosed, bool quitRequested, string? signal, bool shotDone) =>
+        !windowClosed && !quitRequested && signal == null && !shotDone;
+
+    public static int Run(LaunchOptions options, KerbsideGame game, QuitSignals signals)
     {
         var rt = game.Runtime;
         // The player's input.json is read by the game's settings at the start of the splash (every start passes through it).
@@ -48,7 +56,7 @@ internal static class WindowedRun
             var clock = System.Diagnostics.Stopwatch.StartNew();
             double last = clock.Elapsed.TotalSeconds, shown = 0;
             bool shotAsked = false;
-            while (!backend.CloseRequested && !shotDone)
+            while (KeepRunning(backend.CloseRequested, rt.App.QuitRequested, signals.Received, shotDone))
             {
                 double now = clock.Elapsed.TotalSeconds;
                 float dt = (float)Math.Clamp(now - last, 0, 0.25);
@@ -75,6 +83,7 @@ internal static class WindowedRun
         }
         finally
         {
+            if (rt.App.QuitRequested) rt.Log.Info("Quit from the game's own menu.");
             // Disposing the game writes the store and closes the window with it.
             game.Dispose();
             backend.Dispose();

@@ -45,7 +45,8 @@ public sealed class SoakPlayer
     private readonly TextWriter _out;
     private readonly Random _rng;
     private KerbsideGame _game = null!;
-    private int _seenLogLines;
+    private long _seenLogLines, _seenErrors;
+    private string? _folder;
     private string _scene = "";
 
     public SoakPlayer(double minutes, int seed, TextWriter output)
@@ -62,16 +63,36 @@ public sealed class SoakPlayer
     /// <summary>Print each scene switch with the heap (the summary is printed either way).</summary>
     public bool Verbose { get; set; } = true;
 
+    /// <summary>Stop after this much real time even if the game time is not reached (0: no limit).</summary>
+    public double WallMinutes { get; set; }
+
+    /// <summary>
+    /// Play on a store file, a settings file and a key-bindings file in a folder of their own, as a player's
+    /// machine has them (false: an in-memory store and no files).
+    /// </summary>
+    public bool WithFiles { get; set; } = true;
+
+    /// <summary>Game minutes between progress lines (frames, heap, errors, log size so far).</summary>
+    public double ProgressEveryMinutes { get; set; } = 30;
+
     public SoakReport Run()
     {
         var report = new SoakReport();
         _out.WriteLine($"soak: {_seconds / 60:0.#} minutes of game time, seed {_seed}");
-        double spent = 0;
+        double spent = 0, nextProgress = ProgressEveryMinutes * 60;
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        if (WithFiles) MakeFiles();
         StartGame();
         try
         {
             while (spent < _seconds)
             {
+                if (WallMinutes > 0 && wall.Elapsed.TotalMinutes >= WallMinutes)
+                {
+                    _out.WriteLine($"  {BotKit.Clock(spent)} stopping: {WallMinutes:0.#} minutes of real time are up");
+                    report.StoppedEarly = true;
+                    break;
+                }
                 double before = _game.Time.UnscaledTimeExact;
                 long framesBefore = _game.Time.FrameCount;
                 try
@@ -89,12 +110,18 @@ public sealed class SoakPlayer
                 report.Actions++;
                 CollectLog(report, spent);
                 NoteScene(report, spent);
+                if (spent >= nextProgress)
+                {
+                    nextProgress += ProgressEveryMinutes * 60;
+                    _out.WriteLine($"  progress {BotKit.Clock(spent)}: frames {report.Frames}, actions {report.Actions}, heap {BotKit.ManagedHeapMb():0.00} MB, " +
+                                   $"log {report.LogLines + _game.Log.LineCount} lines ({(report.LogBytes + _logBytes) / 1024.0:0} KB), error lines {report.Errors.Count + report.UnreadErrorLines}, real {wall.Elapsed.TotalMinutes:0.0} min");
+                }
                 if (_game.Runtime.App.QuitRequested)
                 {
                     // A quit from some other path: start the game again, as a player would.
                     _out.WriteLine($"  {BotKit.Clock(spent)} the game quit; starting it again");
                     report.Restarts++;
-                    _game.Dispose();
+                    EndGame(report);
                     StartGame();
                 }
             }
@@ -102,20 +129,55 @@ public sealed class SoakPlayer
         finally
         {
             report.GameSeconds = spent;
-            _game.Dispose();
+            report.RealSeconds = wall.Elapsed.TotalSeconds;
+            EndGame(report);
+            if (_folder != null)
+            {
+                Kerbside.Game.Menus.InputFile.OverridePath = null;
+                try { Directory.Delete(_folder, true); } catch (IOException) { }
+            }
         }
         PrintSummary(report);
         return report;
     }
 
+    private void MakeFiles()
+    {
+        _folder = Path.Combine(Path.GetTempPath(), $"kerbside-soak-{Environment.ProcessId}-{_seed}");
+        Directory.CreateDirectory(_folder);
+        // A player's own settings (one override) and bindings (the defaults plus a second key), as they would leave them.
+        File.WriteAllText(Path.Combine(_folder, "settings.json"), "{ \"AdLoadDelayMax\": 1.5 }");
+        File.WriteAllText(Path.Combine(_folder, "input.json"), "{ \"Jump\": { \"keys\": [\"Space\", \"J\"] } }");
+        Kerbside.Game.Menus.InputFile.OverridePath = Path.Combine(_folder, "input.json");
+    }
+
     private void StartGame()
     {
-        _game = KerbsideGame.CreateHeadless(log: new Logger { EchoToConsole = false });
+        var log = new Logger { EchoToConsole = false };
+        _game = _folder == null ? KerbsideGame.CreateHeadless(log: log) : KerbsideGame.CreateHeadless(Path.Combine(_folder, "prefs.json"), log);
+        if (_folder != null)
+        {
+            var defaults = Path.Combine(AppContext.BaseDirectory, Kerbside.Engine.Settings.SettingsLoader.DefaultFileName);
+            if (File.Exists(defaults)) _game.Runtime.Settings = Kerbside.Engine.Settings.SettingsLoader.Load(defaults, Path.Combine(_folder, "settings.json"));
+        }
         _game.Runtime.Random.Reseed(_rng.Next());
         _game.Prefs.SetInt("TotalCoins", StartingCoins);
         _seenLogLines = 0;
+        _seenErrors = 0;
         _scene = "";
+        // The log file's size is measured by the bytes each line would take in it.
+        _game.Log.AddSink(l => _logBytes += 34 + System.Text.Encoding.UTF8.GetByteCount(l.Text));
         _game.LoadScene("Splash");
+    }
+
+    private long _logBytes;
+
+    private void EndGame(SoakReport report)
+    {
+        _game.Dispose();
+        report.LogLines += _game.Log.LineCount;
+        report.LogBytes += _logBytes;
+        _logBytes = 0;
     }
 
     private void Act(SoakReport report)
@@ -148,7 +210,8 @@ public sealed class SoakPlayer
             {
                 var pick = controls[_rng.Next(controls.Count)];
                 // By name half the time, with the pointer the other half (where a dialogue may be in the way).
-                if (_rng.Next(2) == 0) g.Click(pick.Name);
+                // (By name only when the name finds this very control: two banners share one.)
+                if (_rng.Next(2) == 0 && g.Find(pick.Name) == pick) g.Click(pick.Name);
                 else BotKit.PointerClick(g, pick);
                 report.Clicks++;
                 report.ClicksByControl[pick.Name] = report.ClicksByControl.GetValueOrDefault(pick.Name) + 1;
@@ -160,6 +223,36 @@ public sealed class SoakPlayer
         {
             var sliders = BotKit.DraggableSliders(g);
             if (sliders.Count > 0) BotKit.DragSlider(g, sliders[_rng.Next(sliders.Count)], (float)_rng.NextDouble());
+            g.RunFor(Span(0.1, 0.5));
+            return;
+        }
+        if (roll < 81)
+        {
+            // The player resizes the window now and then (the smallest it allows is 800x600), or looks around with the mouse.
+            if (_rng.Next(3) == 0)
+            {
+                g.Runtime.Screen.Width = _rng.Next(800, 1921);
+                g.Runtime.Screen.Height = _rng.Next(600, 1081);
+            }
+            // Looking around and the wheel arrive as the window backend reports them: in the device state, one frame each.
+            var devices = g.Input.Devices;
+            for (int i = 0; i < 8; i++)
+            {
+                g.Input.SetMousePosition(new System.Numerics.Vector2(_rng.Next(g.Runtime.Screen.Width), _rng.Next(g.Runtime.Screen.Height)));
+                devices.MouseDelta = new System.Numerics.Vector2(_rng.Next(-40, 41), _rng.Next(-30, 31));
+                devices.Scroll = _rng.Next(4) == 0 ? _rng.Next(-3, 4) : 0;
+                g.Step(1);
+            }
+            devices.MouseDelta = default;
+            devices.Scroll = 0;
+            if (_rng.Next(4) == 0)
+            {
+                // The window loses focus: the windowed loop stops running frames and pauses the sound, then resumes.
+                g.Runtime.Audio.Paused = true;
+                Thread.Sleep(_rng.Next(0, 20));
+                g.Runtime.Audio.Paused = false;
+                report.FocusLosses++;
+            }
             g.RunFor(Span(0.1, 0.5));
             return;
         }
@@ -198,12 +291,14 @@ public sealed class SoakPlayer
 
     private void CollectLog(SoakReport report, double spent)
     {
-        var lines = _game.Log.Lines;
-        // The log keeps a bounded window; start over if it was trimmed under us.
-        if (lines.Count < _seenLogLines) _seenLogLines = 0;
-        for (int i = _seenLogLines; i < lines.Count; i++)
+        // The logger counts every error line; those that fell out of its memory before this read count unread.
+        long errorsNow = _game.Log.ErrorCount;
+        var lines = _game.Log.LinesSince(_seenLogLines, out long dropped);
+        int read = 0;
+        for (int i = 0; i < lines.Count; i++)
         {
             if (lines[i].Level != LogLevel.Error) continue;
+            read++;
             if (ByDesignErrorPrefixes.Any(p => lines[i].Text.StartsWith(p, StringComparison.Ordinal)))
             {
                 report.ByDesignErrorLines++;
@@ -213,7 +308,14 @@ public sealed class SoakPlayer
             report.Errors.Add(text);
             _out.WriteLine("  ERROR " + text);
         }
-        _seenLogLines = lines.Count;
+        _seenLogLines += dropped + lines.Count;
+        long unread = errorsNow - _seenErrors - read;
+        _seenErrors = errorsNow;
+        if (unread > 0)
+        {
+            report.UnreadErrorLines += unread;
+            _out.WriteLine($"  ERROR {BotKit.Clock(spent)} in {_game.ActiveSceneName}: {unread} more error lines, written faster than the log keeps them");
+        }
     }
 
     private void NoteScene(SoakReport report, double spent)
@@ -239,7 +341,7 @@ public sealed class SoakPlayer
         _out.WriteLine($"  actions          {r.Actions} ({r.Clicks} clicks on {r.ClicksByControl.Count} different controls)");
         var pressed = r.ClicksByControl.OrderByDescending(k => k.Value).ThenBy(k => k.Key, StringComparer.Ordinal).Select(k => $"{k.Key} x{k.Value}");
         _out.WriteLine(Verbose ? $"  pressed          {string.Join(", ", pressed)}" : $"  most pressed     {string.Join(", ", pressed.Take(14))}");
-        _out.WriteLine($"  scene switches   {r.SceneSwitches}; restarts after a quit {r.Restarts}");
+        _out.WriteLine($"  scene switches   {r.SceneSwitches}; restarts after a quit {r.Restarts}; focus losses {r.FocusLosses}");
         _out.WriteLine($"  scenes visited   {string.Join(", ", r.ScenesVisited.OrderBy(k => k.Key).Select(k => $"{k.Key} x{k.Value}"))}");
         if (r.Heap.Count > 0)
         {
@@ -251,7 +353,10 @@ public sealed class SoakPlayer
                 _out.WriteLine($"    {g.Key,-15} {xs.Count,4} visits: first {xs[0],6:0.00} MB, median {xs.Order().ElementAt(xs.Count / 2),6:0.00}, max {xs.Max(),6:0.00}, last {xs[^1],6:0.00}");
             }
         }
-        _out.WriteLine($"  error lines      {r.Errors.Count} (besides {r.ByDesignErrorLines} debug lines the game writes at error level by design)");
+        _out.WriteLine($"  error lines      {r.Errors.Count + r.UnreadErrorLines} ({r.UnreadErrorLines} of them unread; besides {r.ByDesignErrorLines} debug lines the game writes at error level by design)");
+        double hours = r.GameSeconds / 3600;
+        _out.WriteLine($"  log              {r.LogLines} lines, {r.LogBytes / 1024.0:0} KB; per game hour {(hours > 0 ? r.LogLines / hours : 0):0} lines, {(hours > 0 ? r.LogBytes / 1024.0 / hours : 0):0} KB");
+        _out.WriteLine($"  real time        {r.RealSeconds / 60:0.0} min{(r.StoppedEarly ? " (stopped at the real-time limit before the game time was reached)" : "")}");
         _out.WriteLine($"  exceptions       {r.Exceptions.Count}");
         _out.WriteLine(r.Clean ? "  result           CLEAN" : "  result           PROBLEMS FOUND");
     }

@@ -7,12 +7,17 @@ public static class Program
 {
     private const string Usage = """
         usage: Kerbside.Bots <command> [options]
-          soak      [--minutes N] [--seed S] [--quiet]      random player for N minutes of game time (default 60)
+          soak      [--minutes N] [--seed S] [--wall-minutes W] [--quiet]
+                    random player for N minutes of game time (default 60), on its own store, settings and
+                    key files; stops early after W minutes of real time
           crashsafe [--kills N] [--seed S] [--prefs PATH] [--verbose] [--forgetful]
                     kill a playing child N times (default 300) and check the store; --forgetful gives the
                     child a store that keeps nothing, to show that losses are caught
           autopilot [--levels A-B] [--jobs all|none|LIST] [--verbose]
                     play career levels A..B (default 1-10) and free-roam jobs (LIST: comma-separated names)
+          crashsafe-exe --game PATH/Kerbside.dll [--kills N] [--seed S]
+                    SIGKILL the real game N times (default 20) while cars are bought in its window (needs a
+                    display and xdotool), checking every purchase is kept whole
           crash-child --prefs PATH [--seed S] [--changes N] the child the crash-safety run starts (not for people)
         exit code 0 when the run found no problem, 1 when it did, 2 on bad usage
         """;
@@ -31,7 +36,7 @@ public static class Program
             {
                 case "soak":
                 {
-                    var player = new SoakPlayer(opts.Double("--minutes", 60), opts.Int("--seed", 1), Console.Out) { Verbose = !opts.Flag("--quiet") };
+                    var player = new SoakPlayer(opts.Double("--minutes", 60), opts.Int("--seed", 1), Console.Out) { Verbose = !opts.Flag("--quiet"), WallMinutes = opts.Has("--wall-minutes") ? opts.Double("--wall-minutes", 0) : 0 };
                     return player.Run().Clean ? 0 : 1;
                 }
                 case "crashsafe":
@@ -46,6 +51,15 @@ public static class Program
                     };
                     var report = run.Run();
                     if (given == null) try { Directory.Delete(dir, true); } catch (IOException) { }
+                    return report.Clean ? 0 : 1;
+                }
+                case "crashsafe-exe":
+                {
+                    string game = opts.String("--game") ?? throw new UsageException("crashsafe-exe needs --game PATH (the game's Kerbside.dll)");
+                    if (!File.Exists(game)) throw new UsageException($"crashsafe-exe: no file at '{game}'");
+                    string dir = Path.Combine(Path.GetTempPath(), "kerbside-crashsafe-exe-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
+                    var report = new ExecutableCrashRun(Path.GetFullPath(game), Path.Combine(dir, "prefs.json"), opts.Int("--kills", 20), opts.Int("--seed", 1), Console.Out).Run();
+                    try { Directory.Delete(dir, true); } catch (IOException) { }
                     return report.Clean ? 0 : 1;
                 }
                 case "crash-child":

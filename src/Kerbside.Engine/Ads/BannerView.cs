@@ -10,6 +10,8 @@ public sealed class BannerView
     private readonly AdNetwork _network;
     private int _generation;
     private volatile bool _loaded, _loading, _destroyed;
+    // Held while an event is raised and while Destroy marks the banner: once Destroy returns, no event starts.
+    private readonly object _gate = new();
 
     internal BannerView(AdNetwork network, string adUnitId, AdSize size, AdPosition position)
     {
@@ -55,18 +57,22 @@ public sealed class BannerView
         var content = fill ? _network.NextHouseAd() : null;
         _network.ScheduleOnWorker(valid ? _network.NextDelay() : 0, () =>
         {
-            if (_destroyed || gen != Volatile.Read(ref _generation)) return;
-            _loading = false;
-            if (fill)
+            lock (_gate)
             {
-                _loaded = true;
-                _network.PostMain(() => { Content = content; _network.EnsureHost().ShowBanner(this); });
-                OnAdLoaded?.Invoke(this, EventArgs.Empty);
-            }
-            else
-            {
-                _network.PostMain(() => { if (!_loaded) _network.Forget(this); });
-                OnAdFailedToLoad?.Invoke(this, new AdFailure(valid ? "No fill" : "Invalid ad unit id"));
+                if (_destroyed || gen != Volatile.Read(ref _generation)) return;
+                _loading = false;
+                if (fill)
+                {
+                    _loaded = true;
+                    // Checked again on the main thread: the banner may be destroyed before this runs.
+                    _network.PostMain(() => { if (_destroyed) return; Content = content; _network.EnsureHost().ShowBanner(this); });
+                    OnAdLoaded?.Invoke(this, EventArgs.Empty);
+                }
+                else
+                {
+                    _network.PostMain(() => { if (!_loaded) _network.Forget(this); });
+                    OnAdFailedToLoad?.Invoke(this, new AdFailure(valid ? "No fill" : "Invalid ad unit id"));
+                }
             }
         });
     }
@@ -89,8 +95,11 @@ public sealed class BannerView
     /// <summary>Removes the banner from the screen for good and releases it.</summary>
     public void Destroy()
     {
-        if (_destroyed) return;
-        _destroyed = true;
+        lock (_gate)
+        {
+            if (_destroyed) return;
+            _destroyed = true;
+        }
         _loading = false;
         if (Overlay is { IsDestroyed: false } o) o.Destroy();
         Overlay = null;
@@ -100,9 +109,12 @@ public sealed class BannerView
     internal void Clicked() => _network.PostWorker(() =>
     {
         // The player visits the advertiser and comes back.
-        if (_destroyed) return;
-        OnAdOpening?.Invoke(this, EventArgs.Empty);
-        OnAdClosed?.Invoke(this, EventArgs.Empty);
+        lock (_gate)
+        {
+            if (_destroyed) return;
+            OnAdOpening?.Invoke(this, EventArgs.Empty);
+            OnAdClosed?.Invoke(this, EventArgs.Empty);
+        }
     });
 
     /// <summary>Raises the closed event on the calling thread, as the network does on its own (tests stand in for it).</summary>

@@ -2,13 +2,15 @@ namespace Kerbside.Engine.Ads;
 
 /// <summary>
 /// A full-screen ad with a close control that appears after a short delay. Loaded once per load; showing it uses
-/// it up. Events are raised on the network's thread.
+/// it up. Events are raised on the network's thread; once <see cref="Destroy"/> returns no load event is raised
+/// (the closing of an ad already on screen still is, so the game behind it resumes).
 /// </summary>
 public sealed class InterstitialAd
 {
     private readonly AdNetwork _network;
     private int _generation;
     private volatile bool _loaded, _loading, _destroyed;
+    private readonly object _gate = new();
 
     internal InterstitialAd(AdNetwork network, string adUnitId)
     {
@@ -46,15 +48,18 @@ public sealed class InterstitialAd
         var content = fill ? _network.NextHouseAd() : null;
         _network.ScheduleOnWorker(valid ? _network.NextDelay() : 0, () =>
         {
-            if (_destroyed || gen != Volatile.Read(ref _generation)) return;
-            _loading = false;
-            if (fill)
+            lock (_gate)
             {
-                Content = content;
-                _loaded = true;
-                OnAdLoaded?.Invoke(this, EventArgs.Empty);
+                if (_destroyed || gen != Volatile.Read(ref _generation)) return;
+                _loading = false;
+                if (fill)
+                {
+                    Content = content;
+                    _loaded = true;
+                    OnAdLoaded?.Invoke(this, EventArgs.Empty);
+                }
+                else OnAdFailedToLoad?.Invoke(this, new AdFailure(valid ? "No fill" : "Invalid ad unit id"));
             }
-            else OnAdFailedToLoad?.Invoke(this, new AdFailure(valid ? "No fill" : "Invalid ad unit id"));
         });
     }
 
@@ -65,19 +70,30 @@ public sealed class InterstitialAd
         _loaded = false;
         IsShowing = true;
         _network.EnsureHost().ShowInterstitial(Content ?? _network.NextHouseAd(), onClosed: Closed);
-        _network.PostWorker(() => OnAdOpening?.Invoke(this, EventArgs.Empty));
+        _network.PostWorker(() => Raise(OnAdOpening));
     }
 
     public void Destroy()
     {
-        _destroyed = true;
-        _loaded = false;
+        lock (_gate)
+        {
+            _destroyed = true;
+            _loaded = false;
+        }
     }
 
     private void Closed()
     {
         IsShowing = false;
         _network.PostWorker(() => OnAdClosed?.Invoke(this, EventArgs.Empty));
+    }
+
+    private void Raise(EventHandler? handler)
+    {
+        lock (_gate)
+        {
+            if (!_destroyed) handler?.Invoke(this, EventArgs.Empty);
+        }
     }
 
     /// <summary>Raises the failed-to-load event on the calling thread, as the network does on its own (tests stand in for it).</summary>

@@ -4,7 +4,8 @@ namespace Kerbside.Engine.App;
 
 /// <summary>
 /// Outside pages, this game's identifier and quitting. An address is handed to the system's default handler
-/// as one argument, never through a shell; headless, requests are only recorded.
+/// as one argument, never through a shell; the handler is found by its absolute path on PATH (never in the
+/// working folder or beside the game, where anyone could plant one); headless, requests are only recorded.
 /// </summary>
 public sealed class AppServices
 {
@@ -42,18 +43,57 @@ public sealed class AppServices
         _opened.Add(uri.AbsoluteUri);
         _rt.Log.Info($"Opening {uri.AbsoluteUri}");
         if (!LaunchesBrowser) return;
+        var opener = FindOpener();
+        if (opener == null)
+        {
+            _rt.Log.Error($"Could not open {uri.AbsoluteUri}: no program to open web pages was found ({(OperatingSystem.IsWindows() ? "rundll32" : OperatingSystem.IsMacOS() ? "open" : "xdg-open")} on PATH).");
+            return;
+        }
         try
         {
-            var psi = OperatingSystem.IsWindows()
-                ? new ProcessStartInfo("rundll32") { ArgumentList = { "url.dll,FileProtocolHandler", uri.AbsoluteUri } }
-                : new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open") { ArgumentList = { uri.AbsoluteUri } };
-            psi.UseShellExecute = false;
+            var psi = new ProcessStartInfo(opener) { UseShellExecute = false };
+            if (OperatingSystem.IsWindows()) psi.ArgumentList.Add("url.dll,FileProtocolHandler");
+            psi.ArgumentList.Add(uri.AbsoluteUri);
             Process.Start(psi)?.Dispose();
         }
         catch (Exception e)
         {
             _rt.Log.Error($"Could not open {uri.AbsoluteUri}: {e.Message}");
         }
+    }
+
+    /// <summary>The absolute path of the system's page opener, or null.</summary>
+    public static string? FindOpener(Func<string, string?>? env = null)
+    {
+        env ??= Environment.GetEnvironmentVariable;
+        if (OperatingSystem.IsWindows())
+        {
+            var system = Environment.GetFolderPath(Environment.SpecialFolder.System);
+            var path = Path.Combine(system, "rundll32.exe");
+            return File.Exists(path) ? path : null;
+        }
+        return FindOnPath(OperatingSystem.IsMacOS() ? "open" : "xdg-open", env("PATH"));
+    }
+
+    /// <summary>
+    /// <paramref name="name"/> in the folders of <paramref name="path"/>, as a shell finds it but taking absolute
+    /// folders only: an empty or relative entry ("", ".") would mean the working folder.
+    /// </summary>
+    public static string? FindOnPath(string name, string? path)
+    {
+        foreach (var dir in (path ?? "").Split(Path.PathSeparator))
+        {
+            if (dir.Length == 0 || !Path.IsPathFullyQualified(dir)) continue;
+            var candidate = Path.Combine(dir, name);
+            try
+            {
+                if (!File.Exists(candidate)) continue;
+                if (!OperatingSystem.IsWindows() && (File.GetUnixFileMode(candidate) & (UnixFileMode.UserExecute | UnixFileMode.GroupExecute | UnixFileMode.OtherExecute)) == 0) continue;
+                return candidate;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+        return null;
     }
 
     /// <summary>Asks the host to end the run after this frame (the store is written on the way out).</summary>

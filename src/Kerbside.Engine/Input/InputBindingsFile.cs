@@ -1,4 +1,7 @@
+using System.Text;
 using System.Text.Json;
+using Kerbside.Engine.Logging;
+using Kerbside.Engine.Storage;
 
 namespace Kerbside.Engine.Input;
 
@@ -8,35 +11,39 @@ namespace Kerbside.Engine.Input;
 /// { "Jump": { "keys": ["Space", "J"], "pad": ["South"] },
 ///   "Horizontal": { "negative": ["Left", "A"], "positive": ["Right", "D"] } }
 /// </code>
-/// A bad entry is reported naming its action, and that action keeps its default binding.
+/// A bad entry is reported naming its action, and that action keeps its default binding. The file's place is the
+/// config folder of <see cref="GamePaths"/> (<see cref="GamePaths.InputBindingsFile"/>).
 /// </summary>
 public static class InputBindingsFile
 {
     public const string FileName = "input.json";
 
-    /// <summary>The game's config folder: $XDG_CONFIG_HOME/kerbside (~/.config/kerbside), or %APPDATA%\kerbside on Windows.</summary>
-    public static string ConfigFolder()
+    /// <summary>Applies the user file at <paramref name="path"/> if there is one; returns the errors (also written to the log).</summary>
+    public static List<string> LoadUserFile(InputBindings bindings, Logger log, string path)
     {
-        string? root = OperatingSystem.IsWindows() ? Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData) : Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
-        if (string.IsNullOrEmpty(root) || !Path.IsPathRooted(root))
-            root = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".config");
-        return Path.Combine(root, "kerbside");
-    }
-
-    /// <summary>Applies the user file if there is one; returns the errors (also written to the log).</summary>
-    public static List<string> LoadUserFile(InputBindings bindings, Logging.Logger log, string? path = null)
-    {
-        path ??= Path.Combine(ConfigFolder(), FileName);
-        if (!File.Exists(path)) return new List<string>();
-        string text;
-        try { text = File.ReadAllText(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        var kind = SafeFile.KindOf(path);
+        if (kind == FileKind.Missing) return new List<string>();
+        string? text = null, problem = null;
+        // A pipe would block the start for ever, and a folder or a device is not a bindings file.
+        if (kind != FileKind.Regular) problem = $"it is {SafeFile.Describe(kind)}, not a file";
+        else
         {
-            var err = $"The input file '{path}' could not be read ({e.Message}); the default bindings stay.";
+            try
+            {
+                var bytes = File.ReadAllBytes(path).AsSpan();
+                if (bytes.StartsWith("\uFEFF"u8)) bytes = bytes[3..];
+                text = new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(bytes);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { problem = e.Message; }
+            catch (DecoderFallbackException e) { problem = $"it is not UTF-8 text (an invalid byte at offset {e.Index})"; }
+        }
+        if (problem != null)
+        {
+            var err = $"The input file '{path}' could not be read ({problem}); the default bindings stay.";
             log.Error(err);
             return new List<string> { err };
         }
-        var errors = Apply(bindings, text);
+        var errors = Apply(bindings, text!);
         foreach (var e in errors) log.Error($"{path}: {e}");
         if (errors.Count == 0) log.Info($"Input bindings read from {path}");
         return errors;
@@ -75,9 +82,10 @@ public static class InputBindingsFile
             }
             foreach (var entry in doc.RootElement.EnumerateObject())
             {
-                var action = entry.Name;
+                string action = "?";
                 try
                 {
+                    action = entry.Name;
                     if (entry.Value.ValueKind != JsonValueKind.Object) throw new FormatException("it must be an object such as { \"keys\": [\"Space\"] }");
                     if (bindings.Buttons.TryGetValue(action, out var button)) ApplyButton(button, entry.Value);
                     else if (bindings.Axes.TryGetValue(action, out var axis)) ApplyAxis(axis, entry.Value);
@@ -85,7 +93,14 @@ public static class InputBindingsFile
                 }
                 catch (FormatException e)
                 {
-                    errors.Add($"action \"{action}\": {e.Message}; its default binding stays.");
+                    errors.Add($"action {LogText.Quote(action, quote: '"')}: {e.Message}; its default binding stays.");
+                }
+                catch (InvalidOperationException)
+                {
+                    // A name that is not valid text (a lone "\ud800"): that entry alone is ignored.
+                    errors.Add(action == "?"
+                        ? "an action name is not valid text (an unpaired \\u escape); that entry is ignored."
+                        : $"action {LogText.Quote(action, quote: '"')}: a name in it is not valid text (an unpaired \\u escape); its default binding stays.");
                 }
             }
         }
@@ -123,8 +138,26 @@ public static class InputBindingsFile
             }
         }
         if (neg == null && pos == null) throw new FormatException("it names no \"negative\" or \"positive\" keys");
+        // An axis with a side left empty could never be pushed that way (no reverse, no steering left).
+        if ((neg ?? a.Negative).Count == 0 || (pos ?? a.Positive).Count == 0) throw new FormatException("an axis needs at least one key on each side");
         if (neg != null) a.Negative = neg;
         if (pos != null) a.Positive = pos;
+    }
+
+    /// <summary>
+    /// Exactly one named key or button. The enum parser would also take "A,B" (and combine the values into some
+    /// other key), numbers, and padding: none of those is a name a player wrote on purpose.
+    /// </summary>
+    public static bool TryName<T>(string s, out T value) where T : struct, Enum
+    {
+        value = default;
+        foreach (var name in Enum.GetNames<T>())
+        {
+            if (!string.Equals(name, s, StringComparison.OrdinalIgnoreCase)) continue;
+            value = Enum.Parse<T>(name);
+            return Convert.ToInt32(value, System.Globalization.CultureInfo.InvariantCulture) != 0;
+        }
+        return false;
     }
 
     private static List<T> Names<T>(JsonElement e, string field) where T : struct, Enum
@@ -135,9 +168,8 @@ public static class InputBindingsFile
         {
             if (item.ValueKind != JsonValueKind.String) throw new FormatException($"\"{field}\" holds {item.ValueKind.ToString().ToLowerInvariant()} where a name belongs");
             var s = item.GetString()!;
-            // Names only: a number would otherwise pass as an enum value.
-            if (s.Length == 0 || char.IsDigit(s[0]) || s[0] == '-' || !Enum.TryParse<T>(s, ignoreCase: true, out var v) || Convert.ToInt32(v) == 0)
-                throw new FormatException($"\"{s}\" in \"{field}\" is not a known {(typeof(T) == typeof(Key) ? "key" : "gamepad button")}");
+            if (!TryName<T>(s, out var v))
+                throw new FormatException($"{LogText.Quote(s, quote: '"')} in \"{field}\" is not a known {(typeof(T) == typeof(Key) ? "key" : "gamepad button")}");
             if (!list.Contains(v)) list.Add(v);
         }
         return list;

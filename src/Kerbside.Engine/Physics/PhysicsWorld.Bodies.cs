@@ -53,6 +53,10 @@ public sealed partial class PhysicsWorld
         public Quaternion PrevRot = Quaternion.Identity, CurRot = Quaternion.Identity;
         public bool HasPose;
         public int PoseVersion;
+        // The last pose whose every number was finite, where a body that blows up is put back.
+        public Vector3 GoodPos;
+        public Quaternion GoodRot = Quaternion.Identity;
+        public bool HasGoodPose, ResetLogged;
     }
 
     internal sealed class ColliderState
@@ -185,6 +189,8 @@ public sealed partial class PhysicsWorld
     {
         var t = st.Component.Transform;
         var rot = t.Rotation;
+        // A script that set a non-finite pose would poison the solver; the body stays where it was.
+        if (!IsFinite(t.Position) || !IsFinite(rot)) { st.SyncedVersion = t.Version; return; }
         st.J.Orientation = rot.J();
         st.J.Position = (t.Position + Vector3.Transform(st.ComOffset, rot)).J();
         st.SyncedVersion = t.Version;
@@ -444,10 +450,40 @@ public sealed partial class PhysicsWorld
             if (st.Component.IsKinematic) { SettleKinematicStart(st, t); st.SyncedVersion = t.Version; RecordPoseAfterStep(st, t); continue; }
             var rot = st.J.Orientation.N();
             var pos = st.J.Position.N() - Vector3.Transform(st.ComOffset, rot);
+            if (!IsFinite(pos) || !IsFinite(rot) || !IsFinite(st.J.Velocity.N()) || !IsFinite(st.J.AngularVelocity.N()))
+                (pos, rot) = ResetNonFinite(st);
+            else { st.GoodPos = pos; st.GoodRot = rot; st.HasGoodPose = true; }
             if (t.Parent == null) t.SetLocalPositionAndRotation(pos, rot); // one change mark instead of two
             else t.SetPositionAndRotation(pos, rot);
             st.SyncedVersion = t.Version;
             RecordPoseAfterStep(st, t);
         }
     }
+
+    /// <summary>
+    /// A body whose state is no longer finite would poison every component that reads it, on every frame: put it
+    /// back at its last good pose at rest (or the origin if it never had one), and say so once per body.
+    /// </summary>
+    private (Vector3 Pos, Quaternion Rot) ResetNonFinite(BodyState st)
+    {
+        var pos = st.HasGoodPose ? st.GoodPos : Vector3.Zero;
+        var rot = st.HasGoodPose ? st.GoodRot : Quaternion.Identity;
+        st.J.Orientation = rot.J();
+        st.J.Position = (pos + Vector3.Transform(st.ComOffset, rot)).J();
+        st.J.Velocity = JVector.Zero;
+        st.J.AngularVelocity = JVector.Zero;
+        NonFiniteResets++;
+        if (!st.ResetLogged)
+        {
+            st.ResetLogged = true;
+            _rt.Log.Error($"Physics: body '{st.Component.SceneObject.Name}' reached a non-finite position or speed; it was put back at {pos:0.0} and stopped.");
+        }
+        return (pos, rot);
+    }
+
+    /// <summary>How many times a body was put back after its state stopped being finite.</summary>
+    public int NonFiniteResets { get; private set; }
+
+    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+    private static bool IsFinite(Quaternion q) => float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W);
 }

@@ -9,11 +9,13 @@ namespace Kerbside.Engine.Storage;
 /// The preferences store kept as a small JSON file: <c>{"ints":{...},"floats":{...}}</c>, so an int and a
 /// float under the same name stay apart.
 ///
-/// Writes are crash-safe: the whole store goes to a temporary file in the same folder, is flushed to disk and
-/// then renamed over the old file, so a crash at any moment leaves either the old or the new file, never half
-/// of one. A file that cannot be read is moved aside with a time stamp in its name (never overwritten), the
-/// error is logged and the game starts from defaults. A lock file held open exclusively keeps a second running
-/// copy of the game off the same store; the operating system drops the lock when the process dies.
+/// Writes go through <see cref="SafeFile"/>: crash-safe, through a symbolic link to its target, keeping the file's
+/// permissions. A file whose contents cannot be read as a store is moved aside with a time stamp in its name
+/// (never overwritten), the error is logged and the game starts from defaults. Anything else in the way — a
+/// folder, a pipe or a device at the path, a permission error, a folder nothing can be written to — is a
+/// <see cref="StoreUnusableException"/>: the game does not start on a store it could not keep. A lock file held
+/// open exclusively keeps a second running copy of the game off the same store; the operating system drops the
+/// lock when the process dies.
 /// </summary>
 public sealed class FilePreferences : MemoryPreferences, IDisposable
 {
@@ -24,7 +26,6 @@ public sealed class FilePreferences : MemoryPreferences, IDisposable
     internal TimeSpan RetryDelay { get; set; } = TimeSpan.FromSeconds(5);
 
     private readonly Logger? _log;
-    private readonly string _tempPath;
     private FileStream? _lock;
     private long _failedAt; // timestamp of the last failed write, 0 when the last one worked
     private bool _disposed;
@@ -32,11 +33,17 @@ public sealed class FilePreferences : MemoryPreferences, IDisposable
     private FilePreferences(string path, Logger? log)
     {
         FilePath = path;
-        _tempPath = path + ".tmp";
+        TargetPath = SafeFile.ResolveTarget(path);
         _log = log;
     }
 
     public string FilePath { get; }
+
+    /// <summary>The file the store is kept in: <see cref="FilePath"/>, or where its symbolic link points.</summary>
+    public string TargetPath { get; }
+
+    /// <summary>Why the last write failed, while saving keeps failing; null once a write works.</summary>
+    public string? SaveError { get; private set; }
 
     /// <summary>The lock file beside the store.</summary>
     public string LockPath => FilePath + ".lock";
@@ -44,16 +51,18 @@ public sealed class FilePreferences : MemoryPreferences, IDisposable
     /// <summary>Where an unreadable store was moved this run, if it was.</summary>
     public string? MovedAsidePath { get; private set; }
 
-    /// <summary>False when the old file could neither be read nor moved away: the run then saves nothing rather than overwrite it.</summary>
-    public bool CanWrite { get; private set; } = true;
-
     /// <summary>Opens (or creates) the store at <paramref name="path"/>.</summary>
     /// <exception cref="StoreLockedException">Another running copy holds the store.</exception>
+    /// <exception cref="StoreUnusableException">The path cannot hold a store, or cannot be read or written.</exception>
     public static FilePreferences Open(string path, Logger? log = null)
     {
         path = Path.GetFullPath(path);
         var dir = Path.GetDirectoryName(path)!;
-        Directory.CreateDirectory(dir);
+        try { Directory.CreateDirectory(dir); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new StoreUnusableException($"The folder '{dir}' for the save file cannot be made: {e.Message}", e);
+        }
         var store = new FilePreferences(path, log);
         store.TakeLock();
         try { store.Load(); }
@@ -75,6 +84,10 @@ public sealed class FilePreferences : MemoryPreferences, IDisposable
         {
             throw new StoreLockedException(FilePath, e);
         }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new StoreUnusableException($"The save file's lock '{LockPath}' cannot be made ({e.Message}), so nothing could be saved there. Check the folder's permissions, or start with --prefs PATH.", e);
+        }
     }
 
     /// <summary>True when opening failed because another process holds the file (other IO errors are not a second copy).</summary>
@@ -88,43 +101,72 @@ public sealed class FilePreferences : MemoryPreferences, IDisposable
     private void Load()
     {
         // A temporary file left by a crash mid-write is never the newest complete store: the rename is the commit.
-        try { if (File.Exists(_tempPath)) File.Delete(_tempPath); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        var temp = SafeFile.TempPathFor(TargetPath);
+        try { if (SafeFile.KindOf(temp) == FileKind.Regular) File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
 
-        if (!File.Exists(FilePath)) return;
-        string? problem;
-        try
-        {
-            var bytes = File.ReadAllBytes(FilePath);
-            problem = Parse(bytes);
-        }
+        var kind = SafeFile.KindOf(TargetPath);
+        if (kind == FileKind.Missing) { CheckWritable(); return; }
+        if (kind != FileKind.Regular)
+            throw new StoreUnusableException($"The save file '{Shown(TargetPath)}' is {SafeFile.Describe(kind)}, not a file, and is left as it is. Move it away, or start with --prefs PATH.");
+
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(TargetPath); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            problem = e.Message;
+            // Not the contents' fault: moving it aside would lose a store that is fine.
+            throw new StoreUnusableException($"The save file '{Shown(TargetPath)}' cannot be read ({e.Message}). It is left as it is; check its permissions, or start with --prefs PATH.", e);
         }
-        if (problem == null) return;
+        string? problem;
+        try { problem = Parse(bytes); }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            problem = $"{e.GetType().Name}: {e.Message}";
+        }
+        if (problem == null) { CheckWritable(); return; }
 
         lock (Gate) { Ints.Clear(); Floats.Clear(); }
-        var stamped = FilePath + ".unreadable-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        var stamped = TargetPath + ".unreadable-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         var aside = stamped;
         for (int n = 2; File.Exists(aside); n++) aside = stamped + "-" + n;
         try
         {
-            File.Move(FilePath, aside);
-            MovedAsidePath = aside;
-            _log?.Error($"The save file '{FilePath}' could not be read ({problem}). It was moved to '{aside}' and the game starts from defaults.");
+            File.Move(TargetPath, aside);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            CanWrite = false;
-            _log?.Error($"The save file '{FilePath}' could not be read ({problem}) nor moved aside ({e.Message}). The game starts from defaults and saves nothing this run, so the file is left as it is.");
+            throw new StoreUnusableException($"The save file '{Shown(TargetPath)}' could not be read ({problem}) nor moved aside ({e.Message}). It is left as it is; move it away, or start with --prefs PATH.", e);
+        }
+        MovedAsidePath = aside;
+        _log?.Error($"The save file '{Shown(TargetPath)}' could not be read ({problem}). It was moved to '{aside}' and the game starts from defaults.");
+        CheckWritable();
+    }
+
+    /// <summary>Refuses a store whose folder takes no new file: everything played would be lost at the first save.</summary>
+    private void CheckWritable()
+    {
+        var probe = SafeFile.TempPathFor(TargetPath);
+        try
+        {
+            using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None)) { }
+            File.Delete(probe);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new StoreUnusableException($"The save file '{Shown(TargetPath)}' cannot be written ({e.Message}), so progress could not be kept. Check the folder's permissions and free space, or start with --prefs PATH.", e);
         }
     }
+
+    /// <summary>A path as shown in a message: cut to a readable length.</summary>
+    private static string Shown(string text) => text.Length <= 200 ? text : text[..100] + "…" + text[^99..];
 
     /// <summary>Fills the store from the file's bytes; returns what is wrong with them, or null.</summary>
     private string? Parse(byte[] bytes)
     {
         JsonDocument doc;
-        try { doc = JsonDocument.Parse(bytes); }
+        // A byte-order mark is what some editors put first; it says nothing about the contents.
+        ReadOnlyMemory<byte> text = bytes.AsMemory();
+        if (text.Span.StartsWith("\uFEFF"u8)) text = text[3..];
+        try { doc = JsonDocument.Parse(text); }
         catch (JsonException e) { return "not valid JSON: " + e.Message; }
         using (doc)
         {
@@ -134,12 +176,12 @@ public sealed class FilePreferences : MemoryPreferences, IDisposable
             var floats = new Dictionary<string, float>(StringComparer.Ordinal);
             foreach (var section in root.EnumerateObject())
             {
-                if (section.Value.ValueKind != JsonValueKind.Object) return $"'{section.Name}' is not an object";
+                if (section.Value.ValueKind != JsonValueKind.Object) return $"'{Cut(section.Name)}' is not an object";
                 if (section.Name == IntsKey)
                 {
                     foreach (var p in section.Value.EnumerateObject())
                     {
-                        if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out var v)) return $"int '{p.Name}' is not a 32-bit integer";
+                        if (!TryReadInt(p.Value, out var v)) return $"int '{Cut(p.Name)}' is not a 32-bit integer";
                         ints[p.Name] = v;
                     }
                 }
@@ -147,7 +189,7 @@ public sealed class FilePreferences : MemoryPreferences, IDisposable
                 {
                     foreach (var p in section.Value.EnumerateObject())
                     {
-                        if (!TryReadFloat(p.Value, out var v)) return $"float '{p.Name}' is not a number";
+                        if (!TryReadFloat(p.Value, out var v)) return $"float '{Cut(p.Name)}' is not a number";
                         floats[p.Name] = v;
                     }
                 }
@@ -162,6 +204,20 @@ public sealed class FilePreferences : MemoryPreferences, IDisposable
             return null;
         }
     }
+
+    /// <summary>A whole number, however it is spelt: 12345, 12345.0 and 1.2345e4 are the same int.</summary>
+    private static bool TryReadInt(JsonElement e, out int value)
+    {
+        value = 0;
+        if (e.ValueKind != JsonValueKind.Number) return false;
+        if (e.TryGetInt32(out value)) return true;
+        if (!e.TryGetDecimal(out var d) || d != decimal.Truncate(d) || d < int.MinValue || d > int.MaxValue) return false;
+        value = (int)d;
+        return true;
+    }
+
+    /// <summary>A name from the file, cut for a message.</summary>
+    private static string Cut(string text) => text.Length <= 80 ? text : text[..80] + "…";
 
     private static bool TryReadFloat(JsonElement e, out float value)
     {
@@ -184,7 +240,7 @@ public sealed class FilePreferences : MemoryPreferences, IDisposable
     public override void Flush()
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
-        if (!IsDirty || !CanWrite) return;
+        if (!IsDirty) return;
         if (_failedAt != 0 && Stopwatch.GetElapsedTime(_failedAt) < RetryDelay) return;
         byte[] bytes;
         lock (Gate)
@@ -194,13 +250,15 @@ public sealed class FilePreferences : MemoryPreferences, IDisposable
         }
         try
         {
-            WriteAtomically(bytes);
+            SafeFile.Write(FilePath, bytes);
             _failedAt = 0;
+            SaveError = null;
         }
-        catch
+        catch (Exception e)
         {
             IsDirty = true;
             _failedAt = Stopwatch.GetTimestamp();
+            SaveError = e.Message;
             throw;
         }
     }
@@ -229,23 +287,13 @@ public sealed class FilePreferences : MemoryPreferences, IDisposable
         return ms.ToArray();
     }
 
-    private void WriteAtomically(byte[] bytes)
-    {
-        using (var fs = new FileStream(_tempPath, FileMode.Create, FileAccess.Write, FileShare.None))
-        {
-            fs.Write(bytes);
-            fs.Flush(flushToDisk: true);
-        }
-        File.Move(_tempPath, FilePath, overwrite: true);
-    }
-
     /// <summary>Writes what is left and lets go of the lock.</summary>
     public void Dispose()
     {
         if (_disposed) return;
         try
         {
-            if (IsDirty && CanWrite)
+            if (IsDirty)
             {
                 _failedAt = 0; // quitting: one last try whatever the back-off
                 try { Flush(); }

@@ -1,8 +1,9 @@
 namespace Kerbside.Engine.Storage;
 
 /// <summary>
-/// Where the game keeps its files: the user data folder (store, logs) and the config folder (settings).
-/// Linux follows the XDG base directories; Windows uses the application-data folder; macOS Application Support.
+/// Where the game keeps its files, the one place that knows: the user data folder (store, logs, replays) and the
+/// config folder (settings, key bindings). Linux follows the XDG base directories; Windows uses the
+/// application-data folder; macOS Application Support (one folder for both, as is usual there).
 /// </summary>
 public sealed class GamePaths
 {
@@ -17,7 +18,9 @@ public sealed class GamePaths
 
     public string StoreFile => Path.Combine(DataFolder, "prefs.json");
     public string LogFolder => Path.Combine(DataFolder, "logs");
+    public string ReplayFolder => Path.Combine(DataFolder, "replays");
     public string UserSettingsFile => Path.Combine(ConfigFolder, "settings.json");
+    public string InputBindingsFile => Path.Combine(ConfigFolder, "input.json");
 
     /// <summary>The folders for <paramref name="appName"/> on this machine; <paramref name="env"/> reads environment variables (tests pass their own).</summary>
     public static GamePaths For(string appName, Func<string, string?>? env = null)

@@ -1,48 +1,90 @@
+using System.Globalization;
 using Kerbside.Engine;
 using Kerbside.Engine.Input;
+using Kerbside.Engine.Storage;
 
 namespace Kerbside.Game.Menus;
 
 /// <summary>
 /// The player's key bindings, kept in input.json in the user's config folder: the keys of each named axis and
-/// button. A file that cannot be read is reported and left as it is; the default keys stay in force.
+/// button. A file that cannot be read whole is reported and, before anything is written over it, moved aside
+/// byte for byte (as the store does with its own), so a slip of the player's editor costs nothing.
 /// </summary>
 public static class InputFile
 {
-    /// <summary>Set to use another file (tests); headless runs without it read and write no file.</summary>
+    /// <summary>Set to use another file (tests, the soak); headless runs without it read and write no file.</summary>
     public static string? OverridePath;
 
-    public static string? PathFor(GameRuntime rt) => OverridePath ?? (rt.Headless ? null : DefaultPath());
+    /// <summary>The file last read with errors: kept as it is until the first write moves it aside.</summary>
+    private static string? _unreadPath;
 
-    /// <summary>input.json in the game's config folder, the same file the window reads at start-up.</summary>
-    public static string DefaultPath() => Path.Combine(InputBindingsFile.ConfigFolder(), InputBindingsFile.FileName);
+    /// <summary>What the player should know about the file (shown in the settings panel), or null.</summary>
+    public static string? Notice { get; private set; }
+
+    /// <summary>The player's input.json (in the config folder of the game's paths); the executable sets it.</summary>
+    public static string? UserPath;
+
+    public static string? PathFor(GameRuntime rt) => OverridePath ?? (rt.Headless ? null : UserPath);
 
     /// <summary>Reads the file onto the runtime's bindings; true when a file was applied without errors.</summary>
     public static bool Load(GameRuntime rt)
     {
         var path = PathFor(rt);
-        if (path == null || !File.Exists(path)) return false;
+        _unreadPath = null;
+        Notice = null;
+        if (path == null || SafeFile.KindOf(path) == FileKind.Missing) return false;
         // The file's form and its checks are the input system's; each bad entry is reported and keeps its default.
-        return InputBindingsFile.LoadUserFile(rt.Input.Bindings, rt.Log, path).Count == 0;
+        var errors = InputBindingsFile.LoadUserFile(rt.Input.Bindings, rt.Log, path);
+        if (errors.Count == 0) return true;
+        _unreadPath = path;
+        Notice = $"{Path.GetFileName(path)} has {(errors.Count == 1 ? "an error" : $"{errors.Count} errors")}; the default keys stand in. It is kept until you change a key.";
+        return false;
     }
 
-    /// <summary>Writes the runtime's key bindings (crash-safe: a temporary file renamed over the old one).</summary>
-    public static void Save(GameRuntime rt)
+    /// <summary>Writes the runtime's key bindings crash-safely; true when they were written.</summary>
+    public static bool Save(GameRuntime rt)
     {
         var path = PathFor(rt);
-        if (path == null) return;
-        var text = InputBindingsFile.ToJson(rt.Input.Bindings);
+        if (path == null) return false;
+        if (!MoveAsideUnread(rt, path)) return false;
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            var tmp = path + ".tmp";
-            using (var f = new FileStream(tmp, FileMode.Create, FileAccess.Write))
-            using (var w = new StreamWriter(f)) { w.Write(text); w.Flush(); f.Flush(true); }
-            File.Move(tmp, path, overwrite: true);
+            SafeFile.WriteText(path, InputBindingsFile.ToJson(rt.Input.Bindings));
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             rt.Log.Error($"Key bindings could not be written to {path}: {e.Message}");
+            Notice = "Your keys could not be saved: " + e.Message;
+            return false;
         }
+    }
+
+    /// <summary>Moves a file read with errors out of the way, once; false when it could not be (then nothing is written).</summary>
+    private static bool MoveAsideUnread(GameRuntime rt, string path)
+    {
+        if (_unreadPath != path) return true;
+        var target = SafeFile.ResolveTarget(path);
+        if (SafeFile.KindOf(target) != FileKind.Regular)
+        {
+            // A folder or pipe in the way: leave it, and write nothing over it.
+            rt.Log.Error($"Key bindings are not written: '{target}' is {SafeFile.Describe(SafeFile.KindOf(target))}, not a file.");
+            Notice = $"Your keys cannot be saved: {Path.GetFileName(path)} is not a file.";
+            return false;
+        }
+        var stamped = target + ".unreadable-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        var aside = stamped;
+        for (int n = 2; File.Exists(aside); n++) aside = stamped + "-" + n;
+        try { File.Move(target, aside); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            rt.Log.Error($"Key bindings are not written: the unreadable '{target}' could not be moved aside ({e.Message}).");
+            Notice = "Your keys cannot be saved: " + e.Message;
+            return false;
+        }
+        _unreadPath = null;
+        rt.Log.Error($"The input file '{target}' had errors; it was moved to '{aside}' before the new keys were written.");
+        Notice = $"Your old {Path.GetFileName(path)} had errors; it was kept as {Path.GetFileName(aside)}.";
+        return true;
     }
 }

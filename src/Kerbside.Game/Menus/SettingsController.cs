@@ -30,8 +30,14 @@ public sealed class SettingsController : Component
     public Toggle? soundToggle, fullScreenToggle, focusPauseToggle;
     public TextLabel? qualityText, schemeText;
     public SceneObject? panel;
-    /// <summary>The labels of the rebindable actions, in <see cref="Actions"/> order.</summary>
+    /// <summary>The labels of the rebindable actions' main keys, in <see cref="Actions"/> order.</summary>
     public TextLabel?[] bindingTexts = Array.Empty<TextLabel?>();
+    /// <summary>The labels of their second keys.</summary>
+    public TextLabel?[] secondBindingTexts = Array.Empty<TextLabel?>();
+    /// <summary>What the key column says: how to rebind, a clash waiting for its answer, a note about the file.</summary>
+    public TextLabel? keysHint;
+
+    public const string KeysHintText = "Click a key, then press the new one.\nEsc cancels.";
 
     /// <summary>Rebindable actions: display name, axis or button name, and which side of an axis.</summary>
     public static readonly (string Label, string Input, int Side)[] Actions =
@@ -40,7 +46,10 @@ public sealed class SettingsController : Component
         ("Steer left", "Horizontal", -1), ("Steer right", "Horizontal", 1), ("Handbrake", "Jump", 0),
     };
 
-    private int _listening = -1;
+    private int _listening = -1, _slot;
+    // A key that belongs to another action, pressed once: pressing it again swaps the two.
+    private Key _clashKey;
+    private int _clashAction = -1;
 
     protected override void OnActivate() => Refresh();
 
@@ -60,16 +69,56 @@ public sealed class SettingsController : Component
         focusPauseToggle?.SetWithoutNotify(Prefs.GetInt(PauseOnFocusLossKey, 1) == 1);
         if (qualityText != null) qualityText.Text = QualityNames[Quality(Prefs)];
         if (schemeText != null) schemeText.Text = SchemeNames[Scheme(Prefs)];
-        for (int i = 0; i < bindingTexts.Length && i < Actions.Length; i++)
-            if (bindingTexts[i] is TextLabel t) t.Text = i == _listening ? "press a key..." : (KeysOf(i)?.FirstOrDefault() ?? Key.None).ToString();
+        for (int i = 0; i < Actions.Length; i++)
+        {
+            var keys = KeysOf(i);
+            if (i < bindingTexts.Length && bindingTexts[i] is TextLabel t) t.Text = SlotText(i, 0, keys);
+            if (i < secondBindingTexts.Length && secondBindingTexts[i] is TextLabel t2) t2.Text = SlotText(i, 1, keys);
+        }
+        if (keysHint != null)
+            keysHint.Text = _clashAction >= 0
+                ? $"{_clashKey} is already {Actions[_clashAction].Label}.\nPress {_clashKey} again to swap, Esc to cancel."
+                : InputFile.Notice ?? KeysHintText;
     }
 
-    /// <summary>Waits for the next key, which becomes the action's main key (Escape cancels).</summary>
-    public void Rebind(int action)
+    private string SlotText(int action, int slot, List<Key>? keys) =>
+        action == _listening && slot == _slot ? "press" : keys != null && slot < keys.Count ? keys[slot].ToString() : "-";
+
+    /// <summary>Waits for the next key, which replaces the action's main key (Escape cancels).</summary>
+    public void Rebind(int action) => Listen(action, 0);
+
+    /// <summary>Waits for the next key, which replaces (or becomes) the action's second key.</summary>
+    public void RebindSecond(int action) => Listen(action, 1);
+
+    private void Listen(int action, int slot)
     {
         SoundController.Instance?.ButtonSound();
         _listening = action >= 0 && action < Actions.Length ? action : -1;
+        _slot = slot;
+        _clashAction = -1;
         Refresh();
+    }
+
+    /// <summary>Every action back on its default keys, and the file written so.</summary>
+    public void ResetKeys()
+    {
+        SoundController.Instance?.ButtonSound();
+        _listening = -1;
+        _clashAction = -1;
+        ResetToDefaults(Runtime);
+        Refresh();
+    }
+
+    /// <summary>Puts the default keys back on every axis and button (in place: others hold these bindings) and writes the file.</summary>
+    public static void ResetToDefaults(GameRuntime rt)
+    {
+        var defaults = InputBindings.CreateDefault();
+        var b = rt.Input.Bindings;
+        foreach (var (name, d) in defaults.Axes)
+            if (b.Axes.TryGetValue(name, out var a)) { a.Negative = new List<Key>(d.Negative); a.Positive = new List<Key>(d.Positive); }
+        foreach (var (name, d) in defaults.Buttons)
+            if (b.Buttons.TryGetValue(name, out var btn)) { btn.Keys = new List<Key>(d.Keys); btn.Pad = new List<PadButton>(d.Pad); }
+        InputFile.Save(rt);
     }
 
     // After the every-frame hooks, so a screen's back-key handler still sees the panel open this frame.
@@ -84,21 +133,61 @@ public sealed class SettingsController : Component
         foreach (Key k in Enum.GetValues<Key>())
         {
             if (k == Key.None || !Input.GetKeyDown(k)) continue;
-            if (k != Key.Escape) SetKey(Runtime, _listening, k);
+            if (k == Key.Escape) { _listening = -1; _clashAction = -1; Refresh(); return; }
+            int owner = OwnerOf(Runtime, k, _listening);
+            if (owner >= 0 && !(_clashAction == owner && _clashKey == k))
+            {
+                // Flag it first: a key on two actions would do both.
+                _clashAction = owner;
+                _clashKey = k;
+                Refresh();
+                return;
+            }
+            bool done = SetKey(Runtime, _listening, _slot, k);
             _listening = -1;
+            _clashAction = -1;
             Refresh();
+            if (!done && keysHint != null) keysHint.Text = $"{k} is the only key of {Actions[owner].Label}:\ngive that another key first.";
             return;
         }
     }
 
-    /// <summary>Makes <paramref name="key"/> the main key of an action and writes the bindings out.</summary>
-    public static void SetKey(GameRuntime rt, int action, Key key)
+    /// <summary>The other rebindable action <paramref name="key"/> is bound to, or -1.</summary>
+    private static int OwnerOf(GameRuntime rt, Key key, int except)
+    {
+        for (int i = 0; i < Actions.Length; i++)
+            if (i != except && KeysOf(rt, i) is { } keys && keys.Contains(key)) return i;
+        return -1;
+    }
+
+    /// <summary>
+    /// Makes <paramref name="key"/> the key in <paramref name="slot"/> of an action, replacing the key there. An
+    /// action that had <paramref name="key"/> gets the replaced key in its place (a swap), so no action is left
+    /// without a key. The bindings are then written out.
+    /// </summary>
+    public static bool SetKey(GameRuntime rt, int action, int slot, Key key)
     {
         var keys = KeysOf(rt, action);
-        if (keys == null) return;
-        keys.Remove(key);
-        keys.Insert(0, key);
+        if (keys == null) return false;
+        Key? old = slot < keys.Count ? keys[slot] : null;
+        if (old == key) return true;
+        // Taking the only key of another action with nothing to give back would leave it dead.
+        if (old == null && OwnerOf(rt, key, action) is int owner and >= 0 && KeysOf(rt, owner)!.Count == 1) return false;
+        for (int i = 0; i < Actions.Length; i++)
+        {
+            if (i == action || KeysOf(rt, i) is not { } other) continue;
+            int at = other.IndexOf(key);
+            if (at < 0) continue;
+            if (old is Key o && !other.Contains(o)) other[at] = o;
+            else other.RemoveAt(at);
+        }
+        int already = keys.IndexOf(key);
+        if (already >= 0 && old is Key mine) { keys[already] = mine; keys[slot] = key; } // the action's own two keys change places
+        else if (already >= 0) { }
+        else if (old != null) keys[slot] = key;
+        else keys.Add(key);
         InputFile.Save(rt);
+        return true;
     }
 
     private List<Key>? KeysOf(int action) => KeysOf(Runtime, action);

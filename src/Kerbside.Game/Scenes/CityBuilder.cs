@@ -14,6 +14,8 @@ namespace Kerbside.Game.Scenes;
 public static class CityBuilder
 {
     private const int MaxVertices = 60000;
+    /// <summary>Half the side of the square ground; the world's edge wall stands on its rim.</summary>
+    public const float WorldHalfSize = 800f;
 
     private sealed class Batch
     {
@@ -76,8 +78,18 @@ public static class CityBuilder
         // Ground: the whole city is road surface; a verge of grass beyond the outer ring.
         float city = CityLayout.HalfSize + CityLayout.StreetWidth;
         bAsphalt.Room(4).AddPlane(new Vector3(0, 0, 0), 2 * city, 2 * city, 0.1f);
-        bGrass.Room(4).AddPlane(new Vector3(0, -0.03f, 0), 1600, 1600, 0.05f);
-        AddCollider(colliders, "Ground", new Vector3(0, -0.5f, 0), new Vector3(1600, 1, 1600));
+        bGrass.Room(4).AddPlane(new Vector3(0, -0.03f, 0), 2 * WorldHalfSize, 2 * WorldHalfSize, 0.05f);
+        AddCollider(colliders, "Ground", new Vector3(0, -0.5f, 0), new Vector3(2 * WorldHalfSize, 1, 2 * WorldHalfSize));
+        // The world ends at the ground's edge: a low wall the player sees, and a tall one nothing can jump.
+        for (int side = 0; side < 4; side++)
+        {
+            bool alongX = side < 2;
+            float at = (side % 2 == 0 ? -1 : 1) * (WorldHalfSize - 1f);
+            var centre = alongX ? new Vector3(0, 0, at) : new Vector3(at, 0, 0);
+            var size = alongX ? new Vector3(2 * WorldHalfSize, 1.2f, 2f) : new Vector3(2f, 1.2f, 2 * WorldHalfSize);
+            bKerb.Room(24).AddBox(centre + new Vector3(0, 0.6f, 0), size);
+            AddCollider(colliders, $"WorldEdge{side}", centre + new Vector3(0, 20f, 0), size with { Y = 40f });
+        }
 
         BuildMarkings(bMark, bYellow);
 

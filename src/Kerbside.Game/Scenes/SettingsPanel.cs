@@ -63,18 +63,23 @@ public static class SettingsPanel
         var scheme = MenuUi.Button("SchemeButton", box, "", 320, y, 330, 40, ctl, "NextScheme", color: MenuUi.Secondary);
         ctl.schemeText = scheme.SceneObject.FindChild("Label")!.GetComponent<TextLabel>();
 
-        // Key rebinding, on the right.
+        // Key rebinding, on the right: a main and a second key per action.
         MenuUi.Label("KeysTitle", box, "KEYS", 690, 76, 280, 36, 26, bold: true);
         var texts = new List<TextLabel?>();
+        var seconds = new List<TextLabel?>();
         for (int i = 0; i < SettingsController.Actions.Length; i++)
         {
-            float ky = 122 + i * 56;
-            MenuUi.Label($"KeyLabel{i}", box, SettingsController.Actions[i].Label, 690, ky, 150, 44, 20, TextAlign.Left, MenuUi.Muted);
-            var kb = MenuUi.Button($"RebindButton{i}", box, "", 840, ky, 130, 44, ctl, "Rebind", i, MenuUi.Secondary, 20);
+            float ky = 122 + i * 52;
+            MenuUi.Label($"KeyLabel{i}", box, SettingsController.Actions[i].Label, 690, ky, 132, 44, 20, TextAlign.Left, MenuUi.Muted);
+            var kb = MenuUi.Button($"RebindButton{i}", box, "", 824, ky, 80, 44, ctl, "Rebind", i, MenuUi.Secondary, 20);
             texts.Add(kb.SceneObject.FindChild("Label")!.GetComponent<TextLabel>());
+            var kb2 = MenuUi.Button($"RebindSecondButton{i}", box, "", 910, ky, 80, 44, ctl, "RebindSecond", i, MenuUi.Secondary, 20);
+            seconds.Add(kb2.SceneObject.FindChild("Label")!.GetComponent<TextLabel>());
         }
         ctl.bindingTexts = texts.ToArray();
-        MenuUi.Label("KeysHint", box, "Click a key, then press the new one.\nEsc cancels.", 690, 408, 290, 60, 18, color: MenuUi.Muted);
+        ctl.secondBindingTexts = seconds.ToArray();
+        MenuUi.Button("ResetKeysButton", box, "Reset to defaults", 690, 388, 300, 40, ctl, "ResetKeys", color: MenuUi.Secondary, size: 20);
+        ctl.keysHint = MenuUi.Label("KeysHint", box, SettingsController.KeysHintText, 690, 436, 300, 64, 18, color: MenuUi.Muted);
 
         MenuUi.Button("SettingsCloseButton", box, "DONE", 400, 536, 200, 52, ctl, "Close", color: MenuUi.Good);
         ctl.panel = panel;

@@ -95,6 +95,40 @@ public class AdNetworkTests
     }
 
     [Fact]
+    public void EventsRacingDestroy_NoneRunsAfterDestroyReturns()
+    {
+        using var host = Host();
+        var net = host.Runtime.Ads;
+        net.WaitForDelivery = false;   // the network's thread runs beside the main one, as in a window
+        int late = 0, raised = 0;
+        for (int i = 0; i < 300; i++)
+        {
+            var banner = net.CreateBannerView("b", AdSize.Banner, AdPosition.Top);
+            var ad = net.CreateInterstitial("i");
+            bool destroyed = false;
+            void Handler(object? _, EventArgs __)
+            {
+                Interlocked.Increment(ref raised);
+                Thread.SpinWait(20_000);   // a handler that takes a moment widens the race
+                if (Volatile.Read(ref destroyed)) Interlocked.Increment(ref late);
+            }
+            banner.OnAdLoaded += Handler;
+            ad.OnAdLoaded += Handler;
+            banner.LoadAd(Request());
+            ad.LoadAd(Request());
+            host.RunFor(0.1f);             // the loads come due and go to the network's thread
+            Thread.SpinWait(i * 50);
+            banner.Destroy();
+            ad.Destroy();
+            Volatile.Write(ref destroyed, true);
+            host.Step(2);
+            Assert.False(banner.IsOnScreen);
+        }
+        Assert.True(raised > 0);
+        Assert.Equal(0, late);
+    }
+
+    [Fact]
     public void Banner_HideShowAndDestroy_AndNoEventsAfterDestroy()
     {
         using var host = Host();

@@ -38,6 +38,13 @@ public class InputBindingsFileTests
     [InlineData("""{ "Jump": 3 }""", "Jump", "object")]
     [InlineData("""{ "Fly": { "keys": ["F"] } }""", "Fly", "no such action")]
     [InlineData("""{ "Vertical": { "positive": ["Up", 5] } }""", "Vertical", "where a name belongs")]
+    [InlineData("""{ "Jump": { "keys": ["A,B"] } }""", "Jump", "\"A,B\" in \"keys\" is not a known key")]       // would bind C
+    [InlineData("""{ "Jump": { "keys": ["Space,Enter"] } }""", "Jump", "not a known key")]                 // would bind Escape
+    [InlineData("""{ "Jump": { "keys": [" Space"] } }""", "Jump", "not a known key")]
+    [InlineData("""{ "Jump": { "keys": ["None"] } }""", "Jump", "not a known key")]
+    [InlineData("""{ "Vertical": { "positive": [] } }""", "Vertical", "one key on each side")]
+    [InlineData("""{ "Vertical": { "negative": [], "positive": ["W"] } }""", "Vertical", "one key on each side")]
+    [InlineData("""{ "Vertical": { "positive": ["\ud800"] } }""", "Vertical", "not valid text")]
     public void BadEntry_IsAnErrorNamingTheAction_AndKeepsItsDefault(string json, string action, string hint)
     {
         var b = InputBindings.CreateDefault();
@@ -76,6 +83,36 @@ public class InputBindingsFileTests
             Assert.Contains("not valid JSON", Assert.Single(errors));
             Assert.Contains(log.Errors, l => l.Text.Contains("broken.json"));
             Assert.Equal(new[] { Key.Space }, b.Buttons["Jump"].Keys);
+        }
+        finally { dir.Delete(true); }
+    }
+
+    [Fact]
+    public void HostileFiles_KeepEveryDefault_AndNeverThrow()
+    {
+        var log = new Logger { EchoToConsole = false };
+        var dir = Directory.CreateTempSubdirectory();
+        try
+        {
+            var cases = new (string Name, Action<string> Make, string Hint)[]
+            {
+                ("bom.json", p => File.WriteAllText(p, "{ \"Jump\": { \"keys\": [\"J\"] } }", new System.Text.UTF8Encoding(true)), ""),
+                ("badutf8.json", p => File.WriteAllBytes(p, new byte[] { (byte)'{', (byte)'"', 0xFF, (byte)'"', (byte)':', (byte)'1', (byte)'}' }), "not UTF-8"),
+                ("surrogate.json", p => File.WriteAllText(p, "{ \"\\ud800\": { \"keys\": [\"J\"] } }"), "not valid text"),
+                ("folder.json", p => Directory.CreateDirectory(p), "a folder, not a file"),
+                ("fifo.json", p => System.Diagnostics.Process.Start("mkfifo", p)!.WaitForExit(), "a named pipe, not a file"),
+            };
+            foreach (var (name, make, hint) in cases)
+            {
+                if (name == "fifo.json" && OperatingSystem.IsWindows()) continue;
+                var path = Path.Combine(dir.FullName, name);
+                make(path);
+                var b = InputBindings.CreateDefault();
+                var errors = InputBindingsFile.LoadUserFile(b, log, path);
+                if (hint == "") { Assert.Empty(errors); Assert.Equal(new[] { Key.J }, b.Buttons["Jump"].Keys); continue; }
+                Assert.Contains(hint, Assert.Single(errors));
+                Assert.Equal(new[] { Key.Space }, b.Buttons["Jump"].Keys);
+            }
         }
         finally { dir.Delete(true); }
     }

@@ -1,3 +1,4 @@
+using System.Text;
 using Kerbside.Engine.Settings;
 using Kerbside.Engine.Tests.Storage;
 
@@ -73,5 +74,53 @@ public class SettingsLoaderTests
         Assert.Contains("is missing", Assert.Throws<SettingsException>(() => SettingsLoader.Load(defaults, null)).Message);
         File.WriteAllText(defaults, File.ReadAllText(ShippedDefaults).Replace("\"TestDeviceId\": \"4B455242534944455445535444455631\",", ""));
         Assert.Contains("missing key(s) TestDeviceId", Assert.Throws<SettingsException>(() => SettingsLoader.Load(defaults, null)).Message);
+    }
+
+    public static TheoryData<string, byte[], string> HostileUserFiles => new()
+    {
+        { "lone surrogate in a value", Encoding.UTF8.GetBytes("{ \"ApplicationId\": \"\\ud800\" }"), "key 'ApplicationId' is not valid text" },
+        { "lone surrogate in a key", Encoding.UTF8.GetBytes("{ \"\\ud800\": 1 }"), "a key is not valid text" },
+        { "lone surrogate in a sibling's name", Encoding.UTF8.GetBytes("{ \"SiblingGames\": { \"\\udc00\": \"x\" } }"), "key 'SiblingGames', an entry's name is not valid text" },
+        { "invalid UTF-8", new byte[] { (byte)'{', (byte)'"', 0xC3, (byte)'"', (byte)':', (byte)'1', (byte)'}' }, "is not UTF-8 text" },
+        { "a huge unknown key", Encoding.UTF8.GetBytes("{ \"" + new string('k', 100_000) + "\": 1 }"), "... (100000 characters)" },
+        { "a huge bad address", Encoding.UTF8.GetBytes("{ \"StoreAddress\": \"" + new string('a', 100_000) + "\" }"), "... (100000 characters)" },
+    };
+
+    [Theory]
+    [MemberData(nameof(HostileUserFiles))]
+    public void HostileUserFile_IsASettingsErrorNamingTheFile_NeverACrash(string what, byte[] content, string expected)
+    {
+        using var folder = new StoreFolder();
+        var user = Path.Combine(folder.Dir, "settings.json");
+        File.WriteAllBytes(user, content);
+        var e = Assert.Throws<SettingsException>(() => SettingsLoader.Load(ShippedDefaults, user));
+        Assert.Contains($"'{user}'", e.Message);
+        Assert.Contains(expected, e.Message);
+        Assert.True(e.Message.Length < 1000, $"{what}: a message of {e.Message.Length} characters");
+    }
+
+    [Fact]
+    public void ByteOrderMark_IsAccepted_AndAPipeOrFolderAtThePath_IsAnErrorNotAHang()
+    {
+        using var folder = new StoreFolder();
+        var user = Path.Combine(folder.Dir, "settings.json");
+        File.WriteAllText(user, "{ \"AdFillRate\": 0.25 }", new UTF8Encoding(encoderShouldEmitUTF8Identifier: true));
+        Assert.Equal(0.25, SettingsLoader.Load(ShippedDefaults, user).AdFillRate);
+
+        File.Delete(user);
+        Directory.CreateDirectory(user);
+        Assert.Contains("is a folder, not a file", Assert.Throws<SettingsException>(() => SettingsLoader.Load(ShippedDefaults, user)).Message);
+        if (OperatingSystem.IsWindows()) return;
+        Directory.Delete(user);
+        System.Diagnostics.Process.Start("mkfifo", user)!.WaitForExit();
+        Assert.Contains("is a named pipe, not a file", Assert.Throws<SettingsException>(() => SettingsLoader.Load(ShippedDefaults, user)).Message);
+    }
+
+    [Fact]
+    public void EverySetting_HasARuleOfItsOwn()
+    {
+        var keys = typeof(GameSettings).GetProperties().Where(p => p.CanWrite).Select(p => p.Name).Order();
+        Assert.Equal(keys, SettingsLoader.Rules.Keys.Order());
+        Assert.Equal(SettingRule.HttpsAddress, SettingsLoader.Rules[nameof(GameSettings.PrivacyPolicyAddress)]);
     }
 }

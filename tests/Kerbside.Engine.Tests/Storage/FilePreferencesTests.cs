@@ -119,7 +119,7 @@ public class FilePreferencesTests
     }
 
     [Fact]
-    public void FailedWrite_IsLoggedOnce_KeepsTheValues_AndIsRetried()
+    public void FailedWrite_IsLoggedOnce_ShownOnScreen_KeepsTheValues_AndIsRetried()
     {
         using var folder = new StoreFolder();
         var log = new Logger { EchoToConsole = false };
@@ -131,11 +131,18 @@ public class FilePreferencesTests
         Assert.Contains("Saving progress failed", Assert.Single(log.Errors).Text); // not once a frame
         Assert.True(store.IsDirty);
         Assert.False(File.Exists(folder.StorePath));
+        var warning = Assert.Single(host.Runtime.Gui.Commands, c => c.Text.StartsWith("Progress is NOT being saved", StringComparison.Ordinal));
+        Assert.InRange(warning.Rect.Y, 0, 100); // at the top, over whatever the scene draws
 
         Directory.Delete(folder.StorePath + ".tmp");
         store.RetryDelay = TimeSpan.Zero;
         host.Step(1);
         Assert.False(store.IsDirty);
+        Assert.Contains(log.Lines, l => l.Text == "Progress is being saved again.");
+        host.Step(1);
+        Assert.Contains(host.Runtime.Gui.Commands, c => c.Text == "Progress saved again.");
+        host.RunFor(5f);
+        Assert.DoesNotContain(host.Runtime.Gui.Commands, c => c.Text.StartsWith("Progress", StringComparison.Ordinal));
         using var reader = new StoreCopyReader(folder.StorePath);
         Assert.Equal(900, reader.GetInt("TotalCoins"));
     }

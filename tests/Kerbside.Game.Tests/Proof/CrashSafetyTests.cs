@@ -35,6 +35,18 @@ public sealed class CrashSafetyTests : IDisposable
         Assert.True(report.Losses >= 3, output.ToString());
     }
 
+    [Fact]
+    public void RealExecutable_KilledWhileCarsAreBought_KeepsEveryPurchaseWhole()
+    {
+        if (!OperatingSystem.IsLinux() || !File.Exists("/usr/bin/xdotool")) return;
+        Kerbside.Engine.Raylib.VirtualDisplay.Ensure();
+        var output = new StringWriter();
+        var report = new ExecutableCrashRun(ExecutableTests.GameDll(), Path.Combine(_dir, "exe", "prefs.json"), kills: 6, seed: 5, output).Run();
+        Assert.True(report.Clean, output.ToString());
+        Assert.Equal(6, report.Kills);
+        Assert.True(report.Purchases > 0, output.ToString());
+    }
+
     public void Dispose()
     {
         try { Directory.Delete(_dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }

@@ -31,4 +31,53 @@ public class SoakFindingsTests
         host.Step(30);
         Assert.DoesNotContain(host.Log.Lines, l => l.Level == LogLevel.Error);
     }
+
+    [Fact]
+    public void FreeRoam_FullThrottleAtTheEdge_Direct_CarStaysInsideTheWorld()
+    {
+        // Placed near the rim (a shortcut: reaching it by road takes minutes), then driven straight at it.
+        using var g = KerbsideGame.CreateHeadless();
+        g.Prefs.SetInt("SelectedCareer", 0);
+        g.LoadScene("Gameplay");
+        g.Step(2);
+        var car = g.FindWithTag("Player")!;
+        car.Transform.SetPositionAndRotation(new Vector3(0, 0.5f, Game.Scenes.CityBuilder.WorldHalfSize - 60f), Quaternion.Identity);
+        g.Step(1);
+        g.Input.SetAxis("Vertical", 1f);
+        g.RunFor(20f);
+        var p = car.Transform.Position;
+        Assert.True(float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z), $"car at {p}");
+        Assert.InRange(MathF.Abs(p.Z), 0f, Game.Scenes.CityBuilder.WorldHalfSize);
+        Assert.True(p.Y > -1f, $"the car fell through: {p}");
+    }
+
+    /// <summary>Pushes its body with a non-finite force once, as a broken calculation would.</summary>
+    private sealed class PoisonForce : Component
+    {
+        public int Frames;
+        protected override void OnPhysicsStep() { if (++Frames == 10) GetComponent<RigidBody>()!.AddForce(new Vector3(float.NaN, 0, 0)); }
+    }
+
+    [Fact]
+    public void NonFiniteForce_Direct_BodyIsPutBackAtRest_AndLoggedOnce()
+    {
+        using var host = new EngineHost();
+        host.Runtime.Scenes.Register("T", _ =>
+        {
+            VehicleBuilder.Ground(50f);
+            var o = new SceneObject("Crate");
+            o.Transform.Position = new Vector3(0, 0.5f, 0);
+            o.AddComponent<BoxCollider>().Size = Vector3.One;
+            o.AddComponent<RigidBody>().Mass = 10f;
+            o.AddComponent<PoisonForce>();
+        });
+        host.LoadScene("T");
+        host.Step(120);
+        var crate = host.Find("Crate")!;
+        var p = crate.Transform.Position;
+        Assert.True(float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z), $"crate at {p}");
+        Assert.InRange(p.Y, 0.3f, 0.7f);
+        Assert.Single(host.Log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("non-finite", StringComparison.Ordinal));
+        Assert.True(host.Runtime.Physics.NonFiniteResets >= 1);
+    }
 }
