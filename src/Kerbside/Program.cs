@@ -77,7 +77,7 @@ public static class Program
 
         // Only now, with the store's lock held, is it safe to tidy the log folder: another copy would have been refused.
         FileLogSink? logFile = null;
-        try { logFile = FileLogSink.Open(paths.LogFolder, log); }
+        try { logFile = FileLogSink.Open(paths.LogFolder, GameStorage.FolderName, log); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             log.Error($"Could not open a log file in '{paths.LogFolder}' ({e.Message}); logging to the console only.");

@@ -3,7 +3,7 @@ using System.Diagnostics;
 namespace Kerbside.Engine.App;
 
 /// <summary>
-/// Outside pages, this game's identifier and quitting. An address is handed to the system's default handler
+/// Outside pages and quitting. An address is handed to the system's default handler
 /// as one argument, never through a shell; the handler is found by its absolute path on PATH (never in the
 /// working folder or beside the game, where anyone could plant one); headless, requests are only recorded.
 /// </summary>

@@ -19,6 +19,7 @@ public class EngineGameDataTests
             .Where(p => p.PropertyType == typeof(string))
             .Select(p => (string)p.GetValue(s)!)
             .Concat(s.SiblingGames.Keys).Concat(s.SiblingGames.Values)
+            .Append(GameStorage.FolderName)
             .ToList();
         Assert.Contains("com.kerbside.citydriving", identifiers);
 
