@@ -89,7 +89,7 @@ internal sealed unsafe class Renderer3D : IDisposable
         DrawCalls = 0;
         ShadowDrawCalls = 0;
         _applied = null;
-        var cam = ECamera.FindMain(rt);
+        var cam = ECamera.FindDrawn(rt);
         var rs = rt.Render;
         int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
         if (cam == null)

@@ -23,6 +23,25 @@ public sealed class Camera : Component
     /// </summary>
     public Physics.RigidBody? FollowedBody;
 
+    /// <summary>
+    /// The camera the screen shows: the main camera, or while it is switched off (a cut-scene) the live camera with
+    /// the highest <see cref="Depth"/>. Null when no camera is live.
+    /// </summary>
+    public static Camera? FindDrawn(GameRuntime rt)
+    {
+        var main = FindMain(rt);
+        if (main != null) return main;
+        Camera? best = null;
+        var all = rt.AllObjects;
+        for (int i = 0; i < all.Count; i++)
+        {
+            var o = all[i];
+            if (o.IsDestroyed || !o.Scene.IsLoaded || !o.ActiveInHierarchy) continue;
+            if (o.GetComponent<Camera>() is Camera c && c.IsActiveAndEnabled && (best == null || c.Depth > best.Depth)) best = c;
+        }
+        return best;
+    }
+
     /// <summary>The first live camera on an object tagged "MainCamera", or null.</summary>
     public static Camera? FindMain(GameRuntime rt)
     {

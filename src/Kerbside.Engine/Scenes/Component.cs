@@ -93,6 +93,16 @@ public abstract class Component
         Runtime.Scheduler.Schedule(this, method, delay, period);
     }
 
+    /// <summary>As <see cref="ScheduleCall"/>, on unscaled time: runs on while the game's time is slowed or held (ads, the loader).</summary>
+    public void ScheduleUnscaledCall(string method, float delay) => Runtime.Scheduler.Schedule(this, method, delay, -1f, unscaled: true);
+
+    /// <summary>As <see cref="ScheduleRepeatingCall"/>, on unscaled time.</summary>
+    public void ScheduleUnscaledRepeatingCall(string method, float delay, float period)
+    {
+        if (period <= 0f) throw new ArgumentOutOfRangeException(nameof(period), $"{GetType().Name}.{method}: a repeating call needs a period above 0, got {period}.");
+        Runtime.Scheduler.Schedule(this, method, delay, period, unscaled: true);
+    }
+
     /// <summary>Cancels every pending delayed or repeating call to <paramref name="method"/> on this component.</summary>
     public void CancelCall(string method) => Runtime.Scheduler.Cancel(this, method);
 

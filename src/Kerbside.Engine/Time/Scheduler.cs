@@ -17,6 +17,7 @@ internal sealed class Scheduler
         public required Action Action;
         public double Due;
         public float Period;
+        public bool Unscaled;
         public bool Cancelled;
         public long Order;
     }
@@ -44,7 +45,7 @@ internal sealed class Scheduler
         return m ?? throw new MissingMethodException($"{type.Name} has no parameterless method named '{method}' to call.");
     }
 
-    public void Schedule(Component target, string method, float delay, float period)
+    public void Schedule(Component target, string method, float delay, float period, bool unscaled = false)
     {
         if (target.IsDestroyed) return;
         var mi = ResolveMethod(target.GetType(), method);
@@ -55,8 +56,9 @@ internal sealed class Scheduler
             Target = target,
             Method = method,
             Action = action,
-            Due = _rt.Time.ScaledTimeExact + delay,
+            Due = (unscaled ? _rt.Time.UnscaledTimeExact : _rt.Time.ScaledTimeExact) + delay,
             Period = period,
+            Unscaled = unscaled,
             Order = _order++,
         });
     }
@@ -85,13 +87,14 @@ internal sealed class Scheduler
     public void RunDue()
     {
         double now = _rt.Time.ScaledTimeExact + 1e-9;
+        double unscaledNow = _rt.Time.UnscaledTimeExact + 1e-9;
         long passStart = _order;
         for (int guard = 0; guard < 100_000; guard++)
         {
             Call? next = null;
             foreach (var c in _calls)
             {
-                if (c.Order >= passStart || c.Due > now) continue;
+                if (c.Order >= passStart || c.Due > (c.Unscaled ? unscaledNow : now)) continue;
                 if (next == null || c.Due < next.Due || (c.Due == next.Due && c.Order < next.Order)) next = c;
             }
             if (next == null) return;

@@ -57,6 +57,20 @@ public sealed partial class PathMover : Component
         }
     }
 
+    /// <summary>Puts the mover back at the start of its path, kinematic again, and starts it if <see cref="MoveOnStart"/>.</summary>
+    public void Restart()
+    {
+        IsMoving = false;
+        Distance = 0f;
+        if (_body != null)
+        {
+            if (_madeKinematic) _body.IsKinematic = true;
+            _body.Stop();
+        }
+        if (Points.Count >= 2) Place(0f);
+        if (MoveOnStart) StartMove();
+    }
+
     protected override void OnFirstFrame()
     {
         _body = GetComponent<RigidBody>();

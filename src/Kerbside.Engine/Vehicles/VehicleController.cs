@@ -14,6 +14,9 @@ public sealed partial class VehicleController : Component
     /// <summary>When false the controller reads no input (cut-scenes, the garage display).</summary>
     public bool controlled = true;
 
+    /// <summary>When true the controller reads no input and holds the brakes, so the car rolls to a stop (a run that is over).</summary>
+    public bool holdBrakes;
+
     /// <summary>Current steer input, -1..1 (positive turns right).</summary>
     public float steerInput;
 
@@ -128,7 +131,7 @@ public sealed partial class VehicleController : Component
     {
         float pedalTarget = 0f, steerTarget = 0f;
         bool hand = false, analogueSteer = false;
-        if (controlled)
+        if (controlled && !holdBrakes)
         {
             pedalTarget = Input.GetAxis("Vertical");
             if (uiGas) pedalTarget += 1f;
@@ -171,6 +174,7 @@ public sealed partial class VehicleController : Component
             if (vF > still && currentGear >= 1) brakeInput = -_pedal;
             else { throttleInput = -_pedal; currentGear = -1; }
         }
+        if (holdBrakes) { throttleInput = 0f; brakeInput = 1f; }
     }
 
     // ---- steering ----

@@ -82,7 +82,7 @@ public sealed class AdmobAds : Component
         if (interstitial != null && interstitial.IsLoaded())
         {
             interstitial.Show();
-            ScheduleCall("PreloadInterstitial", 1f);
+            ScheduleUnscaledCall("PreloadInterstitial", 1f);
         }
         else RequestInterstitial();
     }
@@ -226,9 +226,9 @@ public sealed class AdmobAds : Component
 
     public void HandleRewardBasedVideoRewarded(object? sender, AdReward reward)
     {
-        onRewarded?.Invoke();
         Log.Info("Admob Reward Here!");
-        Prefs.SetInt("TotalCoins", Prefs.GetInt("TotalCoins", 0) + 200);
+        Content.CoinBank.Add(Prefs, 200);
+        onRewarded?.Invoke();
         RequestRewardBasedVideo();
     }
 

@@ -21,12 +21,12 @@ public sealed class AdsHandler : Component
         SceneObject.KeepAcrossLoads();
     }
 
-    protected override void OnFirstFrame() => ScheduleRepeatingCall("HideAndShowBanner", 50f, 50f);
+    protected override void OnFirstFrame() => ScheduleUnscaledRepeatingCall("HideAndShowBanner", 50f, 50f);
 
     public void HideAndShowBanner()
     {
         AdmobAds.Instance?.HideBanner();
-        ScheduleCall("ShowAdmobBanner", 1.5f);
+        ScheduleUnscaledCall("ShowAdmobBanner", 1.5f);
     }
 
     public void ShowAdmobBanner() => AdmobAds.Instance?.ShowBanner();

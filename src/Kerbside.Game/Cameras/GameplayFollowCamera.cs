@@ -53,7 +53,8 @@ public sealed class GameplayFollowCamera : Component
         }
         // Drawn with the car's in-between pose, so the car does not judder against the view.
         if (GetComponent<Camera>() is Camera cam) cam.FollowedBody = _body ?? _target.SceneObject.GetComponentInParent<RigidBody>();
-        float dt = Time.UnscaledDeltaTime;
+        // Unscaled, so the view stays smooth in slow motion; but a held world (a modal screen) holds its view too.
+        float dt = Time.TimeScale > 0f ? Time.UnscaledDeltaTime : 0f;
         if (dt <= 0f) return;
 
         var vel = _body?.Velocity ?? Vector3.Zero;

@@ -8,9 +8,9 @@ public sealed class ExitButtonGameplayHandler : Component
 {
     public string GameplayExitSceneName = GameConstants.MainMenu;
 
+    // The world hold gives back the speed the game had when the dialogue opened.
     public void ExitGameplayNoPressed()
     {
-        Time.TimeScale = 1f;
         SceneObject.SetActive(false);
     }
 

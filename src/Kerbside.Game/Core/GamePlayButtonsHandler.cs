@@ -62,10 +62,11 @@ public sealed class GamePlayButtonsHandler : Component
         Load(GameConstants.MainMenu);
     }
 
+    // Closing a modal screen gives the world back at the speed it had (the chase intro's slow motion included):
+    // the world hold restores it, so these buttons leave the time scale alone.
     public void ResumeButtonPressed()
     {
         SoundController.Instance?.ButtonSound();
-        Time.TimeScale = 1f;
         Timer.Instance?.ResumeTimer();
         gamePauseScreen?.SetActive(false);
     }
@@ -96,7 +97,6 @@ public sealed class GamePlayButtonsHandler : Component
     public void levelObjectiveOKButtonPressed()
     {
         SoundController.Instance?.ButtonSound();
-        Time.TimeScale = 1f;
         Timer.Instance?.ResumeTimer();
         levelObjectiveScreen?.SetActive(false);
     }

@@ -5,6 +5,7 @@ using Kerbside.Engine.UI;
 using Kerbside.Engine.Vehicles;
 using Kerbside.Game.Ads;
 using Kerbside.Game.Menus;
+using Kerbside.Game.Sound;
 
 namespace Kerbside.Game.Core;
 
@@ -42,11 +43,27 @@ public sealed class GamePlayController : Component
     public int carNo;
     public SceneObject? arrow;
 
-    // A visit pays its completion once, however many endings report in.
-    private bool _completed;
+    /// <summary>Store keys that mark each car of <see cref="cars"/> as owned (1); the first car is always owned.</summary>
+    public string[] carOwnedKeys = Array.Empty<string>();
+    /// <summary>The completion screen's reward line, written with what this visit paid.</summary>
+    public TextLabel? completeRewardText;
+    /// <summary>Coins the level's own rewards paid in this visit (the chain, the delivery, the completion).</summary>
+    public int levelCoinsPaid;
+    /// <summary>In free roam, what a hazard or the clock ends instead of the visit: the running job (set by the jobs).</summary>
+    public Action<string>? freeRoamJobFailed;
+    /// <summary>Checkpoints of the running free-roam job, for its counter.</summary>
+    public int freeModeTotalCheckPoints = 17;
+
+    // One visit has one ending: the first of completed, failed and time-up wins.
+    private enum Ending { None, Completing, Completed, Failed, TimeUp }
+    private Ending _ending;
     private VehicleController? _selectedController;
 
-    public bool IsCompleted => _completed;
+    public bool IsCompleted => _ending == Ending.Completed;
+    /// <summary>The visit has ended or is on its way to completion; no other ending can come.</summary>
+    public bool HasEnded => _ending != Ending.None;
+    /// <summary>The visit ended in failure or time-up.</summary>
+    public bool IsLost => _ending is Ending.Failed or Ending.TimeUp;
 
     protected override void OnCreate() => Instance = this;
 
@@ -61,6 +78,13 @@ public sealed class GamePlayController : Component
         {
             Log.Error($"Stored vehicle {carNo} is not one of the {cars.Length} cars; driving car 0.");
             carNo = 0;
+        }
+        else if (!IsOwned(carNo))
+        {
+            int owned = 0;
+            for (int i = 0; i < cars.Length; i++) if (IsOwned(i)) { owned = i; break; }
+            Log.Error($"Stored vehicle {carNo} is not owned; driving car {owned}.");
+            carNo = owned;
         }
 
         int mode = Prefs.GetInt(GameConstants.SelectedMode, 0);
@@ -103,6 +127,9 @@ public sealed class GamePlayController : Component
         float kmh = _selectedController?.SpeedKmh ?? 0f;
         speedText.Text = kmh.ToString("0.0", CultureInfo.InvariantCulture);
     }
+
+    private bool IsOwned(int car) =>
+        car == 0 || car >= carOwnedKeys.Length || Prefs.GetInt(carOwnedKeys[car], 0) == 1;
 
     public void initCar() => PlaceCar(vehiclePos);
 
@@ -175,24 +202,49 @@ public sealed class GamePlayController : Component
 
     public void updateFreeModeCheckPointsText()
     {
-        if (checkpointsText != null) checkpointsText.Text = checkpointsPassed + " / 17";
+        if (checkpointsText != null) checkpointsText.Text = checkpointsPassed + " / " + freeModeTotalCheckPoints;
+    }
+
+    /// <summary>
+    /// The level's goal is reached (the last checkpoint, the catch): the countdown stops here, so no time-up can
+    /// follow, and nothing else can end the visit. False if the visit already ended otherwise.
+    /// </summary>
+    public bool ClaimCompletion()
+    {
+        if (_ending is Ending.Completing or Ending.Completed) return true;
+        if (_ending != Ending.None) return false;
+        _ending = Ending.Completing;
+        Timer.Instance?.PauseTimer();
+        return true;
+    }
+
+    /// <summary>Pays a level reward and counts it for the completion screen.</summary>
+    public int PayLevelReward(int amount)
+    {
+        int paid = Content.CoinBank.Add(Prefs, amount);
+        levelCoinsPaid += paid;
+        UpdateUI();
+        return paid;
     }
 
     public void gameCompleted()
     {
-        if (_completed)
+        if (!ClaimCompletion() || _ending == Ending.Completed)
         {
-            Log.Info("Level already completed in this visit; nothing more is paid.");
+            Log.Info("This visit has already ended; the completion changes nothing.");
             return;
         }
-        _completed = true;
+        _ending = Ending.Completed;
         int unlocked = Prefs.GetInt(GameConstants.UnlockedLevels, 0);
         if (levelNo == unlocked - 1) Prefs.SetInt(GameConstants.UnlockedLevels, unlocked + 1);
-        CoinBank.Add(Prefs, 500);
+        PayLevelReward(500);
+        if (completeRewardText != null)
+            completeRewardText.Text = "+" + levelCoinsPaid.ToString("N0", CultureInfo.InvariantCulture) + " Coins";
+        SoundAndMusicController.Instance?.PlayMissionCompleteSound();
+        ReleaseCar();
         gameCompleteScreen?.SetActive(true);
         Timer.Instance?.PauseTimer();
         AdsHandler.Instance?.AdmobThenQuova();
-        UpdateUI();
     }
 
     public void gamePaused()
@@ -203,6 +255,15 @@ public sealed class GamePlayController : Component
 
     public void gameFailed()
     {
+        if (isFreeMode)
+        {
+            // Free roam has no level to lose: a hazard ends the running job, if any, and costs nothing else.
+            freeRoamJobFailed?.Invoke("You hit a hazard.");
+            return;
+        }
+        if (HasEnded) return;
+        _ending = Ending.Failed;
+        ReleaseCar();
         gameFailScreen?.SetActive(true);
         AdsHandler.Instance?.AdmobThenQuova();
         Timer.Instance?.PauseTimer();
@@ -211,8 +272,23 @@ public sealed class GamePlayController : Component
 
     public void TimesUp()
     {
+        if (isFreeMode)
+        {
+            freeRoamJobFailed?.Invoke("Time's up!");
+            return;
+        }
+        if (HasEnded) return;
+        _ending = Ending.TimeUp;
+        ReleaseCar();
         timeUpScreen?.SetActive(true);
         Timer.Instance?.PauseTimer();
         AdsHandler.Instance?.AdmobThenQuova();
+    }
+
+    // The run is over: the player's controls no longer reach the car, which brakes to a stop under the screen.
+    private void ReleaseCar()
+    {
+        var vc = selectedCar?.GetComponent<VehicleController>();
+        if (vc != null) vc.holdBrakes = true;
     }
 }

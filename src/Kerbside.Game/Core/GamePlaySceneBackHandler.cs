@@ -14,11 +14,7 @@ public sealed class GamePlaySceneBackHandler : Component
         if (!Input.GetKeyDown(Key.Escape) || ExitDialogue == null) return;
         // The back key belongs to what is on top: a full-screen ad, or the settings panel (which closes itself).
         if (Runtime.Ui.BlockingOverlays > 0 || Menus.SettingsController.AnyOpen(Runtime)) return;
-        if (ExitDialogue.ActiveSelf)
-        {
-            Time.TimeScale = 1f;
-            ExitDialogue.SetActive(false);
-        }
+        if (ExitDialogue.ActiveSelf) ExitDialogue.SetActive(false);
         else
         {
             ExitDialogue.SetActive(true);

@@ -17,26 +17,36 @@ public sealed class CheckPointScript : Component
     protected override void OnTriggerEnter(Collider other)
     {
         if (!other.SceneObject.CompareTag("VehicleBody")) return;
+        var gp = GamePlayController.Instance;
+        bool career = Prefs.GetInt(GameConstants.SelectedCareer, 0) != 0;
+        // A career visit lost to a hazard or the clock takes no more passes.
+        if (career && gp is { IsLost: true }) return;
         SceneObject.SetActive(false);
         if (nextChk != null) nextChk.SetActive(true);
-        else ScheduleCall("JobDone", 0.8f);
-        var gp = GamePlayController.Instance;
+        else
+        {
+            // Passing the last checkpoint in time wins the level: the countdown stops here.
+            if (career) gp?.ClaimCompletion();
+            ScheduleCall("JobDone", 0.8f);
+        }
         if (gp == null) return;
         gp.checkpointsPassed += 1;
-        if (Prefs.GetInt(GameConstants.SelectedCareer, 0) != 0) gp.updateCheckPointsText();
+        if (career) gp.updateCheckPointsText();
         else gp.updateFreeModeCheckPointsText();
     }
 
     public void JobDone()
     {
-        CoinBank.Add(Prefs, 2000);
+        MissionUtil.PayReward(this, 2000);
+        var gp = GamePlayController.Instance;
         blackOut?.SetActive(false);
         MissionUtil.SetAll(otherJobs, true);
         coinsRewardUI?.SetActive(true);
-        GamePlayController.Instance?.UpdateUI();
+        gp?.UpdateUI();
         Runtime.Find("CarArrow")?.SetActive(false);
         time?.SetActive(false);
         timer?.StopTimer();
+        FreeRoamJobs.Instance?.JobWon();
         ScheduleCall("RemoveUI", 2.5f);
     }
 

@@ -7,7 +7,7 @@ namespace Kerbside.Game.Missions;
 /// <summary>What both checkpoint job markers do when their job is accepted.</summary>
 internal static class CheckpointJobStart
 {
-    public static void Offer(Button? acceptButton, Action start, TextLabel? title, TextLabel? description, string text, SceneObject? ui)
+    public static void Offer(SceneObject marker, Button? acceptButton, Action start, TextLabel? title, TextLabel? description, string text, SceneObject? ui)
     {
         if (acceptButton != null)
         {
@@ -17,19 +17,14 @@ internal static class CheckpointJobStart
         }
         if (title != null) title.Text = "Timed CheckPoints";
         if (description != null) description.Text = text;
-        ui?.SetActive(true);
-    }
-
-    public static void Withdraw(Button? acceptButton, SceneObject? ui)
-    {
-        acceptButton?.OnClick.RemoveAllListeners();
-        ui?.SetActive(false);
+        JobOfferPanel.Show(ui, marker);
     }
 
     public static void Start(Component marker, SceneObject? blackout, SceneObject?[] otherJobs, Transform? playerPosition,
         SceneObject? levelObject, SceneObject? ui, SceneObject? checkpointSlot, Button? acceptButton)
     {
         var rt = marker.Runtime;
+        FreeRoamJobs.Instance?.JobStarted(marker.SceneObject);
         acceptButton?.OnClick.RemoveAllListeners();
         blackout?.SetActive(true);
         MissionUtil.SetAll(otherJobs, false);
@@ -39,7 +34,14 @@ internal static class CheckpointJobStart
         levelObject?.SetActive(true);
         ui?.SetActive(false);
         checkpointSlot?.SetActive(true);
-        GamePlayController.Instance?.updateFreeModeCheckPointsText();
+        var gp = GamePlayController.Instance;
+        if (gp != null)
+        {
+            // The counter reads this run's own passes against its own chain.
+            gp.checkpointsPassed = 0;
+            gp.freeModeTotalCheckPoints = levelObject?.GetComponentsInChildren<CheckPointScript>(includeInactive: true).Count ?? 0;
+            gp.updateFreeModeCheckPointsText();
+        }
         marker.SceneObject.SetActive(false);
         marker.ScheduleCall("RemoveBlackOut", 1f);
     }

@@ -17,7 +17,7 @@ public sealed class CollectCoin : Component
         if (!other.SceneObject.CompareTag("VehicleBody")) return;
         SoundController.Instance?.CollectCoinSound();
         SceneObject.SetActive(false);
-        CoinBank.Add(Prefs, 2);
+        Content.CoinBank.Add(Prefs, 2);
         GamePlayController.Instance?.UpdateUI();
         ScheduleCall("Respawn", ReSpawnAfter);
     }

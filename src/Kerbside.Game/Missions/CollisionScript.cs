@@ -19,6 +19,8 @@ public sealed class CollisionScript : Component
     protected override void OnContact(Contact contact)
     {
         if (!contact.Collider.SceneObject.CompareTag("VehicleBody")) return;
+        bool career = Prefs.GetInt(GameConstants.SelectedCareer, 0) != 0;
+        if (career && GamePlayController.Instance is { IsLost: true }) return;
         GetComponent<PathMover>()?.Stop();
         var body = GetComponent<RigidBody>() ?? SceneObject.AddComponent<RigidBody>();
         body.Mass = 900f;
@@ -26,6 +28,8 @@ public sealed class CollisionScript : Component
         // Further bumps after the catch must not end the chase a second time.
         if (_caught) return;
         _caught = true;
+        // In a career chase the catch wins the level: no time-up can follow it.
+        if (career) GamePlayController.Instance?.ClaimCompletion();
         ScheduleCall("JobDone", 1f);
     }
 
@@ -43,8 +47,22 @@ public sealed class CollisionScript : Component
     {
         rewardUI?.SetActive(false);
         MissionUtil.SetAll(otherJobs, true);
-        SceneObject.Parent?.Destroy();
-        if (Prefs.GetInt(GameConstants.SelectedCareer, 0) != 0) GamePlayController.Instance?.gameCompleted();
-        else GamePlayButtonsHandler.Instance?.PauseButtonPressed();
+        if (Prefs.GetInt(GameConstants.SelectedCareer, 0) != 0)
+        {
+            SceneObject.Parent?.Destroy();
+            GamePlayController.Instance?.gameCompleted();
+            return;
+        }
+        // Free roam keeps the chase set up, ready to be offered again.
+        if (FreeRoamJobs.Instance != null) FreeRoamJobs.Instance.JobWon();
+        else SceneObject.Parent?.Destroy();
+        GamePlayButtonsHandler.Instance?.PauseButtonPressed();
+    }
+
+    public void ResetCatch()
+    {
+        _caught = false;
+        CancelAllCalls();
+        Smoke?.SetActive(false);
     }
 }

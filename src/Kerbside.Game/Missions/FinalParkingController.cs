@@ -14,7 +14,7 @@ public sealed class FinalParkingController : ParkingBay
 
     public void initAnimation()
     {
-        MissionUtil.DestroyMapPoints(Runtime);
+        MissionUtil.HideMapPoints(Runtime);
         gameplayUI?.SetActive(false);
         SceneObject.SetActive(false);
         MissionUtil.PlacePlayer(Runtime, playerDropPos);
@@ -27,7 +27,7 @@ public sealed class FinalParkingController : ParkingBay
     public void JobDone()
     {
         blackout?.SetActive(true);
-        CoinBank.Add(Prefs, 30000);
+        MissionUtil.PayReward(this, 30000);
         AnimationObject?.SetActive(false);
         gameplayUI?.SetActive(true);
         MainCamera?.SetActive(true);
@@ -39,6 +39,7 @@ public sealed class FinalParkingController : ParkingBay
         blackout?.SetActive(false);
         coinsRewardUI?.SetActive(true);
         GamePlayController.Instance?.UpdateUI();
+        FreeRoamJobs.Instance?.JobWon();
         ScheduleCall("RemoveUI", 2.5f);
     }
 

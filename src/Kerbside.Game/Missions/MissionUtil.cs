@@ -15,9 +15,18 @@ internal static class MissionUtil
         car.Transform.SetPositionAndRotation(pose.Position, pose.Rotation);
     }
 
-    public static void DestroyMapPoints(GameRuntime rt)
+    /// <summary>Takes the map markers off the map; hidden rather than destroyed, so free roam can offer its jobs again.</summary>
+    public static void HideMapPoints(GameRuntime rt)
     {
-        foreach (var o in rt.FindAllWithTag("MapPoint")) o.Destroy();
+        foreach (var o in rt.FindAllWithTag("MapPoint")) o.SetActive(false);
+    }
+
+    /// <summary>Pays a mission's reward through the gameplay controller, which counts it for the completion screen.</summary>
+    public static void PayReward(Component mission, int amount)
+    {
+        var gp = Core.GamePlayController.Instance;
+        if (gp != null) gp.PayLevelReward(amount);
+        else Content.CoinBank.Add(mission.Prefs, amount);
     }
 
     public static void SetAll(SceneObject?[]? objects, bool active)

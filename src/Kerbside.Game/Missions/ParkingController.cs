@@ -15,7 +15,7 @@ public sealed class ParkingController : ParkingBay
 
     public void InitAnimation()
     {
-        MissionUtil.DestroyMapPoints(Runtime);
+        MissionUtil.HideMapPoints(Runtime);
         parkingObject?.SetActive(false);
         MissionUtil.PlacePlayer(Runtime, playerPickPos);
         gameplayUI?.SetActive(false);

@@ -40,14 +40,13 @@ public sealed class StartCarChaseLevel : Component
         }
         if (title != null) title.Text = "Car Chase";
         if (description != null) description.Text = "Chase the fast moving car before it causes any Damage.";
-        UI?.SetActive(true);
+        JobOfferPanel.Show(UI, SceneObject);
     }
 
     protected override void OnTriggerLeave(Collider other)
     {
         if (!other.SceneObject.CompareTag("PlayerCollider")) return;
-        acceptButton?.OnClick.RemoveAllListeners();
-        UI?.SetActive(false);
+        JobOfferPanel.Leave(UI, acceptButton);
     }
 
     public void AnimationStart()
@@ -55,6 +54,7 @@ public sealed class StartCarChaseLevel : Component
         // One chase per marker: a second accept or the automatic start must not run the intro again.
         if (_started) return;
         _started = true;
+        FreeRoamJobs.Instance?.JobStarted(SceneObject);
         acceptButton?.OnClick.RemoveAllListeners();
         blackout?.SetActive(true);
         mobileControls?.SetActive(false);
@@ -68,11 +68,25 @@ public sealed class StartCarChaseLevel : Component
         Time.TimeScale = 0.2f;
         MainCamera?.SetActive(false);
         ChaseAnim?.SetActive(true);
+        // The intro shows the car to be chased making off in slow motion, not an empty street.
+        intelligentCar?.SetActive(true);
         ScheduleCall("LevelStart", 3f);
         RemoveBlackOut();
     }
 
     public void RemoveBlackOut() => blackout?.SetActive(false);
+
+    /// <summary>Makes the chase ready to be offered again: the fleeing car back at the start of its route.</summary>
+    public void ResetChase()
+    {
+        CancelAllCalls();
+        _started = false;
+        ChaseAnim?.SetActive(false);
+        if (intelligentCar == null) return;
+        intelligentCar.SetActive(false);
+        intelligentCar.GetComponent<CollisionScript>()?.ResetCatch();
+        intelligentCar.GetComponent<Engine.Vehicles.PathMover>()?.Restart();
+    }
 
     public void LevelStart()
     {

@@ -26,18 +26,18 @@ public sealed class StartPickDropLevel : Component
         }
         if (title != null) title.Text = "Pick N Drop";
         if (description != null) description.Text = "Pick Up The passenger from point shown in map and drop to the destination position.";
-        pickDropUI?.SetActive(true);
+        JobOfferPanel.Show(pickDropUI, SceneObject);
     }
 
     protected override void OnTriggerLeave(Collider other)
     {
         if (!other.SceneObject.CompareTag("PlayerCollider")) return;
-        acceptButton?.OnClick.RemoveAllListeners();
-        pickDropUI?.SetActive(false);
+        JobOfferPanel.Leave(pickDropUI, acceptButton);
     }
 
     public void LevelStart()
     {
+        FreeRoamJobs.Instance?.JobStarted(SceneObject);
         acceptButton?.OnClick.RemoveAllListeners();
         blackout?.SetActive(true);
         MissionUtil.SetAll(otherJobs, false);

@@ -20,13 +20,13 @@ public sealed class TimeLessCheckpointsLevel : Component
     protected override void OnTriggerEnter(Collider other)
     {
         if (!other.SceneObject.CompareTag("VehicleBody")) return;
-        CheckpointJobStart.Offer(acceptButton, LevelStart, title, description, "Pass All the Checkpoints to get 2,000 Coins.", UI);
+        CheckpointJobStart.Offer(SceneObject, acceptButton, LevelStart, title, description, "Pass All the Checkpoints to get 2,000 Coins.", UI);
     }
 
     protected override void OnTriggerLeave(Collider other)
     {
         if (!other.SceneObject.CompareTag("VehicleBody")) return;
-        CheckpointJobStart.Withdraw(acceptButton, UI);
+        JobOfferPanel.Leave(UI, acceptButton);
     }
 
     public void LevelStart() =>

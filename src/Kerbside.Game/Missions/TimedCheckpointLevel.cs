@@ -22,13 +22,13 @@ public sealed class TimedCheckpointLevel : Component
     protected override void OnTriggerEnter(Collider other)
     {
         if (!other.SceneObject.CompareTag("VehicleBody")) return;
-        CheckpointJobStart.Offer(acceptButton, LevelStart, title, description, "Pass All the Checkpoints in the given time to get 2,000 Coins.", UI);
+        CheckpointJobStart.Offer(SceneObject, acceptButton, LevelStart, title, description, "Pass All the Checkpoints in the given time to get 2,000 Coins.", UI);
     }
 
     protected override void OnTriggerLeave(Collider other)
     {
         if (!other.SceneObject.CompareTag("VehicleBody")) return;
-        CheckpointJobStart.Withdraw(acceptButton, UI);
+        JobOfferPanel.Leave(UI, acceptButton);
     }
 
     public void LevelStart() =>

@@ -26,7 +26,7 @@ public sealed class speedCheck : Component
 
         if (speed >= minSpeed)
         {
-            CoinBank.Add(Prefs, bitCoinsReward);
+            Content.CoinBank.Add(Prefs, bitCoinsReward);
             if (label != null) label.Text = bitCoinsReward.ToString(CultureInfo.InvariantCulture) + " Coins  Rewarded";
             coinsRewardUI?.SetActive(true);
             HideLater();

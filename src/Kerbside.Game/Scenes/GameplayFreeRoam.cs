@@ -61,7 +61,17 @@ internal static class GameplayFreeRoam
         pj.blackout = hud.Blackout; pj.acceptButton = hud.AcceptButton; pj.otherJobs = Others(pickMarker); pj.helpText = hud.HelpText;
 
         var chaseStart = Pose("ChaseStart", chaseJob, new Vector3(-2.5f, 0, -240 - 40), 0f);
-        BuildChase(ctx, chaseJob, new[] { (4, 2), (4, 4), (6, 4), (6, 2) }, 15f, chaseStart.Transform, offerOnly: true, otherJobs: Others(chaseMarker), marker: chaseMarker);
+        // The chase's own set-up sits beside its marker, so putting the chase back leaves the marker standing.
+        var chaseSetup = new SceneObject("CarChaseSetup", chaseJob);
+        BuildChase(ctx, chaseSetup, new[] { (4, 2), (4, 4), (6, 4), (6, 2) }, 15f, chaseStart.Transform, offerOnly: true, otherJobs: Others(chaseMarker), marker: chaseMarker);
+
+        var jobs = root.AddComponent<FreeRoamJobs>();
+        jobs.markers = all;
+        jobs.jobContents = new SceneObject?[] { timedRoot, untimedRoot, delivery, chaseSetup };
+        jobs.timer = ctx.Timer; jobs.time = hud.TimeSlot; jobs.checkpointSlot = hud.CheckpointSlot; jobs.helpText = hud.HelpText;
+        jobs.blackout = hud.Blackout; jobs.mobileControls = hud.MobileControls; jobs.gameplayUI = hud.GameplayUI; jobs.MainCamera = ctx.MainCamera;
+        jobs.failNotice = hud.JobFailedNotice;
+        jobs.failNoticeText = hud.JobFailedNotice.Children[1].GetComponent<Engine.UI.TextLabel>();
 
         BuildCoins(root);
         BuildSpeedTraps(root, hud.TrapPopup);

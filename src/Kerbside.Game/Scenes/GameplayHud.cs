@@ -24,7 +24,8 @@ internal sealed class GameplayHud
     public SceneObject RateUsScreen = null!, ExitDialogue = null!, CheckpointReward = null!, TrapPopup = null!;
     public SceneObject DeliveryReward = null!, ChaseReward = null!, PickRing = null!, DropRing = null!, ParkedBanner = null!;
     public SceneObject GasButton = null!, SecondBrakeButton = null!, MinimapFrame = null!;
-    public Button AcceptButton = null!;
+    public Button AcceptButton = null!, DeclineButton = null!;
+    public SceneObject JobFailedNotice = null!;
     public ImageWidget ControlIcon = null!;
     public CarControls CarControls = null!;
     public Cameras.help KeyHelp = null!;
@@ -152,12 +153,14 @@ internal sealed class GameplayHud
         Panel(JobOffer, new Color(0.08f, 0.1f, 0.14f, 0.92f), 18);
         JobTitle = LabelAt("JobTitle", JobOffer, new Vector2(0.5f, 0), new Vector2(0, 16), new Vector2(480, 50), "", 36, bold: true, color: Accent);
         JobText = LabelAt("JobText", JobOffer, new Vector2(0.5f, 0), new Vector2(0, 72), new Vector2(470, 90), "", 24);
-        AcceptButton = Button("AcceptButton", JobOffer, new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(220, 60), "ACCEPT", null, null, GoodColor, 28);
+        AcceptButton = Button("AcceptButton", JobOffer, new Vector2(0.5f, 1), new Vector2(-120, -20), new Vector2(220, 60), "ACCEPT", null, null, GoodColor, 28);
+        DeclineButton = Button("DeclineButton", JobOffer, new Vector2(0.5f, 1), new Vector2(120, -20), new Vector2(220, 60), "NOT NOW", null, null, null, 28);
 
         CheckpointReward = Popup("CheckpointReward", "+2,000 Coins", "Checkpoints cleared!");
         DeliveryReward = Popup("DeliveryReward", "+30,000 Coins", "Passenger delivered!");
         ChaseReward = Popup("ChaseReward", "Caught!", "The fleeing car is stopped.");
         ParkedBanner = Popup("ParkedBanner", "Parked!", "Nicely done.");
+        JobFailedNotice = Popup("JobFailedNotice", "Job Failed", "");
         TrapPopup = Rect("TrapPopup", Canvas, new Vector2(0.5f, 0), new Vector2(0, TopBannerClearance + 170), new Vector2(640, 56), active: false);
         TrapText = LabelAt("TrapText", TrapPopup, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(630, 52), "", 28, bold: true, color: Accent);
         Panel(TrapPopup, PanelColor, 14);

@@ -25,7 +25,7 @@ public static class GameplaySceneBuilder
     {
         "PauseButton", "ResumeButton", "RestartButton", "HomeButton", "NextButton", "CompleteRestartButton", "CompleteHomeButton",
         "FailRestartButton", "FailHomeButton", "TimeUpRestartButton", "TimeUpHomeButton", "ObjectiveOkButton",
-        "RateUsYes", "RateUsNo", "ExitYes", "ExitNo", "AcceptButton", "ControlSchemeButton",
+        "RateUsYes", "RateUsNo", "ExitYes", "ExitNo", "AcceptButton", "DeclineButton", "ControlSchemeButton",
         "LunevarButton", "OstrekButton", "PimbrelButton", "QuandleButton", "FerrowinButton",
         "GasButton", "BrakeButton", "SecondBrakeButton", "SteerLeftButton", "SteerRightButton", "HandbrakeButton",
     };
@@ -38,6 +38,7 @@ public static class GameplaySceneBuilder
         var buttons = systems.AddComponent<GamePlayButtonsHandler>();
         systems.AddComponent<SoundController>();
         var back = systems.AddComponent<GamePlaySceneBackHandler>();
+        systems.AddComponent<WorldHold>();
         var sky = new SceneObject("Sky").AddComponent<TimeOfDaySky>();
         yield return 0.1f;
 
@@ -64,6 +65,12 @@ public static class GameplaySceneBuilder
         buttons.levelObjectiveScreen = hud.ObjectiveScreen;
         buttons.RateUsScreen = hud.RateUsScreen;
         back.ExitDialogue = hud.ExitDialogue;
+        // The modal screens hold the world still while they are up.
+        foreach (var screen in new[] { hud.PauseScreen, hud.ExitDialogue, hud.ObjectiveScreen, hud.RateUsScreen })
+            screen.AddComponent<HoldWorldWhileShown>();
+        var offer = hud.JobOffer.AddComponent<JobOfferPanel>();
+        offer.acceptButton = hud.AcceptButton;
+        hud.DeclineButton.OnClick.Bind(offer, nameof(JobOfferPanel.Decline));
 
         var minimapImage = GameplayUi.Obj("MinimapImage", hud.MinimapFrame);
         minimapImage.AddComponent<UiRect>().Stretch(6);
@@ -106,6 +113,8 @@ public static class GameplaySceneBuilder
         gp.coinsText = hud.CoinsText;
         gp.speedText = hud.SpeedText;
         gp.checkpointsText = hud.CheckpointsText;
+        gp.completeRewardText = hud.CompleteScreen.FindDescendant("CompleteReward")?.GetComponent<TextLabel>();
+        gp.carOwnedKeys = Enumerable.Range(0, cars.Length).Select(i => "0" + Content.GarageCatalog.VehiclePrefix + i).ToArray();
         yield return 1f;
     }
 

@@ -95,7 +95,8 @@ public class AdsHandlerTests
     [Theory]
     [InlineData(1f)]
     [InlineData(0.2f)]
-    public void BannerRefresh_Every50sOfGameTime_HidesTheTopBannerAndRequestsANewOne_LeavingOthersAlone(float timeScale)
+    [InlineData(0f)]     // a held world (pause screen) does not hold the ads
+    public void BannerRefresh_Every50sOfRealTime_HidesTheTopBannerAndRequestsANewOne_LeavingOthersAlone(float timeScale)
     {
         using var game = AdsFixture.Start();
         var ads = AdmobAds.Instance!;
@@ -106,17 +107,17 @@ public class AdsHandlerTests
         var bottomRight = net.Banners[0];
         var top = ads.bannerView!;
         game.Time.TimeScale = timeScale;
-        double scaledAtSet = game.Time.ScaledTimeExact, unscaledAtSet = game.Time.UnscaledTimeExact;
+        double unscaledAtSet = game.Time.UnscaledTimeExact;
 
         Assert.True(game.RunUntil(() => top.IsHidden, 300f));
-        double realSeconds = game.Time.UnscaledTimeExact - unscaledAtSet;
-        Assert.Equal((50 - scaledAtSet) / timeScale, realSeconds, 0.1);
+        Assert.InRange(game.Time.UnscaledTimeExact, 49.9, 50.1);
+        Assert.True(unscaledAtSet < 1);
         Assert.True(bottomRight.IsOnScreen);
         long requests = net.BannerRequests;
 
-        game.RunFor(1.4f / timeScale);
+        game.RunFor(1.4f);
         Assert.Equal(requests, net.BannerRequests);
-        game.RunFor(0.2f / timeScale);
+        game.RunFor(0.2f);
         Assert.Equal(requests + 1, net.BannerRequests);
         Assert.Equal(AdPosition.Top, ads.bannerView!.Position);
         game.RunFor(0.2f);

@@ -54,14 +54,14 @@ public class CheckpointMissionTests
         Assert.False(f.OfferPanel.ActiveSelf);
         Assert.True(f.Arrow.ActiveSelf);
         Assert.True(f.CheckpointSlot.ActiveSelf);
-        Assert.Equal("0 / 17", f.CheckpointsText.Text);
+        Assert.Equal("0 / 2", f.CheckpointsText.Text);
         f.Host.RunFor(1.05f);
         Assert.False(f.Blackout.ActiveSelf);
         Assert.True(f.TimeSlot.ActiveSelf);
         Assert.Equal("02:30", f.TimerText.Text);
 
         foreach (var c in f.FreeTimedChain) f.Enter(c, f.BodyCollider);
-        Assert.Equal("2 / 17", f.CheckpointsText.Text);
+        Assert.Equal("2 / 2", f.CheckpointsText.Text);
         f.Host.RunFor(0.9f);
         Assert.Equal(2000, f.Coins);
         Assert.True(f.UntimedMarker.ActiveSelf);
@@ -110,7 +110,7 @@ public class CheckpointMissionTests
     }
 
     [Fact]
-    public void SecondFreeJob_CounterContinuesFromTheFirst()
+    public void SecondFreeJob_CounterStartsFromZero_AgainstItsOwnChain()
     {
         using var f = new GameplayFixture().FreeRoam();
         f.Enter(f.UntimedMarker, f.BodyCollider);
@@ -120,6 +120,8 @@ public class CheckpointMissionTests
         f.Host.Click("ResumeButton");
         f.Enter(f.TimedMarker, f.BodyCollider);
         f.Host.Click("AcceptButton");
-        Assert.Equal("2 / 17", f.CheckpointsText.Text);
+        Assert.Equal("0 / 2", f.CheckpointsText.Text);
+        f.Enter(f.FreeTimedChain[0], f.BodyCollider);
+        Assert.Equal("1 / 2", f.CheckpointsText.Text);
     }
 }

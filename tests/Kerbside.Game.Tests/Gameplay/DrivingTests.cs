@@ -19,6 +19,7 @@ public class DrivingTests
         g.Prefs.SetInt("SelectedCareer", 1);
         g.Prefs.SetInt("SelectedLevel", 0);
         g.Prefs.SetInt("SelectedVehicle", vehicle);
+        g.Prefs.SetInt("0Vehicle" + vehicle, 1);
         g.LoadScene("Gameplay");
         g.Step(2);
         g.ClickThroughAds("ObjectiveOkButton");
@@ -67,6 +68,7 @@ public class DrivingTests
         using var g = KerbsideGame.CreateHeadless();
         g.Prefs.SetInt("SelectedCareer", 0);
         g.Prefs.SetInt("SelectedVehicle", vehicle);
+        g.Prefs.SetInt("0Vehicle" + vehicle, 1);
         g.LoadScene("Gameplay");
         g.RunFor(2f);
         var car = g.FindWithTag("Player")!;
@@ -91,6 +93,7 @@ public class DrivingTests
         using var g = KerbsideGame.CreateHeadless();
         g.Prefs.SetInt("SelectedCareer", 0);
         g.Prefs.SetInt("SelectedVehicle", 2);
+        g.Prefs.SetInt("0Vehicle" + 2, 1);
         g.Prefs.SetInt("2SelectedWheel", 3);
         g.Prefs.SetFloat("RedColor", 0.1f); g.Prefs.SetFloat("GreenColor", 0.8f); g.Prefs.SetFloat("BlueColor", 0.3f);
         g.LoadScene("Gameplay");

@@ -20,12 +20,20 @@ public class GameplaySceneTests
         game.Prefs.SetInt("SelectedCareer", career);
         game.Prefs.SetInt("SelectedLevel", level);
         game.Prefs.SetInt("SelectedVehicle", vehicle);
+        game.Prefs.SetInt("0Vehicle" + vehicle, 1);       // bought in the garage
         game.LoadScene("Gameplay");
         game.Step(2);
         return game;
     }
 
     private static Collider Body(KerbsideGame g) => g.FindWithTag("Player")!.FindChild("BodyCollider")!.GetComponent<Collider>()!;
+
+    /// <summary>The car driven onto a marker: put there, with the trigger's report raised by hand.</summary>
+    private static void DriveInto(KerbsideGame g, SceneObject marker, Collider collider)
+    {
+        g.FindWithTag("Player")!.Transform.Position = marker.Transform.Position;
+        g.Runtime.Physics.RaiseTriggerEnter(marker.GetComponent<Collider>()!, collider);
+    }
 
     [Fact]
     public void FreeRoam_HasCityCarsJobsCoinsTrapsAndHud()
@@ -65,6 +73,22 @@ public class GameplaySceneTests
         float minX = statics.Min(r => r.Mesh!.BoundsMin.X), maxX = statics.Max(r => r.Mesh!.BoundsMax.X);
         Assert.True(maxX - minX >= 800);
         Assert.All(statics.Select(r => r.Mesh!), m => Assert.True(m.Vertices.Length <= 65535));
+    }
+
+    [Theory]
+    [InlineData(true, 3)]
+    [InlineData(false, 0)]
+    public void StoredVehicle_IsDrivenOnlyWhenOwned_ElseTheFirstOwnedCarWithALogLine(bool owned, int driven)
+    {
+        using var g = KerbsideGame.CreateHeadless();
+        g.Prefs.SetInt("SelectedCareer", 0);
+        g.Prefs.SetInt("SelectedVehicle", 3);
+        if (owned) g.Prefs.SetInt("0Vehicle3", 1);
+        g.LoadScene("Gameplay");
+        Assert.Equal(driven, GamePlayController.Instance!.carNo);
+        Assert.Same(GamePlayController.Instance.cars[driven], g.FindWithTag("Player"));
+        Assert.Equal(!owned, g.Log.Lines.Any(l => l.Level == LogLevel.Error && l.Text == "Stored vehicle 3 is not owned; driving car 0."));
+        Assert.Equal(3, g.Prefs.GetInt("SelectedVehicle", 0));      // the stored choice is left as it was
     }
 
     [Theory]
@@ -133,7 +157,7 @@ public class GameplaySceneTests
     {
         using var g = Load(career: 0);
         var marker = g.Find("TimedCheckpointJob")!;
-        g.Runtime.Physics.RaiseTriggerEnter(marker.GetComponent<Collider>()!, Body(g));
+        DriveInto(g, marker, Body(g));
         g.Step(1);
         Assert.Equal("Timed CheckPoints", g.Find("JobTitle")!.GetComponent<TextLabel>()!.Text);
         g.Click("AcceptButton");
@@ -141,7 +165,7 @@ public class GameplaySceneTests
         Assert.InRange(Core.Timer.Instance!.CurrentTime, 8980f, 9000f);
         Assert.True(g.Find("TimeSlot")!.ActiveSelf);
         Assert.True(g.Find("CarArrow")!.ActiveSelf);
-        Assert.Equal("0 / 17", g.Find("CheckpointsText")!.GetComponent<TextLabel>()!.Text);
+        Assert.Equal("0 / 17", g.Find("CheckpointsText")!.GetComponent<TextLabel>()!.Text);   // the run's own 17
         var map = g.Runtime.FindComponent<Minimap>()!;
         g.RunFor(0.2f);
         var target = g.FindWithTag("CarArrowTarget")!;
@@ -199,7 +223,7 @@ public class GameplaySceneTests
         g.Runtime.Physics.RaiseTriggerEnter(marker.GetComponent<Collider>()!, Body(g));
         g.Step(1);
         Assert.False(g.Find("JobOffer")?.ActiveSelf ?? false);          // the chase offer answers the marker trigger only
-        g.Runtime.Physics.RaiseTriggerEnter(marker.GetComponent<Collider>()!, trigger);
+        DriveInto(g, marker, trigger);
         g.Step(1);
         Assert.Equal("Car Chase", g.Find("JobTitle")!.GetComponent<TextLabel>()!.Text);
         g.Click("AcceptButton");
@@ -216,7 +240,7 @@ public class GameplaySceneTests
     {
         using var g = Load(career: 1, level: 4);
         g.RunFor(3);
-        Assert.Equal(1f, g.Time.TimeScale);
+        Assert.Equal(0f, g.Time.TimeScale);                 // the objective holds the world
         g.Click("ObjectiveOkButton");
         g.RunFor(1.6f);
         Assert.Equal(0.2f, g.Time.TimeScale);

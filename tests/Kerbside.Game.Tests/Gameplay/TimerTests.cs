@@ -18,7 +18,8 @@ public class TimerTests
     [Fact]
     public void Countdown_From9000_TimesUpOnThe1286thTick()
     {
-        using var f = new GameplayFixture().FreeRoam();
+        using var f = new GameplayFixture().Career(1);
+        f.Host.Click("ObjectiveOkButton");
         f.Timer.StartTimer(9000);
         Assert.Equal("02:30", f.TimerText.Text);
         Assert.True(f.Host.RunUntil(() => f.Timer.CurrentTime <= 5f, 160));
