@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kerbside.Bots;
 using Kerbside.Engine;
 using Kerbside.Engine.Hosting;
 using Kerbside.Engine.Physics;
@@ -25,14 +26,60 @@ public static class DrivingFeelBenchmark
         Row("0-100 km/h", t100, "s", "8-12", t100 >= 8 && t100 <= 12);
         Row("top speed", top, "km/h", "150-220", top >= 150 && top <= 220);
         Row("100-0 km/h braking", brake, "m", "35-45", brake >= 35 && brake <= 45);
-        Row("turning circle at 20 km/h", circle, "m", "9-12", circle >= 9 && circle <= 12);
+        // Steering lock falls with speed, so at 20 km/h the circle is wider than the kerb-to-kerb one the city row holds.
+        Row("turning circle at 20 km/h", circle, "m", "(reported)", true);
         Row("steady speed, 30 m radius", lap, "km/h", "(reported)", true);
         report.AddRange("0-100 km/h", t100, "s", 8, 12);
         report.AddRange("top speed", top, "km/h", 150, 220);
         report.AddRange("100-0 km/h braking distance", brake, "m", 35, 45);
-        report.AddRange("turning circle at 20 km/h", circle, "m", 9, 12);
+        report.Add("turning circle at 20 km/h", circle, "m");
         report.Add("steady speed on a 30 m radius", lap, "km/h");
+        City(report);
     }
+
+    /// <summary>The garage's first car in the free-roam city, driven with the keys: every figure beside its range.</summary>
+    private static void City(BenchReport report)
+    {
+        Console.WriteLine("In the city (the garage's first car, keys through the input system)");
+        void R(string name, float v, string unit, float min, float max)
+        {
+            Row(name, v, unit, $"{min:0.##}-{max:0.##}", v >= min && v <= max);
+            report.AddRange("city: " + name, v, unit, min, max);
+        }
+        using (var rig = DrivingFeelRig.FreeRoam())
+        {
+            var (t100, top, brake) = rig.StraightLine();
+            R("0-100 km/h", t100, "s", 8, 12);
+            R("top speed", top, "km/h", 150, 220);
+            R("100-0 km/h braking", brake, "m", 35, 45);
+            R("kerb from rest, square-on", Nan(rig.KerbClimbFromRest(90f)), "s", 0, 2);
+            R("kerb from rest, at 30 deg", Nan(rig.KerbClimbFromRest(30f)), "s", 0, 3);
+            var (lost, travel, upright) = rig.KerbAtSpeed(50f, DrivingFeelRig.KerbZ);
+            R("kerb at 50 km/h: speed lost", lost, "km/h", 3, 10);
+            R("kerb at 50 km/h: extra suspension travel", travel * 100f, "cm", 3, 20);
+            R("kerb at 50 km/h: stays upright", upright ? 1 : 0, "", 1, 1);
+            var post = rig.PostAtSpeed(50f);
+            R("lamp post at 50 km/h: speed lost", post.Lost, "km/h", 10, 25);
+            R("lamp post at 50 km/h: knocked over", post.Down ? 1 : 0, "", 1, 1);
+            var sign = rig.HitAtSpeed(DrivingFeelRig.SignSpot, 50f);
+            R("street sign at 50 km/h: speed lost", sign.Lost, "km/h", 3, 15);
+            R("street sign at 50 km/h: knocked over", sign.Down ? 1 : 0, "", 1, 1);
+            var bin = rig.HitAtSpeed(DrivingFeelRig.BinSpot, 30f);
+            R("litter bin at 30 km/h: speed lost", bin.Lost, "km/h", 0, 8);
+            R("litter bin at 30 km/h: knocked away", bin.Down ? 1 : 0, "", 1, 1);
+            R("coasting from 50 km/h", rig.Coast(50f, 30f, reverse: false), "m/s2", 0.3f, 0.6f);
+            R("coasting in reverse from 18 km/h", rig.Coast(18f, 8f, reverse: true), "m/s2", 0.3f, 0.6f);
+            R("rolls to rest from 10 km/h within", Nan(rig.RollToRest(10f)), "s", 0, 20);
+            R("0.4 s tap at 70 km/h: sideways", rig.Tap(70f, 0.4f), "m", 0.5f, 1.5f);
+            var (lat, slip) = rig.HeldTurn(70f);
+            R("held key at 70 km/h: lateral", lat, "m/s2", 0, 6);
+            R("held key at 70 km/h: nose off the path", slip, "deg", 0, 10);
+            R("turning circle, kerb to kerb", rig.TurningCircle(), "m", 0, 10.5f);
+            R("reverse top speed", rig.ReverseTop(), "km/h", 18, 22);
+        }
+    }
+
+    private static float Nan(float v) => float.IsNaN(v) ? 99f : v;
 
     private static void Row(string name, float value, string unit, string target, bool ok) =>
         Console.WriteLine($"  {name,-28} {value,8:0.0} {unit,-5} target {target,-10} {(ok ? "ok" : "OUT OF RANGE")}");

@@ -7,10 +7,28 @@ using RMouse = Raylib_cs.MouseButton;
 
 namespace Kerbside.Engine.Raylib;
 
-/// <summary>Reads keyboard, mouse and the first gamepad into the engine's device state.</summary>
-internal static class InputReader
+/// <summary>
+/// Reads keyboard, mouse and the first gamepad into the engine's device state. Key presses come from the library's
+/// press queue as well as its held state, so a tap inside one frame is kept; mouse presses the library's polled
+/// state missed are latched from <see cref="X11ButtonListener"/> where there is one.
+/// </summary>
+internal sealed class InputReader : IDisposable
 {
     private static readonly (Key Key, KeyboardKey Rl)[] Keys = BuildKeys();
+    private static readonly Dictionary<int, Key> KeyByCode = Keys.GroupBy(k => (int)k.Rl).ToDictionary(g => g.Key, g => g.First().Key);
+    private static readonly (EMouse Button, RMouse Rl, int XButton)[] Buttons =
+        { (EMouse.Left, RMouse.Left, 1), (EMouse.Middle, RMouse.Middle, 2), (EMouse.Right, RMouse.Right, 3) };
+
+    private readonly X11ButtonListener? _listener = X11ButtonListener.TryStart();
+
+    /// <summary>
+    /// When the library last began polling its events (just before the end of the last drawn frame). Only presses
+    /// that arrived before it can be judged: the library has had its chance to see those.
+    /// </summary>
+    public long LastPollStart { get; set; }
+
+    /// <summary>True when quick mouse presses are caught by a listener of their own.</summary>
+    public bool CatchesQuickClicks => _listener != null;
 
     private static readonly (PadButton Pad, GamepadButton Rl)[] PadButtons =
     {
@@ -43,16 +61,29 @@ internal static class InputReader
         return l.ToArray();
     }
 
-    public static void Read(DeviceState d)
+    public void Read(DeviceState d)
     {
         d.KeysHeld.Clear();
         foreach (var (k, rl) in Keys) if (RL.IsKeyDown(rl)) d.KeysHeld.Add(k);
+        for (int code = RL.GetKeyPressed(); code != 0; code = RL.GetKeyPressed())
+            if (KeyByCode.TryGetValue(code, out var key)) d.KeysPressed.Add(key);
 
-        d.MouseHeld.Clear();
-        if (RL.IsMouseButtonDown(RMouse.Left)) d.MouseHeld.Add(EMouse.Left);
-        if (RL.IsMouseButtonDown(RMouse.Right)) d.MouseHeld.Add(EMouse.Right);
-        if (RL.IsMouseButtonDown(RMouse.Middle)) d.MouseHeld.Add(EMouse.Middle);
         d.MousePosition = RL.GetMousePosition();
+        d.MouseHeld.Clear();
+        bool inWindow = d.MousePosition.X >= 0 && d.MousePosition.Y >= 0 &&
+                        d.MousePosition.X < RL.GetScreenWidth() && d.MousePosition.Y < RL.GetScreenHeight();
+        for (int i = 0; i < Buttons.Length; i++)
+        {
+            var (button, rl, xButton) = Buttons[i];
+            bool down = RL.IsMouseButtonDown(rl);
+            if (down) d.MouseHeld.Add(button);
+            if (_listener == null) continue;
+            int presses = _listener.TakePressesBefore(xButton, LastPollStart);
+            // A press the library shows no trace of was too quick for its polled state: latch it for this frame.
+            // Presses elsewhere on the desktop are not the game's.
+            bool seen = down || RL.IsMouseButtonPressed(rl) || RL.IsMouseButtonReleased(rl);
+            if (presses > 0 && !seen && inWindow) d.MousePressed.Add(button);
+        }
         d.MouseDelta = RL.GetMouseDelta();
         d.Scroll = RL.GetMouseWheelMove();
 
@@ -81,6 +112,8 @@ internal static class InputReader
         }
         d.Tilt = new Vector3(tiltX, 0, 0);
     }
+
+    public void Dispose() => _listener?.Dispose();
 
     private static float TriggerValue(float raw) => raw < -0.99f && raw > -1.01f ? 0 : Math.Clamp((raw + 1) / 2, 0, 1);
 }

@@ -17,6 +17,7 @@ public sealed class RaylibBackend : IPlatformBackend
     private readonly Renderer3D _3d;
     private readonly UiRenderer _ui;
     private readonly AudioOutput? _audio;
+    private readonly InputReader _input;
     private bool _disposed;
     private double _frameMs;
     private long _lastDraw;
@@ -37,8 +38,9 @@ public sealed class RaylibBackend : IPlatformBackend
         _open = this;
         RL.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not "quit"
         RL.SetWindowMinSize(320, 240);
-        if (o.Fps > 0) RL.SetTargetFPS(o.Fps);
+        if (o.Fps > 0) TargetFps = o.Fps;
         if (o.FullScreen) ToggleFullScreen();
+        _input = new InputReader();
         _gpu = new GpuCache();
         _3d = new Renderer3D(_gpu);
         _ui = new UiRenderer(_gpu, runtime.Log);
@@ -47,6 +49,21 @@ public sealed class RaylibBackend : IPlatformBackend
         runtime.Backend = this;
         SyncScreen();
     }
+
+    /// <summary>Frame-rate cap (0 = none); the library waits out the rest of each frame after polling its events.</summary>
+    public int TargetFps
+    {
+        get => _targetFps;
+        set { _targetFps = Math.Max(0, value); RL.SetTargetFPS(_targetFps); }
+    }
+
+    private int _targetFps;
+
+    /// <summary>Where the window sits on the desktop, in screen pixels.</summary>
+    public Vector2 WindowPosition => RL.GetWindowPosition();
+
+    /// <summary>True when presses quicker than a frame are caught from the mouse too (keys always are).</summary>
+    public bool CatchesQuickClicks => _input.CatchesQuickClicks;
 
     /// <summary>The player closed the window.</summary>
     public bool CloseRequested => RL.WindowShouldClose();
@@ -96,9 +113,10 @@ public sealed class RaylibBackend : IPlatformBackend
     public void PollInput(GameRuntime runtime)
     {
         SyncScreen();
-        if (RL.IsKeyPressed(KeyboardKey.F11)) ToggleFullScreen();
-        if (RL.IsKeyPressed(KeyboardKey.F3)) ShowOverlay = !ShowOverlay;
-        InputReader.Read(runtime.Input.Devices);
+        var d = runtime.Input.Devices;
+        _input.Read(d);
+        if (d.KeysPressed.Contains(Input.Key.F11)) ToggleFullScreen();
+        if (d.KeysPressed.Contains(Input.Key.F3)) ShowOverlay = !ShowOverlay;
     }
 
     public void Draw(GameRuntime runtime) => DrawFrame(runtime, paused: false);
@@ -114,7 +132,11 @@ public sealed class RaylibBackend : IPlatformBackend
         _lastDraw = now;
         RL.BeginDrawing();
         try { DrawContents(runtime, paused); }
-        finally { RL.EndDrawing(); }
+        finally
+        {
+            _input.LastPollStart = System.Diagnostics.Stopwatch.GetTimestamp(); // the library polls its events in here
+            RL.EndDrawing();
+        }
     }
 
     private void DrawContents(GameRuntime runtime, bool paused)
@@ -204,6 +226,7 @@ public sealed class RaylibBackend : IPlatformBackend
         _disposed = true;
         if (_rt.Backend == this) _rt.Backend = null;
         _audio?.Dispose();
+        _input.Dispose();
         _ui.Dispose();
         _3d.Dispose();
         _gpu.Dispose();

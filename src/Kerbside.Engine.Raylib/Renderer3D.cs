@@ -18,13 +18,16 @@ internal sealed unsafe class Renderer3D : IDisposable
     private readonly Shader _shader;
     private Raylib_cs.Material _material;
     private readonly int _locLit, _locEmission, _locTiling, _locSunDir, _locSunColor, _locAmbient, _locFogColor, _locFogRange, _locViewPos,
-        _locPointCount, _locPointPos, _locPointColor, _locUseShadow, _locLightVP, _locShadowTexel;
+        _locPointCount, _locPointPos, _locPointColor, _locUseShadow, _locLightVP, _locShadowTexel,
+        _locSpotCount, _locSpotPos, _locSpotDir, _locSpotColor;
     private readonly ShadowMap _shadows = new();
     private readonly List<Batch> _batches = new();
     private int _batchVersion = -1, _batchedCount = -1;
     private readonly List<(float Dist, MeshRenderer R)> _transparent = new();
     private readonly Vector4[] _pointPos = new Vector4[Shaders.MaxPointLights];
     private readonly Vector3[] _pointColor = new Vector3[Shaders.MaxPointLights];
+    private readonly Vector4[] _spotPos = new Vector4[Shaders.MaxSpotLights], _spotDir = new Vector4[Shaders.MaxSpotLights];
+    private readonly Vector3[] _spotColor = new Vector3[Shaders.MaxSpotLights];
     private EMaterial? _applied;
     private int _appliedVersion;
 
@@ -65,6 +68,10 @@ internal sealed unsafe class Renderer3D : IDisposable
         _locUseShadow = RL.GetShaderLocation(_shader, "useShadow");
         _locLightVP = RL.GetShaderLocation(_shader, "lightVP");
         _locShadowTexel = RL.GetShaderLocation(_shader, "shadowTexel");
+        _locSpotCount = RL.GetShaderLocation(_shader, "spotCount");
+        _locSpotPos = RL.GetShaderLocation(_shader, "spotPos");
+        _locSpotDir = RL.GetShaderLocation(_shader, "spotDir");
+        _locSpotColor = RL.GetShaderLocation(_shader, "spotColor");
         _shader.Locs[(int)ShaderLocationIndex.MapOcclusion] = RL.GetShaderLocation(_shader, "shadowMap");
         _material = RL.LoadMaterialDefault();
         _material.Shader = _shader;
@@ -212,6 +219,7 @@ internal sealed unsafe class Renderer3D : IDisposable
             _pointColor[k] = ToVec3(l.Color) * l.Intensity;
         }
         RL.SetShaderValue(_shader, _locPointCount, count, ShaderUniformDataType.Int);
+        SetSpotLights(world);
         RL.SetShaderValue(_shader, _locUseShadow, _shadows.Active ? 1 : 0, ShaderUniformDataType.Int);
         if (_shadows.Active)
         {
@@ -224,6 +232,37 @@ internal sealed unsafe class Renderer3D : IDisposable
             RL.SetShaderValueV(_shader, _locPointPos, _pointPos, ShaderUniformDataType.Vec4, count);
             RL.SetShaderValueV(_shader, _locPointColor, _pointColor, ShaderUniformDataType.Vec3, count);
         }
+    }
+
+    /// <summary>The spot lights (head lights) nearest the camera.</summary>
+    private void SetSpotLights(RenderWorld world)
+    {
+        int spots = 0;
+        var lights = world.Lights;
+        Span<(float D, int I)> near = stackalloc (float, int)[Shaders.MaxSpotLights];
+        for (int i = 0; i < lights.Count; i++)
+        {
+            var l = lights[i];
+            if (l.Kind != LightKind.Spot || !l.IsActiveAndEnabled || l.Intensity <= 0) continue;
+            float d = Vector3.DistanceSquared(world.Poses.Position(l.Transform), _camPos);
+            if (spots < near.Length) { near[spots++] = (d, i); continue; }
+            int worst = 0;
+            for (int k = 1; k < near.Length; k++) if (near[k].D > near[worst].D) worst = k;
+            if (d < near[worst].D) near[worst] = (d, i);
+        }
+        for (int k = 0; k < spots; k++)
+        {
+            var l = lights[near[k].I];
+            float rim = MathF.Cos(Math.Clamp(l.SpotAngle, 1f, 170f) * 0.5f * MathF.PI / 180f);
+            _spotPos[k] = new Vector4(GpuCache.Mirror(world.Poses.Position(l.Transform)), Math.Max(0.1f, l.Range));
+            _spotDir[k] = new Vector4(GpuCache.Mirror(l.Transform.Forward), rim);
+            _spotColor[k] = ToVec3(l.Color) * l.Intensity;
+        }
+        RL.SetShaderValue(_shader, _locSpotCount, spots, ShaderUniformDataType.Int);
+        if (spots == 0) return;
+        RL.SetShaderValueV(_shader, _locSpotPos, _spotPos, ShaderUniformDataType.Vec4, spots);
+        RL.SetShaderValueV(_shader, _locSpotDir, _spotDir, ShaderUniformDataType.Vec4, spots);
+        RL.SetShaderValueV(_shader, _locSpotColor, _spotColor, ShaderUniformDataType.Vec3, spots);
     }
 
     private void Apply(EMaterial m)

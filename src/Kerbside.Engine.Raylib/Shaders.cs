@@ -4,6 +4,7 @@ namespace Kerbside.Engine.Raylib;
 public static class Shaders
 {
     public const int MaxPointLights = 8;
+    public const int MaxSpotLights = 4;
 
     public const string Vertex = """
         #version 330
@@ -55,6 +56,29 @@ public static class Shaders
         uniform float shadowTexel;
         out vec4 finalColor;
 
+        // Spot lights (head lights): a cone along a direction, soft at its rim, fading with distance.
+        uniform int spotCount;
+        uniform vec4 spotPos[4];   // position, range
+        uniform vec4 spotDir[4];   // direction, cosine of the half angle at the rim
+        uniform vec3 spotColor[4];
+        vec3 spotLights(vec3 n)
+        {
+            vec3 sum = vec3(0.0);
+            for (int i = 0; i < spotCount; i++)
+            {
+                vec3 d = fragPosition - spotPos[i].xyz;
+                float dist = length(d);
+                vec3 l = d / max(dist, 0.001);
+                float rim = spotDir[i].w;
+                float cone = smoothstep(rim, mix(rim, 1.0, 0.5), dot(l, spotDir[i].xyz));
+                float r = clamp(dist / spotPos[i].w, 0.0, 1.0);
+                float fall = 1.0 - r * r;
+                // The road meets a head lamp's beam at a grazing angle: soften the cosine so the asphalt still shows it.
+                sum += spotColor[i] * cone * fall * pow(max(dot(n, -l), 0.0), 0.25);
+            }
+            return sum;
+        }
+
         // 1 = in sunlight, 0 = in the shadow map's shade (3x3 filtered).
         float sunlit(vec3 n)
         {
@@ -88,6 +112,7 @@ public static class Shaders
                     float fall = clamp(1.0 - dist / pointPos[i].w, 0.0, 1.0);
                     light += pointColor[i] * fall * fall * max(dot(n, d / max(dist, 0.001)), 0.0);
                 }
+                light += spotLights(n);
                 rgb *= light;
             }
             rgb += texture(emissionMap, fragTexCoord).rgb * emissionColor.rgb;

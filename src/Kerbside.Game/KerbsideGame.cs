@@ -18,11 +18,15 @@ public sealed class KerbsideGame : EngineHost
         Configure(Runtime);
     }
 
-    /// <summary>A headless game on an in-memory store (null) or the store file at <paramref name="prefsPath"/>.</summary>
+    /// <summary>
+    /// A headless game on an in-memory store (null) or the store file at <paramref name="prefsPath"/>. The store
+    /// reports into the game's log, so a file it could not read shows in <c>Log.Lines</c>.
+    /// </summary>
     public static KerbsideGame CreateHeadless(string? prefsPath = null, Logger? log = null)
     {
+        log ??= new Logger { EchoToConsole = false };
         var prefs = prefsPath == null ? new MemoryPreferences() : GameStorage.OpenStore(prefsPath, log);
-        return new KerbsideGame(prefs, log ?? new Logger { EchoToConsole = false }, headless: true);
+        return new KerbsideGame(prefs, log, headless: true);
     }
 
     /// <summary>A game for a window backend (the executable attaches the backend).</summary>

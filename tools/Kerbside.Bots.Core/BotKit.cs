@@ -39,19 +39,16 @@ public static class BotKit
     }
 
     /// <summary>
-    /// Clicks with the pointer at the middle of a control's rectangle: press, release. Whatever is drawn on top
-    /// there (a dialogue's backdrop, another panel) takes the click instead, as it would from a player.
+    /// Taps a control as a touchpad does: the pointer moves to its middle, then a press and release arrive between
+    /// two frames, so the frame sees only the press the devices caught. Whatever is drawn on top there takes it.
     /// </summary>
-    public static void PointerClick(EngineHost game, SceneObject control)
+    public static void Tap(EngineHost game, SceneObject control)
     {
         if (control.GetComponent<UiRect>() is not UiRect rect) return;
-        var input = game.Input;
-        input.SetMousePosition(rect.ScreenRect.Center);
+        game.Input.SetMousePosition(rect.ScreenRect.Center);
         game.Step(1);
-        input.HoldMouse(MouseButton.Left);
-        game.Step(1);
-        input.ReleaseMouse(MouseButton.Left);
-        game.Step(1);
+        game.Input.Devices.MousePressed.Add(MouseButton.Left);
+        game.Step(2);
     }
 
     /// <summary>Sliders a player could drag right now.</summary>

@@ -209,10 +209,9 @@ public sealed class SoakPlayer
             if (controls.Count > 0)
             {
                 var pick = controls[_rng.Next(controls.Count)];
-                // By name half the time, with the pointer the other half (where a dialogue may be in the way).
-                // (By name only when the name finds this very control: two banners share one.)
-                if (_rng.Next(2) == 0 && g.Find(pick.Name) == pick) g.Click(pick.Name);
-                else BotKit.PointerClick(g, pick);
+                // A click half the time, a tap quicker than a frame the other half.
+                if (_rng.Next(2) == 0) g.Click(pick);
+                else { BotKit.Tap(g, pick); report.Taps++; }
                 report.Clicks++;
                 report.ClicksByControl[pick.Name] = report.ClicksByControl.GetValueOrDefault(pick.Name) + 1;
             }
@@ -256,9 +255,25 @@ public sealed class SoakPlayer
             g.RunFor(Span(0.1, 0.5));
             return;
         }
-        if (roll < 84)
+        if (roll < 83)
         {
             g.Input.PressKey(Key.Escape);
+            g.RunFor(Span(0.1, 1.0));
+            return;
+        }
+        if (roll < 86)
+        {
+            // A keyboard player: Tab round the controls a few times, then Enter on the focused one (or the default).
+            for (int i = _rng.Next(4); i > 0; i--) { g.Input.PressKey(Key.Tab); g.Step(2); }
+            var focused = g.Runtime.Ui.Focused?.Name ?? g.Runtime.Ui.TopModal?.DefaultButton?.Name;
+            if (focused != null && Avoid.Contains(focused)) return;
+            g.Input.PressKey(Key.Enter);
+            g.Step(2);
+            if (focused != null)
+            {
+                report.KeyboardPresses++;
+                report.ClicksByControl[focused] = report.ClicksByControl.GetValueOrDefault(focused) + 1;
+            }
             g.RunFor(Span(0.1, 1.0));
             return;
         }
@@ -338,7 +353,7 @@ public sealed class SoakPlayer
         _out.WriteLine("soak summary");
         _out.WriteLine($"  game time        {BotKit.Clock(r.GameSeconds)} ({r.GameSeconds:0} s), seed {_seed}");
         _out.WriteLine($"  frames run       {r.Frames}");
-        _out.WriteLine($"  actions          {r.Actions} ({r.Clicks} clicks on {r.ClicksByControl.Count} different controls)");
+        _out.WriteLine($"  actions          {r.Actions} ({r.Clicks} clicks, {r.Taps} of them taps, and {r.KeyboardPresses} presses by Tab and Enter, on {r.ClicksByControl.Count} different controls)");
         var pressed = r.ClicksByControl.OrderByDescending(k => k.Value).ThenBy(k => k.Key, StringComparer.Ordinal).Select(k => $"{k.Key} x{k.Value}");
         _out.WriteLine(Verbose ? $"  pressed          {string.Join(", ", pressed)}" : $"  most pressed     {string.Join(", ", pressed.Take(14))}");
         _out.WriteLine($"  scene switches   {r.SceneSwitches}; restarts after a quit {r.Restarts}; focus losses {r.FocusLosses}");

@@ -7,6 +7,9 @@ public sealed class SoakReport
     public double GameSeconds { get; set; }
     public int Actions { get; set; }
     public int Clicks { get; set; }
+    /// <summary>Presses shorter than a frame (of the clicks), and controls pressed from the keyboard (Tab, Enter).</summary>
+    public int Taps { get; set; }
+    public int KeyboardPresses { get; set; }
     public int SceneSwitches { get; set; }
     public int Restarts { get; set; }
     public int FocusLosses { get; set; }

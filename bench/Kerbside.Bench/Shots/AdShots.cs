@@ -2,7 +2,7 @@ using Kerbside.Game.Ads;
 
 namespace Kerbside.Bench.Shots;
 
-/// <summary>An interstitial over the main menu, while its close control waits and once it shows.</summary>
+/// <summary>An interstitial over the main menu, while its close control waits, once it shows, and closed with the back key.</summary>
 public sealed class AdShots : IShotScript
 {
     public string Name => "ads";
@@ -20,5 +20,8 @@ public sealed class AdShots : IShotScript
         game.RunUntil(() => game.Find("AdCloseButton") != null, 10f);
         game.Step(5);
         s.Save("ad-interstitial");
+        game.Input.PressKey(Kerbside.Engine.Input.Key.Escape); // the back key closes it once its close shows
+        game.Step(5);
+        s.Save("ad-closed-with-escape");
     }
 }

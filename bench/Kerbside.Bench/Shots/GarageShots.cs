@@ -30,13 +30,13 @@ public sealed class GarageShots : IShotScript
         game.ClickThroughAds("WheelButton");
         game.Step(40);
         s.Save("garage-wheels");
-        game.Click("WheelSet1");
+        game.ClickThroughAds("WheelSet1");
         game.Step(20);
         s.Save("garage-wheels-bought");
-        game.Click("WheelSet3");
+        game.ClickThroughAds("WheelSet3");
         game.Step(10);
         s.Save("garage-wheels-no-coins");
-        game.Click("WheelButton");
+        game.ClickThroughAds("WheelButton");
         game.Step(20);
 
         game.ClickThroughAds("NextCarButton");
@@ -48,7 +48,7 @@ public sealed class GarageShots : IShotScript
         game.ClickThroughAds("BuyButton");
         game.Step(10);
         s.Save("garage-buy");
-        game.Click("BuyNoButton");
+        game.ClickThroughAds("BuyNoButton");
         game.Step(5);
 
         game.Prefs.SetInt("TotalCoins", 100);
@@ -58,7 +58,7 @@ public sealed class GarageShots : IShotScript
         s.Save("garage-no-coins");
 
         game.RunUntil(() => AdmobAds.Instance?.IsRewardedVideoLoaded() == true, 10f);
-        game.Click("DialogVideoButton");
+        game.ClickThroughAds("DialogVideoButton");
         game.RunFor(3f);
         s.Save("ad-rewarded");
         game.RunUntil(() => game.Find("AdCloseButton") != null, 30f);
@@ -67,7 +67,7 @@ public sealed class GarageShots : IShotScript
         game.Click("AdCloseButton");
         game.Step(10);
         s.Save("garage-no-coins-after-video");
-        game.Click("NotEnoughOkButton");
+        game.ClickThroughAds("NotEnoughOkButton");
         game.Step(10);
         s.Save("garage-coins-reward");
     }

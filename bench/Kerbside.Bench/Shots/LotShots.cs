@@ -21,7 +21,7 @@ public sealed class LotShots : IShotScript
         game.ClickThroughAds("LotChoiceOpenButton");
         game.Step(40);
         s.Save("lot-choice");
-        game.Click("ModeOpenButton");
+        game.ClickThroughAds("ModeOpenButton");
         game.Step(20);
         s.Save("lot-mode");
     }

@@ -39,18 +39,18 @@ public sealed class MenuShots : IShotScript
         game.DismissAd();
         game.Step(40);
         s.Save("menu-career");
-        game.Click("ModeOpenButton");
+        game.ClickThroughAds("ModeOpenButton");
         game.Step(20);
         s.Save("menu-mode");
-        game.Click("ModeDoneButton");
+        game.ClickThroughAds("ModeDoneButton");
         game.Step(2);
-        if (game.Find("CareerBackButton") != null) game.Click("CareerBackButton");
+        if (game.Find("CareerBackButton") != null) game.ClickThroughAds("CareerBackButton");
         game.Step(20);
 
         game.ClickThroughAds("SettingsButton");
         game.Step(20);
         s.Save("settings");
-        game.Click("SettingsCloseButton");
+        game.ClickThroughAds("SettingsCloseButton");
         game.Step(5);
 
         game.Input.PressKey(Engine.Input.Key.Escape);

@@ -40,6 +40,7 @@ internal sealed class AdOverlayHost : Component
         bg.Color = ad.Background;
         bg.CornerRadius = 3;
         var button = o.AddComponent<Button>();
+        button.KeyboardFocusable = false;
         button.TargetGraphic = bg;
         button.OnClick.AddListener(banner.Clicked);
         Label(o, "Title", ad.Title, 17, true, new Vector2(0, 0), new Vector2(1, 0.58f), new Vector2(44, 2), new Vector2(-6, 0), TextAlign.Left);
@@ -103,6 +104,8 @@ internal sealed class AdOverlayHost : Component
         root.AddComponent<UiRect>().Stretch();
         root.AddComponent<ImageWidget>().Color = dim; // takes every click meant for the game
         var overlay = root.AddComponent<FullScreenAdOverlay>();
+        // The ad owns the keyboard while it is up: the back key is its close (or skip), and nothing reaches the game.
+        ModalScope.On(root, null).OnBack = overlay.Back;
         overlay.Kind = kind;
         overlay.CloseDelay = Network?.InterstitialCloseDelay ?? 2f;
         return (root, overlay);

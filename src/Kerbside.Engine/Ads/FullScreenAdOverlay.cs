@@ -90,6 +90,16 @@ public sealed class FullScreenAdOverlay : Component
         return true;
     }
 
+    /// <summary>
+    /// The back key (Escape, a gamepad's B or Back): closes the ad once its close control shows, skips a video that
+    /// is still playing (no reward, as the skip control does). Always true: while the ad is up the key is its own.
+    /// </summary>
+    public bool Back()
+    {
+        if (!Close()) Skip();
+        return true;
+    }
+
     /// <summary>Skips a video before its end (no reward). True if it was skipped.</summary>
     public bool Skip()
     {

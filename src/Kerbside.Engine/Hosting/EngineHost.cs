@@ -71,18 +71,20 @@ public class EngineHost : IDisposable
     /// would from a player, and then this throws naming what took it. The control must exist, be shown, be
     /// interactable and lie on screen.
     /// </summary>
-    public void Click(string objectName)
+    public void Click(string objectName) => Click(Named(objectName));
+
+    /// <summary>Clicks this control object (where several share a name) as <see cref="Click(string)"/> does.</summary>
+    public void Click(SceneObject control)
     {
-        var (o, point) = PointerTarget(objectName);
+        CheckControl(control, allowAnyControl: false);
+        var point = PointerTarget(control);
         Input.SetMousePosition(point);
         Input.HoldMouse(MouseButton.Left);
         Step(1);
         var press = Runtime.Ui.LastPress;
         Input.ReleaseMouse(MouseButton.Left);
         Step(1);
-        if (!Took(press, o))
-            throw new InvalidOperationException(
-                $"Click on '{objectName}' at ({point.X:0}, {point.Y:0}) landed on {press.Describe()}, which lies on top of it.");
+        if (!Took(press, control)) throw Missed("Click", control, point, press);
     }
 
     /// <summary>
@@ -92,14 +94,14 @@ public class EngineHost : IDisposable
     /// </summary>
     public void PointerDown(string objectName)
     {
-        var (o, point) = PointerTarget(objectName, allowAnyControl: true);
+        var o = Named(objectName);
+        CheckControl(o, allowAnyControl: true);
+        var point = PointerTarget(o);
         Input.SetMousePosition(point);
         Input.HoldMouse(MouseButton.Left);
         Step(1);
         var press = Runtime.Ui.LastPress;
-        if (!Took(press, o))
-            throw new InvalidOperationException(
-                $"Press on '{objectName}' at ({point.X:0}, {point.Y:0}) landed on {press.Describe()}, which lies on top of it.");
+        if (!Took(press, o)) throw Missed("Press", o, point, press);
     }
 
     /// <summary>Releases the pointer where it is and runs the frame of the release.</summary>
@@ -133,7 +135,8 @@ public class EngineHost : IDisposable
     /// </summary>
     public void Invoke(string objectName)
     {
-        var o = Control(objectName, allowAnyControl: false);
+        var o = Named(objectName);
+        CheckControl(o, allowAnyControl: false);
         if (Runtime.Ui.BlockingOverlays > 0 && !UiSystem.IsAboveOverlays(o)) throw new InvalidOperationException($"'{objectName}' is covered by a full-screen overlay.");
         Runtime.Ui.QueueClick(o);
         Step(1);
@@ -159,25 +162,34 @@ public class EngineHost : IDisposable
         return Took(Runtime.Ui.PressAt(c), o);
     }
 
-    private SceneObject Control(string objectName, bool allowAnyControl)
-    {
-        var o = Runtime.Find(objectName)
+    private SceneObject Named(string objectName) =>
+        Runtime.Find(objectName)
             ?? throw new InvalidOperationException(Runtime.FindIncludingInactive(objectName) is null
                 ? $"No object named '{objectName}' in scene '{ActiveSceneName}'."
                 : $"'{objectName}' is not active in scene '{ActiveSceneName}', so it cannot be clicked.");
+
+    private void CheckControl(SceneObject o, bool allowAnyControl)
+    {
+        string objectName = o.Name;
+        if (o.IsDestroyed || !o.ActiveInHierarchy) throw new InvalidOperationException($"'{objectName}' is not active in scene '{ActiveSceneName}', so it cannot be clicked.");
         var button = o.GetComponent<Button>();
         var toggle = o.GetComponent<Toggle>();
         var slider = allowAnyControl ? o.GetComponent<Slider>() : null;
         if (button == null && toggle == null && slider == null) throw new InvalidOperationException($"'{objectName}' is not a button or toggle.");
-        if (button is { Interactable: false } || toggle is { Interactable: false } || slider is { Interactable: false })
+        if (button is { Interactable: false } or { Enabled: false } || toggle is { Interactable: false } or { Enabled: false } || slider is { Interactable: false } or { Enabled: false })
             throw new InvalidOperationException($"'{objectName}' is not interactable.");
-        return o;
     }
 
-    private (SceneObject Control, Vector2 Point) PointerTarget(string objectName, bool allowAnyControl = false)
+    private static InvalidOperationException Missed(string what, SceneObject control, Vector2 point, PointerPress press)
     {
+        string taker = press.Control is { } c && c.SceneObject.Name == control.Name ? $"another object also named '{control.Name}'" : press.Describe();
+        return new InvalidOperationException($"{what} on '{control.Name}' at ({point.X:0}, {point.Y:0}) landed on {taker}, which lies on top of it.");
+    }
+
+    private Vector2 PointerTarget(SceneObject o)
+    {
+        string objectName = o.Name;
         if (Input.GetMouseButton(MouseButton.Left)) throw new InvalidOperationException("The pointer is still held down; call PointerUp first.");
-        var o = Control(objectName, allowAnyControl);
         var rect = o.GetComponent<UiRect>()
             ?? throw new InvalidOperationException($"'{objectName}' has no drawn rectangle to click; a fixture without layout uses Invoke.");
         var r = rect.ScreenRect;
@@ -185,7 +197,7 @@ public class EngineHost : IDisposable
         var s = Runtime.Screen;
         if (r.Width <= 0 || r.Height <= 0 || c.X < 0 || c.Y < 0 || c.X >= s.Width || c.Y >= s.Height)
             throw new InvalidOperationException($"'{objectName}' is not on screen: its centre ({c.X:0}, {c.Y:0}) lies outside the {s.Width}×{s.Height} window.");
-        return (o, c);
+        return c;
     }
 
     private static bool Took(PointerPress press, SceneObject control) => press.Control is { } c && c.SceneObject == control;

@@ -7,6 +7,13 @@ public sealed class DeviceState
 {
     public readonly HashSet<Key> KeysHeld = new();
     public readonly HashSet<MouseButton> MouseHeld = new();
+
+    /// <summary>
+    /// Presses since the last frame, including those already released again (a tap shorter than a frame). The input
+    /// state turns each into a down in the frame that reads it and an up in the next, then clears these sets.
+    /// </summary>
+    public readonly HashSet<Key> KeysPressed = new();
+    public readonly HashSet<MouseButton> MousePressed = new();
     public readonly HashSet<PadButton> PadHeld = new();
     public readonly Dictionary<PadAxis, float> PadAxes = new();
     public Vector2 MousePosition;

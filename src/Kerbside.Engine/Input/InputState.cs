@@ -11,6 +11,9 @@ public sealed class InputState
 {
     private readonly HashSet<Key> _held = new(), _prevHeld = new();
     private readonly HashSet<MouseButton> _mouseHeld = new(), _prevMouse = new();
+    private readonly HashSet<Key> _keysDown = new();
+    private readonly HashSet<string> _buttonsDown = new(StringComparer.Ordinal);
+    private readonly HashSet<MouseButton> _mouseDown = new();
     private readonly HashSet<Key> _injectedHeld = new();
     private readonly HashSet<Key> _injectedPress = new(), _pressNextFrame = new();
     private readonly HashSet<MouseButton> _injectedMouseHeld = new(), _injectedMousePress = new(), _mousePressNext = new();
@@ -58,22 +61,33 @@ public sealed class InputState
     }
 
     public bool GetButton(string name) => _buttonsNow.TryGetValue(name, out var v) && v;
-    public bool GetButtonDown(string name) => GetButton(name) && !(_buttonsPrev.TryGetValue(name, out var p) && p);
+    public bool GetButtonDown(string name) => _buttonsDown.Contains(name);
     public bool GetButtonUp(string name) => !GetButton(name) && _buttonsPrev.TryGetValue(name, out var p) && p;
 
     public bool GetKey(Key key) => _held.Contains(key);
-    public bool GetKeyDown(Key key) => _held.Contains(key) && !_prevHeld.Contains(key);
+    public bool GetKeyDown(Key key) => _keysDown.Contains(key);
     public bool GetKeyUp(Key key) => !_held.Contains(key) && _prevHeld.Contains(key);
 
     public bool GetMouseButton(MouseButton b) => _mouseHeld.Contains(b);
-    public bool GetMouseButtonDown(MouseButton b) => _mouseHeld.Contains(b) && !_prevMouse.Contains(b);
+    public bool GetMouseButtonDown(MouseButton b) => _mouseDown.Contains(b);
     public bool GetMouseButtonUp(MouseButton b) => !_mouseHeld.Contains(b) && _prevMouse.Contains(b);
     public bool GetMouseButton(int b) => GetMouseButton((MouseButton)b);
     public bool GetMouseButtonDown(int b) => GetMouseButtonDown((MouseButton)b);
     public bool GetMouseButtonUp(int b) => GetMouseButtonUp((MouseButton)b);
 
     /// <summary>Any key went down this frame.</summary>
-    public bool AnyKeyDown => _held.Except(_prevHeld).Any() || _mouseHeld.Except(_prevMouse).Any();
+    public bool AnyKeyDown => _keysDown.Count > 0 || _mouseDown.Count > 0;
+
+    /// <summary>
+    /// Takes a key's press of this frame for the UI: for the rest of the frame the key and the buttons bound to it
+    /// report no down, so what lies under the screen that used it does not act on it too.
+    /// </summary>
+    public void ConsumeKeyDown(Key key)
+    {
+        if (!_keysDown.Remove(key)) return;
+        foreach (var b in Bindings.Buttons.Values)
+            if (b.Keys.Contains(key)) _buttonsDown.Remove(b.Name);
+    }
 
     // ---- injection (tests, bots) ----
 
@@ -117,13 +131,25 @@ public sealed class InputState
         _held.UnionWith(Devices.KeysHeld);
         _held.UnionWith(_injectedHeld);
         _held.UnionWith(_injectedPress);
+        // A press the devices caught between frames counts as held for this one frame, so it is never lost.
+        _held.UnionWith(Devices.KeysPressed);
         foreach (var pb in Devices.PadHeld)
             if (Bindings.PadKeys.TryGetValue(pb, out var k)) _held.Add(k);
+        _keysDown.Clear();
+        foreach (var k in _held) if (!_prevHeld.Contains(k)) _keysDown.Add(k);
+        // Released and pressed again between two frames: still a new press.
+        _keysDown.UnionWith(Devices.KeysPressed);
+        Devices.KeysPressed.Clear();
 
         _mouseHeld.Clear();
         _mouseHeld.UnionWith(Devices.MouseHeld);
         _mouseHeld.UnionWith(_injectedMouseHeld);
         _mouseHeld.UnionWith(_injectedMousePress);
+        _mouseHeld.UnionWith(Devices.MousePressed);
+        _mouseDown.Clear();
+        foreach (var b in _mouseHeld) if (!_prevMouse.Contains(b)) _mouseDown.Add(b);
+        _mouseDown.UnionWith(Devices.MousePressed);
+        Devices.MousePressed.Clear();
 
         var newPos = _injectedMouse ?? Devices.MousePosition;
         MouseDelta = _injectedMouse.HasValue ? newPos - MousePosition : Devices.MouseDelta;
@@ -131,12 +157,14 @@ public sealed class InputState
         ScrollDelta = Devices.Scroll;
         Acceleration = _injectedTilt ?? Devices.Tilt;
 
+        _buttonsDown.Clear();
         foreach (var b in Bindings.Buttons.Values)
         {
-            bool down = false;
-            foreach (var k in b.Keys) down |= _held.Contains(k);
+            bool down = false, pressed = false;
+            foreach (var k in b.Keys) { down |= _held.Contains(k); pressed |= _keysDown.Contains(k); }
             foreach (var p in b.Pad) down |= Devices.PadHeld.Contains(p);
             _buttonsNow[b.Name] = down;
+            if (down && (pressed || !(_buttonsPrev.TryGetValue(b.Name, out var was) && was))) _buttonsDown.Add(b.Name);
         }
 
         foreach (var a in Bindings.Axes.Values)
@@ -154,6 +182,9 @@ public sealed class InputState
         }
     }
 
+    /// <summary>A stick's rest wobble that reads as 0.</summary>
+    public const float StickDeadzone = 0.15f;
+
     private float RawTarget(AxisBinding a) => RawTarget(a, out _);
 
     private float RawTarget(AxisBinding a, out bool fromStick)
@@ -165,7 +196,12 @@ public sealed class InputState
         if (keys != 0) return keys;
 
         float pad = 0;
-        if (a.Pad is PadAxis pa && Devices.PadAxes.TryGetValue(pa, out var v) && MathF.Abs(v) > 0.15f) pad = a.InvertPad ? -v : v;
+        if (a.Pad is PadAxis pa && Devices.PadAxes.TryGetValue(pa, out var v) && MathF.Abs(v) > StickDeadzone)
+        {
+            // Past the dead zone the stick starts again from 0, so it has no step at the edge.
+            v = MathF.Sign(v) * MathF.Min(1f, (MathF.Abs(v) - StickDeadzone) / (1f - StickDeadzone));
+            pad = a.InvertPad ? -v : v;
+        }
         if (a.PadPositive is PadAxis pp && Devices.PadAxes.TryGetValue(pp, out var vp) && vp > 0.1f) pad += vp;
         if (a.PadNegative is PadAxis pn && Devices.PadAxes.TryGetValue(pn, out var vn) && vn > 0.1f) pad -= vn;
         if (pad != 0) { fromStick = true; return Math.Clamp(pad, -1f, 1f); }

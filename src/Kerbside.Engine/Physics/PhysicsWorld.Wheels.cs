@@ -49,8 +49,27 @@ public sealed partial class PhysicsWorld
         float mShare = st.Component.Mass / MathF.Max(1, st.WheelCount);
 
         bool grounded = Cast(origin, -up, travel + r, out var ray, ~0, st);
+        // The tyre is round: swept down its travel it meets a kerb's edge before the ray under the axle reaches the
+        // kerb's top, so the wheel rides up the edge (and is slowed by it) instead of dropping onto the top at once.
+        // The sweep starts a little above the mount so a kerb already under the tyre's front is found; a sphere that
+        // starts inside something (a wall beside the wheel) is left to the ray.
+        const float lead = 0.25f;
+        if (SweepSphere(origin + up * lead, r, -up, travel + lead, out var tyre, ~0, st) && tyre.Distance > 0f
+            && Vector3.Dot(tyre.Normal, up) > 0.35f)
+        {
+            float asRay = tyre.Distance - lead + r;
+            if (!grounded || asRay < ray.Distance - 1e-3f)
+            {
+                // A real tyre squashes round an edge, so it pushes back less steeply than a rigid wheel would: the
+                // contact leans towards the car's up axis, and a driven wheel can walk up a kerb from rest.
+                var wrapped = Vector3.Normalize(tyre.Normal + up * MathF.Max(0f, w.TyreWrap));
+                ray = tyre with { Distance = asRay, Normal = wrapped };
+                grounded = true;
+            }
+        }
         if (!grounded)
         {
+            w.HadContact = false;
             w.IsGrounded = false;
             w.Compression = 0f;
             w.CompressionVelocity = 0f;
@@ -102,7 +121,7 @@ public sealed partial class PhysicsWorld
         float dtI = dt / inertia;
         float denomImplicit = 1f + dtI * r * k;
         float omega1 = omega + dtI * (w.MotorTorque - r * fx0) / denomImplicit;
-        float brake = w.BrakeTorque + w.RollingResistance * load * r;
+        float brake = w.BrakeTorque;
         float db2 = brake * dtI / denomImplicit;
         if (MathF.Abs(omega1) <= db2) omega1 = 0f;
         else omega1 -= MathF.Sign(omega1) * db2;
@@ -112,7 +131,7 @@ public sealed partial class PhysicsWorld
         if (MathF.Abs(slipRatio) > fc.AsymptoteSlip) fx = load * fc.Evaluate(slipRatio);
         // A locked or standing wheel must not push the car back past rest within one step.
         float slipVel = omega1 * r - vLong;
-        fx = Math.Clamp(fx, -0.5f * mShare * MathF.Abs(slipVel) / dt, 0.5f * mShare * MathF.Abs(slipVel) / dt);
+        fx = Math.Clamp(fx, -mShare * MathF.Abs(slipVel) / dt, mShare * MathF.Abs(slipVel) / dt);
 
         float slipAngle = MathF.Atan2(vLat, den);
         float fy = -load * w.SidewaysFriction.Evaluate(slipAngle);
@@ -124,6 +143,27 @@ public sealed partial class PhysicsWorld
         float maxY = MathF.Max(1e-3f, load * w.SidewaysFriction.ExtremumValue * w.SidewaysFriction.Stiffness);
         float e = MathF.Sqrt((fx / maxX) * (fx / maxX) + (fy / maxY) * (fy / maxY));
         if (e > 1f) { fx /= e; fy /= e; }
+
+        // Rolling resistance acts on the car at the tread, whatever the wheel's spin, and never pushes it back past rest.
+        float roll = -MathF.Sign(vLong) * MathF.Min(w.RollingResistance * load, 0.5f * mShare * MathF.Abs(vLong) / dt);
+        fx += roll;
+
+        // A step up under the tyre (a kerb's edge, not a ramp) costs the corner some of its way: the strike.
+        float height = p.Y;
+        if (w.HadContact)
+        {
+            float rise = height - w.LastContactHeight;
+            var moved = origin - w.LastMount;
+            float run = MathF.Sqrt(moved.X * moved.X + moved.Z * moved.Z);
+            if (rise > 0.04f && rise > 0.5f * run && MathF.Abs(vLong) > 0.5f)
+            {
+                float strike = mShare * MathF.Abs(vLong) * w.StrikeLoss * MathF.Min(1f, rise / r);
+                _wheelImpulses.Add((body, -f * (MathF.Sign(vLong) * strike), p));
+            }
+        }
+        w.HadContact = true;
+        w.LastContactHeight = height;
+        w.LastMount = origin;
 
         var com = body.Position.N();
         var lift = up * (Vector3.Dot(com - p, up) * Math.Clamp(w.ForceHeight, 0f, 1f));

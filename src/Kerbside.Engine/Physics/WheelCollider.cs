@@ -34,9 +34,21 @@ public sealed class WheelCollider : Component
     public float ForceHeight = 0.7f;
 
     /// <summary>Rolling resistance coefficient (fraction of the load).</summary>
-    public float RollingResistance = 0.012f;
+    public float RollingResistance = 0.015f;
+
+    /// <summary>
+    /// Share of the corner's momentum a square-on strike against a step as high as the wheel's radius takes (less for
+    /// a lower step): the tyre and the bump stop soak up a kerb's edge.
+    /// </summary>
+    public float StrikeLoss = 0.45f;
+
+    /// <summary>How far the tyre's give flattens an edge's push towards the car's up axis (0 = a rigid wheel).</summary>
+    public float TyreWrap = 1.6f;
 
     internal WheelHit Hit;
+    internal bool HadContact;
+    internal float LastContactHeight; // world height of the last ground contact
+    internal Vector3 LastMount;
     internal float SpinAngle; // degrees
     internal float AngularVelocity; // rad/s, positive rolling forward
     internal float CompressionVelocity;

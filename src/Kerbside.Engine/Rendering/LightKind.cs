@@ -1,3 +1,3 @@
 namespace Kerbside.Engine.Rendering;
 
-public enum LightKind { Directional, Point }
+public enum LightKind { Directional, Point, Spot }

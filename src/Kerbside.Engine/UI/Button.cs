@@ -4,6 +4,9 @@ namespace Kerbside.Engine.UI;
 public sealed class Button : Component
 {
     public bool Interactable = true;
+
+    /// <summary>Whether Tab and the arrows stop on it (ad banners do not: Enter on one would open an advert).</summary>
+    public bool KeyboardFocusable = true;
     public readonly UiEvent OnClick = new();
 
     public Color NormalColor = Color.White;

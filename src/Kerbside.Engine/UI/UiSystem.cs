@@ -36,7 +36,37 @@ public sealed class UiSystem
         return new PointerPress(hit, hit == null ? null : ControlOf(hit));
     }
 
-    internal void SceneUnloaded() { LastPress = default; _pressed = null; _dragging = null; _queuedClicks.Clear(); SetFocus(null); }
+    private readonly List<ModalScope> _modals = new();
+    private ModalScope? _topModal;
+    private int _modalsVersion, _topModalVersion = -1, _topModalHierarchy = -1;
+
+    internal void AddModal(ModalScope m) { if (!_modals.Contains(m)) { _modals.Add(m); _modalsVersion++; } }
+    internal void RemoveModal(ModalScope m) { if (_modals.Remove(m)) _modalsVersion++; }
+
+    /// <summary>The shown modal screen drawn on top (it owns the keyboard), or null.</summary>
+    public ModalScope? TopModal
+    {
+        get
+        {
+            if (_modals.Count == 0) return null;
+            if (_topModalVersion == _modalsVersion && _topModalHierarchy == SceneObject.HierarchyVersion && _topModal is { IsDestroyed: false }) return _topModal;
+            _topModalVersion = _modalsVersion;
+            _topModalHierarchy = SceneObject.HierarchyVersion;
+            ModalScope? top = null;
+            int[]? topPath = null;
+            int topSort = int.MinValue;
+            foreach (var m in _modals)
+            {
+                int sort = m.SceneObject.GetComponentInParent<Canvas>()?.SortOrder ?? 0;
+                var path = PathIndices(m.SceneObject);
+                if (top == null || sort > topSort || (sort == topSort && HierarchyCompare(path, topPath!, 0, 0) > 0))
+                    (top, topPath, topSort) = (m, path, sort);
+            }
+            return _topModal = top;
+        }
+    }
+
+    internal void SceneUnloaded() { LastPress = default; _pressed = null; _dragging = null; _queuedClicks.Clear(); SetFocus(null); _focusedModal = null; }
 
     /// <summary>The button the keyboard has focused (Tab starts, Tab/arrows move, Enter presses), or null.</summary>
     public Button? Focused { get; private set; }
@@ -57,8 +87,9 @@ public sealed class UiSystem
         {
             if (!e.IsActiveAndEnabled) continue;
             if (e.SceneObject.GetComponent<Button>() is not Button b || !seen.Add(b)) continue;
-            if (!b.Interactable || !b.IsActiveAndEnabled) continue;
+            if (!b.Interactable || !b.IsActiveAndEnabled || !b.KeyboardFocusable) continue;
             if (BlockingOverlays > 0 && !IsAboveOverlays(b.SceneObject)) continue;
+            if (TopModal is { } modal && !modal.Contains(b.SceneObject)) continue;
             list.Add((b, e.Rect.ScreenRect));
         }
         list.Sort((a, b) =>
@@ -71,11 +102,32 @@ public sealed class UiSystem
         return list.ConvertAll(x => x.B);
     }
 
+    private ModalScope? _focusedModal;
+
+    private bool CanFocus(Button b) =>
+        !b.IsDestroyed && b.IsActiveAndEnabled && b.Interactable && b.KeyboardFocusable &&
+        (BlockingOverlays == 0 || IsAboveOverlays(b.SceneObject)) && (TopModal is not { } m || m.Contains(b.SceneObject));
+
+    /// <summary>A screen that comes on top opens with its default control focused.</summary>
+    private void FollowTopModal()
+    {
+        var modal = TopModal;
+        if (modal == _focusedModal) return;
+        _focusedModal = modal;
+        SetFocus(modal?.DefaultButton is { } d && CanFocus(d) ? d : Focused is { } f && CanFocus(f) ? f : null);
+    }
+
     private void ProcessKeyboardFocus(InputState input)
     {
-        if (Focused != null && (Focused.IsDestroyed || !Focused.IsActiveAndEnabled || !Focused.Interactable ||
-                                (BlockingOverlays > 0 && !IsAboveOverlays(Focused.SceneObject))))
-            SetFocus(null);
+        FollowTopModal();
+        var modal = TopModal;
+        if (Focused != null && !CanFocus(Focused)) SetFocus(null);
+
+        if (modal != null && input.GetKeyDown(Key.Escape) && modal.Back())
+        {
+            input.ConsumeKeyDown(Key.Escape);
+            return;
+        }
         bool shift = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift);
         int step = 0;
         if (input.GetKeyDown(Key.Tab)) step = shift ? -1 : 1;
@@ -90,8 +142,15 @@ public sealed class UiSystem
             if (Focused != null && order.IndexOf(Focused) < 0) i = 0;
             SetFocus(order[i]);
         }
-        else if (Focused != null && input.GetKeyDown(Key.Enter))
-            Focused.Click();
+        else if (input.GetKeyDown(Key.Enter) || input.GetButtonDown("Submit")) // Enter, or a gamepad's A
+        {
+            var press = Focused ?? (modal?.DefaultButton is { } d && CanFocus(d) ? d : null);
+            if (press != null)
+            {
+                input.ConsumeKeyDown(Key.Enter);
+                press.Click();
+            }
+        }
     }
 
     internal void Register(UiElement e) { if (!_elements.Contains(e)) { _elements.Add(e); _elementsVersion++; } }
@@ -238,6 +297,7 @@ public sealed class UiSystem
                 else if (control is Toggle t) t.Click();
             }
             _pressed = null;
+            FollowTopModal(); // a dialogue the click opened has its default focused at once
         }
     }
 

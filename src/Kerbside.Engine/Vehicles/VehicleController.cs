@@ -54,10 +54,20 @@ public sealed partial class VehicleController : Component
     public float brakeBias = 0.6f;
     public float handbrakeTorque = 3000f;
     public float topSpeed = 190f; // km/h
-    public float maxReverseSpeed = 35f; // km/h
-    /// <summary>Front wheel angle at full lock when slow, degrees; it falls to <see cref="highSpeedSteerAngle"/> at speed.</summary>
-    public float maxSteerAngle = 32f;
-    public float highSpeedSteerAngle = 7f;
+    public float maxReverseSpeed = 20f; // km/h
+    /// <summary>Front wheel angle at full lock when slow, degrees.</summary>
+    public float maxSteerAngle = 38f;
+    /// <summary>
+    /// At speed full lock is what turns the car at this lateral acceleration (m/s²) on a dry road, so a held key
+    /// carves a firm curve instead of spinning the car, and a tap moves it a part of a lane.
+    /// </summary>
+    public float steerLateralLimit = 5.8f;
+    /// <summary>Never less lock than this, degrees, however fast.</summary>
+    public float highSpeedSteerAngle = 0.8f;
+    /// <summary>How fast a steering key winds the wheels in, full locks per second, when slow and at 70 km/h and above.</summary>
+    public float steerRateSlow = 4f, steerRateFast = 1.1f;
+    /// <summary>Engine drag with the throttle closed, N·m at the crank at full revolutions (less lower down).</summary>
+    public float engineBrakeTorque = 22f;
     /// <summary>Engine torque as a fraction of the peak, at evenly spaced revolutions from idle to <see cref="maxEngineRpm"/>.</summary>
     public float[] torqueCurve = { 0.55f, 0.75f, 0.9f, 1f, 1f, 0.95f, 0.85f, 0.7f };
     public float[] gearRatios = { 3.4f, 2.1f, 1.5f, 1.15f, 0.92f, 0.76f };
@@ -151,12 +161,14 @@ public sealed partial class VehicleController : Component
             steerTarget = Math.Clamp(steerTarget, -1f, 1f);
         }
 
-        // Keys are all-or-nothing: ramp them in, and back to centre a little faster.
+        // Keys (and the stick, which shares their curve) wind the wheels in at a rate that falls with speed, and
+        // back to centre twice as fast; the on-screen wheel and tilt are the player's own hands.
         if (analogueSteer) steerInput = steerTarget;
         else
         {
             bool returning = MathF.Abs(steerTarget) < MathF.Abs(steerInput) || steerTarget * steerInput < 0f;
-            steerInput = MathUtil.MoveTowards(steerInput, steerTarget, (returning ? 5f : 2.5f) * dt);
+            float rate = MathUtil.Lerp(steerRateSlow, steerRateFast, MathF.Abs(vF) * 3.6f / 70f);
+            steerInput = MathUtil.MoveTowards(steerInput, steerTarget, (returning ? 2f * rate : rate) * dt);
         }
         _pedal = MathUtil.MoveTowards(_pedal, pedalTarget, 8f * dt);
         handbrakeInput = hand;
@@ -181,8 +193,7 @@ public sealed partial class VehicleController : Component
 
     private void Steer(float dt, float vF)
     {
-        float kmh = MathF.Abs(vF) * 3.6f;
-        float lockAngle = MathUtil.Lerp(maxSteerAngle, highSpeedSteerAngle, (kmh - 15f) / 120f);
+        float lockAngle = LockAngle(MathF.Abs(vF));
         float target = steerInput * lockAngle;
 
         float assist = Math.Clamp(VehicleSettings.SteeringAssist, 0f, 1f);
@@ -203,6 +214,15 @@ public sealed partial class VehicleController : Component
         _steerAngle = MathUtil.MoveTowards(_steerAngle, target, 180f * dt);
         wheelFL!.SteerAngle = _steerAngle;
         wheelFR!.SteerAngle = _steerAngle;
+    }
+
+    /// <summary>Full-lock wheel angle, degrees, at a speed in m/s: the angle that gives the lateral limit, within the lock.</summary>
+    public float LockAngle(float speed)
+    {
+        float wheelbase = Vector3.Distance(wheelFL!.Transform.LocalPosition, wheelRL!.Transform.LocalPosition);
+        float v2 = MathF.Max(speed * speed, 1e-3f);
+        float limit = MathF.Atan(wheelbase * steerLateralLimit / v2) * MathUtil.Rad2Deg;
+        return Math.Clamp(limit, MathF.Min(highSpeedSteerAngle, maxSteerAngle), maxSteerAngle);
     }
 
     // ---- engine, gearbox, brakes ----
@@ -237,6 +257,13 @@ public sealed partial class VehicleController : Component
         if (SpeedKmh >= topSpeed && currentGear > 0) engineTorque = 0f;
         if (currentGear < 0 && speed <= -maxReverseSpeed) engineTorque = 0f;
         float wheelTorque = engineTorque * ratio * 0.9f / driven * (currentGear < 0 ? -1f : 1f);
+        // A closed throttle drags the wheels through the gears (engine braking), in reverse too; below idle the
+        // clutch is out and the car rolls on.
+        if (throttleInput <= 0f && wheelRpm > idleRpm * 0.5f)
+        {
+            float drag = engineBrakeTorque * (0.35f + 0.65f * MathF.Min(1f, wheelRpm / maxEngineRpm));
+            wheelTorque = -MathF.Sign(wheelOmega) * drag * ratio / driven;
+        }
 
         // Traction control trims torque while a driven wheel spins well past the tyre's peak.
         if (tractionControl)

@@ -18,7 +18,8 @@ public sealed class GamePlaySceneBackHandler : Component
         else
         {
             ExitDialogue.SetActive(true);
-            AdmobAds.Instance?.ShowInterstitial();
+            // Only loaded here: an ad shown now would cover the dialogue and take the back key meant for it.
+            AdmobAds.Instance?.PreloadInterstitial();
         }
     }
 }

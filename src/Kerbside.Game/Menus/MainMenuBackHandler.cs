@@ -28,6 +28,7 @@ public sealed class MainMenuBackHandler : Component
     {
         SoundController.Instance?.ButtonSound();
         ExitDialogue?.SetActive(true);
-        AdmobAds.Instance?.ShowInterstitial();
+        // Only loaded here: an ad shown now would cover the dialogue and take the back key meant for it.
+        AdmobAds.Instance?.PreloadInterstitial();
     }
 }

@@ -69,6 +69,7 @@ public static class CityBuilder
         lampLights.SetActive(false);
         root.AddComponent<CityNightLights>().lampLights = lampLights;
         _lampLights = lampLights;
+        _furniture = new SceneObject("StreetFurniture", root);
 
         var bAsphalt = new Batch(asphalt); var bMark = new Batch(marking); var bYellow = new Batch(yellow);
         var bPave = new Batch(pavement); var bKerb = new Batch(kerb); var bGrass = new Batch(grass);
@@ -135,6 +136,7 @@ public static class CityBuilder
         foreach (var b in new[] { bAsphalt, bGrass, bMark, bYellow, bPave, bKerb, bTrunk, bLeaves, bPole, bLamp, bRoof, bRamp }.Concat(facades))
             Emit(root, b);
         _lampLights = null;
+        _furniture = null;
         return mats;
     }
 
@@ -242,26 +244,107 @@ public static class CityBuilder
         {
             Lamp(poles, heads, new Vector3(min.X + inset, 0, z), new Vector3(-1, 0, 0));
             Lamp(poles, heads, new Vector3(max.X - inset, 0, z), new Vector3(1, 0, 0));
+            // A litter bin a few steps along from the lamp.
+            Furniture("Bin", poles.Material, _binMesh, new Vector3(min.X + inset, 0, z + BinOffset), BinRadius, 0.9f, mass: 25f, snap: 250f);
+            Furniture("Bin", poles.Material, _binMesh, new Vector3(max.X - inset, 0, z - BinOffset), BinRadius, 0.9f, mass: 25f, snap: 250f);
         }
+        // A street sign at every corner of the block.
+        float c = 1.1f;
+        foreach (var corner in new[] { new Vector3(min.X + c, 0, min.Y + c), new Vector3(max.X - c, 0, min.Y + c), new Vector3(min.X + c, 0, max.Y - c), new Vector3(max.X - c, 0, max.Y - c) })
+            Furniture("StreetSign", poles.Material, _signMesh, corner, 0.06f, SignHeight, mass: 20f, snap: 1000f);
+    }
+
+    /// <summary>Where a litter bin stands from its lamp post, along the kerb.</summary>
+    public const float BinOffset = 2.5f;
+    private const float BinRadius = 0.3f, SignHeight = 2.7f;
+    private static readonly Mesh _binMesh = BinMesh(), _signMesh = SignMesh();
+
+    private static Mesh BinMesh()
+    {
+        var b = new MeshBuilder();
+        b.AddCylinder(new Vector3(0, 0.45f, 0), BinRadius, 0.9f, 10);
+        return b.Build("bin");
+    }
+
+    private static Mesh SignMesh()
+    {
+        var b = new MeshBuilder();
+        b.AddCylinder(new Vector3(0, SignHeight / 2, 0), 0.04f, SignHeight, 6);
+        b.AddBox(new Vector3(0, SignHeight - 0.3f, 0.05f), new Vector3(0.6f, 0.6f, 0.04f));
+        return b.Build("street-sign");
+    }
+
+    /// <summary>A piece of street furniture on the pavement that gives way to a car (see BreakAway).</summary>
+    private static void Furniture(string name, Material mat, Mesh mesh, Vector3 foot, float radius, float height, float mass, float snap)
+    {
+        var o = new SceneObject(name, _furniture) { Layer = Vehicle.BreakAway.FurnitureLayer };
+        o.Transform.Position = foot + new Vector3(0, CityLayout.KerbHeight, 0);
+        var r = o.AddComponent<MeshRenderer>();
+        r.Mesh = mesh; r.SharedMaterial = mat; r.IsStatic = true;
+        var col = o.AddComponent<CapsuleCollider>();
+        col.Radius = MathF.Max(radius, 0.08f); col.Height = height; col.Center = new Vector3(0, height / 2, 0);
+        var sensor = o.AddComponent<BoxCollider>();
+        sensor.IsTrigger = true;
+        sensor.Size = new Vector3(2f * radius + 2f, 2f, 2f * radius + 2f); sensor.Center = new Vector3(0, 1f, 0);
+        var give = o.AddComponent<Vehicle.BreakAway>();
+        give.carLayer = GameplayCars.CarLayer;
+        give.mass = mass;
+        give.breakImpulse = snap;
     }
 
     private static void Lamp(Batch poles, Batch heads, Vector3 foot, Vector3 outward)
     {
-        const float h = 6.5f;
-        poles.Room(40).AddCylinder(foot + new Vector3(0, CityLayout.KerbHeight + h / 2, 0), 0.09f, h, 6);
-        poles.B.AddBox(foot + outward * 0.8f + new Vector3(0, CityLayout.KerbHeight + h, 0), new Vector3(
-            MathF.Abs(outward.X) * 1.6f + 0.12f, 0.1f, MathF.Abs(outward.Z) * 1.6f + 0.12f));
-        var head = foot + outward * 1.5f + new Vector3(0, CityLayout.KerbHeight + h - 0.1f, 0);
-        heads.Room(24).AddBox(head, new Vector3(0.5f, 0.12f, 0.5f));
+        // Each post is its own light object, so it can be knocked over; the look is shared by all of them.
+        var post = new SceneObject("LampPost", _furniture);
+        post.Layer = Vehicle.BreakAway.FurnitureLayer;
+        post.Transform.Position = foot + new Vector3(0, CityLayout.KerbHeight, 0);
+        post.Transform.Rotation = MathUtil.Euler(0, MathF.Atan2(outward.X, outward.Z) * MathUtil.Rad2Deg, 0);
+        var pr = post.AddComponent<MeshRenderer>();
+        // Standing, it is drawn with the city's merged geometry; knocked over, on its own (see BreakAway).
+        pr.Mesh = _postMesh; pr.SharedMaterial = poles.Material; pr.IsStatic = true;
+        var head = new SceneObject("LampHead", post) { Layer = Vehicle.BreakAway.FurnitureLayer };
+        var hr = head.AddComponent<MeshRenderer>();
+        hr.Mesh = _headMesh; hr.SharedMaterial = heads.Material; hr.CastShadows = false; hr.IsStatic = true;
+        var col = post.AddComponent<CapsuleCollider>();
+        col.Radius = PostRadius; col.Height = PostHeight; col.Center = new Vector3(0, PostHeight / 2, 0);
+        var sensor = post.AddComponent<BoxCollider>();
+        sensor.IsTrigger = true;
+        sensor.Size = new Vector3(2.2f, 2f, 2.2f); sensor.Center = new Vector3(0, 1f, 0);
+        var give = post.AddComponent<Vehicle.BreakAway>();
+        give.carLayer = GameplayCars.CarLayer;
         if (_lampLights == null) return;
         var o = new SceneObject("LampLight", _lampLights);
-        o.Transform.Position = head - new Vector3(0, 0.4f, 0);
+        o.Transform.Position = foot + outward * 1.5f + new Vector3(0, CityLayout.KerbHeight + PostHeight - 0.5f, 0);
         var l = o.AddComponent<Light>();
         l.Kind = LightKind.Point;
         l.Color = new Color(1f, 0.82f, 0.55f);
         l.Intensity = 1.6f;
         l.Range = 20f;
+        give.lamp = o;
     }
+
+    private const float PostHeight = 6.5f, PostRadius = 0.12f;
+
+    // The post's look, built once: the pole and its arm reaching out along +Z, and the lamp head at the arm's end.
+    private static readonly Mesh _postMesh = PostMesh(), _headMesh = HeadMesh();
+
+    private static Mesh PostMesh()
+    {
+        var b = new MeshBuilder();
+        b.AddCylinder(new Vector3(0, PostHeight / 2, 0), 0.09f, PostHeight, 6);
+        b.AddBox(new Vector3(0, PostHeight, 0.8f), new Vector3(0.12f, 0.1f, 1.72f));
+        return b.Build("lamp-post");
+    }
+
+    private static Mesh HeadMesh()
+    {
+        var b = new MeshBuilder();
+        b.AddBox(new Vector3(0, PostHeight - 0.1f, 1.5f), new Vector3(0.5f, 0.12f, 0.5f));
+        return b.Build("lamp-head");
+    }
+
+    // Where the posts of the city being built go.
+    private static SceneObject? _furniture;
 
     private static void BuildPark(Batch grass, Batch trunk, Batch leaves, SceneObject colliders, Vector2 min, Vector2 max,
         Random rng, int bx, int bz)

@@ -208,10 +208,12 @@ internal sealed class GameplayHud
         var size = new Vector2(620, 360);
         ObjectiveScreen = Dialogue("ObjectiveScreen", c, "Objective", size, out var card);
         ObjectiveText = LabelAt("LevelObjectiveText", card, new Vector2(0.5f, 0), new Vector2(0, 100), new Vector2(560, 140), "", 28);
-        Button("ObjectiveOkButton", card, new Vector2(0.5f, 1), new Vector2(0, -28), new Vector2(220, 64), "OK", gp, nameof(GamePlayController.hideObjective), GoodColor, 30);
+        var ok = Button("ObjectiveOkButton", card, new Vector2(0.5f, 1), new Vector2(0, -28), new Vector2(220, 64), "OK", gp, nameof(GamePlayController.hideObjective), GoodColor, 30);
+
+        ModalScope.On(ObjectiveScreen, ok, ok);
 
         PauseScreen = Dialogue("PauseScreen", c, "Paused", new Vector2(640, 420), out card);
-        Button("ResumeButton", card, new Vector2(0.5f, 0), new Vector2(0, 96), new Vector2(300, 62), "RESUME", b, nameof(GamePlayButtonsHandler.ResumeButtonPressed), GoodColor, 28);
+        var resume = Button("ResumeButton", card, new Vector2(0.5f, 0), new Vector2(0, 96), new Vector2(300, 62), "RESUME", b, nameof(GamePlayButtonsHandler.ResumeButtonPressed), GoodColor, 28);
         Button("RestartButton", card, new Vector2(0.5f, 0), new Vector2(-80, 176), new Vector2(140, 56), "RESTART", b, nameof(GamePlayButtonsHandler.RestartButtonPressed));
         Button("HomeButton", card, new Vector2(0.5f, 0), new Vector2(80, 176), new Vector2(140, 56), "HOME", b, nameof(GamePlayButtonsHandler.HomeButtonPressed));
         var settings = SettingsPanel.Build(c);
@@ -222,32 +224,44 @@ internal sealed class GameplayHud
             Button(siblings[i] + "Button", card, new Vector2(0.5f, 1), new Vector2((i - 2) * 112, -26), new Vector2(100, 70), siblings[i], b, siblings[i],
                 new Color(0.3f + 0.1f * i, 0.25f, 0.55f - 0.06f * i, 0.95f), 18);
 
+        ModalScope.On(PauseScreen, resume, resume);
+
+        // The endings keep the back key for the exit dialogue.
         CompleteScreen = Dialogue("CompleteScreen", c, "Level Complete!", size, out card);
         LabelAt("CompleteReward", card, new Vector2(0.5f, 0), new Vector2(0, 100), new Vector2(560, 60), "+500 Coins", 36, color: Accent, bold: true);
-        Button("NextButton", card, new Vector2(0.5f, 1), new Vector2(0, -110), new Vector2(260, 64), "NEXT LEVEL", b, nameof(GamePlayButtonsHandler.NextButtonPressed), GoodColor, 28);
+        var next = Button("NextButton", card, new Vector2(0.5f, 1), new Vector2(0, -110), new Vector2(260, 64), "NEXT LEVEL", b, nameof(GamePlayButtonsHandler.NextButtonPressed), GoodColor, 28);
         Button("CompleteRestartButton", card, new Vector2(0.5f, 1), new Vector2(-80, -30), new Vector2(140, 56), "REPLAY", b, nameof(GamePlayButtonsHandler.RestartButtonPressed));
         Button("CompleteHomeButton", card, new Vector2(0.5f, 1), new Vector2(80, -30), new Vector2(140, 56), "HOME", b, nameof(GamePlayButtonsHandler.HomeButtonPressed));
 
+        ModalScope.On(CompleteScreen, next);
+
         FailScreen = Dialogue("FailScreen", c, "Level Failed", size, out card);
         LabelAt("FailText", card, new Vector2(0.5f, 0), new Vector2(0, 110), new Vector2(560, 60), "You hit a hazard.", 28);
-        Button("FailRestartButton", card, new Vector2(0.5f, 1), new Vector2(-90, -36), new Vector2(160, 60), "RETRY", b, nameof(GamePlayButtonsHandler.RestartButtonPressed), GoodColor);
+        var retry = Button("FailRestartButton", card, new Vector2(0.5f, 1), new Vector2(-90, -36), new Vector2(160, 60), "RETRY", b, nameof(GamePlayButtonsHandler.RestartButtonPressed), GoodColor);
         Button("FailHomeButton", card, new Vector2(0.5f, 1), new Vector2(90, -36), new Vector2(160, 60), "HOME", b, nameof(GamePlayButtonsHandler.HomeButtonPressed));
+
+        ModalScope.On(FailScreen, retry);
 
         TimeUpScreen = Dialogue("TimeUpScreen", c, "Time's Up!", size, out card);
         LabelAt("TimeUpText", card, new Vector2(0.5f, 0), new Vector2(0, 110), new Vector2(560, 60), "You ran out of time.", 28);
-        Button("TimeUpRestartButton", card, new Vector2(0.5f, 1), new Vector2(-90, -36), new Vector2(160, 60), "RETRY", b, nameof(GamePlayButtonsHandler.RestartButtonPressed), GoodColor);
+        retry = Button("TimeUpRestartButton", card, new Vector2(0.5f, 1), new Vector2(-90, -36), new Vector2(160, 60), "RETRY", b, nameof(GamePlayButtonsHandler.RestartButtonPressed), GoodColor);
         Button("TimeUpHomeButton", card, new Vector2(0.5f, 1), new Vector2(90, -36), new Vector2(160, 60), "HOME", b, nameof(GamePlayButtonsHandler.HomeButtonPressed));
+
+        ModalScope.On(TimeUpScreen, retry);
 
         RateUsScreen = Dialogue("RateUsScreen", c, "Enjoying Kerbside?", new Vector2(560, 300), out card);
         LabelAt("RateUsText", card, new Vector2(0.5f, 0), new Vector2(0, 96), new Vector2(500, 80), "Would you rate the game in the store?", 26);
-        Button("RateUsYes", card, new Vector2(0.5f, 1), new Vector2(-90, -30), new Vector2(160, 60), "RATE", b, nameof(GamePlayButtonsHandler.RateUsYesPressed), GoodColor);
-        Button("RateUsNo", card, new Vector2(0.5f, 1), new Vector2(90, -30), new Vector2(160, 60), "LATER", b, nameof(GamePlayButtonsHandler.RateUsNoPressed));
+        var rate = Button("RateUsYes", card, new Vector2(0.5f, 1), new Vector2(-90, -30), new Vector2(160, 60), "RATE", b, nameof(GamePlayButtonsHandler.RateUsYesPressed), GoodColor);
+        var later = Button("RateUsNo", card, new Vector2(0.5f, 1), new Vector2(90, -30), new Vector2(160, 60), "LATER", b, nameof(GamePlayButtonsHandler.RateUsNoPressed));
+
+        ModalScope.On(RateUsScreen, rate, later);
 
         ExitDialogue = Dialogue("ExitDialogue", OverlayCanvas, "Leave the drive?", new Vector2(560, 280), out card);
         var exit = ExitDialogue.AddComponent<ExitButtonGameplayHandler>();
         exit.GameplayExitSceneName = GameConstants.MainMenu;
         LabelAt("ExitText", card, new Vector2(0.5f, 0), new Vector2(0, 96), new Vector2(500, 60), "Progress on this level will be lost.", 24);
-        Button("ExitYes", card, new Vector2(0.5f, 1), new Vector2(-90, -30), new Vector2(160, 60), "LEAVE", exit, nameof(ExitButtonGameplayHandler.ExitGameplayYesPressed), DangerColor);
-        Button("ExitNo", card, new Vector2(0.5f, 1), new Vector2(90, -30), new Vector2(160, 60), "STAY", exit, nameof(ExitButtonGameplayHandler.ExitGameplayNoPressed), GoodColor);
+        var leave = Button("ExitYes", card, new Vector2(0.5f, 1), new Vector2(-90, -30), new Vector2(160, 60), "LEAVE", exit, nameof(ExitButtonGameplayHandler.ExitGameplayYesPressed), DangerColor);
+        var stay = Button("ExitNo", card, new Vector2(0.5f, 1), new Vector2(90, -30), new Vector2(160, 60), "STAY", exit, nameof(ExitButtonGameplayHandler.ExitGameplayNoPressed), GoodColor);
+        ModalScope.On(ExitDialogue, leave, stay);
     }
 }

@@ -86,7 +86,7 @@ internal static class GameplayProps
         var b = new MeshBuilder();
         b.AddCylinder(new Vector3(0, 3f, 0), 3.2f, 6f, 20, caps: false);
         b.AddCylinder(new Vector3(0, 0.03f, 0), 4f, 0.05f, 24);
-        Visual("Column", o, b.Build("job-marker"), MarkerMat);
+        Visual("Column", o, b.Build("job-marker"), MarkerMat).AddComponent<Cameras.HideWhenCameraInside>();
         return o;
     }
 
@@ -106,7 +106,7 @@ internal static class GameplayProps
         b.AddBox(new Vector3(1.7f, 0.03f, 0), new Vector3(0.2f, 0.04f, 6f));
         b.AddBox(new Vector3(-1.7f, 0.03f, 0), new Vector3(0.2f, 0.04f, 6f));
         b.AddBox(new Vector3(0, 1.2f, 0), new Vector3(3.2f, 2.4f, 6f));
-        Visual("BayLook", o, b.Build("bay"), BayMat);
+        Visual("BayLook", o, b.Build("bay"), BayMat).AddComponent<Cameras.HideWhenCameraInside>();
         if (mapTag != null) new SceneObject("BayMapPoint", o) { Tag = mapTag };
         o.SetActive(active);
         return o;

@@ -50,7 +50,8 @@ public static class GameplaySceneBuilder
         var cam = camera.AddComponent<Camera>();
         cam.FieldOfView = 62f;
         cam.FarClip = 900f;
-        camera.AddComponent<GameplayFollowCamera>().obstacleLayers = ~(1 << GameplayCars.CarLayer);
+        camera.AddComponent<GameplayFollowCamera>().seeThroughLayers =
+            (1 << GameplayCars.CarLayer) | (1 << Vehicle.BreakAway.FurnitureLayer) | (1 << Vehicle.BreakAway.DebrisLayer);
         camera.AddComponent<AudioListener>();
         camera.Transform.Position = GameplayFreeRoam.StartPosition + new Vector3(0, 3, -8);
 

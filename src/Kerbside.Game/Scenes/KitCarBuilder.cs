@@ -77,7 +77,8 @@ public static class KitCarBuilder
         kit.centerOfMass = com.Transform;
         kit.steerWheel = parts.SteeringWheel.Transform;
         kit.backLights = parts.BrakeLights;
-        kit.maxTorque = car.MaxMotorTorque * 2.2f;
+        // The kit has no gearbox of its own in the torque: this stands for first gear of the garage figure.
+        kit.maxTorque = car.MaxMotorTorque * 2.85f;
         kit.maxBrakeTorque = car.Mass * 1.6f;
         // Drag balances full torque near the car's top speed.
         kit.Cdrag = kit.maxTorque / (car.TopSpeedKmh * car.TopSpeedKmh);

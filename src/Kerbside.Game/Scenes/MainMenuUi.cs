@@ -142,11 +142,11 @@ internal static class MainMenuUi
 
         // Purchase dialogues.
         sel.areYouSureScreen = Dialogue(canvas, "AreYouSureDialog", "BUY THIS CAR?", "It is yours to drive, paint and fit with wheels.", out var sureBox);
-        MenuUi.Button("BuyYesButton", sureBox, "YES", 60, 170, 160, 56, sel, "yesPressed", color: MenuUi.Good);
-        MenuUi.Button("BuyNoButton", sureBox, "NO", 260, 170, 160, 56, sel, "noPressed", color: MenuUi.Danger);
+        var buyYes = MenuUi.Button("BuyYesButton", sureBox, "YES", 60, 170, 160, 56, sel, "yesPressed", color: MenuUi.Good);
+        var buyNo = MenuUi.Button("BuyNoButton", sureBox, "NO", 260, 170, 160, 56, sel, "noPressed", color: MenuUi.Danger);
         sel.areYouSureText = sureBox.FindChild("AreYouSureDialogBody")!.GetComponent<TextLabel>();
         sel.notEnoughCoinsScreen = Dialogue(canvas, "NotEnoughCoinsDialog", "NOT ENOUGH COINS", "Win levels and jobs to earn more, or watch a short video.", out var nocBox);
-        MenuUi.Button("NotEnoughOkButton", nocBox, "OK", 50, 170, 170, 56, sel, "okPressed", color: MenuUi.Secondary);
+        var nocOk = MenuUi.Button("NotEnoughOkButton", nocBox, "OK", 50, 170, 170, 56, sel, "okPressed", color: MenuUi.Secondary);
         sel.notEnoughCoinsText = nocBox.FindChild("NotEnoughCoinsDialogBody")!.GetComponent<TextLabel>();
         var dialogueVideo = RewardedCoinsButton.AddTo(nocBox, new Vector2(0f, 0f), new Vector2(240, 172), "DialogVideoButton");
         dialogueVideo.Rewarded.Bind(sel, "updateCoins");
@@ -154,8 +154,11 @@ internal static class MainMenuUi
         // Exit dialogue on the back key.
         var exit = Dialogue(canvas, "ExitDialogue", "LEAVE THE GAME?", "Your cars, coins and levels are kept.", out var exitBox);
         var exitHandler = exit.AddComponent<ExitButtonMainMenuHandler>();
-        MenuUi.Button("ExitYesButton", exitBox, "QUIT", 60, 170, 160, 56, exitHandler, "ExitGameplayYesPressed", color: MenuUi.Danger);
-        MenuUi.Button("ExitNoButton", exitBox, "STAY", 260, 170, 160, 56, exitHandler, "ExitGameplayNoPressed", color: MenuUi.Good);
+        var quit = MenuUi.Button("ExitYesButton", exitBox, "QUIT", 60, 170, 160, 56, exitHandler, "ExitGameplayYesPressed", color: MenuUi.Danger);
+        var stay = MenuUi.Button("ExitNoButton", exitBox, "STAY", 260, 170, 160, 56, exitHandler, "ExitGameplayNoPressed", color: MenuUi.Good);
+        ModalScope.On(sel.areYouSureScreen, buyYes, buyNo);
+        ModalScope.On(sel.notEnoughCoinsScreen, nocOk, nocOk);
+        ModalScope.On(exit, quit, stay);
         var back = new SceneObject("MainMenuBackHandler").AddComponent<MainMenuBackHandler>();
         back.ExitDialogue = exit;
         MenuUi.Button("ExitButton", left, "EXIT", 20, 470, 260, 36, back, "GameExitButtonPressed", color: MenuUi.Danger, size: 20);
@@ -170,11 +173,11 @@ internal static class MainMenuUi
     {
         var career = root.AddComponent<CareerSelection>();
         MenuUi.Label("CareerTitle", careerBox, "HOW DO YOU WANT TO DRIVE?", 0, 20, 600, 50, 30, bold: true);
-        MenuUi.Button("CareerButton", careerBox, "CAREER", 40, 90, 250, 120, career, "careerSelected", 1, size: 34);
+        var careerButton = MenuUi.Button("CareerButton", careerBox, "CAREER", 40, 90, 250, 120, career, "careerSelected", 1, size: 34);
         MenuUi.Button("FreeRoamCareerButton", careerBox, "FREE ROAM", 310, 90, 250, 120, career, "careerSelected", 0, MenuUi.AccentBlue, 34);
         MenuUi.Label("CareerHint", careerBox, "Ten missions, one after another", 30, 218, 270, 34, 19, color: MenuUi.Muted);
         MenuUi.Label("FreeRoamHint", careerBox, "The open city, with jobs", 300, 218, 270, 34, 19, color: MenuUi.Muted);
-        MenuUi.Button("CareerBackButton", careerBox, "BACK", 40, 300, 160, 54, career, "backPressed", color: MenuUi.PanelLight);
+        var back = MenuUi.Button("CareerBackButton", careerBox, "BACK", 40, 300, 160, 54, career, "backPressed", color: MenuUi.PanelLight);
 
         // The day/night choice opens over the box's bottom row, the stored mode ringed.
         modePanel = MenuUi.Panel("ModePanel", careerBox, 20, 282, 560, 86, new Color(0.17f, 0.2f, 0.28f), 16);
@@ -186,10 +189,13 @@ internal static class MainMenuUi
         MenuUi.Label("ModeTitle", modePanel, "TIME OF DAY", 16, 0, 150, 86, 20, TextAlign.Left, MenuUi.Muted, true);
         var day = MenuUi.Button("DayButton", modePanel, "DAY", 170, 16, 120, 54, modeSel, "modeSelected", 0, new Color(0.85f, 0.6f, 0.1f));
         var night = MenuUi.Button("NightButton", modePanel, "NIGHT", 302, 16, 120, 54, modeSel, "modeSelected", 1, new Color(0.3f, 0.36f, 0.72f));
-        MenuUi.Button("ModeDoneButton", modePanel, "OK", 434, 16, 110, 54, modeSel, "nextButtonPressed", color: MenuUi.Good);
+        var modeDone = MenuUi.Button("ModeDoneButton", modePanel, "OK", 434, 16, 110, 54, modeSel, "nextButtonPressed", color: MenuUi.Good);
         modeLook.DayRing = Ring(day.SceneObject);
         modeLook.NightRing = Ring(night.SceneObject);
         modePanel.SetActive(false);
+        // Both own the keyboard while shown; the mode panel, drawn over the box, takes it from the career choice.
+        ModalScope.On(root, careerButton, back);
+        ModalScope.On(modePanel, modeDone, modeDone);
     }
 
     /// <summary>A white ring round a button, off until its choice is the stored one.</summary>

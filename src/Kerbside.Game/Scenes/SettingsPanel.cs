@@ -20,6 +20,8 @@ public static class SettingsPanel
 
         var panel = new SceneObject("SettingsPanel", host);
         panel.AddComponent<UiRect>().Stretch();
+        // Owns the keyboard while open; Escape stays with the controller (it also cancels a rebinding).
+        ModalScope.On(panel, null);
         MenuUi.Backdrop("SettingsBackdrop", panel);
         var box = MenuUi.Panel("SettingsBox", panel, 140, 62, 1000, 600, MenuUi.DialogColor);
         MenuUi.Label("SettingsTitle", box, "SETTINGS", 0, 12, 1000, 50, 36, bold: true);

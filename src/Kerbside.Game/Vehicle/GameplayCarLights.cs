@@ -13,30 +13,42 @@ namespace Kerbside.Game.Vehicle;
 public sealed class GameplayCarLights : Component
 {
     public Material? brakeLightMaterial;
-    public Light? headlight;
+    /// <summary>The head lamps' parent, on by night.</summary>
+    public SceneObject? headlight;
     public float tailGlow = 0.3f, dayGlow = 0.08f;
 
     private VehicleController? _vc;
     private bool _night;
 
-    /// <summary>Adds the headlight: a lamp a little ahead of the bonnet, lighting the street in front of the car.</summary>
+    /// <summary>
+    /// Adds the head lights: two lamps at the front corners, each throwing a cone a little downwards onto the road,
+    /// so at night the asphalt ahead is lit for some 30 m. They switch on and off together.
+    /// </summary>
     internal static void AddHeadlights(SceneObject root, CarParts parts)
     {
         var o = new SceneObject("Headlight", root);
-        o.Transform.LocalPosition = new Vector3(0, parts.WheelRadius + 0.9f, parts.BodySize.Z * 0.5f + 5f);
-        var l = o.AddComponent<Light>();
-        l.Kind = LightKind.Point;
-        l.Color = new Color(1f, 0.94f, 0.8f);
-        l.Intensity = 2.2f;
-        l.Range = 18f;
-        root.GetComponent<GameplayCarLights>()!.headlight = l;
+        var size = parts.BodySize;
+        foreach (float side in new[] { -1f, 1f })
+        {
+            var lamp = new SceneObject(side < 0 ? "HeadlightLeft" : "HeadlightRight", o);
+            lamp.Transform.LocalPosition = new Vector3(side * (size.X * 0.5f - 0.35f), parts.WheelRadius + 0.45f, size.Z * 0.5f - 0.05f);
+            // Aimed down so the beam's middle meets the road some 12 m ahead (its top reaches 30 m), and a touch outwards.
+            lamp.Transform.LocalRotation = MathUtil.Euler(3.5f, side * 7f, 0);
+            var l = lamp.AddComponent<Light>();
+            l.Kind = LightKind.Spot;
+            l.Color = new Color(1f, 0.95f, 0.82f);
+            l.Intensity = 2.2f;
+            l.Range = 38f;
+            l.SpotAngle = 36f;
+        }
+        root.GetComponent<GameplayCarLights>()!.headlight = o;
     }
 
     protected override void OnFirstFrame()
     {
         _vc = GetComponent<VehicleController>();
         _night = Prefs.GetInt("SelectedMode", 0) != 0;
-        headlight?.SceneObject.SetActive(_night);
+        headlight?.SetActive(_night);
     }
 
     protected override void OnFrame()

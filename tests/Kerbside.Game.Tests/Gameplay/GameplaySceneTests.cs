@@ -68,7 +68,8 @@ public class GameplaySceneTests
         var city = rt.FindComponent<CityMaterials>()!;
         Assert.True(city.FacadeMaterials.Count >= 4);
         Assert.All(city.FacadeMaterials, m => Assert.True(m.HasProperty("_EmissionMap")));
-        var statics = rt.FindComponents<MeshRenderer>().Where(r => r.IsStatic).ToList();
+        // Street furniture stands as its own objects (it can be knocked over); the drawing merges those with the rest.
+        var statics = rt.FindComponents<MeshRenderer>().Where(r => r.IsStatic && r.GetComponentInParent<Vehicle.BreakAway>() == null).ToList();
         Assert.InRange(statics.Count, 10, 200);
         float minX = statics.Min(r => r.Mesh!.BoundsMin.X), maxX = statics.Max(r => r.Mesh!.BoundsMax.X);
         Assert.True(maxX - minX >= 800);

@@ -6,7 +6,7 @@ namespace Kerbside.Game.Tests.Gameplay;
 public class PauseSettingsTests
 {
     [Fact]
-    public void PauseScreen_OpensSettings_AndEscapeClosesThemWithoutTheExitDialogue()
+    public void PauseScreen_OpensSettings_AndEscapeClosesThem_ThenResumes_ThenOpensTheExitDialogue()
     {
         using var game = KerbsideGame.CreateHeadless();
         game.Prefs.SetInt("SelectedCareer", 0);
@@ -20,6 +20,11 @@ public class PauseSettingsTests
         game.Input.PressKey(Key.Escape);
         game.Step(2);
         Assert.Null(game.Find("SettingsPanel"));
+        Assert.Null(game.Find("ExitDialogue"));
+
+        game.Input.PressKey(Key.Escape);
+        game.Step(2);
+        Assert.Null(game.Find("PauseScreen")); // the pause screen's back is its Resume
         Assert.Null(game.Find("ExitDialogue"));
 
         game.Input.PressKey(Key.Escape);

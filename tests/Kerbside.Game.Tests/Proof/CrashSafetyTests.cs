@@ -36,6 +36,19 @@ public sealed class CrashSafetyTests : IDisposable
     }
 
     [Fact]
+    public void HalfWrittenSaveFile_WithNoLoggerGiven_IsReportedInTheGamesOwnLog()
+    {
+        Directory.CreateDirectory(_dir);
+        var path = Path.Combine(_dir, "store.json");
+        File.WriteAllText(path, "{\"TotalCoins\": {\"int\": 12");
+        using var game = KerbsideGame.CreateHeadless(path);
+        var line = Assert.Single(game.Log.Errors);
+        Assert.Contains("could not be read", line.Text);
+        Assert.Equal(0, game.Prefs.GetInt("TotalCoins", 0));
+        Assert.Contains(Directory.GetFiles(_dir), f => f != path && File.ReadAllText(f).EndsWith("12", StringComparison.Ordinal)); // moved aside, not overwritten
+    }
+
+    [Fact]
     public void RealExecutable_KilledWhileCarsAreBought_KeepsEveryPurchaseWhole()
     {
         if (!OperatingSystem.IsLinux() || !File.Exists("/usr/bin/xdotool")) return;

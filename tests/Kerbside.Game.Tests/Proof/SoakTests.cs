@@ -17,5 +17,6 @@ public class SoakTests
         Assert.Contains("MainMenu", report.ScenesVisited.Keys);
         Assert.Contains("Gameplay", report.ScenesVisited.Keys);
         Assert.True(report.Clicks > 20, $"only {report.Clicks} clicks");
+        Assert.True(report.Taps > 5 && report.KeyboardPresses > 0, $"{report.Taps} taps, {report.KeyboardPresses} keyboard presses");
     }
 }
