@@ -207,7 +207,17 @@ public sealed class GameRuntime : IDisposable
     /// <summary>The text of the save warning on screen this frame, or null.</summary>
     public string? SaveNotice =>
         SaveFailure != null ? "Progress is NOT being saved: " + Cut(SaveFailure, 90) + " Retrying..."
-        : Time.UnscaledTimeExact < _savedAgainUntil ? "Progress saved again." : null;
+        : Time.UnscaledTimeExact < _savedAgainUntil ? "Progress saved again."
+        : MovedAsideNotice;
+
+    // A save that could not be read was kept aside and play starts fresh: the player is told, not only the log.
+    private string? MovedAsideNotice =>
+        Prefs is FilePreferences { MovedAsidePath: { } aside } && Time.UnscaledTimeExact < MovedAsideNoticeSeconds
+            ? "Your save could not be read. It was kept as " + Cut(Path.GetFileName(aside), 60) + " and the game starts fresh."
+            : null;
+
+    /// <summary>How long the notice about a save kept aside stays on screen after start-up.</summary>
+    public const double MovedAsideNoticeSeconds = 12;
 
     private void DrawSaveNotice()
     {

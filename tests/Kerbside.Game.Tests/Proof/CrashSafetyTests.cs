@@ -49,6 +49,20 @@ public sealed class CrashSafetyTests : IDisposable
     }
 
     [Fact]
+    public void HalfWrittenSaveFile_ThePlayerIsToldOnScreen_WhereItWasKept_ForTheFirstSeconds()
+    {
+        Directory.CreateDirectory(_dir);
+        var path = Path.Combine(_dir, "store.json");
+        File.WriteAllText(path, "{\"TotalCoins\": 12");
+        using var game = KerbsideGame.CreateHeadless(path);
+        game.LoadScene("Splash");
+        var notice = Assert.Single(game.Runtime.Gui.Commands, c => c.Text.StartsWith("Your save could not be read", StringComparison.Ordinal));
+        Assert.Contains("store.json.unreadable-", notice.Text);
+        game.RunFor((float)Kerbside.Engine.GameRuntime.MovedAsideNoticeSeconds + 1f);
+        Assert.DoesNotContain(game.Runtime.Gui.Commands, c => c.Text.StartsWith("Your save", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void RealExecutable_KilledWhileCarsAreBought_KeepsEveryPurchaseWhole()
     {
         if (!OperatingSystem.IsLinux() || !File.Exists("/usr/bin/xdotool")) return;
