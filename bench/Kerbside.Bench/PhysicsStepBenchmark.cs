@@ -14,7 +14,7 @@ using JBody = Jitter2.Dynamics.RigidBody;
 namespace Kerbside.Bench;
 
 /// <summary>
-/// One car and ten cars driving through a city of 500 static boxes on a ground plane: the engine's physics step
+/// 1, 10, 50 and 100 cars driving through a city of 500 static boxes on a ground plane: the engine's physics step
 /// (the world with its wheel casts and event bookkeeping; and, printed beside it, with the cars' controller hooks)
 /// against plain calls to the physics library doing the same bodies, casts and wheel impulses, measured in the
 /// same run. Prints per-step medians and the ratios.
@@ -22,21 +22,24 @@ namespace Kerbside.Bench;
 public static class PhysicsStepBenchmark
 {
     private const float Dt = 1f / 60f;
-    private const int Warmup = 120, Steps = 1200;
+    private const int Warmup = 120, Steps = 1200, MaxWarmupChunks = 12;
 
     public static void Run(BenchReport report)
     {
         Console.WriteLine("Physics step, city of 500 static boxes (median per step, ms)");
         // One unmeasured round of each so both sides run fully compiled code.
         Engine(10); Plain(10);
-        foreach (int cars in new[] { 1, 10 })
+        foreach (int cars in new[] { 1, 10, 50, 100 })
         {
             // Alternate the two a few times so neither side gets a warmer machine.
             var world = new List<double>(); var total = new List<double>(); var plain = new List<double>();
-            for (int round = 0; round < 5; round++)
+            double bytes = 0;
+            int rounds = cars >= 50 ? 3 : 5;
+            for (int round = 0; round < rounds; round++)
             {
-                var (w, t) = Engine(cars);
+                var (w, t, b) = Engine(cars);
                 world.Add(w); total.Add(t); plain.Add(Plain(cars));
+                bytes = Math.Max(bytes, b);
             }
             double e = Median(world), all = Median(total), p = Median(plain);
             Console.WriteLine($"  {cars,2} car(s): engine world step {e,6:0.000}  plain {p,6:0.000}  ratio {e / p,5:0.00}x (goal <= 1.30x);  with the cars' controller hooks {all,6:0.000} ({all / p:0.00}x)");
@@ -45,6 +48,8 @@ public static class PhysicsStepBenchmark
             report.Add($"{what}, 500 boxes: plain library step (median)", p, "ms");
             report.Add($"{what}, 500 boxes: engine / plain", e / p, "x", goalMax: 1.30);
             report.Add($"{what}, 500 boxes: with the cars' controller hooks", all, "ms");
+            report.Add($"{what}, 500 boxes: engine per car per step", e / cars * 1000, "us");
+            report.Add($"{what}, 500 boxes: bytes allocated per step (worst round)", bytes, "B", goalMax: 0);
         }
     }
 
@@ -58,9 +63,22 @@ public static class PhysicsStepBenchmark
             }
     }
 
-    private static Vector3 Start(int car) => new(-200 + (car % 24) * 18 + 9, 0, -200);
+    // Rows of 24 along the streets south of the blocks.
+    private static Vector3 Start(int car) => new(-200 + (car % 24) * 18 + 9, 0, -200 - (car / 24) * 9);
 
-    private static (double World, double WithHooks) Engine(int cars)
+    /// <summary>Steps in chunks until two chunks in a row agree within 5 % on the median (the code is compiled and the cars have settled).</summary>
+    private static void WarmUp(Func<double> chunkMedian)
+    {
+        double last = chunkMedian();
+        for (int i = 1; i < MaxWarmupChunks; i++)
+        {
+            double m = chunkMedian();
+            if (Math.Abs(m - last) <= 0.05 * Math.Max(m, 1e-6)) return;
+            last = m;
+        }
+    }
+
+    private static (double World, double WithHooks, double BytesPerStep) Engine(int cars)
     {
         using var host = new EngineHost();
         host.Runtime.Scenes.Register("City", _ =>
@@ -77,14 +95,23 @@ public static class PhysicsStepBenchmark
         host.LoadScene("City");
         host.Input.SetAxis("Vertical", 0.5f);
         var world = new List<double>(Steps); var total = new List<double>(Steps);
-        for (int i = 0; i < Warmup + Steps; i++)
+        WarmUp(() =>
+        {
+            world.Clear();
+            for (int i = 0; i < Warmup; i++) { host.Step(); world.Add(host.Runtime.Physics.LastStepMs); }
+            return Median(world);
+        });
+        world.Clear();
+        long a0 = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < Steps; i++)
         {
             host.Step();
-            if (i < Warmup) continue;
             world.Add(host.Runtime.Physics.LastStepMs);
             total.Add(host.Runtime.LastPhysicsMs);
         }
-        return (Median(world), Median(total));
+        // The lists were sized up front; what is left is the frames' own allocation.
+        double bytes = (GC.GetAllocatedBytesForCurrentThread() - a0) / (double)Steps;
+        return (Median(world), Median(total), bytes);
     }
 
     // The same world built straight on the library: static boxes, car bodies, four down-casts per car and
@@ -119,7 +146,18 @@ public static class PhysicsStepBenchmark
         DynamicTree.RayCastFilterPost post = _ => true;
         var mounts = new[] { new JVector(-0.755f, 0, 1.25f), new JVector(0.755f, 0, 1.25f), new JVector(-0.755f, 0, -1.25f), new JVector(0.755f, 0, -1.25f) };
         var times = new List<double>(Steps);
-        for (int i = 0; i < Warmup + Steps; i++)
+        WarmUp(() =>
+        {
+            times.Clear();
+            for (int i = 0; i < Warmup; i++) StepOnce();
+            return Median(times);
+        });
+        times.Clear();
+        for (int i = 0; i < Steps; i++) StepOnce();
+        world.Dispose();
+        return Median(times);
+
+        void StepOnce()
         {
             long t0 = Stopwatch.GetTimestamp();
             foreach (var b in bodies)
@@ -144,10 +182,8 @@ public static class PhysicsStepBenchmark
                 }
             }
             world.Step(Dt, false);
-            if (i >= Warmup) times.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            times.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
         }
-        world.Dispose();
-        return Median(times);
     }
 
     private static double Median(List<double> xs)

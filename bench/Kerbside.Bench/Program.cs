@@ -9,6 +9,11 @@ public static class Program
     public static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "shots") return Shots(args.Skip(1).ToArray());
+        if (args.Length > 0 && args[0] == "probe")
+        {
+            GameFrameProbe.AddCars = ExtraCars.Add;
+            return GameFrameProbe.Run(args.Skip(1).ToArray());
+        }
 
         var all = typeof(Program).Assembly.GetTypes()
             .Where(t => typeof(IBenchmark).IsAssignableFrom(t) && t is { IsAbstract: false, IsInterface: false } && t.GetConstructor(Type.EmptyTypes) != null)

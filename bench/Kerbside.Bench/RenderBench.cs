@@ -29,13 +29,18 @@ public static class RenderBench
         Console.WriteLine("Render benchmark (1280x720, vsync off, moving street-level camera, fog, text overlay)");
         report.Note($"drawing: 1280x720 window on {VirtualDisplay.Description}, vsync off");
         foreach (int n in new[] { 500, 2000 }) City(host, backend, n, report);
-        var (ew, pw, ea, pa, calls) = Marks(host, backend, 1200);
-        report.Add("1,200 ground marks: engine frame (median)", ew, "ms");
-        report.Add("1,200 ground marks: straight quads frame (median)", pw, "ms");
-        report.Add("1,200 ground marks: engine / straight", ew / pw, "x", goalMax: 1.15);
-        report.Add("1,200 ground marks: added cost, engine", ea, "ms");
-        report.Add("1,200 ground marks: added cost, straight quads", pa, "ms");
-        report.Add("1,200 ground marks: engine draw calls per frame", calls, "");
+        foreach (bool changing in new[] { false, true })
+        {
+            var (ew, pw, ea, pa, calls) = Marks(host, backend, 1200, changing);
+            string what = changing ? "1,200 ground marks, 4 laid and 4 expiring a frame" : "1,200 ground marks, still";
+            report.Add($"{what}: engine frame (median)", ew, "ms");
+            report.Add($"{what}: straight quads frame (median)", pw, "ms");
+            report.Add($"{what}: engine / straight", ew / pw, "x", goalMax: changing ? 1.2 : 1.15);
+            report.Add($"{what}: added cost, engine", ea, "ms");
+            report.Add($"{what}: added cost, straight quads", pa, "ms");
+            report.Add($"{what}: engine's added cost, share of its frame", ea / ew, "", goalMax: 0.1);
+            report.Add($"{what}: engine draw calls per frame", calls, "");
+        }
     }
 
     private static readonly Vector3 BoxSize = new(6, 8, 6);
@@ -83,16 +88,17 @@ public static class RenderBench
         host.LoadScene("City" + n);
         host.Runtime.Gui.Box(new Rect(0, 0, 0, 0), ""); // keep the GUI path warm
 
-        // Plain: the same meshes uploaded once, one draw per box, the same shader and lighting.
-        var plainMeshes = meshes.Select(Upload).ToArray();
+        // Plain, in its best form: the boxes merged once per material and district (as the renderer does), the same
+        // shader and lighting, each merged piece culled against the view with the same box test. The whole-field
+        // form (one merged mesh per material, nothing culled) is kept for the camera-inside case.
         var plainGround = Upload(ground);
         var (material, shader) = PlainMaterial(host.Runtime.Render);
-        var colors = mats.Select(m => Rl(m.Color)).ToArray();
-        var transforms = Enumerable.Range(0, n).Select(i => Matrix4x4.Transpose(Matrix4x4.CreateTranslation(Mirror(BoxAt(i, n))))).ToArray();
+        var pieces = Merge(n, meshes, mats, PlainCell);
+        var whole = Merge(n, meshes, mats, 1e6f);
 
         var engine = new List<double>();
         var plain = new List<double>();
-        int engineCalls = 0, fe = 0, fp = 0;
+        int engineCalls = 0, plainCalls = 0, fe = 0, fp = 0;
         // Rounds of each in turn, so a change in the machine's load falls on both.
         for (int round = 0; round < Rounds; round++)
         {
@@ -116,20 +122,46 @@ public static class RenderBench
                 Rlgl.SetClipPlanes(0.1, 1200);
                 RL.BeginMode3D(new Camera3D { Position = Mirror(p), Target = Mirror(t), Up = Vector3.UnitY, FovY = 60, Projection = CameraProjection.Perspective });
                 SetView(shader, p);
-                unsafe { material.Maps[0].Color = Rl(groundMat.Color); }
-                RL.DrawMesh(plainGround, material, Matrix4x4.Identity);
-                for (int i = 0; i < n; i++)
-                {
-                    unsafe { material.Maps[0].Color = colors[i % 3]; }
-                    RL.DrawMesh(plainMeshes[i * 37 % 5], material, transforms[i]);
-                }
+                plainCalls = DrawPlain(material, plainGround, groundMat, pieces, p, t, cull: true);
                 RL.EndMode3D();
                 RL.DrawText($"{n} boxes", 10, 10, 20, Raylib_cs.Color.White);
                 RL.EndDrawing();
                 if (f >= Warmup) plain.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
             }
         }
-        foreach (var m in plainMeshes) RL.UnloadMesh(m);
+
+        // Camera inside the field looking along it, half the boxes behind it: culling is what the engine has over
+        // the whole-field merge.
+        var inside = new List<double>(); var insidePlain = new List<double>();
+        var mid = BoxAt(n / 2, n) with { Y = 2 };
+        for (int round = 0; round < Rounds; round++)
+        {
+            for (int f = 0; f < Warmup + Frames / Rounds / 2; f++)
+            {
+                var (p, t) = (mid, mid + new Vector3(MathF.Sin(f * 0.02f) * 30, 1, 60));
+                camObj!.Transform.Position = p;
+                camObj.Transform.LookAt(t);
+                long t0 = Stopwatch.GetTimestamp();
+                host.Step(1);
+                if (f >= Warmup) inside.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            }
+            for (int f = 0; f < Warmup + Frames / Rounds / 2; f++)
+            {
+                var (p, t) = (mid, mid + new Vector3(MathF.Sin(f * 0.02f) * 30, 1, 60));
+                long t0 = Stopwatch.GetTimestamp();
+                RL.BeginDrawing();
+                RL.ClearBackground(new Raylib_cs.Color((byte)180, (byte)200, (byte)230, (byte)255));
+                Rlgl.SetClipPlanes(0.1, 1200);
+                RL.BeginMode3D(new Camera3D { Position = Mirror(p), Target = Mirror(t), Up = Vector3.UnitY, FovY = 60, Projection = CameraProjection.Perspective });
+                SetView(shader, p);
+                DrawPlain(material, plainGround, groundMat, whole, p, t, cull: false);
+                RL.EndMode3D();
+                RL.DrawText($"{n} boxes", 10, 10, 20, Raylib_cs.Color.White);
+                RL.EndDrawing();
+                if (f >= Warmup) insidePlain.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            }
+        }
+        foreach (var piece in pieces.Concat(whole)) RL.UnloadMesh(piece.Mesh);
         RL.UnloadMesh(plainGround);
         RL.UnloadShader(shader);
 
@@ -147,28 +179,94 @@ public static class RenderBench
         double me = Median(engine), mp = Median(plain);
         Console.WriteLine($"city {n,5} static boxes with the sun's shadow map on (quality {host.Runtime.Render.Quality}): engine {Median(shadowed):0.00} ms ({backend.DrawCalls} draw calls/frame)");
         Console.WriteLine($"city {n,5} static boxes: engine {me:0.00} ms ({engineCalls} draw calls/frame, {backend.StaticBatchCount} batches), " +
-                          $"plain {mp:0.00} ms ({n + 1} draw calls/frame), ratio engine/plain {me / mp:0.00} (goal <= 1.15)");
+                          $"plain merged and culled {mp:0.00} ms ({plainCalls} draw calls/frame), ratio engine/plain {me / mp:0.00} (goal <= 1.15)");
         report.Add($"{n} static boxes: engine frame (median)", me, "ms");
-        report.Add($"{n} static boxes: plain draws frame (median)", mp, "ms");
+        report.Add($"{n} static boxes: plain, merged per material and district, culled (median)", mp, "ms");
         report.Add($"{n} static boxes: engine / plain", me / mp, "x", goalMax: 1.15);
-        report.Add($"{n} static boxes: draw calls per frame, engine (plain {n + 1})", engineCalls, "");
+        report.Add($"{n} static boxes: draw calls per frame, engine (plain {plainCalls})", engineCalls, "");
+        double mi = Median(inside), mw = Median(insidePlain);
+        report.Add($"{n} static boxes, camera inside: engine frame (median)", mi, "ms");
+        report.Add($"{n} static boxes, camera inside: plain, whole field merged per material (median)", mw, "ms");
+        report.Add($"{n} static boxes, camera inside: engine / whole-field plain", mi / mw, "x", goalMax: 1.0);
         report.Add($"{n} static boxes: engine frame with sun shadows", Median(shadowed), "ms");
     }
 
+    // The renderer's district side.
+    private const float PlainCell = 240f;
+
+    private readonly record struct Piece(Raylib_cs.Mesh Mesh, Raylib_cs.Color Color, Vector3 Min, Vector3 Max);
+
+    private static List<Piece> Merge(int n, Kerbside.Engine.Rendering.Mesh[] meshes, Material[] mats, float cell)
+    {
+        var builders = new Dictionary<(int Mat, int X, int Z), MeshBuilder>();
+        for (int i = 0; i < n; i++)
+        {
+            var at = BoxAt(i, n);
+            var key = (i % 3, (int)MathF.Floor(at.X / cell), (int)MathF.Floor(at.Z / cell));
+            if (!builders.TryGetValue(key, out var b)) builders[key] = b = new MeshBuilder();
+            b.AddMesh(meshes[i * 37 % 5], Matrix4x4.CreateTranslation(at));
+        }
+        return builders.Select(kv =>
+        {
+            var m = kv.Value.Build();
+            return new Piece(Upload(m), Rl(mats[kv.Key.Mat].Color), m.BoundsMin, m.BoundsMax);
+        }).ToList();
+    }
+
+    /// <summary>Draws the ground and the pieces (those in view when <paramref name="cull"/>); returns the draws made.</summary>
+    private static unsafe int DrawPlain(Raylib_cs.Material material, Raylib_cs.Mesh ground, Material groundMat, List<Piece> pieces, Vector3 p, Vector3 t, bool cull)
+    {
+        material.Maps[0].Color = Rl(groundMat.Color);
+        RL.DrawMesh(ground, material, Matrix4x4.Identity);
+        int calls = 1;
+        var fwd = Vector3.Normalize(t - p);
+        var right = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, fwd));
+        var up = Vector3.Cross(fwd, right);
+        float tanV = MathF.Tan(30f * MathF.PI / 180f), tanH = tanV * 1280f / 720f;
+        foreach (var piece in pieces)
+        {
+            if (cull && !InView(piece.Min, piece.Max, p, fwd, right, up, tanH, tanV, 800f)) continue;
+            material.Maps[0].Color = piece.Color;
+            RL.DrawMesh(piece.Mesh, material, Matrix4x4.Identity);
+            calls++;
+        }
+        return calls;
+    }
+
+    // The same box-against-frustum test the renderer makes.
+    private static bool InView(Vector3 min, Vector3 max, Vector3 eye, Vector3 fwd, Vector3 right, Vector3 up, float tanH, float tanV, float far)
+    {
+        var c = (min + max) / 2 - eye;
+        var e = (max - min) / 2;
+        float Reach(Vector3 n) => MathF.Abs(e.X * n.X) + MathF.Abs(e.Y * n.Y) + MathF.Abs(e.Z * n.Z);
+        float z = Vector3.Dot(c, fwd);
+        if (z + Reach(fwd) < 0.1f || z - Reach(fwd) > far) return false;
+        bool Outside(Vector3 axis, float tan)
+        {
+            var n = Vector3.Normalize(axis - fwd * tan);
+            return Vector3.Dot(c, n) - Reach(n) > 0;
+        }
+        return !(Outside(right, tanH) || Outside(-right, tanH) || Outside(up, tanV) || Outside(-up, tanV));
+    }
+
     /// <summary>Whole frames with and without 1,200 marks, engine and straight quads, in interleaved rounds.</summary>
-    private static (double Engine, double Plain, double EngineAdded, double PlainAdded, int Calls) Marks(EngineHost host, RaylibBackend backend, int count)
+    private static (double Engine, double Plain, double EngineAdded, double PlainAdded, int Calls) Marks(EngineHost host, RaylibBackend backend, int count, bool changing)
     {
         var ground = MeshBuilder.Plane(400, 400);
         var groundMat = new Material("ground") { Color = new EColor(0.3f, 0.3f, 0.32f) };
-        var quads = Enumerable.Range(0, count).Select(i =>
+        static (Vector3, Vector3, Vector3, Vector3) Quad(int i, int count)
         {
-            var p = new Vector3((i % 40 - 20) * 0.8f, 0, i / 40 * 1.2f + 4);
+            // Laid marks wander over the field as they are replaced (a skid moves on), so their quads really change.
+            var p = new Vector3((i % 40 - 20) * 0.8f + (i / count % 3) * 0.2f, 0, i % count / 40 * 1.2f + 4);
             return (p, p + new Vector3(0.25f, 0, 0), p + new Vector3(0.25f, 0, 0.6f), p + new Vector3(0, 0, 0.6f));
-        }).ToArray();
+        }
+        var quads = Enumerable.Range(0, count).Select(i => Quad(i, count)).ToArray();
+        var live = new Queue<GroundMark>();
+        int laid = count, plainNext = 0, plainLaid = count;
         var markColor = new EColor(0.05f, 0.05f, 0.05f, 0.6f);
         var camPos = new Vector3(0, 6, -10); var camTarget = new Vector3(0, 0, 20);
         SceneObject? markRoot = null;
-        host.Runtime.Scenes.Register("Marks" + count, _ =>
+        host.Runtime.Scenes.Register("Marks" + count + changing, _ =>
         {
             var g = new SceneObject("Ground").AddComponent<MeshRenderer>();
             g.Mesh = ground; g.SharedMaterial = groundMat; g.IsStatic = true;
@@ -178,13 +276,14 @@ public static class RenderBench
             {
                 var m = new SceneObject("Mark", markRoot).AddComponent<GroundMark>();
                 m.A = a; m.B = b; m.C = c; m.D = d; m.Color = markColor;
+                live.Enqueue(m);
             }
             var cam = new SceneObject("Camera") { Tag = Camera.MainTag };
             cam.AddComponent<Camera>();
             cam.Transform.Position = camPos;
             cam.Transform.LookAt(camTarget);
         });
-        host.LoadScene("Marks" + count);
+        host.LoadScene("Marks" + count + changing);
         backend.ShowOverlay = false;
 
         var plainGround = Upload(ground);
@@ -201,6 +300,16 @@ public static class RenderBench
             for (int f = 0; f < Warmup + Frames / Rounds; f++)
             {
                 long t0 = Stopwatch.GetTimestamp();
+                // As a skid streak does: the oldest marks go and new ones are laid at the head.
+                if (marks && changing)
+                    for (int k = 0; k < 4; k++)
+                    {
+                        var m = live.Dequeue();
+                        m.SceneObject.SetActive(false);
+                        (m.A, m.B, m.C, m.D) = Quad(laid++, count);
+                        m.SceneObject.SetActive(true);
+                        live.Enqueue(m);
+                    }
                 host.Step(1);
                 if (f >= Warmup) into.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
             }
@@ -212,6 +321,8 @@ public static class RenderBench
             for (int f = 0; f < Warmup + Frames / Rounds; f++)
             {
                 long t0 = Stopwatch.GetTimestamp();
+                if (marks && changing)
+                    for (int k = 0; k < 4; k++) { quads[plainNext] = Quad(plainLaid++, count); plainNext = (plainNext + 1) % count; }
                 RL.BeginDrawing();
                 RL.ClearBackground(new Raylib_cs.Color((byte)180, (byte)200, (byte)230, (byte)255));
                 RL.BeginMode3D(new Camera3D { Position = Mirror(camPos), Target = Mirror(camTarget), Up = Vector3.UnitY, FovY = 60, Projection = CameraProjection.Perspective });
@@ -250,7 +361,7 @@ public static class RenderBench
         RL.UnloadShader(shader);
         double ew = Median(engineWith), pw = Median(plainWith);
         double ea = ew - Median(engineWithout), pa = pw - Median(plainWithout);
-        Console.WriteLine($"{count} ground marks: engine (scene objects, one batch) {ew:0.00} ms ({calls} draw calls/frame), " +
+        Console.WriteLine($"{count} ground marks{(changing ? ", changing every frame" : "")}: engine (scene objects, one batch) {ew:0.00} ms ({calls} draw calls/frame), " +
                           $"straight quads {pw:0.00} ms ({count * 2} triangles), ratio engine/straight {ew / pw:0.00} (goal <= 1.15); " +
                           $"added over the same scene without them: engine {ea:0.00} ms, straight quads {pa:0.00} ms");
         return (ew, pw, ea, pa, calls);

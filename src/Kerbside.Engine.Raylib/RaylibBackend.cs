@@ -91,6 +91,13 @@ public sealed class RaylibBackend : IPlatformBackend
     public int Draw3DCalls => _3d.DrawCalls;
     public int ShadowDrawCalls => _3d.ShadowDrawCalls;
     public int StaticBatchCount => _3d.BatchCount;
+    /// <summary>Static batches that passed culling in the last frame.</summary>
+    public int VisibleStaticBatches => _3d.VisibleBatches;
+    /// <summary>Vertices of the static batches the last frame drew in the main view and into the sun's map.</summary>
+    public int StaticVerticesDrawn => _3d.BatchVertices;
+    public int ShadowVerticesDrawn => _3d.ShadowBatchVertices;
+    /// <summary>Milliseconds the last frame's shadow pass took to submit (zero when it did not run).</summary>
+    public double ShadowPassMs => _3d.ShadowPassMs;
     public bool ShaderReady => _3d.ShaderReady;
 
     /// <summary>When set, the next drawn frame is saved there as PNG (then cleared).</summary>

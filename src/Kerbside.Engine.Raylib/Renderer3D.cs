@@ -12,18 +12,27 @@ namespace Kerbside.Engine.Raylib;
 /// <summary>Draws the 3D view: sky, static batches, dynamic renderers, ground marks, then see-through materials back to front.</summary>
 internal sealed unsafe class Renderer3D : IDisposable
 {
-    private sealed class Batch { public required EMaterial Material; public RMesh Mesh; public Vector3 Center; public float Radius; }
+    private sealed class Batch { public required EMaterial Material; public RMesh Mesh; public Vector3 Min, Max; public bool CastShadows; }
+
+    // One opaque draw of this frame: a static batch (Renderer < 0) or a dynamic renderer, with its distance for sorting.
+    private struct OpaqueDraw { public int Batch; public MeshRenderer? Renderer; public Matrix4x4 World; }
 
     private readonly GpuCache _gpu;
     private readonly Shader _shader;
     private Raylib_cs.Material _material;
     private readonly int _locLit, _locEmission, _locTiling, _locSunDir, _locSunColor, _locAmbient, _locFogColor, _locFogRange, _locViewPos,
-        _locPointCount, _locPointPos, _locPointColor, _locUseShadow, _locLightVP, _locShadowTexel,
+        _locPointCount, _locPointPos, _locPointColor, _locUseShadow, _locLightVP, _locShadowTexel, _locShadowTaps,
         _locSpotCount, _locSpotPos, _locSpotDir, _locSpotColor;
     private readonly ShadowMap _shadows = new();
     private readonly List<Batch> _batches = new();
     private int _batchVersion = -1, _batchedCount = -1;
     private readonly List<(float Dist, MeshRenderer R)> _transparent = new();
+    private static readonly Comparison<(float Dist, MeshRenderer R)> BackToFront = (a, b) => b.Dist.CompareTo(a.Dist);
+    // Opaque draws sorted front to back each frame (keys are distances), so near walls hide the pixels behind them.
+    private OpaqueDraw[] _opaque = new OpaqueDraw[256];
+    private float[] _opaqueKeys = new float[256];
+    private int[] _opaqueOrder = new int[256];
+    private int _opaqueCount;
     private readonly Vector4[] _pointPos = new Vector4[Shaders.MaxPointLights];
     private readonly Vector3[] _pointColor = new Vector3[Shaders.MaxPointLights];
     private readonly Vector4[] _spotPos = new Vector4[Shaders.MaxSpotLights], _spotDir = new Vector4[Shaders.MaxSpotLights];
@@ -68,6 +77,7 @@ internal sealed unsafe class Renderer3D : IDisposable
         _locUseShadow = RL.GetShaderLocation(_shader, "useShadow");
         _locLightVP = RL.GetShaderLocation(_shader, "lightVP");
         _locShadowTexel = RL.GetShaderLocation(_shader, "shadowTexel");
+        _locShadowTaps = RL.GetShaderLocation(_shader, "shadowTaps");
         _locSpotCount = RL.GetShaderLocation(_shader, "spotCount");
         _locSpotPos = RL.GetShaderLocation(_shader, "spotPos");
         _locSpotDir = RL.GetShaderLocation(_shader, "spotDir");
@@ -87,6 +97,13 @@ internal sealed unsafe class Renderer3D : IDisposable
     public int DrawCalls { get; private set; }
     /// <summary>Draws into the sun's shadow map in the last frame.</summary>
     public int ShadowDrawCalls { get; private set; }
+    /// <summary>Static batches that passed culling in the last frame.</summary>
+    public int VisibleBatches { get; private set; }
+    /// <summary>Vertices of the static batches drawn in the last frame, in the main view and into the sun's map.</summary>
+    public int BatchVertices { get; private set; }
+    public int ShadowBatchVertices { get; private set; }
+    /// <summary>Time the shadow pass took to submit in the last frame, in milliseconds (zero when it did not run).</summary>
+    public double ShadowPassMs { get; private set; }
 
     /// <summary>True when the graphics library compiled the material shader (tests check this).</summary>
     public bool ShaderReady => _shader.Id != 0 && _shader.Id != Rlgl.GetShaderIdDefault();
@@ -95,6 +112,9 @@ internal sealed unsafe class Renderer3D : IDisposable
     {
         DrawCalls = 0;
         ShadowDrawCalls = 0;
+        VisibleBatches = 0;
+        BatchVertices = ShadowBatchVertices = 0;
+        ShadowPassMs = 0;
         _applied = null;
         var cam = ECamera.FindDrawn(rt);
         var rs = rt.Render;
@@ -117,7 +137,15 @@ internal sealed unsafe class Renderer3D : IDisposable
 
         EnsureBatches(world);
         bool shadows = rs.Shadows && rs.Quality > 0 && !rs.Night && rs.SunIntensity > 0;
-        if (shadows) DrawShadowPass(world, rs);
+        if (shadows && ShadowMapDue(rs))
+        {
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            DrawShadowPass(world, rs);
+            ShadowPassMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            _shadowAge = 0;
+            _shadowCamPos = _camPos;
+        }
+        else if (shadows) _shadowAge++;
         else _shadows.Active = false;
 
         RL.ClearBackground(GpuCache.ToRl(cam.DrawSky ? rs.SkyHorizon : cam.ClearColor));
@@ -142,15 +170,20 @@ internal sealed unsafe class Renderer3D : IDisposable
         SetSceneUniforms(rt, rs);
         var world = RenderWorld.Of(rt);
         var poses = world.Poses;
-        foreach (var b in _batches)
+        _transparent.Clear();
+        _opaqueCount = 0;
+        for (int i = 0; i < _batches.Count; i++)
         {
-            if (!SphereVisible(b.Center, b.Radius)) continue;
-            Apply(b.Material);
-            RL.DrawMesh(b.Mesh, _material, Matrix4x4.Identity);
-            DrawCalls++;
+            var b = _batches[i];
+            if (!BoxVisible(b.Min, b.Max)) continue;
+            VisibleBatches++;
+            // Sorted by the nearest point of the batch's box; the flat ground layers after everything that stands on
+            // them, since they are what the rest hides.
+            float key = Vector3.Distance(Vector3.Clamp(_camPos, b.Min, b.Max), _camPos);
+            if (!b.CastShadows) key += GroundLast;
+            AddOpaque(new OpaqueDraw { Batch = i }, key);
         }
 
-        _transparent.Clear();
         var renderers = world.Renderers;
         for (int i = 0; i < renderers.Count; i++)
         {
@@ -161,8 +194,27 @@ internal sealed unsafe class Renderer3D : IDisposable
             var m = poses.WorldMatrix(r.Transform);
             if (!Visible(r.Mesh, m, out var center)) continue;
             if (mats[0].IsTransparent) { _transparent.Add((Vector3.DistanceSquared(center, _camPos), r)); continue; }
-            Apply(mats[0]);
-            RL.DrawMesh(_gpu.Get(r.Mesh), _material, GpuCache.ModelMatrix(m));
+            AddOpaque(new OpaqueDraw { Batch = -1, Renderer = r, World = m }, Vector3.Distance(center, _camPos));
+        }
+
+        for (int i = 0; i < _opaqueCount; i++) _opaqueOrder[i] = i;
+        Array.Sort(_opaqueKeys, _opaqueOrder, 0, _opaqueCount);
+        for (int k = 0; k < _opaqueCount; k++)
+        {
+            ref var d = ref _opaque[_opaqueOrder[k]];
+            if (d.Renderer == null)
+            {
+                var b = _batches[d.Batch];
+                Apply(b.Material);
+                RL.DrawMesh(b.Mesh, _material, Matrix4x4.Identity);
+                BatchVertices += b.Mesh.VertexCount;
+            }
+            else
+            {
+                Apply(d.Renderer.SharedMaterials[0]);
+                RL.DrawMesh(_gpu.Get(d.Renderer.Mesh!), _material, GpuCache.ModelMatrix(d.World));
+                d.Renderer = null; // no reference kept past the frame
+            }
             DrawCalls++;
         }
 
@@ -170,11 +222,12 @@ internal sealed unsafe class Renderer3D : IDisposable
 
         if (_transparent.Count > 0)
         {
-            _transparent.Sort((a, b) => b.Dist.CompareTo(a.Dist));
+            _transparent.Sort(BackToFront);
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthMask();
-            foreach (var (_, r) in _transparent)
+            for (int i = 0; i < _transparent.Count; i++)
             {
+                var r = _transparent[i].R;
                 var mat = r.SharedMaterials[0];
                 RL.BeginBlendMode(mat.Shader == ShaderKind.Additive ? BlendMode.Additive : BlendMode.Alpha);
                 Apply(mat);
@@ -186,6 +239,35 @@ internal sealed unsafe class Renderer3D : IDisposable
         }
     }
 
+    /// <summary>The fog closes in before the draw distance, so the city fades out instead of ending at a cut.</summary>
+    private Vector2 FogRange(RenderSettings rs)
+    {
+        float end = Math.Max(rs.FogEnd, rs.FogStart + 1);
+        float start = rs.FogStart;
+        float limit = _far * 0.97f;
+        if (end > limit)
+        {
+            start *= limit / end;
+            end = limit;
+        }
+        return new Vector2(start, Math.Max(end, start + 1));
+    }
+
+    private const float GroundLast = 1e6f;
+
+    private void AddOpaque(in OpaqueDraw d, float distance)
+    {
+        if (_opaqueCount == _opaque.Length)
+        {
+            Array.Resize(ref _opaque, _opaque.Length * 2);
+            Array.Resize(ref _opaqueKeys, _opaque.Length);
+            Array.Resize(ref _opaqueOrder, _opaque.Length);
+        }
+        _opaque[_opaqueCount] = d;
+        _opaqueKeys[_opaqueCount] = distance;
+        _opaqueCount++;
+    }
+
     private void SetSceneUniforms(GameRuntime rt, RenderSettings rs)
     {
         var sun = rs.SunDirection.LengthSquared() > 0 ? Vector3.Normalize(rs.SunDirection) : -Vector3.UnitY;
@@ -193,8 +275,7 @@ internal sealed unsafe class Renderer3D : IDisposable
         SetVec3(_locSunColor, ToVec3(rs.SunColor) * rs.SunIntensity);
         SetVec3(_locAmbient, ToVec3(rs.AmbientColor));
         SetVec3(_locFogColor, ToVec3(rs.FogColor));
-        var fog = new Vector2(rs.FogStart, Math.Max(rs.FogEnd, rs.FogStart + 1));
-        RL.SetShaderValue(_shader, _locFogRange, fog, ShaderUniformDataType.Vec2);
+        RL.SetShaderValue(_shader, _locFogRange, FogRange(rs), ShaderUniformDataType.Vec2);
         SetVec3(_locViewPos, GpuCache.Mirror(_camPos));
 
         // The point lights nearest the camera.
@@ -206,7 +287,10 @@ internal sealed unsafe class Renderer3D : IDisposable
         {
             var l = lights[i];
             if (l.Kind != LightKind.Point || !l.IsActiveAndEnabled || l.Intensity <= 0) continue;
-            float d = Vector3.DistanceSquared(world.Poses.Position(l.Transform), _camPos);
+            var lp = world.Poses.Position(l.Transform);
+            // A light whose reach lies behind the camera or past the draw distance lights nothing on screen.
+            if (!SphereVisible(lp, Math.Max(0.1f, l.Range))) continue;
+            float d = Vector3.DistanceSquared(lp, _camPos);
             if (count < best.Length) { best[count++] = (d, i); continue; }
             int worst = 0;
             for (int k = 1; k < best.Length; k++) if (best[k].D > best[worst].D) worst = k;
@@ -225,6 +309,7 @@ internal sealed unsafe class Renderer3D : IDisposable
         {
             RL.SetShaderValueMatrix(_shader, _locLightVP, _shadows.LightViewProjection);
             RL.SetShaderValue(_shader, _locShadowTexel, 1f / _shadows.Size, ShaderUniformDataType.Float);
+            RL.SetShaderValue(_shader, _locShadowTaps, rs.Quality >= 2 ? 9 : 4, ShaderUniformDataType.Int);
         }
         _material.Maps[(int)MaterialMapIndex.Occlusion].Texture = _shadows.Active ? _shadows.DepthTexture : _gpu.White;
         if (count > 0)
@@ -276,12 +361,28 @@ internal sealed unsafe class Renderer3D : IDisposable
         var emissionMap = m.GetTexture("_EmissionMap");
         _material.Maps[(int)MaterialMapIndex.Emission].Texture = _gpu.Get(emissionMap);
         EColor emission = m.HasProperty("_EmissionColor") ? m.GetColor("_EmissionColor") : emissionMap != null ? EColor.White : EColor.Black;
-        SetVec4(_locEmission, new Vector4(emission.R, emission.G, emission.B, 1));
+        bool glows = emission.R > 0 || emission.G > 0 || emission.B > 0;
+        SetVec4(_locEmission, new Vector4(emission.R, emission.G, emission.B, glows ? 1 : 0));
         RL.SetShaderValue(_shader, _locLit, m.Shader is ShaderKind.Lit or ShaderKind.Transparent ? 1 : 0, ShaderUniformDataType.Int);
         RL.SetShaderValue(_shader, _locTiling, m.Tiling, ShaderUniformDataType.Vec2);
     }
 
     // ---- sun shadows ----
+
+    private int _shadowAge;
+    private Vector3 _shadowCamPos;
+
+    /// <summary>
+    /// Whether the sun's map is drawn again this frame. Below high quality it is kept for a second frame: a pass into
+    /// it costs much the same however little it holds (measured: an empty pass cost as much as the full one), and
+    /// the map's square moves a few centimetres a frame. A camera that jumped gets a fresh map at once.
+    /// </summary>
+    private bool ShadowMapDue(RenderSettings rs)
+    {
+        int interval = rs.Quality >= 2 ? 1 : 2;
+        return !_shadows.Active || _shadows.Size != (rs.Quality >= 2 ? 2048 : 1024) || _shadowAge + 1 >= interval
+            || Vector3.DistanceSquared(_camPos, _shadowCamPos) > 25f;
+    }
 
     private void DrawShadowPass(RenderWorld world, RenderSettings rs)
     {
@@ -303,8 +404,20 @@ internal sealed unsafe class Renderer3D : IDisposable
         RL.BeginMode3D(lightCam);
         _shadows.LightViewProjection = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
         var depthMat = _shadows.DepthMaterial;
+        // Only what falls inside the map's square, seen along the sun, can cast a shadow into it.
+        var lightRight = Vector3.Normalize(Vector3.Cross(up, sun));
+        var lightUp = Vector3.Cross(sun, lightRight);
         foreach (var b in _batches)
-            if (!b.Material.IsTransparent) { RL.DrawMesh(b.Mesh, depthMat, Matrix4x4.Identity); ShadowDrawCalls++; }
+        {
+            if (b.Material.IsTransparent || !b.CastShadows) continue;
+            var c = (b.Min + b.Max) / 2 - center;
+            var e = (b.Max - b.Min) / 2;
+            if (MathF.Abs(Vector3.Dot(c, lightRight)) - Reach(e, lightRight) > extent) continue;
+            if (MathF.Abs(Vector3.Dot(c, lightUp)) - Reach(e, lightUp) > extent) continue;
+            RL.DrawMesh(b.Mesh, depthMat, Matrix4x4.Identity);
+            ShadowDrawCalls++;
+            ShadowBatchVertices += b.Mesh.VertexCount;
+        }
         var rs2 = world.Renderers;
         for (int i = 0; i < rs2.Count; i++)
         {
@@ -345,11 +458,13 @@ internal sealed unsafe class Renderer3D : IDisposable
             list.Add(r);
         }
         var v = new List<Vector3>(); var n = new List<Vector3>(); var uv = new List<Vector2>(); var c = new List<EColor>(); var idx = new List<int>();
-        foreach (var (mat, list) in groups)
+        foreach (var (mat, all) in groups)
         {
-            // Nearby objects share a batch, so culling a batch culls a district.
-            list.Sort((a, b) => CellKey(a).CompareTo(CellKey(b)));
-            bool anyColors = list.Any(r => r.Mesh!.Colors != null);
+            // Batches never span districts, so culling a batch culls a district's share of this material.
+            // Casters and non-casters (the ground) batch apart, so the shadow pass can leave the ground out.
+            var list = all.Select(r => (Key: CellKey(r) * 2 + (r.CastShadows ? 1 : 0), R: r)).OrderBy(x => x.Key).ToList();
+            bool anyColors = all.Any(r => r.Mesh!.Colors != null);
+            long cell = long.MinValue;
             void Flush()
             {
                 if (v.Count == 0) return;
@@ -357,14 +472,15 @@ internal sealed unsafe class Renderer3D : IDisposable
                 foreach (var p in v) { mn = Vector3.Min(mn, p); mx = Vector3.Max(mx, p); }
                 var mesh = GpuCache.Upload(v, n, uv, anyColors ? c : null, idx, v.Count, idx.Count, false);
                 _gpu.Track(mesh);
-                _batches.Add(new Batch { Material = mat, Mesh = mesh, Center = (mn + mx) / 2, Radius = Vector3.Distance(mn, mx) / 2 });
+                _batches.Add(new Batch { Material = mat, Mesh = mesh, Min = mn, Max = mx, CastShadows = (cell & 1) != 0 });
                 v.Clear(); n.Clear(); uv.Clear(); c.Clear(); idx.Clear();
             }
-            foreach (var r in list)
+            foreach (var (key, r) in list)
             {
                 var m = r.Mesh!;
                 if (m.Vertices.Length > 65535) continue;
-                if (v.Count + m.Vertices.Length > 65535 || idx.Count > 600_000) Flush();
+                if (key != cell || v.Count + m.Vertices.Length > 65535 || idx.Count > 600_000) Flush();
+                cell = key;
                 var world4 = r.Transform.WorldMatrix;
                 Matrix4x4.Invert(world4, out var inv);
                 var nm = Matrix4x4.Transpose(inv);
@@ -389,10 +505,15 @@ internal sealed unsafe class Renderer3D : IDisposable
         }
     }
 
+    /// <summary>Side of a district of static batches, in metres.</summary>
+    public const float CellSize = 240f;
+
+    // The district of a renderer is where the middle of its world bounds lies (a merged mesh sits at the origin).
     private static long CellKey(MeshRenderer r)
     {
-        var p = r.Transform.Position;
-        long cx = (long)MathF.Floor(p.X / 120f) + 100_000, cz = (long)MathF.Floor(p.Z / 120f) + 100_000;
+        var mesh = r.Mesh!;
+        var p = Vector3.Transform((mesh.BoundsMin + mesh.BoundsMax) / 2, r.Transform.WorldMatrix);
+        long cx = (long)MathF.Floor(p.X / CellSize) + 100_000, cz = (long)MathF.Floor(p.Z / CellSize) + 100_000;
         return cx * 1_000_000 + cz;
     }
 
@@ -408,6 +529,27 @@ internal sealed unsafe class Renderer3D : IDisposable
         float scale = MathF.Max(new Vector3(m.M11, m.M12, m.M13).Length(), MathF.Max(new Vector3(m.M21, m.M22, m.M23).Length(), new Vector3(m.M31, m.M32, m.M33).Length()));
         return SphereVisible(center, ext.Length() * scale);
     }
+
+    /// <summary>False when the box lies wholly outside one of the view's planes (sides, near, or the draw distance).</summary>
+    private bool BoxVisible(Vector3 min, Vector3 max)
+    {
+        var c = (min + max) / 2 - _camPos;
+        var e = (max - min) / 2;
+        float z = Vector3.Dot(c, _camFwd), rz = Reach(e, _camFwd);
+        if (z + rz < _near || z - rz > _far) return false;
+        for (int side = 0; side < 4; side++)
+        {
+            var axis = side < 2 ? _camRight : _camUp;
+            float tan = side < 2 ? _tanHalfH : _tanHalfV;
+            // Outward normal of a side plane through the eye.
+            var n = Vector3.Normalize((side % 2 == 0 ? axis : -axis) - _camFwd * tan);
+            if (Vector3.Dot(c, n) - Reach(e, n) > 0) return false;
+        }
+        return true;
+    }
+
+    /// <summary>How far a box of half extents <paramref name="e"/> reaches from its centre along <paramref name="n"/>.</summary>
+    private static float Reach(Vector3 e, Vector3 n) => MathF.Abs(e.X * n.X) + MathF.Abs(e.Y * n.Y) + MathF.Abs(e.Z * n.Z);
 
     private bool SphereVisible(Vector3 center, float radius)
     {
@@ -464,7 +606,7 @@ internal sealed unsafe class Renderer3D : IDisposable
         draw.TriangleCount = q * 2;
 
         RL.SetShaderValue(_marksShader, _locMarksFogColor, ToVec3(rs.FogColor), ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(_marksShader, _locMarksFogRange, new Vector2(rs.FogStart, Math.Max(rs.FogEnd, rs.FogStart + 1)), ShaderUniformDataType.Vec2);
+        RL.SetShaderValue(_marksShader, _locMarksFogRange, FogRange(rs), ShaderUniformDataType.Vec2);
         RL.SetShaderValue(_marksShader, _locMarksViewPos, GpuCache.Mirror(_camPos), ShaderUniformDataType.Vec3);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();

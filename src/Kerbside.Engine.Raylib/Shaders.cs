@@ -48,12 +48,14 @@ public static class Shaders
         uniform vec2 fogRange;
         uniform vec3 viewPos;
         uniform int pointCount;
-        uniform vec4 pointPos[8];
-        uniform vec3 pointColor[8];
+        #define MAX_POINT_LIGHTS 8
+        uniform vec4 pointPos[MAX_POINT_LIGHTS];
+        uniform vec3 pointColor[MAX_POINT_LIGHTS];
         uniform int useShadow;
         uniform mat4 lightVP;
         uniform sampler2D shadowMap;
         uniform float shadowTexel;
+        uniform int shadowTaps;
         out vec4 finalColor;
 
         // Spot lights (head lights): a cone along a direction, soft at its rim, fading with distance.
@@ -79,7 +81,7 @@ public static class Shaders
             return sum;
         }
 
-        // 1 = in sunlight, 0 = in the shadow map's shade (3x3 filtered).
+        // 1 = in sunlight, 0 = in the shadow map's shade: 3x3 filtered at high quality, 4 rotated taps below.
         float sunlit(vec3 n)
         {
             vec4 lp = lightVP * vec4(fragPosition, 1.0);
@@ -87,10 +89,18 @@ public static class Shaders
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
             float bias = max(0.0025 * (1.0 - dot(n, -sunDirection)), 0.0006);
             float lit = 0.0;
-            for (int x = -1; x <= 1; x++)
-                for (int y = -1; y <= 1; y++)
-                    lit += (p.z - bias > texture(shadowMap, p.xy + vec2(x, y) * shadowTexel).r) ? 0.0 : 1.0;
-            return lit / 9.0;
+            if (shadowTaps >= 9)
+            {
+                for (int x = -1; x <= 1; x++)
+                    for (int y = -1; y <= 1; y++)
+                        lit += (p.z - bias > texture(shadowMap, p.xy + vec2(x, y) * shadowTexel).r) ? 0.0 : 1.0;
+                return lit / 9.0;
+            }
+            lit += (p.z - bias > texture(shadowMap, p.xy + vec2(-0.4, -1.2) * shadowTexel).r) ? 0.0 : 1.0;
+            lit += (p.z - bias > texture(shadowMap, p.xy + vec2(1.2, -0.4) * shadowTexel).r) ? 0.0 : 1.0;
+            lit += (p.z - bias > texture(shadowMap, p.xy + vec2(0.4, 1.2) * shadowTexel).r) ? 0.0 : 1.0;
+            lit += (p.z - bias > texture(shadowMap, p.xy + vec2(-1.2, 0.4) * shadowTexel).r) ? 0.0 : 1.0;
+            return lit / 4.0;
         }
         void main()
         {
@@ -105,9 +115,12 @@ public static class Shaders
                 // Sky light from above a little stronger than from below, so walls in shade still read.
                 float sky = 0.75 + 0.25 * n.y;
                 vec3 light = ambientColor * sky + sunColor * diffuse;
-                for (int i = 0; i < pointCount; i++)
+                // A fixed bound the compiler can unroll; lights out of reach of this fragment cost one test.
+                for (int i = 0; i < MAX_POINT_LIGHTS; i++)
                 {
+                    if (i >= pointCount) break;
                     vec3 d = pointPos[i].xyz - fragPosition;
+                    if (dot(d, d) >= pointPos[i].w * pointPos[i].w) continue;
                     float dist = length(d);
                     float fall = clamp(1.0 - dist / pointPos[i].w, 0.0, 1.0);
                     light += pointColor[i] * fall * fall * max(dot(n, d / max(dist, 0.001)), 0.0);
@@ -115,7 +128,8 @@ public static class Shaders
                 light += spotLights(n);
                 rgb *= light;
             }
-            rgb += texture(emissionMap, fragTexCoord).rgb * emissionColor.rgb;
+            // Most materials glow with nothing: skip their emission fetch (a uniform, so every pixel of a draw agrees).
+            if (emissionColor.a > 0.5) rgb += texture(emissionMap, fragTexCoord).rgb * emissionColor.rgb;
             float dist = length(viewPos - fragPosition);
             float fog = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
             rgb = mix(rgb, fogColor, fog);

@@ -13,7 +13,15 @@ internal sealed unsafe class UiRenderer : IDisposable
 {
     private readonly GpuCache _gpu;
     private readonly Face _regular, _bold;
-    private readonly List<string> _lines = new();
+    /// <summary>A label's text as wrapped and measured for one font, size and width.</summary>
+    private sealed class WrappedText
+    {
+        public string Text = "";
+        public Font Font;
+        public float Size, Spacing, Width;
+        public readonly List<string> Lines = new();
+        public readonly List<float> Widths = new();
+    }
 
     public UiRenderer(GpuCache gpu, Logger log)
     {
@@ -177,16 +185,17 @@ internal sealed unsafe class UiRenderer : IDisposable
     {
         if (string.IsNullOrEmpty(label.Text) || label.Color.A <= 0.001f) return;
         var (font, size, spacing) = (label.Bold ? _bold : _regular).For(MathF.Max(4, label.FontSize * scale));
-        Wrap(font, label.Text, size, spacing, label.WordWrap ? r.Width : float.MaxValue);
+        var wrapped = Wrapped(label, font, size, spacing, label.WordWrap ? r.Width : float.MaxValue);
         float lineH = size * 1.15f;
-        float blockH = lineH * _lines.Count;
+        float blockH = lineH * wrapped.Lines.Count;
         int col = (int)label.Alignment % 3, row = (int)label.Alignment / 3;
         float y = row switch { 0 => r.Y, 1 => r.Y + (r.Height - blockH) / 2, _ => r.Y + r.Height - blockH };
         var color = GpuCache.ToRl(label.Color);
         var outline = GpuCache.ToRl(label.OutlineColor.WithAlpha(label.OutlineColor.A * label.Color.A));
-        foreach (var line in _lines)
+        for (int li = 0; li < wrapped.Lines.Count; li++)
         {
-            float w = RL.MeasureTextEx(font, line, size, spacing).X;
+            var line = wrapped.Lines[li];
+            float w = wrapped.Widths[li];
             float x = col switch { 0 => r.X, 1 => r.X + (r.Width - w) / 2, _ => r.X + r.Width - w };
             var pos = new Vector2(MathF.Round(x), MathF.Round(y));
             if (label.Outline)
@@ -209,22 +218,48 @@ internal sealed unsafe class UiRenderer : IDisposable
         }
     }
 
-    /// <summary>Splits text into lines at newlines and, when it is too wide, between words.</summary>
-    private void Wrap(Font font, string text, float size, float spacing, float width)
+    private static readonly char[] LineBreaks = { '\n', '\r' };
+
+    /// <summary>The label's lines, wrapped again only when its text, font, size or width changed since the last frame.</summary>
+    private static WrappedText Wrapped(TextLabel label, Font font, float size, float spacing, float width)
     {
-        _lines.Clear();
+        if (label.BackendLines is not WrappedText w) label.BackendLines = w = new WrappedText();
+        // The same string object is the common case (a label set once); an equal new string is as good.
+        if (w.Size == size && w.Spacing == spacing && w.Width == width && w.Font.Texture.Id == font.Texture.Id && w.Lines.Count > 0 &&
+            (ReferenceEquals(w.Text, label.Text) || string.Equals(w.Text, label.Text, StringComparison.Ordinal)))
+        {
+            w.Text = label.Text;
+            return w;
+        }
+        w.Text = label.Text; w.Font = font; w.Size = size; w.Spacing = spacing; w.Width = width;
+        Wrap(w.Lines, font, label.Text, size, spacing, width);
+        w.Widths.Clear();
+        foreach (var line in w.Lines) w.Widths.Add(RL.MeasureTextEx(font, line, size, spacing).X);
+        return w;
+    }
+
+    /// <summary>Splits text into lines at newlines and, when it is too wide, between words.</summary>
+    private static void Wrap(List<string> lines, Font font, string text, float size, float spacing, float width)
+    {
+        lines.Clear();
+        // One line that fits, the common case: no split (it would allocate).
+        if (text.IndexOfAny(LineBreaks) < 0 && (width == float.MaxValue || RL.MeasureTextEx(font, text, size, spacing).X <= width))
+        {
+            lines.Add(text);
+            return;
+        }
         foreach (var para in text.Replace("\r", "").Split('\n'))
         {
-            if (width == float.MaxValue || RL.MeasureTextEx(font, para, size, spacing).X <= width) { _lines.Add(para); continue; }
+            if (width == float.MaxValue || RL.MeasureTextEx(font, para, size, spacing).X <= width) { lines.Add(para); continue; }
             var words = para.Split(' ');
             var cur = "";
             foreach (var word in words)
             {
                 var tryLine = cur.Length == 0 ? word : cur + " " + word;
-                if (cur.Length > 0 && RL.MeasureTextEx(font, tryLine, size, spacing).X > width) { _lines.Add(cur); cur = word; }
+                if (cur.Length > 0 && RL.MeasureTextEx(font, tryLine, size, spacing).X > width) { lines.Add(cur); cur = word; }
                 else cur = tryLine;
             }
-            _lines.Add(cur);
+            lines.Add(cur);
         }
     }
 

@@ -255,8 +255,14 @@ public sealed class GameRuntime : IDisposable
     public List<SceneObject> FindAllWithTag(string tag)
     {
         var list = new List<SceneObject>();
-        foreach (var o in _objects) if (o.Tag == tag && Visible(o) && o.ActiveInHierarchy) list.Add(o);
+        FindAllWithTag(tag, list);
         return list;
+    }
+
+    /// <summary>The same, added to <paramref name="into"/> (for callers that look every frame).</summary>
+    public void FindAllWithTag(string tag, List<SceneObject> into)
+    {
+        foreach (var o in _objects) if (o.Tag == tag && Visible(o) && o.ActiveInHierarchy) into.Add(o);
     }
 
     public T? FindComponent<T>(bool includeInactive = false) where T : class

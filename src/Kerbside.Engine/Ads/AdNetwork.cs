@@ -167,21 +167,28 @@ public sealed class AdNetwork : IDisposable
     {
         RunMainQueue();
         double now = _rt.Time.UnscaledTimeExact;
-        if (_timed.Count > 0)
-        {
-            var due = _timed.Where(t => t.Due <= now).OrderBy(t => t.Due).ThenBy(t => t.Seq).ToList();
-            if (due.Count > 0)
-            {
-                _timed.RemoveAll(t => t.Due <= now);
-                foreach (var d in due) PostWorker(d.Job);
-            }
-        }
+        if (AnyDue(now)) ReleaseDue(now);
         if (WaitForDelivery && _postedSinceWait)
         {
             _postedSinceWait = false;
             if (!_worker.WaitIdle(TimeSpan.FromSeconds(5))) _rt.Log.Error("Ad network: events were not delivered within 5 s.");
             RunMainQueue();
         }
+    }
+
+    // A plain loop: most frames with a load pending have nothing due, and they should not allocate to find that out.
+    private bool AnyDue(double now)
+    {
+        for (int i = 0; i < _timed.Count; i++) if (_timed[i].Due <= now) return true;
+        return false;
+    }
+
+    // Its own method: a lambda capturing the time would otherwise make its closure on every pump, due or not.
+    private void ReleaseDue(double now)
+    {
+        var due = _timed.Where(t => t.Due <= now).OrderBy(t => t.Due).ThenBy(t => t.Seq).ToList();
+        _timed.RemoveAll(t => t.Due <= now);
+        foreach (var d in due) PostWorker(d.Job);
     }
 
     private void RunMainQueue()

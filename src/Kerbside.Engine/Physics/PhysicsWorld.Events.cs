@@ -21,10 +21,31 @@ public sealed partial class PhysicsWorld
 
     private sealed class TouchRecord
     {
-        public required ColliderState A, B;
+        public ColliderState A = null!, B = null!;
         public Vector3 Normal;          // pushes B away from A
         public Vector3 RelativeVelocity; // velocity of B relative to A
         public readonly List<ContactPoint> Points = new(4);
+        public bool Queued;      // waiting in the contact queue for delivery
+        public bool Released;    // no longer in either step's table: back to the pool once delivered
+    }
+
+    // Touch records are reused: every touching pair needs one on every step, and a parked car touches all the time.
+    private readonly Stack<TouchRecord> _touchPool = new();
+
+    private TouchRecord RentTouch(ColliderState a, ColliderState b)
+    {
+        var rec = _touchPool.Count > 0 ? _touchPool.Pop() : new TouchRecord();
+        rec.A = a; rec.B = b;
+        rec.Points.Clear();
+        rec.Queued = rec.Released = false;
+        return rec;
+    }
+
+    private void ReleaseTouch(TouchRecord rec)
+    {
+        if (rec.Queued) { rec.Released = true; return; }
+        rec.A = rec.B = null!;
+        _touchPool.Push(rec);
     }
 
     private Dictionary<PairKey, (ColliderState Trigger, ColliderState Other)> _overlapsNow = new(), _overlapsPrev = new();
@@ -41,6 +62,8 @@ public sealed partial class PhysicsWorld
     private void BeginEventStep()
     {
         _overlapsNow.Clear();
+        // What the step before last touched: nothing looks at these records any more.
+        foreach (var rec in _touchNow.Values) ReleaseTouch(rec);
         _touchNow.Clear();
     }
 
@@ -53,7 +76,7 @@ public sealed partial class PhysicsWorld
         (_overlapsPrev, _overlapsNow) = (_overlapsNow, _overlapsPrev);
 
         foreach (var (k, rec) in _touchNow)
-            if (!_touchPrev.ContainsKey(k)) _contactQueue.Add(rec);
+            if (!_touchPrev.ContainsKey(k)) { rec.Queued = true; _contactQueue.Add(rec); }
         (_touchPrev, _touchNow) = (_touchNow, _touchPrev);
     }
 
@@ -68,7 +91,7 @@ public sealed partial class PhysicsWorld
         gone = null;
         foreach (var (k, rec) in _touchPrev)
             if (rec.A == cs || rec.B == cs) (gone ??= new()).Add(k);
-        if (gone != null) foreach (var k in gone) _touchPrev.Remove(k);
+        if (gone != null) foreach (var k in gone) { ReleaseTouch(_touchPrev[k]); _touchPrev.Remove(k); }
     }
 
     internal void DispatchEvents()
@@ -91,8 +114,10 @@ public sealed partial class PhysicsWorld
                 // Each side sees the other's collider, the other's velocity relative to itself, and a normal pointing at itself.
                 var forA = new Contact { Collider = rec.B.Component, ThisCollider = rec.A.Component, RelativeVelocity = rec.RelativeVelocity, Points = flipped };
                 var forB = new Contact { Collider = rec.A.Component, ThisCollider = rec.B.Component, RelativeVelocity = -rec.RelativeVelocity, Points = pts };
-                foreach (var o in Receivers(rec.A.Component)) RaiseContact(o, forA);
-                foreach (var o in Receivers(rec.B.Component)) RaiseContact(o, forB);
+                rec.Queued = false;
+                if (rec.Released) ReleaseTouch(rec);
+                foreach (var o in Receivers(forA.ThisCollider)) RaiseContact(o, forA);
+                foreach (var o in Receivers(forB.ThisCollider)) RaiseContact(o, forB);
             }
         }
     }
@@ -134,7 +159,8 @@ public sealed partial class PhysicsWorld
         var k = new PairKey(a.Id, b.Id);
         if (!_touchNow.TryGetValue(k, out var rec))
         {
-            rec = new TouchRecord { A = a, B = b, Normal = n.N() };
+            rec = RentTouch(a, b);
+            rec.Normal = n.N();
             var p = ((pa.N() + pb.N()) * 0.5f);
             var va = PointVelocity(sa.RigidBody, p);
             var vb = PointVelocity(sb.RigidBody, p);

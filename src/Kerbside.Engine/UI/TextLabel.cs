@@ -14,4 +14,7 @@ public sealed class TextLabel : UiElement
     public bool Shadow = true;
     public Color OutlineColor = new(0, 0, 0, 0.8f);
     public bool WordWrap = true;
+
+    /// <summary>The window backend's wrapped lines of this label, kept until the text or its box changes.</summary>
+    internal object? BackendLines;
 }

@@ -54,9 +54,12 @@ public sealed class AdmobAds : Component
         RequestRewardBasedVideo();
     }
 
+    // Made once: a lambda built in the every-frame hook would be a new delegate each frame.
+    private Action<Exception>? _reportHandlerFailure;
+
     protected override void OnFrame()
     {
-        _events.RunPending(e => Log.Error($"Ad event handler failed: {e.GetType().Name}: {e.Message}"));
+        _events.RunPending(_reportHandlerFailure ??= e => Log.Error($"Ad event handler failed: {e.GetType().Name}: {e.Message}"));
         if (_bannerRetryAt >= 0 && Time.UnscaledTimeExact >= _bannerRetryAt)
         {
             _bannerRetryAt = -1;

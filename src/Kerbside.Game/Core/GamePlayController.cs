@@ -125,7 +125,20 @@ public sealed class GamePlayController : Component
         if (_selectedController == null || _selectedController.IsDestroyed)
             _selectedController = selectedCar?.GetComponent<VehicleController>();
         float kmh = _selectedController?.SpeedKmh ?? 0f;
-        speedText.Text = kmh.ToString("0.0", CultureInfo.InvariantCulture);
+        speedText.Text = SpeedText(kmh);
+    }
+
+    // The speed as shown, one string per tenth of a km/h made the first time it is needed: formatting it anew every
+    // frame would allocate every frame.
+    private static readonly string?[] SpeedTexts = new string?[(MaxCachedKmh - MinCachedKmh) * 10 + 1];
+    private const int MinCachedKmh = -100, MaxCachedKmh = 500;
+
+    private static string SpeedText(float kmh)
+    {
+        double tenths = Math.Round(kmh * 10.0, MidpointRounding.AwayFromZero);
+        if (!(tenths >= MinCachedKmh * 10 && tenths <= MaxCachedKmh * 10)) return kmh.ToString("0.0", CultureInfo.InvariantCulture);
+        int i = (int)tenths - MinCachedKmh * 10;
+        return SpeedTexts[i] ??= (tenths / 10.0).ToString("0.0", CultureInfo.InvariantCulture);
     }
 
     private bool IsOwned(int car) =>

@@ -106,6 +106,9 @@ public sealed class Timer : Component
         isHurry = false;
     }
 
+    private int _shownFirst = -1, _shownSecond = -1;
+    private string? _shownText;
+
     public string GetTImeValueFormated()
     {
         double t = Math.Round((double)CurrentTime, 3, MidpointRounding.AwayFromZero);
@@ -113,7 +116,13 @@ public sealed class Timer : Component
         int second = (int)Math.Truncate(t / 60.0) % 60;
         if (first < 0) first = 0;
         if (second < 0) second = 0;
-        string text = string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0:D2}:{1:D2}", first, second);
+        // The label asks every frame; the text changes once a second at most, so it is made only then.
+        if (first != _shownFirst || second != _shownSecond || _shownText == null)
+        {
+            _shownFirst = first; _shownSecond = second;
+            _shownText = string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0:D2}:{1:D2}", first, second);
+        }
+        string text = _shownText;
 
         if (CurrentTime > 650f && CurrentTime <= 700f && !isHurry)
         {

@@ -22,16 +22,27 @@ public sealed class CityRoadGraph
             _edges[a].Add((b, len));
             _edges[b].Add((a, len));
         }
+        var segs = new List<(Vector2, Vector2)>();
+        for (int a = 0; a < _edges.Length; a++)
+            foreach (var (b, _) in _edges[a])
+                if (a < b) segs.Add((_nodes[a], _nodes[b]));
+        SegmentList = segs.ToArray();
+        _dist = new float[_nodes.Length];
+        _prev = new int[_nodes.Length];
     }
 
     public IReadOnlyList<Vector2> Nodes => _nodes;
 
-    public IEnumerable<(Vector2 A, Vector2 B)> Segments()
-    {
-        for (int a = 0; a < _edges.Length; a++)
-            foreach (var (b, _) in _edges[a])
-                if (a < b) yield return (_nodes[a], _nodes[b]);
-    }
+    public IEnumerable<(Vector2 A, Vector2 B)> Segments() => SegmentList;
+
+    /// <summary>Every street segment once (what the minimap draws a few times a second, without an iterator).</summary>
+    public IReadOnlyList<(Vector2 A, Vector2 B)> SegmentList { get; }
+
+    // Search state reused by every route asked for (all on the main thread), so routing allocates nothing.
+    private readonly float[] _dist;
+    private readonly int[] _prev;
+    private readonly PriorityQueue<int, float> _queue = new();
+    private readonly List<int> _path = new();
 
     public int Nearest(Vector2 p)
     {
@@ -48,40 +59,59 @@ public sealed class CityRoadGraph
     /// <summary>Shortest path (Dijkstra) between two nodes as node indices, both ends included; empty when unreachable.</summary>
     public List<int> ShortestPath(int from, int to)
     {
-        var dist = new float[_nodes.Length];
-        var prev = new int[_nodes.Length];
+        var path = new List<int>();
+        ShortestPath(from, to, path);
+        return path;
+    }
+
+    /// <summary>The same into <paramref name="path"/> (cleared first).</summary>
+    public void ShortestPath(int from, int to, List<int> path)
+    {
+        var dist = _dist;
+        var prev = _prev;
         Array.Fill(dist, float.PositiveInfinity);
         Array.Fill(prev, -1);
         dist[from] = 0;
-        var queue = new PriorityQueue<int, float>();
+        var queue = _queue;
+        queue.Clear();
         queue.Enqueue(from, 0);
         while (queue.TryDequeue(out int u, out float du))
         {
             if (du > dist[u]) continue;
             if (u == to) break;
-            foreach (var (v, len) in _edges[u])
+            var edges = _edges[u];
+            for (int k = 0; k < edges.Count; k++)
             {
+                var (v, len) = edges[k];
                 float nd = du + len;
                 if (nd < dist[v]) { dist[v] = nd; prev[v] = u; queue.Enqueue(v, nd); }
             }
         }
-        var path = new List<int>();
-        if (float.IsPositiveInfinity(dist[to])) return path;
+        path.Clear();
+        if (float.IsPositiveInfinity(dist[to])) return;
         for (int v = to; v != -1; v = prev[v]) path.Add(v);
         path.Reverse();
-        return path;
     }
 
     /// <summary>The route on the ground from a point to a point: to the nearest junction, along the streets, then to the target.</summary>
     public List<Vector2> Route(Vector2 from, Vector2 to, float streetHalfWidth = 8f)
     {
-        var route = new List<Vector2> { from };
-        foreach (int i in ShortestPath(Nearest(from), Nearest(to))) route.Add(_nodes[i]);
+        var route = new List<Vector2>();
+        Route(from, to, route, streetHalfWidth);
+        return route;
+    }
+
+    /// <summary>The same into <paramref name="route"/> (cleared first).</summary>
+    public void Route(Vector2 from, Vector2 to, List<Vector2> route, float streetHalfWidth = 8f)
+    {
+        route.Clear();
+        route.Add(from);
+        ShortestPath(Nearest(from), Nearest(to), _path);
+        foreach (int i in _path) route.Add(_nodes[i]);
         route.Add(to);
         // A junction behind the car (or beyond the target) on the same street is no detour worth drawing.
         while (route.Count >= 3 && Doubles(route[0], route[1], route[2], streetHalfWidth)) route.RemoveAt(1);
         while (route.Count >= 3 && Doubles(route[^1], route[^2], route[^3], streetHalfWidth)) route.RemoveAt(route.Count - 2);
-        return route;
     }
 
     // True when the end point lies on the street between the junction and the next point, so the path doubles back.

@@ -26,7 +26,8 @@ public sealed class Minimap : Component
     private float _c;
 
     /// <summary>The last route drawn, in world XZ (car first, target last); empty without a target.</summary>
-    public List<Vector2> Route { get; private set; } = new();
+    public List<Vector2> Route { get; } = new();
+    private readonly List<SceneObject> _markers = new();
 
     private static readonly Color Back = new(0.1f, 0.12f, 0.14f, 0.85f);
     private static readonly Color Road = new(0.42f, 0.44f, 0.48f, 1f);
@@ -72,17 +73,23 @@ public sealed class Minimap : Component
         _right = new Vector2(_fwd.Y, -_fwd.X);
 
         if (graph != null)
-            foreach (var (a, b) in graph.Segments()) Line(px, a, b, 12f / metresPerPixel * 0.5f, Road);
+        {
+            var segs = graph.SegmentList;
+            for (int i = 0; i < segs.Count; i++) Line(px, segs[i].A, segs[i].B, 12f / metresPerPixel * 0.5f, Road);
+        }
 
         var target = Runtime.FindWithTag("CarArrowTarget");
-        Route = new List<Vector2>();
+        // One list refilled in place: the map redraws several times a second.
+        Route.Clear();
         if (target != null && graph != null)
         {
             var t = new Vector2(target.Transform.Position.X, target.Transform.Position.Z);
-            Route = graph.Route(_car, t);
+            graph.Route(_car, t, Route);
             for (int i = 0; i + 1 < Route.Count; i++) Line(px, Route[i], Route[i + 1], 2.2f, RouteColor);
         }
-        foreach (var m in Runtime.FindAllWithTag("MapPoint")) Dot(px, m.Transform.Position, 4.5f, Marker);
+        Runtime.FindAllWithTag("MapPoint", _markers);
+        foreach (var m in _markers) Dot(px, m.Transform.Position, 4.5f, Marker);
+        _markers.Clear();
         if (target != null) Dot(px, target.Transform.Position, 5f, TargetColor);
         CarGlyph(px);
         _tex.Apply();

@@ -17,16 +17,43 @@ public static class CityBuilder
     /// <summary>Half the side of the square ground; the world's edge wall stands on its rim.</summary>
     public const float WorldHalfSize = 800f;
 
+    /// <summary>Side of a district: static geometry is emitted per district so the renderer can cull it.</summary>
+    public const float CellSize = CityLayout.Spacing;
+
+    /// <summary>The district a point of the city lies in (districts line up with the blocks).</summary>
+    public static (int X, int Z) CellOf(Vector3 p) =>
+        ((int)MathF.Floor((p.X + CityLayout.HalfSize) / CellSize), (int)MathF.Floor((p.Z + CityLayout.HalfSize) / CellSize));
+
+    /// <summary>One material's geometry, a mesh builder per district.</summary>
     private sealed class Batch
     {
         public readonly Material Material;
-        public readonly List<Mesh> Done = new();
-        public MeshBuilder B = new();
+        /// <summary>False for the flat ground layers: they would fill the sun's map and shade nothing.</summary>
+        public bool CastShadows = true;
+        private readonly Dictionary<(int, int), (List<Mesh> Done, MeshBuilder B)> _cells = new();
         public Batch(Material m) { Material = m; }
-        public MeshBuilder Room(int more)
+
+        /// <summary>The builder of the district holding <paramref name="at"/>, with room for <paramref name="more"/> vertices.</summary>
+        public MeshBuilder At(Vector3 at, int more, Color? tint = null)
         {
-            if (B.VertexCount + more > MaxVertices) { Done.Add(B.Build(Material.Name)); B = new MeshBuilder(); }
-            return B;
+            var key = CellOf(at);
+            if (!_cells.TryGetValue(key, out var cell)) _cells[key] = cell = (new List<Mesh>(), new MeshBuilder());
+            if (cell.B.VertexCount + more > MaxVertices)
+            {
+                cell.Done.Add(cell.B.Build(Material.Name));
+                _cells[key] = cell = (cell.Done, new MeshBuilder());
+            }
+            cell.B.VertexColor = tint ?? Color.White;
+            return cell.B;
+        }
+
+        public IEnumerable<((int X, int Z) Cell, Mesh Mesh)> Meshes()
+        {
+            foreach (var (key, cell) in _cells.OrderBy(c => c.Key))
+            {
+                foreach (var m in cell.Done) yield return (key, m);
+                if (cell.B.VertexCount > 0) yield return (key, cell.B.Build(Material.Name));
+            }
         }
     }
 
@@ -38,27 +65,21 @@ public static class CityBuilder
         var rng = new Random(seed);
 
         var asphalt = new Material("Asphalt") { MainTexture = GameTextures.Asphalt, Tiling = new Vector2(1, 1) };
-        var marking = new Material("LaneMarkings") { Color = new Color(0.95f, 0.95f, 0.92f) };
-        var yellow = new Material("LaneMarkingsYellow") { Color = new Color(0.95f, 0.78f, 0.15f) };
+        // Untextured things share one material each, their colours in the vertices: fewer batches per district.
+        var marking = new Material("LaneMarkings");
         var pavement = new Material("Pavement") { MainTexture = GameTextures.Pavement };
         var kerb = new Material("Kerb") { MainTexture = GameTextures.Kerb, Color = new Color(0.78f, 0.78f, 0.76f) };
         var grass = new Material("Grass") { MainTexture = GameTextures.Grass };
-        var trunk = new Material("TreeTrunk") { Color = new Color(0.35f, 0.24f, 0.15f) };
-        var leaves = new Material("TreeLeaves") { Color = new Color(0.22f, 0.5f, 0.2f) };
-        var pole = new Material("LampPole") { Color = new Color(0.25f, 0.27f, 0.3f) };
+        var paint = new Material("CityPaint");
         var lampHead = new Material("StreetLampGlow") { Color = new Color(0.95f, 0.92f, 0.8f) };
         lampHead.SetTexture("_EmissionMap", DarkEmission);
-        var roof = new Material("Roof") { Color = new Color(0.3f, 0.3f, 0.32f) };
         var ramp = new Material("Ramp") { Color = new Color(0.85f, 0.45f, 0.1f) };
         mats.LampMaterials.Add(lampHead);
 
-        var facades = CityLayout.FacadeStyles.Select(s =>
-        {
-            var m = new Material(s.Name) { MainTexture = GameTextures.FacadeDay, Color = s.Tint };
-            m.SetTexture("_EmissionMap", DarkEmission);
-            return new Batch(m);
-        }).ToArray();
-        mats.FacadeMaterials.AddRange(facades.Select(f => f.Material));
+        // One facade material: the styles differ by tint (in the vertex colours) and tiling (in the UVs).
+        var facade = new Material("Facade") { MainTexture = GameTextures.FacadeDay };
+        facade.SetTexture("_EmissionMap", DarkEmission);
+        mats.FacadeMaterials.Add(facade);
 
         // By night the facades show their lit windows and the lamp heads glow (the night mode swaps the maps).
         var night = root.AddComponent<Menus.NightModeController>();
@@ -71,28 +92,49 @@ public static class CityBuilder
         _lampLights = lampLights;
         _furniture = new SceneObject("StreetFurniture", root);
 
-        var bAsphalt = new Batch(asphalt); var bMark = new Batch(marking); var bYellow = new Batch(yellow);
+        var bAsphalt = new Batch(asphalt); var bMark = new Batch(marking);
         var bPave = new Batch(pavement); var bKerb = new Batch(kerb); var bGrass = new Batch(grass);
-        var bTrunk = new Batch(trunk); var bLeaves = new Batch(leaves); var bPole = new Batch(pole);
-        var bLamp = new Batch(lampHead); var bRoof = new Batch(roof); var bRamp = new Batch(ramp);
+        var bPaint = new Batch(paint); var bLamp = new Batch(lampHead); var bFacade = new Batch(facade);
+        // Posts, bins and signs are objects of their own (they give way to a car); they share this look.
+        var bPole = new Batch(new Material("LampPole") { Color = Pole });
+        foreach (var flat in new[] { bAsphalt, bMark, bPave, bKerb, bGrass }) flat.CastShadows = false;
 
-        // Ground: the whole city is road surface; a verge of grass beyond the outer ring.
+        // Ground: the whole city is road surface, one tile per district; a verge of grass beyond the outer ring.
         float city = CityLayout.HalfSize + CityLayout.StreetWidth;
-        bAsphalt.Room(4).AddPlane(new Vector3(0, 0, 0), 2 * city, 2 * city, 0.1f);
-        bGrass.Room(4).AddPlane(new Vector3(0, -0.03f, 0), 2 * WorldHalfSize, 2 * WorldHalfSize, 0.05f);
+        var edges = new List<float> { -city };
+        for (int i = 1; i < CityLayout.Lines - 1; i++) edges.Add(CityLayout.Line(i));
+        edges.Add(city);
+        for (int i = 0; i + 1 < edges.Count; i++)
+            for (int j = 0; j + 1 < edges.Count; j++)
+                GroundTile(bAsphalt, edges[i], edges[i + 1], edges[j], edges[j + 1], 0f, 0.1f);
+        const float verge = WorldHalfSize;
+        for (float x = -verge; x < verge; x += CellSize)
+            for (float z = -verge; z < verge; z += CellSize)
+            {
+                float x1 = MathF.Min(x + CellSize, verge), z1 = MathF.Min(z + CellSize, verge);
+                // Under the asphalt the grass would only be drawn to be hidden.
+                if (x >= -city && x1 <= city && z >= -city && z1 <= city) continue;
+                GroundTile(bGrass, x, x1, z, z1, -0.03f, 0.05f);
+            }
         AddCollider(colliders, "Ground", new Vector3(0, -0.5f, 0), new Vector3(2 * WorldHalfSize, 1, 2 * WorldHalfSize));
-        // The world ends at the ground's edge: a low wall the player sees, and a tall one nothing can jump.
+        // The world ends at the ground's edge: a low wall the player sees (in district-long pieces, so it culls like
+        // the rest), and a tall one nothing can jump.
         for (int side = 0; side < 4; side++)
         {
             bool alongX = side < 2;
             float at = (side % 2 == 0 ? -1 : 1) * (WorldHalfSize - 1f);
             var centre = alongX ? new Vector3(0, 0, at) : new Vector3(at, 0, 0);
             var size = alongX ? new Vector3(2 * WorldHalfSize, 1.2f, 2f) : new Vector3(2f, 1.2f, 2 * WorldHalfSize);
-            bKerb.Room(24).AddBox(centre + new Vector3(0, 0.6f, 0), size);
+            for (float a0 = -WorldHalfSize; a0 < WorldHalfSize; a0 += CellSize)
+            {
+                float len = MathF.Min(CellSize, WorldHalfSize - a0), mid = a0 + len / 2;
+                var piece = alongX ? new Vector3(mid, 0.6f, at) : new Vector3(at, 0.6f, mid);
+                bKerb.At(piece, 24).AddBox(piece, alongX ? new Vector3(len, 1.2f, 2f) : new Vector3(2f, 1.2f, len));
+            }
             AddCollider(colliders, $"WorldEdge{side}", centre + new Vector3(0, 20f, 0), size with { Y = 40f });
         }
 
-        BuildMarkings(bMark, bYellow);
+        BuildMarkings(bMark);
 
         for (int bx = 0; bx < CityLayout.Lines - 1; bx++)
             for (int bz = 0; bz < CityLayout.Lines - 1; bz++)
@@ -102,22 +144,23 @@ public static class CityBuilder
                 float h = CityLayout.KerbHeight;
                 var size = new Vector3(max.X - min.X, h, max.Y - min.Y);
                 var centre = new Vector3((min.X + max.X) / 2, h / 2, (min.Y + max.Y) / 2);
-                bPave.Room(24).AddBox(centre, size, 0.25f);
+                bPave.At(centre, 24).AddBox(centre, size, 0.25f);
                 // Kerb stones: a slightly taller lighter rim around the slab.
                 float k = 0.3f;
-                bKerb.Room(96).AddBox(new Vector3(centre.X, h / 2 + 0.01f, min.Y + k / 2), new Vector3(size.X, h + 0.02f, k));
-                bKerb.B.AddBox(new Vector3(centre.X, h / 2 + 0.01f, max.Y - k / 2), new Vector3(size.X, h + 0.02f, k));
-                bKerb.B.AddBox(new Vector3(min.X + k / 2, h / 2 + 0.01f, centre.Z), new Vector3(k, h + 0.02f, size.Z));
-                bKerb.B.AddBox(new Vector3(max.X - k / 2, h / 2 + 0.01f, centre.Z), new Vector3(k, h + 0.02f, size.Z));
+                var kb = bKerb.At(centre, 96);
+                kb.AddBox(new Vector3(centre.X, h / 2 + 0.01f, min.Y + k / 2), new Vector3(size.X, h + 0.02f, k));
+                kb.AddBox(new Vector3(centre.X, h / 2 + 0.01f, max.Y - k / 2), new Vector3(size.X, h + 0.02f, k));
+                kb.AddBox(new Vector3(min.X + k / 2, h / 2 + 0.01f, centre.Z), new Vector3(k, h + 0.02f, size.Z));
+                kb.AddBox(new Vector3(max.X - k / 2, h / 2 + 0.01f, centre.Z), new Vector3(k, h + 0.02f, size.Z));
                 AddCollider(colliders, $"Block{bx}_{bz}", centre, size);
 
                 AddStreetLights(bPole, bLamp, min, max);
 
                 switch (CityLayout.BlockKind(bx, bz))
                 {
-                    case CityBlockKind.Park: BuildPark(bGrass, bTrunk, bLeaves, colliders, imin, imax, rng, bx, bz); break;
+                    case CityBlockKind.Park: BuildPark(bGrass, bPaint, colliders, imin, imax, rng, bx, bz); break;
                     case CityBlockKind.CarPark: BuildCarPark(bAsphalt, bMark, imin, imax); break;
-                    default: BuildBuildings(facades, bRoof, colliders, imin, imax, rng, bx, bz); break;
+                    default: BuildBuildings(bFacade, bPaint, colliders, imin, imax, rng, bx, bz); break;
                 }
             }
 
@@ -133,7 +176,7 @@ public static class CityBuilder
             rampObj.AddComponent<MeshCollider>().Mesh = mesh;
         }
 
-        foreach (var b in new[] { bAsphalt, bGrass, bMark, bYellow, bPave, bKerb, bTrunk, bLeaves, bPole, bLamp, bRoof, bRamp }.Concat(facades))
+        foreach (var b in new[] { bAsphalt, bGrass, bMark, bPave, bKerb, bPaint, bLamp, bFacade })
             Emit(root, b);
         _lampLights = null;
         _furniture = null;
@@ -167,15 +210,24 @@ public static class CityBuilder
 
     private static void Emit(SceneObject root, Batch b)
     {
-        if (b.B.VertexCount > 0) b.Done.Add(b.B.Build(b.Material.Name));
-        for (int i = 0; i < b.Done.Count; i++)
+        int n = 0;
+        foreach (var (cell, mesh) in b.Meshes())
         {
-            var o = new SceneObject($"{b.Material.Name}Mesh{i}", root);
+            var o = new SceneObject($"{b.Material.Name}_{cell.X}_{cell.Z}_{n++}", root);
             var mr = o.AddComponent<MeshRenderer>();
-            mr.Mesh = b.Done[i];
+            mr.Mesh = mesh;
             mr.SharedMaterial = b.Material;
             mr.IsStatic = true;
+            mr.CastShadows = b.CastShadows;
         }
+    }
+
+    /// <summary>A flat tile of ground whose texture continues across its neighbours (UVs from world position).</summary>
+    private static void GroundTile(Batch b, float x0, float x1, float z0, float z1, float y, float uvScale)
+    {
+        var centre = new Vector3((x0 + x1) / 2, y, (z0 + z1) / 2);
+        b.At(centre, 4).AddQuad(new Vector3(x0, y, z0), new Vector3(x0, y, z1), new Vector3(x1, y, z1), new Vector3(x1, y, z0), Vector3.UnitY,
+            new Vector2(z0 * uvScale, -x1 * uvScale), new Vector2(z1 * uvScale, -x0 * uvScale));
     }
 
     private static void AddCollider(SceneObject parent, string name, Vector3 centre, Vector3 size)
@@ -185,7 +237,11 @@ public static class CityBuilder
         o.AddComponent<BoxCollider>().Size = size;
     }
 
-    private static void BuildMarkings(Batch white, Batch yellow)
+    private static readonly Color White = new(0.95f, 0.95f, 0.92f), Yellow = new(0.95f, 0.78f, 0.15f);
+    private static readonly Color Trunk = new(0.35f, 0.24f, 0.15f), Leaves = new(0.22f, 0.5f, 0.2f);
+    private static readonly Color Pole = new(0.25f, 0.27f, 0.3f), Roof = new(0.3f, 0.3f, 0.32f);
+
+    private static void BuildMarkings(Batch marks)
     {
         const float y = 0.012f;
         for (int line = 0; line < CityLayout.Lines; line++)
@@ -200,32 +256,32 @@ public static class CityBuilder
                 for (int axis = 0; axis < 2; axis++)
                 {
                     Vector3 P(float s, float across) => axis == 0 ? new Vector3(s, y, along + across) : new Vector3(along + across, y, s);
-                    void Strip(Batch b, float a0, float a1, float across, float width)
+                    void Strip(Color col, float a0, float a1, float across, float width)
                     {
                         float len = a1 - a0, mid = (a0 + a1) / 2;
                         var c = P(mid, across);
-                        b.Room(4).AddPlane(c, axis == 0 ? len : width, axis == 0 ? width : len);
+                        marks.At(c, 4, col).AddPlane(c, axis == 0 ? len : width, axis == 0 ? width : len);
                     }
                     if (line == CityLayout.AvenueIndex)
                     {
-                        Strip(yellow, s0, s1, -0.25f, 0.15f);
-                        Strip(yellow, s0, s1, 0.25f, 0.15f);
+                        Strip(Yellow, s0, s1, -0.25f, 0.15f);
+                        Strip(Yellow, s0, s1, 0.25f, 0.15f);
                         for (float s = s0; s + 3 < s1; s += 9f)
                         {
-                            Strip(white, s, s + 3, -w / 4, 0.15f);
-                            Strip(white, s, s + 3, w / 4, 0.15f);
+                            Strip(White, s, s + 3, -w / 4, 0.15f);
+                            Strip(White, s, s + 3, w / 4, 0.15f);
                         }
                     }
                     else
-                        for (float s = s0; s + 3 < s1; s += 8f) Strip(white, s, s + 3, 0f, 0.15f);
+                        for (float s = s0; s + 3 < s1; s += 8f) Strip(White, s, s + 3, 0f, 0.15f);
                     // Edge lines.
-                    Strip(white, s0, s1, -w / 2 + 0.5f, 0.12f);
-                    Strip(white, s0, s1, w / 2 - 0.5f, 0.12f);
+                    Strip(White, s0, s1, -w / 2 + 0.5f, 0.12f);
+                    Strip(White, s0, s1, w / 2 - 0.5f, 0.12f);
                     // Zebra crossing before the far junction.
                     for (float a = -w / 2 + 1f; a < w / 2 - 0.5f; a += 1.2f)
                     {
                         var c = P(s1 + 2f, a + 0.3f);
-                        white.Room(4).AddPlane(c, axis == 0 ? 3f : 0.6f, axis == 0 ? 0.6f : 3f);
+                        marks.At(c, 4, White).AddPlane(c, axis == 0 ? 3f : 0.6f, axis == 0 ? 0.6f : 3f);
                     }
                 }
             }
@@ -346,11 +402,12 @@ public static class CityBuilder
     // Where the posts of the city being built go.
     private static SceneObject? _furniture;
 
-    private static void BuildPark(Batch grass, Batch trunk, Batch leaves, SceneObject colliders, Vector2 min, Vector2 max,
+    private static void BuildPark(Batch grass, Batch paint, SceneObject colliders, Vector2 min, Vector2 max,
         Random rng, int bx, int bz)
     {
         float top = CityLayout.KerbHeight + 0.02f;
-        grass.Room(4).AddPlane(new Vector3((min.X + max.X) / 2, top, (min.Y + max.Y) / 2), max.X - min.X, max.Y - min.Y, 0.2f);
+        var mid = new Vector3((min.X + max.X) / 2, top, (min.Y + max.Y) / 2);
+        grass.At(mid, 4).AddPlane(mid, max.X - min.X, max.Y - min.Y, 0.2f);
         int n = 0;
         for (float x = min.X + 6; x < max.X - 4; x += 11f)
             for (float z = min.Y + 6; z < max.Y - 4; z += 11f)
@@ -359,9 +416,9 @@ public static class CityBuilder
                 if (MathF.Abs(x - (min.X + max.X) / 2) < 5 || rng.NextDouble() < 0.25) continue;
                 var p = new Vector3(x + (float)rng.NextDouble() * 4 - 2, top, z + (float)rng.NextDouble() * 4 - 2);
                 float th = 2.2f + (float)rng.NextDouble() * 1.5f;
-                trunk.Room(40).AddCylinder(p + new Vector3(0, th / 2, 0), 0.2f, th, 6);
+                paint.At(mid, 40, Trunk).AddCylinder(p + new Vector3(0, th / 2, 0), 0.2f, th, 6);
                 float cr = 1.8f + (float)rng.NextDouble() * 1.2f;
-                leaves.Room(80).AddSphere(p + new Vector3(0, th + cr * 0.7f, 0), cr, 5, 8);
+                paint.At(mid, 80, Leaves).AddSphere(p + new Vector3(0, th + cr * 0.7f, 0), cr, 5, 8);
                 var c = new SceneObject($"Tree{bx}_{bz}_{n++}", colliders);
                 c.Transform.Position = p + new Vector3(0, th / 2, 0);
                 c.AddComponent<CapsuleCollider>().Height = th;
@@ -372,17 +429,18 @@ public static class CityBuilder
     private static void BuildCarPark(Batch asphalt, Batch marks, Vector2 min, Vector2 max)
     {
         float top = CityLayout.KerbHeight + 0.015f;
-        asphalt.Room(4).AddPlane(new Vector3((min.X + max.X) / 2, top, (min.Y + max.Y) / 2), max.X - min.X, max.Y - min.Y, 0.1f);
+        var mid = new Vector3((min.X + max.X) / 2, top, (min.Y + max.Y) / 2);
+        asphalt.At(mid, 4).AddPlane(mid, max.X - min.X, max.Y - min.Y, 0.1f);
         for (int row = 0; row < 4; row++)
         {
             float z = min.Y + 8 + row * 24;
             if (z + 6 > max.Y) break;
             for (float x = min.X + 4; x <= max.X - 4; x += 3f)
-                marks.Room(4).AddPlane(new Vector3(x, top + 0.005f, z + 2.5f), 0.12f, 5f);
+                marks.At(mid, 4, White).AddPlane(new Vector3(x, top + 0.005f, z + 2.5f), 0.12f, 5f);
         }
     }
 
-    private static void BuildBuildings(Batch[] facades, Batch roof, SceneObject colliders, Vector2 min, Vector2 max,
+    private static void BuildBuildings(Batch facade, Batch paint, SceneObject colliders, Vector2 min, Vector2 max,
         Random rng, int bx, int bz)
     {
         // Downtown (near the avenues) builds taller.
@@ -399,25 +457,21 @@ public static class CityBuilder
                 float gap = 1.5f + (float)rng.NextDouble() * 2f;
                 float bw = w - gap, bd = d - gap;
                 float h = 8f + (float)rng.NextDouble() * (14f + 50f * tall * tall);
-                var style = facades[rng.Next(facades.Length)];
-                float tiling = CityLayout.FacadeStyles[Array.IndexOf(facades, style)].Tiling;
+                var style = CityLayout.FacadeStyles[rng.Next(CityLayout.FacadeStyles.Length)];
                 var c = new Vector3(min.X + w * (i + 0.5f), CityLayout.KerbHeight, min.Y + d * (j + 0.5f));
                 float shade = 0.85f + (float)rng.NextDouble() * 0.15f;
-                var mb = style.Room(48);
-                mb.VertexColor = new Color(shade, shade, shade);
-                mb.AddBox(c + new Vector3(0, h / 2, 0), new Vector3(bw, h, bd), tiling);
-                roof.Room(24).AddBox(c + new Vector3(0, h + 0.15f, 0), new Vector3(bw - 0.4f, 0.3f, bd - 0.4f));
+                var tint = style.Tint * new Color(shade, shade, shade);
+                facade.At(c, 48, tint).AddBox(c + new Vector3(0, h / 2, 0), new Vector3(bw, h, bd), style.Tiling);
+                paint.At(c, 24, Roof).AddBox(c + new Vector3(0, h + 0.15f, 0), new Vector3(bw - 0.4f, 0.3f, bd - 0.4f));
                 if (h > 30 && rng.NextDouble() < 0.6)
                 {
                     // A set-back upper storey on tall towers.
                     float uh = 4 + (float)rng.NextDouble() * 10;
-                    mb = style.Room(24);
-                    mb.AddBox(c + new Vector3(0, h + uh / 2, 0), new Vector3(bw * 0.6f, uh, bd * 0.6f), tiling);
-                    roof.Room(24).AddBox(c + new Vector3(0, h + uh + 0.15f, 0), new Vector3(bw * 0.6f - 0.3f, 0.3f, bd * 0.6f - 0.3f));
+                    facade.At(c, 24, tint).AddBox(c + new Vector3(0, h + uh / 2, 0), new Vector3(bw * 0.6f, uh, bd * 0.6f), style.Tiling);
+                    paint.At(c, 24, Roof).AddBox(c + new Vector3(0, h + uh + 0.15f, 0), new Vector3(bw * 0.6f - 0.3f, 0.3f, bd * 0.6f - 0.3f));
                 }
                 else if (rng.NextDouble() < 0.5)
-                    roof.Room(24).AddBox(c + new Vector3(bw * 0.2f, h + 1f, bd * 0.15f), new Vector3(2.5f, 1.6f, 2f));
-                mb.VertexColor = Color.White;
+                    paint.At(c, 24, Roof).AddBox(c + new Vector3(bw * 0.2f, h + 1f, bd * 0.15f), new Vector3(2.5f, 1.6f, 2f));
                 AddCollider(colliders, $"Building{bx}_{bz}_{n++}", c + new Vector3(0, h / 2, 0), new Vector3(bw, h, bd));
             }
     }

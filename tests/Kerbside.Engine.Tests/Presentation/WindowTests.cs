@@ -200,6 +200,30 @@ public sealed class WindowTests : IClassFixture<WindowFixture>
         Assert.InRange(_w.Backend.Draw3DCalls, 2, 7);
     }
 
+    [Theory]
+    [InlineData(300f, false)]
+    [InlineData(800f, true)]
+    public void StaticCity_BatchedPerDistrict_DrawsOnlyWhatIsInViewAndWithinTheDrawDistance(float drawDistance, bool farBoxShows)
+    {
+        var frame = _w.Show("Districts" + drawDistance, ctx =>
+        {
+            Flat(ctx.Runtime);
+            ctx.Runtime.Render.DrawDistance = drawDistance;
+            MainCamera(new Vector3(0, 3, 0), new Vector3(0, 3, 100));
+            var grey = new Material("grey") { Color = Color.Gray };
+            // A 900 m city of blocks either side of the street the camera looks down, and a red tower at its far end.
+            for (int i = 0; i < 10; i++)
+                for (int j = 0; j < 10; j++)
+                    Box($"B{i}_{j}", new Vector3(-450 + 100 * i, 4, -450 + 100 * j), new Vector3(20, 8, 20), grey, isStatic: true);
+            Box("FarTower", new Vector3(0, 10, 420), new Vector3(20, 20, 20), new Material("red") { Color = Color.Red }, isStatic: true);
+        });
+        int all = _w.Backend.StaticBatchCount, visible = _w.Backend.VisibleStaticBatches;
+        Assert.True(all >= 9, $"{all} batches: the city was not split into districts");
+        // Looking one way down a street: the districts behind and beside the camera are not drawn.
+        Assert.InRange(visible, 1, all / 2);
+        Assert.Equal(farBoxShows, frame.Centroid((r, g, b) => r > 60 && g < 40 && b < 40) != null);
+    }
+
     [Fact]
     public void GroundMarks_RedrawnAsTheyChange_ARemovedOneGoes_ARecolouredOneShows()
     {

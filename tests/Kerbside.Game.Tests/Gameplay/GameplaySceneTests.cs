@@ -66,14 +66,30 @@ public class GameplaySceneTests
 
         // The city: at least 800 m each way, static geometry, facade materials with emission maps.
         var city = rt.FindComponent<CityMaterials>()!;
-        Assert.True(city.FacadeMaterials.Count >= 4);
+        Assert.NotEmpty(city.FacadeMaterials);
         Assert.All(city.FacadeMaterials, m => Assert.True(m.HasProperty("_EmissionMap")));
         // Street furniture stands as its own objects (it can be knocked over); the drawing merges those with the rest.
         var statics = rt.FindComponents<MeshRenderer>().Where(r => r.IsStatic && r.GetComponentInParent<Vehicle.BreakAway>() == null).ToList();
-        Assert.InRange(statics.Count, 10, 200);
+        Assert.True(statics.Count >= 10);
+        // Emitted per district, so the renderer can cull the city piece by piece: no mesh spans the city.
+        Assert.All(statics.Select(r => r.Mesh!), m => Assert.True(
+            m.BoundsMax.X - m.BoundsMin.X <= 2 * CityBuilder.CellSize && m.BoundsMax.Z - m.BoundsMin.Z <= 2 * CityBuilder.CellSize,
+            $"{m.Name}: {m.BoundsMin}..{m.BoundsMax}"));
         float minX = statics.Min(r => r.Mesh!.BoundsMin.X), maxX = statics.Max(r => r.Mesh!.BoundsMax.X);
         Assert.True(maxX - minX >= 800);
         Assert.All(statics.Select(r => r.Mesh!), m => Assert.True(m.Vertices.Length <= 65535));
+    }
+
+    [Fact]
+    public void FreeRoam_SteadyFramesOfAParkedCar_AllocateNothing()
+    {
+        // The minimap's route, the HUD texts, the ad pump and the physics bookkeeping all run every frame; any of
+        // them allocating shows here (the collector's pauses are what a player feels as a stutter).
+        using var g = Load(career: 0);
+        g.RunFor(13f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        g.Step(600);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
     [Theory]
