@@ -9,7 +9,7 @@ namespace Kerbside.Engine.Raylib;
 /// The window backend: opens the window, reads the devices, draws the 3D view, the UI and the immediate-mode GUI,
 /// and plays the sound. Only one can exist at a time (the window is process-wide).
 /// </summary>
-public sealed class RaylibBackend : IPlatformBackend
+public sealed partial class RaylibBackend : IPlatformBackend, IFocusSource, IScreenCapture, IFrameClock, IFramePacer
 {
     private static RaylibBackend? _open;
     private readonly GameRuntime _rt;
@@ -50,7 +50,7 @@ public sealed class RaylibBackend : IPlatformBackend
         SyncScreen();
     }
 
-    /// <summary>Frame-rate cap (0 = none); the library waits out the rest of each frame after polling its events.</summary>
+    /// <summary>Frame-rate cap (0 = none); the library waits out the rest of each frame at its end, just before polling its events.</summary>
     public int TargetFps
     {
         get => _targetFps;
@@ -223,9 +223,6 @@ public sealed class RaylibBackend : IPlatformBackend
     }
 
     public void UpdateAudio(GameRuntime runtime) => _audio?.Update(runtime);
-
-    /// <summary>Between frames while paused: keep the window's events flowing.</summary>
-    public static void WaitEvents(double seconds) => RL.WaitTime(seconds);
 
     public void Dispose()
     {

@@ -1,5 +1,5 @@
 using Kerbside.Engine;
-using Kerbside.Engine.Input;
+using Kerbside.Engine.Hosting;
 using Kerbside.Engine.Raylib;
 using Kerbside.Game;
 
@@ -12,10 +12,6 @@ namespace Kerbside;
 /// </summary>
 internal static class WindowedRun
 {
-    /// <summary>True while nothing has asked the run to end.</summary>
-    public static bool KeepRunning(bool windowClosed, bool quitRequested, string? signal, bool shotDone) =>
-        !windowClosed && !quitRequested && signal == null && !shotDone;
-
     public static int Run(LaunchOptions options, KerbsideGame game, QuitSignals signals)
     {
         var rt = game.Runtime;
@@ -25,7 +21,11 @@ internal static class WindowedRun
         {
             backend = new RaylibBackend(rt, new WindowOptions
             {
-                Width = options.Width, Height = options.Height, VSync = options.VSync, FullScreen = options.FullScreen, Fps = options.Fps,
+                // The loop paces a capped frame rate itself; vsync stays the window's.
+                Width = options.Width,
+                Height = options.Height,
+                VSync = options.VSync,
+                FullScreen = options.FullScreen,
                 Title = "Kerbside",
             });
         }
@@ -36,15 +36,6 @@ internal static class WindowedRun
             return 1;
         }
 
-        int exitCode = 0;
-        bool shotDone = false;
-        backend.ScreenshotTaken += (path, ok) =>
-        {
-            shotDone = true;
-            if (ok) rt.Log.Info($"Screenshot saved to {Path.GetFullPath(path)}");
-            else exitCode = 1;
-        };
-
         try
         {
             try { KerbsideGame.StartAt(rt, options.StartScene); }
@@ -53,33 +44,15 @@ internal static class WindowedRun
                 Console.Error.WriteLine(e.Message);
                 return 2;
             }
-            var clock = System.Diagnostics.Stopwatch.StartNew();
-            double last = clock.Elapsed.TotalSeconds, shown = 0;
-            bool shotAsked = false;
-            while (KeepRunning(backend.CloseRequested, rt.App.QuitRequested, signals.Received, shotDone))
+            // The backend is the loop's clock, its focus and what saves its screenshot.
+            using var loop = new RealTimeLoop(rt, backend, backend, backend)
             {
-                double now = clock.Elapsed.TotalSeconds;
-                float dt = (float)Math.Clamp(now - last, 0, 0.25);
-                last = now;
-                // In the background the game stands still, as a phone game does (unless the player turned that off).
-                // A screenshot run never pauses: nobody is there to give it focus.
-                bool pause = rt.Settings.PauseOnFocusLoss && backend.InBackground && options.ScreenshotPath == null;
-                rt.Audio.Paused = pause;
-                if (pause)
-                {
-                    backend.UpdateAudio(rt);
-                    backend.DrawPaused(rt);
-                    RaylibBackend.WaitEvents(0.05);
-                    continue;
-                }
-                shown += dt;
-                if (options.ScreenshotPath != null && !shotAsked && shown >= options.ScreenshotAfter)
-                {
-                    backend.PendingScreenshot = options.ScreenshotPath;
-                    shotAsked = true;
-                }
-                rt.RunFrame(dt);
-            }
+                FpsCap = options.Fps,
+                ScreenshotPath = options.ScreenshotPath,
+                ScreenshotAfter = options.ScreenshotAfter,
+            };
+            loop.Run(() => !backend.CloseRequested && signals.Received == null);
+            return loop.ScreenshotSaved == false ? 1 : 0;
         }
         finally
         {
@@ -88,6 +61,5 @@ internal static class WindowedRun
             game.Dispose();
             backend.Dispose();
         }
-        return exitCode;
     }
 }

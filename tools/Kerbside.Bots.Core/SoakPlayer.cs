@@ -246,10 +246,8 @@ public sealed class SoakPlayer
             devices.Scroll = 0;
             if (_rng.Next(4) == 0)
             {
-                // The window loses focus: the windowed loop stops running frames and pauses the sound, then resumes.
-                g.Runtime.Audio.Paused = true;
-                Thread.Sleep(_rng.Next(0, 20));
-                g.Runtime.Audio.Paused = false;
+                // The window loses focus: the real-time loop stops running frames and pauses the sound, then resumes.
+                if (FocusLoss.ComeAndGo(g, _rng.Next(1, 40)) is { } wrong) report.Errors.Add($"In {g.ActiveSceneName}, on focus loss: {wrong}");
                 report.FocusLosses++;
             }
             g.RunFor(Span(0.1, 0.5));

@@ -66,7 +66,7 @@ public sealed class SettingsController : Component
         steeringSlider?.SetValueWithoutNotify(Prefs.GetFloat(SteeringKey, 1f));
         soundToggle?.SetWithoutNotify(Prefs.GetInt("Sound", 1) == 1);
         fullScreenToggle?.SetWithoutNotify(Prefs.GetInt(FullScreenKey, 0) == 1);
-        focusPauseToggle?.SetWithoutNotify(Prefs.GetInt(PauseOnFocusLossKey, 1) == 1);
+        focusPauseToggle?.SetWithoutNotify(PausesInBackground(Runtime));
         if (qualityText != null) qualityText.Text = QualityNames[Quality(Prefs)];
         if (schemeText != null) schemeText.Text = SchemeNames[Scheme(Prefs)];
         for (int i = 0; i < Actions.Length; i++)
@@ -259,6 +259,9 @@ public sealed class SettingsController : Component
     /// <summary>True while a settings panel is open, so the screen's own back-key handling leaves Escape to it.</summary>
     public static bool AnyOpen(GameRuntime rt) => rt.FindComponents<SettingsController>().Any(c => c.panel is { ActiveInHierarchy: true });
 
+    // Until the player picks in the panel, settings.json decides (the running value came from it).
+    private static bool PausesInBackground(GameRuntime rt) => rt.Prefs.GetInt(PauseOnFocusLossKey, rt.Settings.PauseOnFocusLoss ? 1 : 0) == 1;
+
     private static int Quality(Engine.Storage.IPreferences p) => Math.Clamp(p.GetInt(QualityKey, 3), 0, 5);
     private static int Scheme(Engine.Storage.IPreferences p) => Math.Clamp(p.GetInt(ControlSchemeKey, 0), 0, SchemeNames.Length - 1);
 
@@ -284,7 +287,7 @@ public sealed class SettingsController : Component
         if (rt.Audio.Group("Effects") is { } fx) fx.Volume = Vol(EffectsVolumeKey, 1f);
         ApplySettings.ApplyQuality(rt.Render, new ApplySettings().GetQualityLevel(Quality(p)));
         rt.Screen.FullScreen = p.GetInt(FullScreenKey, 0) == 1;
-        rt.Settings.PauseOnFocusLoss = p.GetInt(PauseOnFocusLossKey, 1) == 1;
+        rt.Settings.PauseOnFocusLoss = PausesInBackground(rt);
         float steer = p.GetFloat(SteeringKey, 1f);
         VehicleSettings.SteeringSensitivity = float.IsFinite(steer) ? Math.Clamp(steer, 0.25f, 2f) : 1f;
         int scheme = Scheme(p);

@@ -1,0 +1,144 @@
+namespace Kerbside.Engine.Hosting;
+
+/// <summary>
+/// Runs a runtime's frames against a wall clock, as the desktop game does: each frame is as long as the time since
+/// the last one (a stall counts as at most <see cref="MaxFrameDelta"/>), frames are paced to <see cref="FpsCap"/>,
+/// and while the game is in the background it stands still (no frames, no game time, sound paused), as a phone game
+/// does, unless the settings turn that off. It can save one frame as PNG after a while and then end.
+/// The clock and the focus come from outside, so the window backend and a test's fakes drive the same loop.
+/// </summary>
+public sealed class RealTimeLoop : IDisposable
+{
+    /// <summary>How long a paused pass waits before looking at the focus again, seconds.</summary>
+    public const double BackgroundWait = 0.05;
+
+    private readonly GameRuntime _rt;
+    private readonly IFrameClock _clock;
+    private readonly IFocusSource? _focus;
+    private readonly IScreenCapture? _capture;
+    private double _last;
+    private double _nextFrameAt = double.NaN;
+    private double _shown;
+    private bool _shotAsked;
+
+    public RealTimeLoop(GameRuntime runtime, IFrameClock clock, IFocusSource? focus = null, IScreenCapture? capture = null)
+    {
+        _rt = runtime;
+        _clock = clock;
+        _focus = focus;
+        _capture = capture;
+        _last = clock.Now;
+        if (_capture != null) _capture.ScreenshotTaken += OnScreenshotTaken;
+    }
+
+    /// <summary>Longest frame handed to the runtime, seconds; a longer stall (a hitch, a debugger stop) counts as this long.</summary>
+    public float MaxFrameDelta { get; set; } = 0.25f;
+
+    /// <summary>
+    /// Frames per second at most; 0 leaves the pace to the display (vsync) or runs flat out. A clock that is an
+    /// <see cref="IFramePacer"/> (the window) is handed the cap; any other clock is slept on between frames.
+    /// </summary>
+    public int FpsCap
+    {
+        get => _fpsCap;
+        set
+        {
+            _fpsCap = Math.Max(0, value);
+            _nextFrameAt = double.NaN;
+            if (_clock is IFramePacer pacer)
+            {
+                _pacerWas ??= pacer.TargetFps;
+                pacer.TargetFps = _fpsCap;
+            }
+        }
+    }
+
+    private int _fpsCap;
+    private int? _pacerWas;
+
+    /// <summary>When set, the first frame drawn after <see cref="ScreenshotAfter"/> seconds of frames is saved there, then the loop ends.</summary>
+    public string? ScreenshotPath { get; set; }
+
+    public float ScreenshotAfter { get; set; } = 3f;
+
+    /// <summary>Whether the asked-for screenshot was written; null until it has been tried.</summary>
+    public bool? ScreenshotSaved { get; private set; }
+
+    /// <summary>True when the last pass stood still because the game is in the background.</summary>
+    public bool Paused { get; private set; }
+
+    /// <summary>
+    /// True when the game should stand still now: it is in the background and the settings ask for that. A
+    /// screenshot run never pauses, since nobody is there to give its window focus.
+    /// </summary>
+    public bool ShouldPause => _rt.Settings.PauseOnFocusLoss && ScreenshotPath == null && _focus is { InBackground: true };
+
+    /// <summary>
+    /// Runs passes until <paramref name="keepRunning"/> says stop, the game quits (its exit dialogue) or the asked-for
+    /// screenshot has been saved.
+    /// </summary>
+    public void Run(Func<bool>? keepRunning = null)
+    {
+        if (ScreenshotPath != null && _capture == null) throw new InvalidOperationException("This host cannot save screenshots: it has no window.");
+        while ((keepRunning?.Invoke() ?? true) && !_rt.App.QuitRequested && ScreenshotSaved == null) Tick();
+    }
+
+    /// <summary>One pass: a frame of the time since the last one, or, in the background, a paused wait.</summary>
+    public void Tick()
+    {
+        bool pause = ShouldPause;
+        _rt.Audio.Paused = pause;
+        Paused = pause;
+        if (pause)
+        {
+            // The sound output still hears that it is paused; the scene is drawn frozen; then the loop waits.
+            try { _rt.Backend?.UpdateAudio(_rt); }
+            catch (Exception e) { _rt.Log.Error($"Sound output failed: {e.Message}"); }
+            try { _focus!.DrawPaused(_rt); }
+            catch (Exception e) { _rt.Log.Error($"Drawing failed: {e.GetType().Name}: {e.Message}"); }
+            _clock.Sleep(BackgroundWait);
+            // Time spent in the background is no frame's: the first frame back is a normal one.
+            _last = _clock.Now;
+            _nextFrameAt = double.NaN;
+            return;
+        }
+
+        double start = _clock.Now;
+        float dt = (float)Math.Clamp(start - _last, 0, MaxFrameDelta);
+        _last = start;
+        _shown += dt;
+        if (ScreenshotPath != null && !_shotAsked && _shown >= ScreenshotAfter && _capture != null)
+        {
+            _capture.PendingScreenshot = ScreenshotPath;
+            _shotAsked = true;
+        }
+        _rt.RunFrame(dt);
+        Pace(start);
+    }
+
+    private void Pace(double frameStart)
+    {
+        if (_fpsCap <= 0 || _clock is IFramePacer) return;
+        double period = 1.0 / _fpsCap;
+        // Frames keep to a fixed timeline, so the rate holds even though each sleep ends a little late.
+        _nextFrameAt = double.IsNaN(_nextFrameAt) ? frameStart + period : _nextFrameAt + period;
+        double now = _clock.Now;
+        if (_nextFrameAt > now) _clock.Sleep(_nextFrameAt - now);
+        // More than a frame behind (a slow frame, a hitch): start the timeline again rather than rush to catch up.
+        else if (now - _nextFrameAt > period) _nextFrameAt = now;
+    }
+
+    private void OnScreenshotTaken(string path, bool ok)
+    {
+        if (!_shotAsked || path != ScreenshotPath) return;
+        ScreenshotSaved = ok;
+        if (ok) _rt.Log.Info($"Screenshot saved to {Path.GetFullPath(path)}");
+    }
+
+    public void Dispose()
+    {
+        if (_capture != null) _capture.ScreenshotTaken -= OnScreenshotTaken;
+        if (_pacerWas is int was && _clock is IFramePacer pacer) pacer.TargetFps = was;
+        _pacerWas = null;
+    }
+}
