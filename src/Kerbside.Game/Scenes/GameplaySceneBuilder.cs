@@ -7,6 +7,7 @@ using Kerbside.Game.Core;
 using Kerbside.Game.Missions;
 using Kerbside.Game.Sound;
 using Kerbside.Game.Cameras;
+using Kerbside.Game.Content;
 
 namespace Kerbside.Game.Scenes;
 
