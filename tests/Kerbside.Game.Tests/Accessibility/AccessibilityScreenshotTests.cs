@@ -10,6 +10,7 @@ namespace Kerbside.Game.Tests.Accessibility;
 /// A real window (on a virtual display if need be): the gamepad and comfort dialogues, then a career level drawn
 /// with the colour-safe markers switched on in the settings. Pictures go to KERBSIDE_SHOTS, else a temporary folder.
 /// </summary>
+[Trait("Category", "Slow")]
 public class AccessibilityScreenshotTests
 {
     [Fact]
