@@ -61,6 +61,8 @@ internal sealed class InputReader : IDisposable
         return l.ToArray();
     }
 
+    private int _pad;
+
     public void Read(DeviceState d)
     {
         d.KeysHeld.Clear();
@@ -89,19 +91,29 @@ internal sealed class InputReader : IDisposable
 
         d.PadHeld.Clear();
         d.PadAxes.Clear();
-        d.HasGamepad = RL.IsGamepadAvailable(0);
+        // Hot-plugging: keep the pad in use while it stays, else take the first one connected (asked every frame).
+        if (!RL.IsGamepadAvailable(_pad))
+            for (int i = 0; i < 4; i++) if (RL.IsGamepadAvailable(i)) { _pad = i; break; }
+        int pad = _pad;
+        d.HasGamepad = RL.IsGamepadAvailable(pad);
+        // Asked once per connection: the name comes back as a new string each time.
+        if (!d.HasGamepad) d.PadName = "";
+        else if (d.PadName.Length == 0) d.PadName = RL.GetGamepadName_(pad) ?? "";
         float tiltX;
         if (d.HasGamepad)
         {
-            foreach (var (p, rl) in PadButtons) if (RL.IsGamepadButtonDown(0, rl)) d.PadHeld.Add(p);
-            d.PadAxes[PadAxis.LeftX] = RL.GetGamepadAxisMovement(0, GamepadAxis.LeftX);
-            d.PadAxes[PadAxis.LeftY] = RL.GetGamepadAxisMovement(0, GamepadAxis.LeftY);
-            d.PadAxes[PadAxis.RightX] = RL.GetGamepadAxisMovement(0, GamepadAxis.RightX);
-            d.PadAxes[PadAxis.RightY] = RL.GetGamepadAxisMovement(0, GamepadAxis.RightY);
+            foreach (var (p, rl) in PadButtons) if (RL.IsGamepadButtonDown(pad, rl)) d.PadHeld.Add(p);
+            d.PadAxes[PadAxis.LeftX] = RL.GetGamepadAxisMovement(pad, GamepadAxis.LeftX);
+            d.PadAxes[PadAxis.LeftY] = RL.GetGamepadAxisMovement(pad, GamepadAxis.LeftY);
+            d.PadAxes[PadAxis.RightX] = RL.GetGamepadAxisMovement(pad, GamepadAxis.RightX);
+            d.PadAxes[PadAxis.RightY] = RL.GetGamepadAxisMovement(pad, GamepadAxis.RightY);
             // Triggers rest at -1 on most drivers; the game wants 0 (released) .. 1 (pulled).
-            d.PadAxes[PadAxis.LeftTrigger] = TriggerValue(RL.GetGamepadAxisMovement(0, GamepadAxis.LeftTrigger));
-            d.PadAxes[PadAxis.RightTrigger] = TriggerValue(RL.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger));
+            d.PadAxes[PadAxis.LeftTrigger] = TriggerValue(RL.GetGamepadAxisMovement(pad, GamepadAxis.LeftTrigger));
+            d.PadAxes[PadAxis.RightTrigger] = TriggerValue(RL.GetGamepadAxisMovement(pad, GamepadAxis.RightTrigger));
+            // The library's call; where its platform layer has no rumble it does nothing.
+            if (d.Rumble is var (low, high, secs)) RL.SetGamepadVibration(pad, low, high, secs);
         }
+        d.Rumble = null;
         float rightX = d.PadAxes.TryGetValue(PadAxis.RightX, out var rx) ? rx : 0;
         if (MathF.Abs(rightX) > 0.15f) tiltX = rightX;
         else

@@ -126,7 +126,18 @@ public sealed partial class RaylibBackend : IPlatformBackend, IFocusSource, IScr
         if (d.KeysPressed.Contains(Input.Key.F3)) ShowOverlay = !ShowOverlay;
     }
 
-    public void Draw(GameRuntime runtime) => DrawFrame(runtime, paused: false);
+    public void Draw(GameRuntime runtime)
+    {
+        // The pointer hides while the pad is in use and comes back when the mouse moves (the input state decides).
+        if (runtime.Input.PadInUse != _cursorHidden)
+        {
+            _cursorHidden = runtime.Input.PadInUse;
+            if (_cursorHidden) RL.HideCursor(); else RL.ShowCursor();
+        }
+        DrawFrame(runtime, paused: false);
+    }
+
+    private bool _cursorHidden;
 
     /// <summary>Draws the frozen scene while the game is paused in the background (keeps the window responsive).</summary>
     public void DrawPaused(GameRuntime runtime) => DrawFrame(runtime, paused: true);

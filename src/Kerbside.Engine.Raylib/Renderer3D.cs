@@ -599,7 +599,7 @@ internal sealed unsafe class Renderer3D : IDisposable
         {
             int from = firstChanged * 4, n = (q - firstChanged) * 4;
             fixed (Vector3* pv = &_markVerts[from]) RL.UpdateMeshBuffer(_marks, 0, pv, n * sizeof(Vector3), from * sizeof(Vector3));
-            fixed (Raylib_cs.Color* pc = &_markColors[from]) RL.UpdateMeshBuffer(_marks, 3, pc, n * 4, from * 4);
+            fixed (Raylib_cs.Color* pc = &_markColors[from]) RL.UpdateMeshBuffer(_marks, 3, pc, n * sizeof(Raylib_cs.Color), from * sizeof(Raylib_cs.Color));
         }
         _marksUploaded = q;
         var draw = _marks;

@@ -124,6 +124,13 @@ internal sealed unsafe class UiRenderer : IDisposable
                 RL.DrawRectangleRoundedLinesEx(fr, Roundness(rad, fr.Width, fr.Height), 8, 3f, new Raylib_cs.Color((byte)255, (byte)220, (byte)90, (byte)230));
             }
         }
+        // Toggles and sliders show the keyboard or pad focus with the same ring, round their box or track.
+        if (button == null && (img.SceneObject.GetComponent<Toggle>() is { IsFocused: true } || img.SceneObject.GetComponent<Slider>() is { IsFocused: true }))
+        {
+            var fr = new Rectangle(r.X - 4, r.Y - 4, r.Width + 8, r.Height + 8);
+            float rad = img.CornerRadius * scale + 4;
+            RL.DrawRectangleRoundedLinesEx(fr, Roundness(rad, fr.Width, fr.Height), 8, 3f, new Raylib_cs.Color((byte)255, (byte)220, (byte)90, (byte)230));
+        }
         if (color.A <= 0.001f) return;
 
         var fill = img.FillMethod;
@@ -272,7 +279,7 @@ internal sealed unsafe class UiRenderer : IDisposable
         {
             var r = cmd.Rect;
             var rect = new Rectangle(r.X, r.Y, r.Width, r.Height);
-            float size = 16;
+            float size = MathF.Round(16 * Math.Clamp(cmd.TextScale, 0.5f, 3f));
             switch (cmd.Kind)
             {
                 case GuiCommandKind.Box:

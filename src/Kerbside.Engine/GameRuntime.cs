@@ -173,7 +173,6 @@ public sealed class GameRuntime : IDisposable
         Lifecycle.ProcessDestroyQueue();
         Lifecycle.Compact();
         FlushPrefs();
-        Time.EndFrame();
     }
 
     /// <summary>
@@ -294,7 +293,6 @@ public sealed class GameRuntime : IDisposable
 
     internal void Register(SceneObject o) => _objects.Add(o);
     internal void Unregister(SceneObject o) => _objects.Remove(o);
-    internal void ComponentRetired(Component c) { }
     internal void SceneUnloaded(Scene s)
     {
         Ui.SceneUnloaded();
@@ -310,6 +308,7 @@ public sealed class GameRuntime : IDisposable
             foreach (var root in Scenes.Persistent.Roots.ToArray()) Lifecycle.DestroyNow(root);
             FlushPrefs();
             _ads?.Dispose();
+            Physics.Dispose();
             // A file store holds a lock until disposed; the next run (or the next test's host) needs it free.
             (Prefs as IDisposable)?.Dispose();
             Backend?.Dispose();

@@ -14,6 +14,7 @@ public sealed class KerbsideGame : EngineHost
 {
     private KerbsideGame(IPreferences prefs, Logger? log, bool headless) : base(prefs, log, headless)
     {
+        Runtime.Settings = ShippedSettings.Load();
         Configure(Runtime);
     }
 

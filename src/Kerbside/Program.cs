@@ -77,7 +77,7 @@ public static class Program
 
         // Only now, with the store's lock held, is it safe to tidy the log folder: another copy would have been refused.
         FileLogSink? logFile = null;
-        try { logFile = FileLogSink.Open(paths.LogFolder, log); }
+        try { logFile = FileLogSink.Open(paths.LogFolder, GameStorage.FolderName, log); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             log.Error($"Could not open a log file in '{paths.LogFolder}' ({e.Message}); logging to the console only.");
@@ -99,7 +99,6 @@ public static class Program
         var game = KerbsideGame.CreateWindowed(prefs, log);
         Game.Menus.InputFile.UserPath = GameStorage.Paths().InputBindingsFile;
         game.Runtime.Settings = settings;
-        game.Runtime.App.ApplicationId = settings.ApplicationId;
         if (options.Seed is int seed) game.Runtime.Random.Reseed(seed);
         game.Runtime.App.LaunchesBrowser = true;
         log.Info($"Save file {storePath}; random seed {game.Runtime.Random.Seed}.");

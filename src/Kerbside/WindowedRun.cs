@@ -26,6 +26,7 @@ internal static class WindowedRun
                 Height = options.Height,
                 VSync = options.VSync,
                 FullScreen = options.FullScreen,
+                Title = "Kerbside",
             });
         }
         catch (InvalidOperationException e)

@@ -262,8 +262,8 @@ public sealed class SoakPlayer
         if (roll < 86)
         {
             // A keyboard player: Tab round the controls a few times, then Enter on the focused one (or the default).
-            for (int i = _rng.Next(4); i > 0; i--) { g.Input.PressKey(Key.Tab); g.Step(2); }
-            var focused = g.Runtime.Ui.Focused?.Name ?? g.Runtime.Ui.TopModal?.DefaultButton?.Name;
+            for (int i = 1 + _rng.Next(4); i > 0; i--) { g.Input.PressKey(Key.Tab); g.Step(2); } // at least one: Tab is how the keyboard takes over
+            var focused = g.Runtime.Ui.FocusedControl?.SceneObject.Name ?? g.Runtime.Ui.TopModal?.DefaultButton?.Name;
             if (focused != null && Avoid.Contains(focused)) return;
             g.Input.PressKey(Key.Enter);
             g.Step(2);

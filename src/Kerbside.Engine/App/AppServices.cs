@@ -3,7 +3,7 @@ using System.Diagnostics;
 namespace Kerbside.Engine.App;
 
 /// <summary>
-/// Outside pages, this game's identifier and quitting. An address is handed to the system's default handler
+/// Outside pages and quitting. An address is handed to the system's default handler
 /// as one argument, never through a shell; the handler is found by its absolute path on PATH (never in the
 /// working folder or beside the game, where anyone could plant one); headless, requests are only recorded.
 /// </summary>
@@ -13,9 +13,6 @@ public sealed class AppServices
     private readonly GameRuntime _rt;
 
     internal AppServices(GameRuntime rt) { _rt = rt; }
-
-    /// <summary>This game's application identifier (a setting).</summary>
-    public string ApplicationId { get; set; } = "com.kerbside.citydriving";
 
     /// <summary>Addresses asked for so far in this run.</summary>
     public IReadOnlyList<string> OpenedUrls => _opened;

@@ -12,6 +12,8 @@ public sealed class AxisBinding
     public PadAxis? PadPositive;
     /// <summary>A second gamepad axis that pushes negative (the left trigger as brake).</summary>
     public PadAxis? PadNegative;
+    /// <summary>Multiplies the stick's value past the deadzone (the player's steering sensitivity on a pad).</summary>
+    public float PadSensitivity = 1f;
     /// <summary>Units per second the key-driven value moves towards its target.</summary>
     public float Sensitivity = 3f;
     /// <summary>Units per second it falls back to 0 when no key is held.</summary>

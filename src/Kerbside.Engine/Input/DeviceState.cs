@@ -20,6 +20,10 @@ public sealed class DeviceState
     public Vector2 MouseDelta;
     public float Scroll;
     public bool HasGamepad;
+    /// <summary>The connected pad's name as its driver reports it (empty without one).</summary>
+    public string PadName = "";
+    /// <summary>Rumble the game asked for this frame (0..1 per motor, seconds); the backend sends it and clears it.</summary>
+    public (float Low, float High, float Seconds)? Rumble;
     /// <summary>Emulated device tilt; X is the sideways tilt in -1..1.</summary>
     public Vector3 Tilt;
 }

@@ -9,6 +9,12 @@ public sealed class InputBindings
     /// <summary>Gamepad buttons that also count as a key (the back key is Escape).</summary>
     public Dictionary<PadButton, Key> PadKeys { get; } = new();
 
+    /// <summary>Stick travel ignored around the centre (0..0.9); the rest is stretched back to the full 0..1.</summary>
+    public float PadDeadzone = DefaultPadDeadzone;
+    public const float DefaultPadDeadzone = 0.15f;
+    /// <summary>Trigger travel ignored at rest, so a worn trigger does not creep the car forward.</summary>
+    public const float TriggerDeadzone = 0.1f;
+
     public static InputBindings CreateDefault()
     {
         var b = new InputBindings();

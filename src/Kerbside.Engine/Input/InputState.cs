@@ -39,6 +39,50 @@ public sealed class InputState
 
     public bool HasGamepad => Devices.HasGamepad;
 
+    // ---- the pad as a device: edges, hot-plugging, which device the player is using, rumble ----
+
+    private readonly HashSet<PadButton> _padHeld = new(), _padPrev = new();
+    private bool _hadGamepad;
+
+    /// <summary>A pad appeared this frame (it works at once: nothing else needs doing).</summary>
+    public bool PadConnectedThisFrame { get; private set; }
+    /// <summary>The pad went away this frame.</summary>
+    public bool PadDisconnectedThisFrame { get; private set; }
+    /// <summary>The pad was the last device touched; the mouse moving or clicking hands it back to the pointer.</summary>
+    public bool PadInUse { get; private set; }
+
+    public bool GetPadButton(PadButton b) => _padHeld.Contains(b);
+    public bool GetPadButtonDown(PadButton b) => _padHeld.Contains(b) && !_padPrev.Contains(b);
+
+    /// <summary>The pad axis as the device reports it (sticks -1..1, triggers 0..1), before bindings and deadzone.</summary>
+    public float GetPadAxisRaw(PadAxis a) => Devices.PadAxes.TryGetValue(a, out var v) ? v : 0f;
+
+    /// <summary>Rumble, if rumble is on and the backend can (a backend without it ignores the request).</summary>
+    public bool RumbleEnabled { get; set; } = true;
+    public int RumbleCount { get; private set; }
+
+    public void Rumble(float low, float high, float seconds)
+    {
+        if (!RumbleEnabled || !Devices.HasGamepad) return;
+        Devices.Rumble = (Math.Clamp(low, 0, 1), Math.Clamp(high, 0, 1), Math.Max(0, seconds));
+        RumbleCount++;
+    }
+
+    private void TrackPad()
+    {
+        _padPrev.Clear(); _padPrev.UnionWith(_padHeld);
+        _padHeld.Clear(); _padHeld.UnionWith(Devices.PadHeld);
+        PadConnectedThisFrame = Devices.HasGamepad && !_hadGamepad;
+        PadDisconnectedThisFrame = !Devices.HasGamepad && _hadGamepad;
+        _hadGamepad = Devices.HasGamepad;
+        if (!Devices.HasGamepad) { PadInUse = false; return; }
+        bool padActive = _padHeld.Except(_padPrev).Any();
+        foreach (var (axis, v) in Devices.PadAxes)
+            padActive |= axis is PadAxis.LeftTrigger or PadAxis.RightTrigger ? v > 0.5f : MathF.Abs(v) > 0.5f;
+        if (padActive) PadInUse = true;
+        else if (MouseDelta != Vector2.Zero || _mouseHeld.Except(_prevMouse).Any()) PadInUse = false;
+    }
+
     // ---- reading ----
 
     public float GetAxis(string name)
@@ -157,6 +201,8 @@ public sealed class InputState
         ScrollDelta = Devices.Scroll;
         Acceleration = _injectedTilt ?? Devices.Tilt;
 
+        TrackPad();
+
         _buttonsDown.Clear();
         foreach (var b in Bindings.Buttons.Values)
         {
@@ -182,10 +228,22 @@ public sealed class InputState
         }
     }
 
-    /// <summary>A stick's rest wobble that reads as 0.</summary>
-    public const float StickDeadzone = 0.15f;
-
     private float RawTarget(AxisBinding a) => RawTarget(a, out _);
+
+    /// <summary>A stick value past the deadzone, stretched so the first step out of it starts at 0, not at the deadzone.</summary>
+    private float Stick(float v)
+    {
+        float dz = Math.Clamp(Bindings.PadDeadzone, 0f, 0.9f), m = MathF.Abs(v);
+        return m <= dz ? 0f : MathF.Sign(v) * Math.Min(1f, (m - dz) / (1f - dz));
+    }
+
+    /// <summary>The pushing half of an axis bound to one side: a trigger's pull, or a stick pushed its positive way.</summary>
+    private float Half(PadAxis? axis)
+    {
+        if (axis is not PadAxis ax || !Devices.PadAxes.TryGetValue(ax, out var v)) return 0f;
+        if (ax is PadAxis.LeftTrigger or PadAxis.RightTrigger) return v > InputBindings.TriggerDeadzone ? v : 0f;
+        return Math.Max(0f, Stick(v));
+    }
 
     private float RawTarget(AxisBinding a, out bool fromStick)
     {
@@ -196,14 +254,12 @@ public sealed class InputState
         if (keys != 0) return keys;
 
         float pad = 0;
-        if (a.Pad is PadAxis pa && Devices.PadAxes.TryGetValue(pa, out var v) && MathF.Abs(v) > StickDeadzone)
+        if (a.Pad is PadAxis pa && Devices.PadAxes.TryGetValue(pa, out var v))
         {
-            // Past the dead zone the stick starts again from 0, so it has no step at the edge.
-            v = MathF.Sign(v) * MathF.Min(1f, (MathF.Abs(v) - StickDeadzone) / (1f - StickDeadzone));
-            pad = a.InvertPad ? -v : v;
+            float s = Stick(v) * a.PadSensitivity;
+            pad = a.InvertPad ? -s : s;
         }
-        if (a.PadPositive is PadAxis pp && Devices.PadAxes.TryGetValue(pp, out var vp) && vp > 0.1f) pad += vp;
-        if (a.PadNegative is PadAxis pn && Devices.PadAxes.TryGetValue(pn, out var vn) && vn > 0.1f) pad -= vn;
+        pad += Half(a.PadPositive) - Half(a.PadNegative);
         if (pad != 0) { fromStick = true; return Math.Clamp(pad, -1f, 1f); }
         return 0;
     }

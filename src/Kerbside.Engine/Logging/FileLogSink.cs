@@ -3,9 +3,9 @@ using System.Globalization;
 namespace Kerbside.Engine.Logging;
 
 /// <summary>
-/// Writes log lines to <c>logs/kerbside-&lt;timestamp&gt;.log</c> and keeps only the newest few runs' files.
-/// Each line is flushed at once, so a crash leaves the log complete up to its last line. A full disk or a
-/// vanished folder never reaches the game: the sink goes quiet after its first failed write.
+/// Writes log lines to <c>logs/NAME-&lt;timestamp&gt;.log</c> (the game gives the name) and keeps only the newest
+/// few runs' files. Each line is flushed at once, so a crash leaves the log complete up to its last line. A full
+/// disk or a vanished folder never reaches the game: the sink goes quiet after its first failed write.
 /// </summary>
 public sealed class FileLogSink : IDisposable
 {
@@ -26,21 +26,22 @@ public sealed class FileLogSink : IDisposable
     public bool Broken { get { lock (_gate) return _broken; } }
 
     /// <summary>
-    /// Starts this run's log file in <paramref name="folder"/>, removes all but the newest <paramref name="keep"/>
-    /// (never one another running copy still has open) and hooks it to <paramref name="log"/>. Lines the logger
-    /// already holds go first, so what was said before the file opened is in it too. Open it only once this copy
-    /// holds the store's lock: before that, the other copy it would be racing is not known to be gone.
+    /// Starts this run's log file, <paramref name="name"/>-time.log, in <paramref name="folder"/>, removes all but the
+    /// newest <paramref name="keep"/> of that name (never one another running copy still has open) and hooks it to
+    /// <paramref name="log"/>. Lines the logger already holds go first, so what was said before the file opened is in
+    /// it too. Open it only once this copy holds the store's lock: before that, the other copy it would be racing is
+    /// not known to be gone.
     /// </summary>
-    public static FileLogSink Open(string folder, Logger log, int keep = RunsKept, DateTime? now = null)
+    public static FileLogSink Open(string folder, string name, Logger log, int keep = RunsKept, DateTime? now = null)
     {
         Directory.CreateDirectory(folder);
         var stamp = (now ?? DateTime.Now).ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        var path = Path.Combine(folder, $"kerbside-{stamp}.log");
-        for (int n = 2; File.Exists(path); n++) path = Path.Combine(folder, $"kerbside-{stamp}-{n}.log");
+        var path = Path.Combine(folder, $"{name}-{stamp}.log");
+        for (int n = 2; File.Exists(path); n++) path = Path.Combine(folder, $"{name}-{stamp}-{n}.log");
         // Shared for reading only: a pruner in another copy sees the file as in use and leaves it.
         var writer = new StreamWriter(new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
         var sink = new FileLogSink(path, writer);
-        Prune(folder, keep, path);
+        Prune(folder, name, keep, path);
         foreach (var line in log.Lines) sink.Write(line);
         log.AddSink(sink.Write);
         return sink;
@@ -49,11 +50,11 @@ public sealed class FileLogSink : IDisposable
     /// <summary>A sink writing to <paramref name="stream"/> (tests hand it a device that fails, such as a full disk).</summary>
     internal static FileLogSink OnStream(string path, Stream stream) => new(path, new StreamWriter(stream) { AutoFlush = true });
 
-    private static void Prune(string folder, int keep, string current)
+    private static void Prune(string folder, string name, int keep, string current)
     {
         // Names sort by time stamp; the current file always stays.
         string[] files;
-        try { files = Directory.GetFiles(folder, "kerbside-*.log"); }
+        try { files = Directory.GetFiles(folder, name + "-*.log"); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }
         var old = files
             .Where(f => f != current)

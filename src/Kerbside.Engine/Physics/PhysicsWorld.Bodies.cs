@@ -121,6 +121,9 @@ public sealed partial class PhysicsWorld
     internal void WheelActivated(WheelCollider w) { if (!_wheels.Contains(w)) { _wheels.Add(w); _structureDirty = true; } }
     internal void WheelDeactivated(WheelCollider w) { _wheels.Remove(w); w.IsGrounded = false; w.Hit = default; _structureDirty = true; }
 
+    /// <summary>Lets go of every body and the simulation's own pools; the runtime does this when it is disposed.</summary>
+    public void Dispose() => Clear();
+
     internal void Clear()
     {
         _world?.Dispose();

@@ -7,7 +7,7 @@ namespace Kerbside.Engine.Physics;
 /// the engine's fixed step. Events are delivered after the step: trigger enter/leave to the components of the
 /// trigger's object and of the other collider's object (and its body's object), contacts to both objects.
 /// </summary>
-public sealed partial class PhysicsWorld
+public sealed partial class PhysicsWorld : IDisposable
 {
     private readonly GameRuntime _rt;
 

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Kerbside.Engine.Rendering;
 
 namespace Kerbside.Engine.Physics;

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Kerbside.Engine.Physics;
 
 /// <summary>A tyre's friction curve: grip rises to an extremum at a slip, then falls to an asymptote.</summary>

@@ -239,7 +239,6 @@ internal sealed class Lifecycle
         _rt.Scheduler.Cancel(c, null);
         _rt.Routines.StopAll(c);
         if (c.Created) Safe(c, "OnDestroyed", static x => x.RunOnDestroyed());
-        _rt.ComponentRetired(c);
     }
 
     /// <summary>Drops components that stopped being live from the hook lists (end of frame).</summary>

@@ -2,31 +2,25 @@ namespace Kerbside.Engine.Settings;
 
 /// <summary>
 /// Identifiers of outside services and tunables of the simulated ad network. Loaded from the default settings file
-/// shipped with the game, overridden by the user's settings file; bad values are an error at start-up.
+/// shipped with the game, overridden by the user's settings file; bad values are an error at start-up. The
+/// identifiers belong to the game, so here they start empty; only the engine's own tunables have defaults.
 /// </summary>
 public sealed class GameSettings
 {
     /// <summary>App store base address (absolute https).</summary>
-    public string StoreAddress { get; set; } = "https://store.kerbside.example";
+    public string StoreAddress { get; set; } = "";
     /// <summary>This game's application identifier.</summary>
-    public string ApplicationId { get; set; } = "com.kerbside.citydriving";
+    public string ApplicationId { get; set; } = "";
     /// <summary>The maker's developer-page id on the store.</summary>
-    public string DeveloperId { get; set; } = "KerbsideGames";
-    public string PrivacyPolicyAddress { get; set; } = "https://kerbside.example/privacy";
-    /// <summary>Application ids of the five sibling games, by button name.</summary>
-    public Dictionary<string, string> SiblingGames { get; set; } = new()
-    {
-        ["Lunevar"] = "com.kerbside.lunevar",
-        ["Ostrek"] = "com.kerbside.ostrek",
-        ["Pimbrel"] = "com.kerbside.pimbrel",
-        ["Quandle"] = "com.kerbside.quandle",
-        ["Ferrowin"] = "com.kerbside.ferrowin",
-    };
-    public string BannerAdUnitId { get; set; } = "kerbside-banner-0001";
-    public string InterstitialAdUnitId { get; set; } = "kerbside-interstitial-0001";
-    public string RewardedAdUnitId { get; set; } = "kerbside-rewarded-0001";
-    public string TestDeviceId { get; set; } = "4B455242534944455445535444455631";
-    public string VideoAdsGameId { get; set; } = "1000001";
+    public string DeveloperId { get; set; } = "";
+    public string PrivacyPolicyAddress { get; set; } = "";
+    /// <summary>Application ids of the sibling games, by button name.</summary>
+    public Dictionary<string, string> SiblingGames { get; set; } = new();
+    public string BannerAdUnitId { get; set; } = "";
+    public string InterstitialAdUnitId { get; set; } = "";
+    public string RewardedAdUnitId { get; set; } = "";
+    public string TestDeviceId { get; set; } = "";
+    public string VideoAdsGameId { get; set; } = "";
     /// <summary>Share of ad requests the simulated network fills, 0..1.</summary>
     public double AdFillRate { get; set; } = 0.9;
     /// <summary>Seconds a simulated ad takes to load (min, max).</summary>

@@ -82,6 +82,4 @@ public sealed class GameTime
         StepsLastFrame = steps;
         return steps;
     }
-
-    internal void EndFrame() { }
 }

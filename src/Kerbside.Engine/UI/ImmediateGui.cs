@@ -15,7 +15,7 @@ public sealed class ImmediateGui
 
     internal void BeginFrame() => _commands.Clear();
 
-    public void Box(Rect rect, string text) => _commands.Add(new GuiCommand(GuiCommandKind.Box, rect, text));
+    public void Box(Rect rect, string text, float textScale = 1f) => _commands.Add(new GuiCommand(GuiCommandKind.Box, rect, text, textScale));
     public void Label(Rect rect, string text) => _commands.Add(new GuiCommand(GuiCommandKind.Label, rect, text));
 
     /// <summary>Draws a button; true in the frame it is clicked.</summary>

@@ -14,6 +14,9 @@ public sealed class Slider : Component
     public ImageWidget? Fill;
     public ImageWidget? Handle;
 
+    /// <summary>Has the keyboard or pad focus (left and right move it).</summary>
+    public bool IsFocused { get; internal set; }
+
     public float Value
     {
         get => _value;

@@ -10,6 +10,9 @@ public sealed class Toggle : Component
     /// <summary>The check mark shown while on.</summary>
     public SceneObject? Checkmark;
 
+    /// <summary>Has the keyboard or pad focus (Enter or A flips it).</summary>
+    public bool IsFocused { get; internal set; }
+
     public bool IsOn
     {
         get => _isOn;

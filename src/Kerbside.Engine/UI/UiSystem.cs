@@ -66,47 +66,76 @@ public sealed class UiSystem
         }
     }
 
-    internal void SceneUnloaded() { LastPress = default; _pressed = null; _dragging = null; _queuedClicks.Clear(); SetFocus(null); _focusedModal = null; }
+    internal void SceneUnloaded() { LastPress = default; _pressed = null; _dragging = null; _queuedClicks.Clear(); SetFocus(null); _focusedModal = null; PadNavigatesOutsideModals = true; }
 
-    /// <summary>The button the keyboard has focused (Tab starts, Tab/arrows move, Enter presses), or null.</summary>
-    public Button? Focused { get; private set; }
+    /// <summary>The button the keyboard or pad has focused (Tab starts, Tab/arrows move, Enter presses), or null.</summary>
+    public Button? Focused => FocusedControl as Button;
 
-    private void SetFocus(Button? b)
+    /// <summary>The control with the focus: a button, a toggle or a slider.</summary>
+    public Component? FocusedControl { get; private set; }
+
+    /// <summary>
+    /// Whether the pad moves the focus where no modal screen is up. The drive turns it off: there the pad steers,
+    /// and A is the handbrake, not a press on the pause button. It is back on after every scene change.
+    /// </summary>
+    public bool PadNavigatesOutsideModals { get; set; } = true;
+
+    private void SetFocus(Component? c)
     {
-        if (Focused != null) Focused.IsFocused = false;
-        Focused = b;
-        if (b != null) b.IsFocused = true;
+        SetFocused(FocusedControl, false);
+        FocusedControl = c;
+        SetFocused(c, true);
+    }
+
+    private static void SetFocused(Component? c, bool on)
+    {
+        switch (c)
+        {
+            case Button b: b.IsFocused = on; break;
+            case Toggle t: t.IsFocused = on; break;
+            case Slider s: s.IsFocused = on; break;
+        }
     }
 
     /// <summary>Buttons the keyboard can reach, in reading order (top to bottom, then left to right).</summary>
-    public List<Button> FocusableButtons()
+    public List<Button> FocusableButtons() => FocusableControls().OfType<Button>().ToList();
+
+    /// <summary>Controls the keyboard and the pad can reach (buttons, toggles, sliders), in reading order.</summary>
+    public List<Component> FocusableControls()
     {
-        var list = new List<(Button B, Rect R)>();
-        var seen = new HashSet<Button>();
+        var list = new List<(Component C, Rect R)>();
+        var seen = new HashSet<Component>();
         foreach (var e in _elements)
         {
             if (!e.IsActiveAndEnabled) continue;
-            if (e.SceneObject.GetComponent<Button>() is not Button b || !seen.Add(b)) continue;
-            if (!b.Interactable || !b.IsActiveAndEnabled || !b.KeyboardFocusable) continue;
-            if (BlockingOverlays > 0 && !IsAboveOverlays(b.SceneObject)) continue;
-            if (TopModal is { } modal && !modal.Contains(b.SceneObject)) continue;
-            list.Add((b, e.Rect.ScreenRect));
+            Component? c = e.SceneObject.GetComponent<Button>() ?? (Component?)e.SceneObject.GetComponent<Toggle>() ?? e.SceneObject.GetComponent<Slider>();
+            if (c == null || !seen.Add(c) || !CanFocus(c)) continue;
+            list.Add((c, e.Rect.ScreenRect));
         }
         list.Sort((a, b) =>
         {
-            // Rows: buttons whose centres are within half a height count as one row.
+            // Rows: controls whose centres are within half a height count as one row.
             float dy = a.R.Center.Y - b.R.Center.Y;
             if (MathF.Abs(dy) > MathF.Min(a.R.Height, b.R.Height) / 2) return dy.CompareTo(0);
             return a.R.Center.X.CompareTo(b.R.Center.X);
         });
-        return list.ConvertAll(x => x.B);
+        return list.ConvertAll(x => x.C);
     }
 
     private ModalScope? _focusedModal;
 
-    private bool CanFocus(Button b) =>
-        !b.IsDestroyed && b.IsActiveAndEnabled && b.Interactable && b.KeyboardFocusable &&
-        (BlockingOverlays == 0 || IsAboveOverlays(b.SceneObject)) && (TopModal is not { } m || m.Contains(b.SceneObject));
+    private bool CanFocus(Component c)
+    {
+        if (c.IsDestroyed || !c.IsActiveAndEnabled) return false;
+        bool ok = c switch
+        {
+            Button b => b.Interactable && b.KeyboardFocusable,
+            Toggle t => t.Interactable,
+            Slider s => s.Interactable,
+            _ => false,
+        };
+        return ok && (BlockingOverlays == 0 || IsAboveOverlays(c.SceneObject)) && (TopModal is not { } m || m.Contains(c.SceneObject));
+    }
 
     /// <summary>A screen that comes on top opens with its default control focused.</summary>
     private void FollowTopModal()
@@ -114,42 +143,81 @@ public sealed class UiSystem
         var modal = TopModal;
         if (modal == _focusedModal) return;
         _focusedModal = modal;
-        SetFocus(modal?.DefaultButton is { } d && CanFocus(d) ? d : Focused is { } f && CanFocus(f) ? f : null);
+        SetFocus(modal?.DefaultButton is { } d && CanFocus(d) ? d : FocusedControl is { } f && CanFocus(f) ? f : null);
+    }
+
+    // The pad's direction (D-pad or left stick) steps once, then repeats while held, as menus on a pad do.
+    private int _padDir;
+    private float _padRepeatAt;
+    private const float PadRepeatDelay = 0.4f, PadRepeatEvery = 0.14f;
+
+    /// <summary>The pad's direction this frame as a step (dx, dy), with hold-to-repeat; zero when it rests.</summary>
+    private (int X, int Y) PadStep(InputState input)
+    {
+        if (!input.HasGamepad) { _padDir = 0; return (0, 0); }
+        float sx = input.GetPadAxisRaw(PadAxis.LeftX), sy = input.GetPadAxisRaw(PadAxis.LeftY);
+        int dx = input.GetPadButton(PadButton.DpadRight) || sx > 0.6f ? 1 : input.GetPadButton(PadButton.DpadLeft) || sx < -0.6f ? -1 : 0;
+        int dy = input.GetPadButton(PadButton.DpadDown) || sy > 0.6f ? 1 : input.GetPadButton(PadButton.DpadUp) || sy < -0.6f ? -1 : 0;
+        if (dy != 0) dx = 0;
+        int dir = dx * 10 + dy;
+        float now = _rt.Time.UnscaledElapsedTime;
+        if (dir == 0) { _padDir = 0; return (0, 0); }
+        if (dir != _padDir) { _padDir = dir; _padRepeatAt = now + PadRepeatDelay; return (dx, dy); }
+        if (now < _padRepeatAt) return (0, 0);
+        _padRepeatAt = now + PadRepeatEvery;
+        return (dx, dy);
     }
 
     private void ProcessKeyboardFocus(InputState input)
     {
         FollowTopModal();
         var modal = TopModal;
-        if (Focused != null && !CanFocus(Focused)) SetFocus(null);
+        if (FocusedControl != null && !CanFocus(FocusedControl)) SetFocus(null);
 
         if (modal != null && input.GetKeyDown(Key.Escape) && modal.Back())
         {
             input.ConsumeKeyDown(Key.Escape);
             return;
         }
+        bool padMenus = input.HasGamepad && (modal != null || PadNavigatesOutsideModals);
+        var (px, py) = padMenus ? PadStep(input) : (0, 0);
+        // On a pad the focus ring is always somewhere: the screen's default, or its first control.
+        if (padMenus && input.PadInUse && FocusedControl == null)
+        {
+            var first = modal?.DefaultButton is { } d && CanFocus(d) ? d : FocusableControls().FirstOrDefault();
+            if (first != null) { SetFocus(first); if (px != 0 || py != 0) return; }
+        }
         bool shift = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift);
-        int step = 0;
+        int step = 0, adjust = 0;
+        var slider = FocusedControl as Slider;
         if (input.GetKeyDown(Key.Tab)) step = shift ? -1 : 1;
         // Arrows move focus only once the keyboard has taken over the menu (they also steer the car).
-        else if (Focused != null && (input.GetKeyDown(Key.Down) || input.GetKeyDown(Key.Right))) step = 1;
-        else if (Focused != null && (input.GetKeyDown(Key.Up) || input.GetKeyDown(Key.Left))) step = -1;
+        else if (FocusedControl != null && slider != null && (input.GetKeyDown(Key.Right) || input.GetKeyDown(Key.Left))) adjust = input.GetKeyDown(Key.Right) ? 1 : -1;
+        else if (FocusedControl != null && (input.GetKeyDown(Key.Down) || input.GetKeyDown(Key.Right))) step = 1;
+        else if (FocusedControl != null && (input.GetKeyDown(Key.Up) || input.GetKeyDown(Key.Left))) step = -1;
+        else if (py != 0) step = py;
+        else if (px != 0) { if (slider != null) adjust = px; else step = px; }
+        if (adjust != 0 && slider != null)
+        {
+            // Twenty steps from end to end (whole-number sliders one unit at a time).
+            float unit = slider.WholeNumbers ? 1f : (slider.MaxValue - slider.MinValue) / 20f;
+            slider.Value += adjust * unit;
+            return;
+        }
         if (step != 0)
         {
-            var order = FocusableButtons();
+            var order = FocusableControls();
             if (order.Count == 0) { SetFocus(null); return; }
-            int i = Focused == null ? (step > 0 ? 0 : order.Count - 1) : (order.IndexOf(Focused) + step + order.Count) % order.Count;
-            if (Focused != null && order.IndexOf(Focused) < 0) i = 0;
+            var f = FocusedControl;
+            int i = f == null ? (step > 0 ? 0 : order.Count - 1) : (order.IndexOf(f) + step + order.Count) % order.Count;
+            if (f != null && order.IndexOf(f) < 0) i = 0;
             SetFocus(order[i]);
         }
         else if (input.GetKeyDown(Key.Enter) || input.GetButtonDown("Submit")) // Enter, or a gamepad's A
         {
-            var press = Focused ?? (modal?.DefaultButton is { } d && CanFocus(d) ? d : null);
-            if (press != null)
-            {
-                input.ConsumeKeyDown(Key.Enter);
-                press.Click();
-            }
+            Component? press = FocusedControl ?? (modal?.DefaultButton is { } d && CanFocus(d) ? d : null);
+            if (press is Button b) { input.ConsumeKeyDown(Key.Enter); b.Click(); }
+            else if (press is Toggle t) { input.ConsumeKeyDown(Key.Enter); t.Click(); }
         }
     }
 

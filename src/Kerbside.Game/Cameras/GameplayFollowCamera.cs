@@ -49,6 +49,7 @@ public sealed class GameplayFollowCamera : Component
     private float _elevation;
     private Vector3 _pivot;
     private Vector3 _lastTargetPos;
+    private bool _heldFov;
 
     protected override void OnFirstFrame()
     {
@@ -92,6 +93,7 @@ public sealed class GameplayFollowCamera : Component
         if (Vector3.Distance(_target.Position, _lastTargetPos) > 8f) { Snap(); return; }
         _lastTargetPos = _target.Position;
 
+        bool reduced = Content.ComfortOptions.ReducedMotion(Prefs), steady = Content.ComfortOptions.SteadyCamera(Prefs);
         var vel = _body?.Velocity ?? Vector3.Zero;
         float forward = Vector3.Dot(vel, _target.Forward);
         _speed = Damp(_speed, MathF.Max(0f, forward) * 3.6f, 2f, dt);
@@ -101,14 +103,16 @@ public sealed class GameplayFollowCamera : Component
         // Behind the nose when slow or reversing; along the path of travel when moving on.
         var want = Flat(_target.Forward);
         var flatVel = new Vector3(vel.X, 0, vel.Z);
-        if (forward > 3f && flatVel.LengthSquared() > 1f)
+        if (!reduced && forward > 3f && flatVel.LengthSquared() > 1f)
             want = Flat(Vector3.Lerp(want, Vector3.Normalize(flatVel), 0.5f));
-        _heading = Flat(Vector3.Lerp(_heading, want, 1f - MathF.Exp(-turnRate * dt)));
+        _heading = Flat(Vector3.Lerp(_heading, want, 1f - MathF.Exp(-(steady ? turnRate * 0.45f : turnRate) * dt)));
 
         var pivot = _target.Position + Vector3.UnitY * lookHeight;
         _pivot = Vector3.Lerp(_pivot, pivot, 1f - MathF.Exp(-followRate * 2f * dt));
 
         float k = _speed / 100f;
+        _heldFov = reduced;
+        if (steady) k *= 0.4f;
         float wantReach = ViewDistance + (View == DrivingView.RearView ? 0f : distancePer100 * k);
         var (fitElevation, fitReach) = Fit(_pivot, wantReach);
         // Rising out of a tight spot is immediate; coming back down and out again is eased.
@@ -142,7 +146,7 @@ public sealed class GameplayFollowCamera : Component
         float lift = MathF.Max(0f, MathF.Sin(_elevation) - MathF.Sin(BaseElevation));
         var look = _pivot - Back * (lookAhead * Math.Clamp(_reach / distance, 0.3f, 1.2f) * (1f - lift));
         if ((look - pos).LengthSquared() > 1e-6f) Transform.LookAt(look);
-        if (_camera != null) _camera.FieldOfView = _baseFov + fovPer100 * Math.Clamp(speedFactor, 0f, 1.5f);
+        if (_camera != null) _camera.FieldOfView = _heldFov ? _baseFov : _baseFov + fovPer100 * Math.Clamp(speedFactor, 0f, 1.5f);
     }
 
     private void PlaceCockpit()

@@ -55,7 +55,7 @@ public sealed class carCamera : Component
         main.FollowedBody = Body; // drawn with the car's in-between pose
         float speed = Body?.Velocity.Length() ?? 0f;
         float t = Math.Max(Math.Clamp(speed / 60f, 0, 1), 0.01f);
-        main.FieldOfView = MathUtil.Lerp(40, 65, t);
+        main.FieldOfView = Content.ComfortOptions.ReducedMotion(Prefs) ? Content.ComfortOptions.HeldFieldOfView : MathUtil.Lerp(40, 65, t);
         float d = MathUtil.Lerp(7.5f, 6.5f, t);
         // A car that stands still has no direction of travel: look along its nose rather than sit inside it.
         var follow = currentVelocity.LengthSquared() > 1e-6f ? currentVelocity : new Vector3(target.Forward.X, 0, target.Forward.Z);

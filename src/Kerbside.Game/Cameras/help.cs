@@ -16,6 +16,10 @@ public sealed class help : Component
     public Vector2 offset = Vector2.Zero;
     /// <summary>When set, the box sits this far below that rectangle (the city puts it under the coins).</summary>
     public UiRect? below;
+    /// <summary>When set, the box shrinks rather than reach under this rectangle (the timer to its right).</summary>
+    public UiRect? keepLeftOf;
+    /// <summary>When above 0, the box shrinks rather than reach below this fraction of the window's height.</summary>
+    public float bottomLimit;
     /// <summary>Screens the box keeps out of the way of: it is not drawn while one of them is up.</summary>
     public SceneObject?[] hideUnder = Array.Empty<SceneObject?>();
     /// <summary>When set, the store key that keeps the player's choice (1 = hidden) from one drive to the next.</summary>
@@ -50,7 +54,26 @@ public sealed class help : Component
         get
         {
             float top = below is { IsDestroyed: false } b ? MathF.Round(b.ScreenRect.Y + b.ScreenRect.Height) : 0;
-            return new Rect(offset.X, top + offset.Y, Width, Height);
+            // The player's HUD scale sizes the box and its text with the rest of the HUD.
+            float k = Scale;
+            return new Rect(offset.X, top + offset.Y, MathF.Round(Width * k), MathF.Round(Height * k));
+        }
+    }
+
+    /// <summary>The HUD scale times the canvas's own, so the box grows as the HUD's text does.</summary>
+    private float Scale
+    {
+        get
+        {
+            float k = below?.Canvas?.ScaleFactor ?? 1f;
+            if (keepLeftOf is { IsDestroyed: false } right)
+                k = MathF.Min(k, (right.ScreenRect.X - 6f - offset.X) / Width);
+            if (bottomLimit > 0)
+            {
+                float top = below is { IsDestroyed: false } b ? MathF.Round(b.ScreenRect.Y + b.ScreenRect.Height) : 0;
+                k = MathF.Min(k, (Runtime.Screen.Height * bottomLimit - 4f - top - offset.Y) / Height);
+            }
+            return Math.Clamp(k, 0.6f, 3f);
         }
     }
 
@@ -80,6 +103,6 @@ public sealed class help : Component
     {
         if (hide || Runtime.Ui.BlockingOverlays > 0) return;
         foreach (var s in hideUnder) if (s is { ActiveInHierarchy: true }) return;
-        gui.Box(Box, Text);
+        gui.Box(Box, Text, Scale);
     }
 }

@@ -31,7 +31,7 @@ public sealed class MainMenuButtonsHandler : Component
     public void RateUs()
     {
         var s = Runtime.Settings;
-        Runtime.App.OpenUrl(AppServices.BuildUrl(s.StoreAddress, "/store/apps/details", ("id", Runtime.App.ApplicationId)));
+        Runtime.App.OpenUrl(AppServices.BuildUrl(s.StoreAddress, "/store/apps/details", ("id", Runtime.Settings.ApplicationId)));
     }
 
     public void MoreApps()

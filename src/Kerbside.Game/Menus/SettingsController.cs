@@ -42,6 +42,10 @@ public sealed class SettingsController : Component
     public TextLabel?[] secondBindingTexts = Array.Empty<TextLabel?>();
     /// <summary>What the key column says: how to rebind, a clash waiting for its answer, a note about the file.</summary>
     public TextLabel? keysHint;
+    /// <summary>The gamepad dialogue and the comfort dialogue, opened over the panel.</summary>
+    public PadRebinding? padRebinding;
+    public SceneObject? comfortPanel, settingsBox;
+    public Toggle? colourSafeToggle, reducedMotionToggle, steadyCameraToggle;
 
     public const string KeysHintText = "Click a key, then press the new one.\nEsc cancels.";
 
@@ -59,7 +63,16 @@ public sealed class SettingsController : Component
 
     protected override void OnActivate() => Refresh();
 
-    public void Open() { SoundController.Instance?.ButtonSound(); Refresh(); panel?.SetActive(true); }
+    public void Open()
+    {
+        SoundController.Instance?.ButtonSound();
+        Refresh();
+        // Always opens on its own page, whatever dialogue was left open over it.
+        comfortPanel?.SetActive(false);
+        padRebinding?.panel?.SetActive(false);
+        settingsBox?.SetActive(true);
+        panel?.SetActive(true);
+    }
     public void Close() { SoundController.Instance?.ButtonSound(); panel?.SetActive(false); }
 
     /// <summary>Puts the stored values on the controls.</summary>
@@ -73,6 +86,9 @@ public sealed class SettingsController : Component
         soundToggle?.SetWithoutNotify(Prefs.GetInt("Sound", 1) == 1);
         fullScreenToggle?.SetWithoutNotify(Prefs.GetInt(FullScreenKey, 0) == 1);
         focusPauseToggle?.SetWithoutNotify(PausesInBackground(Runtime));
+        colourSafeToggle?.SetWithoutNotify(Content.MarkerPalette.ColourSafe(Prefs));
+        reducedMotionToggle?.SetWithoutNotify(Content.ComfortOptions.ReducedMotion(Prefs));
+        steadyCameraToggle?.SetWithoutNotify(Content.ComfortOptions.SteadyCamera(Prefs));
         if (qualityText != null) qualityText.Text = QualityNames[Quality(Prefs)];
         if (schemeText != null) schemeText.Text = SchemeNames[Scheme(Prefs)];
         if (trafficText != null) trafficText.Text = TrafficNames[Traffic(Prefs)];
@@ -133,8 +149,10 @@ public sealed class SettingsController : Component
     {
         if (_listening < 0)
         {
-            // Escape closes the panel (a rebinding in progress takes Escape as its cancel instead).
-            if (panel is { ActiveSelf: true } && Input.GetKeyDown(Key.Escape)) panel.SetActive(false);
+            // Escape closes the top dialogue: the gamepad one handles its own, comfort closes before the panel.
+            if (panel is not { ActiveSelf: true } || !Input.GetKeyDown(Key.Escape) || padRebinding is { TakesEscape: true }) return;
+            if (comfortPanel is { ActiveSelf: true }) CloseComfort();
+            else panel.SetActive(false);
             return;
         }
         foreach (Key k in Enum.GetValues<Key>())
@@ -206,6 +224,19 @@ public sealed class SettingsController : Component
         if (side == 0) return b.Buttons.TryGetValue(input, out var btn) ? btn.Keys : null;
         if (!b.Axes.TryGetValue(input, out var axis)) return null;
         return side > 0 ? axis.Positive : axis.Negative;
+    }
+
+    public void OpenComfort() { SoundController.Instance?.ButtonSound(); Refresh(); settingsBox?.SetActive(false); comfortPanel?.SetActive(true); }
+    public void CloseComfort() { SoundController.Instance?.ButtonSound(); comfortPanel?.SetActive(false); settingsBox?.SetActive(true); }
+    public void OpenPad() => padRebinding?.Open();
+
+    /// <summary>Marker colours and camera comfort; the cameras and the map read them every frame.</summary>
+    public void ComfortChanged()
+    {
+        if (colourSafeToggle != null) Prefs.SetInt(Content.MarkerPalette.ColourSafeKey, colourSafeToggle.IsOn ? 1 : 0);
+        if (reducedMotionToggle != null) Prefs.SetInt(Content.ComfortOptions.ReducedMotionKey, reducedMotionToggle.IsOn ? 1 : 0);
+        if (steadyCameraToggle != null) Prefs.SetInt(Content.ComfortOptions.SteadyCameraKey, steadyCameraToggle.IsOn ? 1 : 0);
+        Apply(Runtime);
     }
 
     public void VolumesChanged()
@@ -308,6 +339,7 @@ public sealed class SettingsController : Component
         rt.Settings.PauseOnFocusLoss = PausesInBackground(rt);
         float steer = p.GetFloat(SteeringKey, 1f);
         VehicleSettings.SteeringSensitivity = float.IsFinite(steer) ? Math.Clamp(steer, 0.25f, 2f) : 1f;
+        rt.Input.RumbleEnabled = p.GetInt(PadRebinding.RumbleKey, 1) == 1;
         int scheme = Scheme(p);
         VehicleSettings.SteerByTilt = scheme == TiltScheme;
         VehicleSettings.SteerWithWheel = scheme == WheelScheme;

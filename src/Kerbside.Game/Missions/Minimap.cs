@@ -2,6 +2,7 @@ using System.Numerics;
 using Kerbside.Engine;
 using Kerbside.Engine.Rendering;
 using Kerbside.Engine.UI;
+using Kerbside.Game.Content;
 
 namespace Kerbside.Game.Missions;
 
@@ -28,12 +29,10 @@ public sealed class Minimap : Component
     /// <summary>The last route drawn, in world XZ (car first, target last); empty without a target.</summary>
     public List<Vector2> Route { get; } = new();
     private readonly List<SceneObject> _markers = new();
+    private List<CollectCoin>? _coins;
 
-    private static readonly Color Back = new(0.1f, 0.12f, 0.14f, 0.85f);
-    private static readonly Color Road = new(0.42f, 0.44f, 0.48f, 1f);
-    private static readonly Color RouteColor = new(0.2f, 0.75f, 1f, 1f);
-    private static readonly Color Marker = new(1f, 0.8f, 0.15f, 1f);
-    private static readonly Color TargetColor = new(1f, 0.3f, 0.25f, 1f);
+    /// <summary>The colour-safe marker set instead of the usual one (read from the settings at each redraw).</summary>
+    public bool ColourSafe { get; private set; }
 
     protected override void OnFirstFrame()
     {
@@ -65,7 +64,9 @@ public sealed class Minimap : Component
         if (_tex == null) return;
         var car = Runtime.FindWithTag("Player")?.Transform;
         var px = _tex.Pixels;
-        Fill(px, Back);
+        bool safe = ColourSafe = MarkerPalette.ColourSafe(Prefs);
+        Color C(MarkerRole r) => MarkerPalette.Of(r, safe);
+        Fill(px, MarkerPalette.Of(MarkerRole.MapGround, safe, 0.85f));
         if (car == null) { _tex.Apply(); return; }
         _car = new Vector2(car.Position.X, car.Position.Z);
         var f = new Vector2(car.Forward.X, car.Forward.Z);
@@ -75,7 +76,7 @@ public sealed class Minimap : Component
         if (graph != null)
         {
             var segs = graph.SegmentList;
-            for (int i = 0; i < segs.Count; i++) Line(px, segs[i].A, segs[i].B, 12f / metresPerPixel * 0.5f, Road);
+            for (int i = 0; i < segs.Count; i++) Line(px, segs[i].A, segs[i].B, 12f / metresPerPixel * 0.5f, C(MarkerRole.MapRoad));
         }
 
         var target = Runtime.FindWithTag("CarArrowTarget");
@@ -85,13 +86,18 @@ public sealed class Minimap : Component
         {
             var t = new Vector2(target.Transform.Position.X, target.Transform.Position.Z);
             graph.Route(_car, t, Route);
-            for (int i = 0; i + 1 < Route.Count; i++) Line(px, Route[i], Route[i + 1], 2.2f, RouteColor);
+            for (int i = 0; i + 1 < Route.Count; i++) Line(px, Route[i], Route[i + 1], 2.2f, C(MarkerRole.MapRoute));
         }
+        // Shapes tell them apart as well as colours: coins dots, jobs squares, the target a ring, the car an arrow.
+        // The coins are the scene's own, found once; a collected one is inactive until it comes back.
+        _coins ??= Runtime.FindComponents<CollectCoin>(includeInactive: true);
+        foreach (var coin in _coins)
+            if (!coin.IsDestroyed && coin.SceneObject.ActiveInHierarchy && Near(coin.Transform.Position)) Dot(px, coin.Transform.Position, 2f, C(MarkerRole.Coin));
         Runtime.FindAllWithTag("MapPoint", _markers);
-        foreach (var m in _markers) Dot(px, m.Transform.Position, 4.5f, Marker);
+        foreach (var m in _markers) Square(px, m.Transform.Position, 4f, C(MarkerRole.JobMarker));
         _markers.Clear();
-        if (target != null) Dot(px, target.Transform.Position, 5f, TargetColor);
-        CarGlyph(px);
+        if (target != null) Ring(px, target.Transform.Position, 6f, 2.2f, C(MarkerRole.Target));
+        CarGlyph(px, C(MarkerRole.MapPlayer));
         _tex.Apply();
     }
 
@@ -126,6 +132,32 @@ public sealed class Minimap : Component
             }
     }
 
+    /// <summary>Inside the drawn square (coins off the map are left out, unlike the goals that mark a way).</summary>
+    private bool Near(Vector3 world)
+    {
+        var p = ToMap(new Vector2(world.X, world.Z));
+        return p.X >= 0 && p.Y >= 0 && p.X < size && p.Y < size;
+    }
+
+    private void Square(byte[] px, Vector3 world, float h, Color c)
+    {
+        var p = Vector2.Clamp(ToMap(new Vector2(world.X, world.Z)), new Vector2(h, h), new Vector2(size - h, size - h));
+        for (int y = (int)(p.Y - h); y <= (int)(p.Y + h); y++)
+            for (int x = (int)(p.X - h); x <= (int)(p.X + h); x++) Put(px, x, y, c);
+    }
+
+    private void Ring(byte[] px, Vector3 world, float r, float width, Color c)
+    {
+        var p = Vector2.Clamp(ToMap(new Vector2(world.X, world.Z)), new Vector2(r, r), new Vector2(size - r, size - r));
+        float inner = (r - width) * (r - width);
+        for (int y = (int)(p.Y - r); y <= (int)(p.Y + r); y++)
+            for (int x = (int)(p.X - r); x <= (int)(p.X + r); x++)
+            {
+                float d = Vector2.DistanceSquared(new Vector2(x + 0.5f, y + 0.5f), p);
+                if (d <= r * r && d >= inner) Put(px, x, y, c);
+            }
+    }
+
     private void Dot(byte[] px, Vector3 world, float r, Color c)
     {
         var p = ToMap(new Vector2(world.X, world.Z));
@@ -136,14 +168,14 @@ public sealed class Minimap : Component
                 if (x >= 0 && y >= 0 && x < size && y < size && Vector2.DistanceSquared(new Vector2(x + 0.5f, y + 0.5f), p) <= r * r) Put(px, x, y, c);
     }
 
-    private void CarGlyph(byte[] px)
+    private void CarGlyph(byte[] px, Color c)
     {
         // A small arrow pointing up: the car's heading.
         for (int y = -7; y <= 6; y++)
             for (int x = -6; x <= 6; x++)
             {
                 float w = (y + 7) / 13f * 6f;
-                if (MathF.Abs(x) <= w && !(y > 2 && MathF.Abs(x) < w - 3)) Put(px, (int)_c + x, (int)_c + y, Color.White);
+                if (MathF.Abs(x) <= w && !(y > 2 && MathF.Abs(x) < w - 3)) Put(px, (int)_c + x, (int)_c + y, c);
             }
     }
 

@@ -20,6 +20,7 @@ internal sealed class GameplayHud
     public TextLabel CoinsText = null!, SpeedText = null!, TimerText = null!, CheckpointsText = null!, ObjectiveText = null!;
     public TextLabel JobTitle = null!, JobText = null!, HelpText = null!, TrapText = null!;
     public SceneObject TimeSlot = null!, CheckpointSlot = null!, HurryText = null!, Blackout = null!, JobOffer = null!;
+    public TextLabel PadLostNote = null!;
     public SceneObject ObjectiveScreen = null!, PauseScreen = null!, CompleteScreen = null!, FailScreen = null!, TimeUpScreen = null!;
     public SceneObject RateUsScreen = null!, ExitDialogue = null!, CheckpointReward = null!, TrapPopup = null!;
     public SceneObject DeliveryReward = null!, ChaseReward = null!, PickRing = null!, DropRing = null!, ParkedBanner = null!;
@@ -38,6 +39,8 @@ internal sealed class GameplayHud
         h.Canvas.AddComponent<Menus.HudScaleFollower>();
         h.OverlayCanvas = new SceneObject("GameplayOverlayCanvas");
         h.OverlayCanvas.AddComponent<Canvas>().SortOrder = 10;
+        // Its dialogues and pop-ups are read as the HUD is: the player's text size holds there too.
+        h.OverlayCanvas.AddComponent<Menus.HudScaleFollower>();
 
         h.GameplayUI = Obj("GameplayUI", h.Canvas);
         h.GameplayUI.AddComponent<UiRect>().Stretch();
@@ -163,6 +166,9 @@ internal sealed class GameplayHud
         JobFailedNotice = Popup("JobFailedNotice", "Job Failed", "");
         TrapPopup = Rect("TrapPopup", Canvas, new Vector2(0.5f, 0), new Vector2(0, TopBannerClearance + 170), new Vector2(640, 56), active: false);
         TrapText = LabelAt("TrapText", TrapPopup, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(630, 52), "", 28, bold: true, color: Accent);
+        Cue(TrapText, blink: false);
+        Cue(CheckpointsText, blink: false);
+        Cue(HurryText.GetComponent<TextLabel>()!, blink: true);
         Panel(TrapPopup, PanelColor, 14);
 
         PickRing = Ring("PickParkingRing");
@@ -192,12 +198,25 @@ internal sealed class GameplayHud
         return r;
     }
 
+    /// <summary>A read-out that flashes (or blinks) when what it says changes, so no cue is heard only.</summary>
+    private void Cue(TextLabel label, bool blink)
+    {
+        // On the canvas, which stays up, so it sees a pop-up come up as well as its text change.
+        var cue = Canvas.AddComponent<VisualCue>();
+        cue.label = label;
+        cue.blinkWhileShown = blink;
+        if (blink) cue.flashColor = new Color(1f, 0.95f, 0.9f);
+    }
+
     private void BuildKeyHelp(SceneObject systems)
     {
         KeyHelp = new SceneObject("KeyHelp", systems).AddComponent<Cameras.help>();
         // Under the coins, left of the timer, above the F3 overlay and the steering controls.
         KeyHelp.below = GameplayUI.FindChild("CoinsPanel")!.GetComponent<UiRect>();
         KeyHelp.offset = new Vector2(6, 8);
+        KeyHelp.keepLeftOf = TimeSlot.GetComponent<UiRect>();
+        KeyHelp.bottomLimit = 0.34f; // above the frame-time overlay's place
+
         KeyHelp.rememberKey = "Settings.KeyHelpHidden";
         KeyHelp.hideUnder = new SceneObject?[] { ObjectiveScreen, PauseScreen, CompleteScreen, FailScreen, TimeUpScreen, RateUsScreen, ExitDialogue, JobOffer };
     }
@@ -216,6 +235,8 @@ internal sealed class GameplayHud
         var resume = Button("ResumeButton", card, new Vector2(0.5f, 0), new Vector2(0, 96), new Vector2(300, 62), "RESUME", b, nameof(GamePlayButtonsHandler.ResumeButtonPressed), GoodColor, 28);
         Button("RestartButton", card, new Vector2(0.5f, 0), new Vector2(-80, 176), new Vector2(140, 56), "RESTART", b, nameof(GamePlayButtonsHandler.RestartButtonPressed));
         Button("HomeButton", card, new Vector2(0.5f, 0), new Vector2(80, 176), new Vector2(140, 56), "HOME", b, nameof(GamePlayButtonsHandler.HomeButtonPressed));
+        PadLostNote = LabelAt("PadLostNote", card, new Vector2(0.5f, 0), new Vector2(0, 250), new Vector2(600, 52), "", 20, color: Accent);
+        PadLostNote.SceneObject.SetActive(false);
         var settings = SettingsPanel.Build(c);
         Button("PauseSettingsButton", card, new Vector2(1, 0), new Vector2(-16, 16), new Vector2(150, 44), "SETTINGS", settings, nameof(Menus.SettingsController.Open), fontSize: 20);
         LabelAt("MoreGames", card, new Vector2(0.5f, 1), new Vector2(0, -106), new Vector2(400, 28), "More games", 20, color: Accent);

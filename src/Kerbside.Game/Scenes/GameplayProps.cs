@@ -2,6 +2,7 @@ using System.Numerics;
 using Kerbside.Engine;
 using Kerbside.Engine.Physics;
 using Kerbside.Engine.Rendering;
+using Kerbside.Game.Content;
 using Kerbside.Game.Missions;
 using Kerbside.Game.Vehicle;
 
@@ -20,6 +21,29 @@ internal static class GameplayProps
     private static readonly Material BarrierStripeMat = new("HazardStripe") { Color = new Color(0.95f, 0.95f, 0.95f) };
 
     private static readonly Mesh CoinMesh = MeshBuilder.Cylinder(0.7f, 0.15f, 20, alongX: true);
+
+    /// <summary>Puts the player's marker colours on the shared marker materials (each scene build reads the setting).</summary>
+    public static void UsePalette(bool colourSafe)
+    {
+        Recolour(CheckpointMat, MarkerRole.Checkpoint, colourSafe);
+        Recolour(MarkerMat, MarkerRole.JobMarker, colourSafe);
+        Recolour(BayMat, MarkerRole.ParkingBay, colourSafe);
+        Recolour(CoinMat, MarkerRole.Coin, colourSafe);
+        Recolour(TrapSignMat, MarkerRole.SpeedTrap, colourSafe);
+        Recolour(BarrierMat, MarkerRole.Hazard, colourSafe);
+    }
+
+    private static readonly Dictionary<Material, float> UsualAlpha = new();
+
+    public static void Recolour(Material m, MarkerRole role, bool colourSafe)
+    {
+        if (!UsualAlpha.TryGetValue(m, out float alpha)) UsualAlpha[m] = alpha = m.Color.A;
+        // The colour-safe set is darker (it differs in lightness too), so its see-through glows are a little denser.
+        if (colourSafe && m.IsTransparent) alpha = MathF.Min(1f, alpha + 0.2f);
+        var c = MarkerPalette.Of(role, colourSafe, alpha);
+        m.Color = c;
+        if (m.IsTransparent) m.SetColor("_TintColor", c);
+    }
 
     private static Material Glow(string name, Color c)
     {

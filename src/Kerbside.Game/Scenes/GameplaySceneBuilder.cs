@@ -7,6 +7,7 @@ using Kerbside.Game.Core;
 using Kerbside.Game.Missions;
 using Kerbside.Game.Sound;
 using Kerbside.Game.Cameras;
+using Kerbside.Game.Content;
 
 namespace Kerbside.Game.Scenes;
 
@@ -55,8 +56,9 @@ public static class GameplaySceneBuilder
         camera.Transform.Position = GameplayFreeRoam.StartPosition + new Vector3(0, 3, -8);
 
         var hud = GameplayHud.Build(systems, gp, buttons);
-        // The player's HUD size; the full-screen screens on the overlay canvas keep theirs.
+        // The player's HUD size, on the HUD and on the dialogues and pop-ups over it.
         hud.Canvas.GetComponent<Canvas>()!.UserScale = Menus.SettingsController.HudScale(scene.Runtime.Prefs);
+        hud.OverlayCanvas.GetComponent<Canvas>()!.UserScale = Menus.SettingsController.HudScale(scene.Runtime.Prefs);
         hud.ParkedBanner.AddComponent<LevelGoalOnShow>().delay = 2.5f;
         hud.DeliveryReward.AddComponent<LevelGoalOnShow>().delay = 2.5f;
         timer.TimerText = hud.TimerText;
@@ -65,6 +67,11 @@ public static class GameplaySceneBuilder
         buttons.levelObjectiveScreen = hud.ObjectiveScreen;
         buttons.RateUsScreen = hud.RateUsScreen;
         back.ExitDialogue = hud.ExitDialogue;
+        var padLost = systems.AddComponent<GamepadPause>();
+        padLost.pauseScreen = hud.PauseScreen;
+        padLost.drivingUi = hud.GameplayUI;
+        padLost.stopScreens = new SceneObject?[] { hud.ObjectiveScreen, hud.CompleteScreen, hud.FailScreen, hud.TimeUpScreen, hud.ExitDialogue };
+        padLost.note = hud.PadLostNote;
         // The modal screens hold the world still while they are up.
         foreach (var screen in new[] { hud.PauseScreen, hud.ExitDialogue, hud.ObjectiveScreen, hud.RateUsScreen })
             screen.AddComponent<HoldWorldWhileShown>();
@@ -93,6 +100,9 @@ public static class GameplaySceneBuilder
         var cars = GameplayCars.Build(scene.Runtime.Prefs);
         GameplayTraffic.Build(career, free);
         new SceneObject("ApplyVehicleColor").AddComponent<Garage.ApplyVehicleColor>();
+        bool colourSafe = Content.MarkerPalette.ColourSafe(scene.Runtime.Prefs);
+        GameplayProps.UsePalette(colourSafe);
+        GameplayProps.Recolour(ArrowMat, Content.MarkerRole.Target, colourSafe);
         BuildArrow();
         yield return 0.9f;
 

@@ -48,6 +48,8 @@ internal static class MainMenuUi
         var bottom = MenuUi.Panel("GarageBar", canvas, 340, 600, 600, 104);
         var prev = MenuUi.Button("PrevCarButton", bottom, "<", 12, 20, 64, 64, sel, "prevButtonPressed", color: MenuUi.PanelLight, size: 40);
         var next = MenuUi.Button("NextCarButton", bottom, ">", 524, 20, 64, 64, sel, "nextButtonPressed", color: MenuUi.PanelLight, size: 40);
+        var shoulders = bottom.AddComponent<Garage.PadShoulderBrowse>();
+        (shoulders.previous, shoulders.next) = (prev, next);
         var nameText = MenuUi.Label("CarNameText", bottom, "", 88, 10, 190, 44, 30, TextAlign.Left, bold: true);
         var paint = MenuUi.Button("PaintButton", bottom, "PAINT", 284, 29, 110, 46, menu, "PaintButtonPressed", color: MenuUi.PanelLight, size: 22);
         var wheel = MenuUi.Button("WheelButton", bottom, "WHEELS", 402, 29, 114, 46, menu, "WheelButtonPressed", color: MenuUi.PanelLight, size: 22);

@@ -83,15 +83,92 @@ public static class SettingsPanel
         MenuUi.Button("ResetKeysButton", box, "Reset to defaults", 690, 388, 300, 40, ctl, "ResetKeys", color: MenuUi.Secondary, size: 20);
         ctl.keysHint = MenuUi.Label("KeysHint", box, SettingsController.KeysHintText, 690, 436, 300, 64, 18, color: MenuUi.Muted);
 
-        // Traffic, bottom left beside the close button (kept for the next drive, applied at once to a paused one).
-        MenuUi.Label("TrafficLabel", box, "Traffic", 40, 542, 100, 40, 24, TextAlign.Left, MenuUi.Muted);
-        MenuUi.Button("TrafficDownButton", box, "<", 150, 542, 40, 40, ctl, "TrafficDown", color: MenuUi.Secondary);
-        ctl.trafficText = MenuUi.Label("TrafficText", box, "", 194, 542, 110, 40, 24, bold: true);
-        MenuUi.Button("TrafficUpButton", box, ">", 308, 542, 40, 40, ctl, "TrafficUp", color: MenuUi.Secondary);
-
+        // Traffic, bottom right beside the close button (kept in the store; a drive in progress follows it).
+        MenuUi.Label("TrafficLabel", box, "Traffic", 640, 542, 90, 40, 24, TextAlign.Left, MenuUi.Muted);
+        MenuUi.Button("TrafficDownButton", box, "<", 734, 542, 40, 40, ctl, "TrafficDown", color: MenuUi.Secondary);
+        ctl.trafficText = MenuUi.Label("TrafficText", box, "", 778, 542, 110, 40, 24, bold: true);
+        MenuUi.Button("TrafficUpButton", box, ">", 892, 542, 40, 40, ctl, "TrafficUp", color: MenuUi.Secondary);
+        MenuUi.Button("ComfortButton", box, "Comfort & colours", 40, 536, 300, 52, ctl, "OpenComfort", color: MenuUi.Secondary, size: 22);
         MenuUi.Button("SettingsCloseButton", box, "DONE", 400, 536, 200, 52, ctl, "Close", color: MenuUi.Good);
+        MenuUi.Button("GamepadButton", box, "Gamepad", 690, 536, 300, 52, ctl, "OpenPad", color: MenuUi.Secondary, size: 22);
+        BuildComfort(ctl, panel);
+        ctl.padRebinding = BuildPad(host, panel);
+        // Only the top dialogue shows: the panel's own controls would read through the backdrop.
+        ctl.padRebinding.under = box;
+        ctl.settingsBox = box;
         ctl.panel = panel;
         panel.SetActive(false);
         return ctl;
+    }
+
+    private static void BuildComfort(SettingsController ctl, SceneObject panel)
+    {
+        var dlg = new SceneObject("ComfortPanel", panel);
+        dlg.AddComponent<UiRect>().Stretch();
+        MenuUi.Backdrop("ComfortBackdrop", dlg);
+        var box = MenuUi.Panel("ComfortBox", dlg, 320, 150, 640, 420, MenuUi.DialogColor);
+        MenuUi.Label("ComfortTitle", box, "COMFORT & COLOURS", 0, 12, 640, 50, 32, bold: true);
+        float y = 84;
+        Toggle Check(string name, string label, string note)
+        {
+            var t = MenuUi.Toggle(name, box, 40, y, false);
+            t.OnValueChanged.Bind(ctl, "ComfortChanged");
+            MenuUi.Label(name + "Label", box, label, 100, y - 4, 500, 30, 24, TextAlign.Left);
+            MenuUi.Label(name + "Note", box, note, 100, y + 24, 500, 26, 17, TextAlign.Left, MenuUi.Muted);
+            y += 76;
+            return t;
+        }
+        ctl.colourSafeToggle = Check("ColourSafeToggle", "Colour-safe markers", "Marker colours told apart with any colour vision");
+        ctl.reducedMotionToggle = Check("ReducedMotionToggle", "Reduced camera motion", "No widening view with speed, no lean, no shake");
+        ctl.steadyCameraToggle = Check("SteadyCameraToggle", "Steady chase camera", "The camera swings round and backs off slowly");
+        var done = MenuUi.Button("ComfortCloseButton", box, "DONE", 220, 340, 200, 52, ctl, "CloseComfort", color: MenuUi.Good);
+        ModalScope.On(dlg, done, done);
+        ctl.comfortPanel = dlg;
+        dlg.SetActive(false);
+    }
+
+    private static PadRebinding BuildPad(SceneObject host, SceneObject panel)
+    {
+        var pad = host.AddComponent<PadRebinding>();
+        var dlg = new SceneObject("PadPanel", panel);
+        dlg.AddComponent<UiRect>().Stretch();
+        MenuUi.Backdrop("PadBackdrop", dlg);
+        var box = MenuUi.Panel("PadBox", dlg, 240, 56, 800, 616, MenuUi.DialogColor);
+        MenuUi.Label("PadTitle", box, "GAMEPAD", 0, 12, 800, 50, 34, bold: true);
+        pad.padName = MenuUi.Label("PadName", box, "", 0, 58, 800, 30, 20, color: MenuUi.Muted);
+        var texts = new List<TextLabel?>();
+        for (int i = 0; i < PadRebinding.Actions.Length; i++)
+        {
+            float ay = 96 + i * 50;
+            MenuUi.Label($"PadLabel{i}", box, PadRebinding.Actions[i].Label, 60, ay, 320, 44, 22, TextAlign.Left, MenuUi.Muted);
+            var b = MenuUi.Button($"PadRebindButton{i}", box, "", 400, ay, 300, 44, pad, "Rebind", i, MenuUi.Secondary, 22);
+            texts.Add(b.SceneObject.FindChild("Label")!.GetComponent<TextLabel>());
+            if (i == 0) ModalScope.On(dlg, b).OnBack = pad.Back;
+        }
+        pad.bindingTexts = texts.ToArray();
+        float y = 300;
+        MenuUi.Label("InvertSteeringLabel", box, "Invert steering", 60, y, 320, 44, 22, TextAlign.Left, MenuUi.Muted);
+        pad.invertToggle = MenuUi.Toggle("InvertSteeringToggle", box, 400, y, false);
+        pad.invertToggle.OnValueChanged.Bind(pad, "InvertToggled");
+        y += 60;
+        MenuUi.Label("DeadzoneLabel", box, "Stick deadzone", 60, y - 6, 320, 34, 22, TextAlign.Left, MenuUi.Muted);
+        pad.deadzoneSlider = MenuUi.Slider("DeadzoneSlider", box, 400, y, 300, MenuUi.AccentBlue);
+        pad.deadzoneSlider.MinValue = 0f; pad.deadzoneSlider.MaxValue = 0.4f;
+        pad.deadzoneSlider.OnValueChanged.Bind(pad, "StickChanged");
+        y += 46;
+        MenuUi.Label("PadSteeringLabel", box, "Pad steering sensitivity", 60, y - 6, 320, 34, 22, TextAlign.Left, MenuUi.Muted);
+        pad.sensitivitySlider = MenuUi.Slider("PadSteeringSlider", box, 400, y, 300, MenuUi.AccentBlue);
+        pad.sensitivitySlider.MinValue = 0.5f; pad.sensitivitySlider.MaxValue = 2f;
+        pad.sensitivitySlider.OnValueChanged.Bind(pad, "StickChanged");
+        y += 36;
+        MenuUi.Label("RumbleLabel", box, "Rumble", 60, y, 320, 44, 22, TextAlign.Left, MenuUi.Muted);
+        pad.rumbleToggle = MenuUi.Toggle("RumbleToggle", box, 400, y, true);
+        pad.rumbleToggle.OnValueChanged.Bind(pad, "RumbleToggled");
+        pad.hint = MenuUi.Label("PadHint", box, PadRebinding.HintText, 40, 494, 720, 52, 19, color: MenuUi.Muted);
+        MenuUi.Button("ResetPadButton", box, "Reset pad", 60, 552, 260, 50, pad, "ResetPad", color: MenuUi.Secondary, size: 22);
+        MenuUi.Button("PadCloseButton", box, "DONE", 480, 552, 260, 50, pad, "Close", color: MenuUi.Good);
+        pad.panel = dlg;
+        dlg.SetActive(false);
+        return pad;
     }
 }

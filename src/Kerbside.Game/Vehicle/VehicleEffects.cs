@@ -92,7 +92,7 @@ public sealed class VehicleEffects : Component
             {
                 thud.Volume = 0.2f + 0.4f * bump;
                 thud.Pitch = 0.6f + 0.6f * bump;
-                if (!thud.IsPlaying) thud.Play();
+                if (!thud.IsPlaying) { thud.Play(); Input.Rumble(0.2f * bump, 0.55f * bump, 0.12f); }
             }
             bool skids = grounded && (Math.Abs(hit.SidewaysSlip) >= skidAt || Math.Abs(hit.ForwardSlip) >= spinAt);
             if (skids)

@@ -70,11 +70,13 @@ public sealed class collisionSound : Component
             // Sources hold volumes within 0..1.
             colAudio.Volume = Math.Min(1f, (impactSpeed - middleDamage) / (greatDamage - middleDamage) + 0.4f);
             Play(Pick(middleSound));
+            if (IsPlayerCar) Input.Rumble(colAudio.Volume * 0.7f, colAudio.Volume * 0.5f, 0.25f);
         }
         else if (impactSpeed > greatDamage)
         {
             colAudio.Volume = 1f;
             Play(Pick(greatSound));
+            if (IsPlayerCar) Input.Rumble(1f, 0.8f, 0.45f);
         }
     }
 
@@ -86,6 +88,9 @@ public sealed class collisionSound : Component
     }
 
     private AudioClip? Pick(AudioClip[] clips) => clips.Length == 0 ? null : clips[Runtime.Random.Range(0, clips.Length)];
+
+    // Traffic crashes into each other out of the player's hands: only the player's car shakes the pad.
+    private bool IsPlayerCar => SceneObject.CompareTag("Player") || GetComponentInParent<RigidBody>()?.SceneObject.CompareTag("Player") == true;
 
     private static bool IsWheel(Collider c) => c.GetComponent<WheelCollider>() != null;
 }

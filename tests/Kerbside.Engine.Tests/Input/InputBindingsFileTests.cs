@@ -45,6 +45,11 @@ public class InputBindingsFileTests
     [InlineData("""{ "Vertical": { "positive": [] } }""", "Vertical", "one key on each side")]
     [InlineData("""{ "Vertical": { "negative": [], "positive": ["W"] } }""", "Vertical", "one key on each side")]
     [InlineData("""{ "Vertical": { "positive": ["\ud800"] } }""", "Vertical", "not valid text")]
+    [InlineData("""{ "Vertical": { "positive": ["I"], "padPositive": "Trigger" } }""", "Vertical", "not a pad axis")]
+    [InlineData("""{ "Vertical": { "positive": ["I"], "stickSensitivity": 9 } }""", "Vertical", "outside 0.25..3")]
+    [InlineData("""{ "Vertical": { "positive": ["I"], "invertStick": 1 } }""", "Vertical", "true or false")]
+    [InlineData("""{ "Gamepad": { "deadzone": 1.5 } }""", "Gamepad", "outside 0..0.9")]
+    [InlineData("""{ "Gamepad": { "deadzone": "small" } }""", "Gamepad", "must be a number")]
     public void BadEntry_IsAnErrorNamingTheAction_AndKeepsItsDefault(string json, string action, string hint)
     {
         var b = InputBindings.CreateDefault();

@@ -1,4 +1,3 @@
-using Kerbside.Engine.Hosting;
 using Kerbside.Engine.Raylib;
 
 namespace Kerbside.Engine.Tests.Presentation;

@@ -6,6 +6,7 @@ using Kerbside.Engine.UI;
 namespace Kerbside.Engine.Tests.Presentation;
 
 /// <summary>Clicks and key taps from the desktop's own input (xdotool into the window), at 15 frames a second.</summary>
+[Trait("Category", "Slow")]
 public sealed class QuickPressWindowTests : IClassFixture<WindowFixture>
 {
     private readonly WindowFixture _w;

@@ -6,6 +6,7 @@ using Kerbside.Engine.Rendering;
 namespace Kerbside.Engine.Tests.Presentation;
 
 /// <summary>The real-time loop with the real window as its clock, its focus and what saves its screenshots.</summary>
+[Trait("Category", "Slow")]
 public sealed class RealTimeLoopWindowTests : IClassFixture<WindowFixture>
 {
     private readonly WindowFixture _w;
@@ -65,7 +66,7 @@ public sealed class RealTimeLoopWindowTests : IClassFixture<WindowFixture>
     {
         ShowScene("LoopFocus");
         using var loop = new RealTimeLoop(_w.Host.Runtime, _w.Backend, _w.Backend, _w.Backend) { FpsCap = 60 };
-        string window = XdoTool("search --name ^Kerbside$").Split('\n')[0];
+        string window = XdoTool($"search --name \"^{WindowFixture.Title}$\"").Split('\n')[0];
         string desktop = XdoTool("search --maxdepth 0 --name \"\"").Split('\n')[0];
 
         bool PassesUntil(bool paused)

@@ -6,11 +6,14 @@ namespace Kerbside.Engine.Tests.Presentation;
 /// <summary>One real window for all the window tests (the window is process-wide), on a virtual display if need be.</summary>
 public sealed class WindowFixture : IDisposable
 {
+    /// <summary>The window's title, for tests that find it on the desktop.</summary>
+    public const string Title = "Engine window tests";
+
     public WindowFixture()
     {
         VirtualDisplay.Ensure();
         Host = new EngineHost(headless: false);
-        Backend = new RaylibBackend(Host.Runtime, new WindowOptions { Width = 640, Height = 360, VSync = false, Resizable = false, Audio = false });
+        Backend = new RaylibBackend(Host.Runtime, new WindowOptions { Title = Title, Width = 640, Height = 360, VSync = false, Resizable = false, Audio = false });
     }
 
     public EngineHost Host { get; }

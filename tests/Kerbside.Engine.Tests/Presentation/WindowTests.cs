@@ -5,6 +5,7 @@ using Kerbside.Engine.UI;
 namespace Kerbside.Engine.Tests.Presentation;
 
 /// <summary>Draws small scenes in a real window and reads the pixels back.</summary>
+[Trait("Category", "Slow")]
 public sealed class WindowTests : IClassFixture<WindowFixture>
 {
     private readonly WindowFixture _w;

@@ -9,13 +9,17 @@ public class SettingsLoaderTests
     private static string ShippedDefaults => Path.Combine(AppContext.BaseDirectory, SettingsLoader.DefaultFileName);
 
     [Fact]
-    public void ShippedDefaults_AreCompleteAndMatchTheBuiltInValues()
+    public void ShippedDefaults_GiveEveryIdentifier_TheEngineItselfNone()
     {
         var loaded = SettingsLoader.Load(ShippedDefaults, userFile: null);
-        var builtIn = GameSettings.Defaults;
-        foreach (var p in typeof(GameSettings).GetProperties().Where(p => p.CanWrite && p.PropertyType != typeof(Dictionary<string, string>)))
-            Assert.Equal(p.GetValue(builtIn), p.GetValue(loaded));
-        Assert.Equal(builtIn.SiblingGames, loaded.SiblingGames);
+        var engine = GameSettings.Defaults;
+        foreach (var p in typeof(GameSettings).GetProperties().Where(p => p.CanWrite && p.PropertyType == typeof(string)))
+        {
+            Assert.Equal("", p.GetValue(engine));
+            Assert.False(string.IsNullOrWhiteSpace((string?)p.GetValue(loaded)), p.Name);
+        }
+        Assert.Empty(engine.SiblingGames);
+        Assert.Equal(5, loaded.SiblingGames.Count);
     }
 
     [Fact]
@@ -29,8 +33,9 @@ public class SettingsLoaderTests
         Assert.Equal("https://example.org/p?x=1", s.PrivacyPolicyAddress);
         Assert.Equal("org.other.ostrek", s.SiblingGames["Ostrek"]);
         Assert.Equal("com.kerbside.lunevar", s.SiblingGames["Lunevar"]);
-        Assert.Equal(GameSettings.Defaults.StoreAddress, s.StoreAddress);
-        Assert.Equal(SettingsLoader.Load(ShippedDefaults, Path.Combine(folder.Dir, "absent.json")).AdFillRate, GameSettings.Defaults.AdFillRate);
+        var shipped = SettingsLoader.Load(ShippedDefaults, Path.Combine(folder.Dir, "absent.json"));
+        Assert.Equal(shipped.StoreAddress, s.StoreAddress);
+        Assert.Equal(GameSettings.Defaults.AdFillRate, shipped.AdFillRate);
     }
 
     [Theory]

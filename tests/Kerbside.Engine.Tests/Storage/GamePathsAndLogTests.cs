@@ -29,7 +29,7 @@ public class GamePathsAndLogTests
         for (int run = 0; run < 8; run++)
         {
             var log = new Logger { EchoToConsole = false };
-            using var sink = FileLogSink.Open(folder.Dir, log, now: start.AddMinutes(run));
+            using var sink = FileLogSink.Open(folder.Dir, "kerbside", log, now: start.AddMinutes(run));
             File.SetLastWriteTimeUtc(sink.FilePath, start.AddMinutes(run).ToUniversalTime());
             log.Info($"run {run}");
             log.Error("broke");
@@ -50,11 +50,11 @@ public class GamePathsAndLogTests
         var start = new DateTime(2026, 1, 1, 12, 0, 0);
         // The oldest file is still being written by another copy of the game.
         var otherLog = new Logger { EchoToConsole = false };
-        using var other = FileLogSink.Open(folder.Dir, otherLog, now: start);
+        using var other = FileLogSink.Open(folder.Dir, "kerbside", otherLog, now: start);
         File.SetLastWriteTimeUtc(other.FilePath, start.ToUniversalTime());
         for (int run = 1; run < 8; run++)
         {
-            using var sink = FileLogSink.Open(folder.Dir, new Logger { EchoToConsole = false }, now: start.AddMinutes(run));
+            using var sink = FileLogSink.Open(folder.Dir, "kerbside", new Logger { EchoToConsole = false }, now: start.AddMinutes(run));
             File.SetLastWriteTimeUtc(sink.FilePath, start.AddMinutes(run).ToUniversalTime());
         }
         Assert.True(File.Exists(other.FilePath));

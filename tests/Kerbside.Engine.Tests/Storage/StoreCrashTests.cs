@@ -5,6 +5,7 @@ using Kerbside.Engine.Storage;
 namespace Kerbside.Engine.Tests.Storage;
 
 /// <summary>Kills a child process that writes the store in a loop, many times, and checks what it leaves behind.</summary>
+[Trait("Category", "Slow")]
 public class StoreCrashTests
 {
     private static string WriterDll()

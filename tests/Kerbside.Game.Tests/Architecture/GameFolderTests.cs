@@ -39,19 +39,29 @@ public class GameFolderTests
             }
         }
 
-        // Constants are copied into the code that uses them, so a folder's using directives count as well.
+        // Constants are copied into the code that uses them, so the source counts as well: a folder's using lines
+        // and the names it writes out in full (Scenes.GameplayCars.CarLayer).
         var usingLine = new Regex(@"^using Kerbside\.Game\.(\w+)", RegexOptions.Multiline);
+        var qualified = new Regex(@"(?<![\w.])(?:Kerbside\.Game\.)?([A-Z]\w*)\.([A-Z]\w*)");
         string src = Path.Combine(RepoPaths.Root, "src", Root);
         foreach (string file in Directory.EnumerateFiles(src, "*.cs", SearchOption.AllDirectories))
         {
             string? from = Path.GetDirectoryName(Path.GetRelativePath(src, file))?.Split(Path.DirectorySeparatorChar)[0];
             if (string.IsNullOrEmpty(from) || from is "bin" or "obj") continue;
-            foreach (Match m in usingLine.Matches(File.ReadAllText(file)))
+            string text = File.ReadAllText(file);
+            void Edge(string to, string why)
             {
-                if (m.Groups[1].Value == from) continue;
+                if (to == from) return;
                 if (!edges.ContainsKey(from)) edges[from] = new();
-                edges[from].TryAdd(m.Groups[1].Value, $"{Path.GetFileName(file)} has using Kerbside.Game.{m.Groups[1].Value}");
+                edges[from].TryAdd(to, why);
             }
+            foreach (Match m in usingLine.Matches(text))
+                Edge(m.Groups[1].Value, $"{Path.GetFileName(file)} has using Kerbside.Game.{m.Groups[1].Value}");
+            // Code only, not comments; a name counts when it really is a type of that folder.
+            string code = string.Join("\n", text.Split('\n').Select(l => l.Contains("//", StringComparison.Ordinal) ? l[..l.IndexOf("//", StringComparison.Ordinal)] : l));
+            foreach (Match m in qualified.Matches(code))
+                if (game.GetType($"{Root}.{m.Groups[1].Value}.{m.Groups[2].Value}") != null)
+                    Edge(m.Groups[1].Value, $"{Path.GetFileName(file)} names {m.Groups[1].Value}.{m.Groups[2].Value}");
         }
 
         var cycles = StronglyConnected(edges).Where(c => c.Count > 1).ToList();

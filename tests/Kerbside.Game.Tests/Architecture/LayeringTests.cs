@@ -34,8 +34,9 @@ public class LayeringTests
     }
 
     /// <summary>
-    /// A referenced assembly only shows what the code happens to use; this shows what it could use. A project that
-    /// references the game gets neither the physics library nor the drawing library to compile against.
+    /// A referenced assembly only shows what the code happens to use; this shows what it could use. The game
+    /// project is built once more, into a scratch folder, with one extra source file: a line naming the physics or
+    /// the drawing library must not compile there.
     /// </summary>
     [Fact]
     [Trait("Category", "Slow")]
@@ -45,34 +46,19 @@ public class LayeringTests
         Directory.CreateDirectory(dir);
         try
         {
-            string game = Path.Combine(RepoPaths.Root, "src", "Kerbside.Game", "Kerbside.Game.csproj");
-            File.WriteAllText(Path.Combine(dir, "Probe.csproj"), $"""
-                <Project Sdk="Microsoft.NET.Sdk">
-                  <PropertyGroup>
-                    <TargetFramework>net10.0</TargetFramework>
-                    <Nullable>enable</Nullable>
-                  </PropertyGroup>
-                  <ItemGroup>
-                    <ProjectReference Include="{game}" />
-                  </ItemGroup>
-                </Project>
-                """);
-
-            // The same project compiles with a line that goes through the engine, so a failure below is the layering.
-            File.WriteAllText(Path.Combine(dir, "Probe.cs"),
-                "public static class Probe { public static object Make() => new Kerbside.Engine.Scenes.SceneObject(\"x\"); }");
-            var (ok, output) = Build(dir);
+            // The same build compiles with a line that goes through the engine, so a failure below is the layering.
+            var (ok, output) = BuildGameWith(dir, "namespace Kerbside.Game; internal static class LayeringProbe { public static object Make() => new Kerbside.Engine.Scenes.SceneObject(\"x\"); }");
             Assert.True(ok, "the control probe should compile:\n" + output);
 
-            File.WriteAllText(Path.Combine(dir, "Probe.cs"), """
-                public static class Probe
+            (ok, output) = BuildGameWith(dir, """
+                namespace Kerbside.Game;
+                internal static class LayeringProbe
                 {
                     public static object Physics() => new Jitter2.World();
                     public static object Drawing() => Raylib_cs.Raylib.GetFPS();
                 }
                 """);
-            (ok, output) = Build(dir);
-            Assert.False(ok, "a game-side line reached a library below the engine:\n" + output);
+            Assert.False(ok, "a game line reached a library below the engine:\n" + output);
             Assert.Contains("'Jitter2'", output);
             Assert.Contains("'Raylib_cs'", output);
         }
@@ -82,15 +68,37 @@ public class LayeringTests
         }
     }
 
-    private static (bool Ok, string Output) Build(string dir)
+    /// <summary>Builds the game project with one more source file, writing only under <paramref name="dir"/>.</summary>
+    private static (bool Ok, string Output) BuildGameWith(string dir, string source)
     {
+        string probe = Path.Combine(dir, "LayeringProbe.cs");
+        File.WriteAllText(probe, source);
+        string outDir = Path.Combine(dir, "out") + Path.DirectorySeparatorChar;
+        // Read by every project of the build before its paths are worked out; only the game takes it up, so the
+        // engine it references is still found where the solution built it.
+        string targets = Path.Combine(dir, "probe.targets");
+        File.WriteAllText(targets, $"""
+            <Project>
+              <PropertyGroup Condition="'$(MSBuildProjectName)' == 'Kerbside.Game'">
+                <OutputPath>{outDir}</OutputPath>
+                <IntermediateOutputPath>{outDir}obj{Path.DirectorySeparatorChar}</IntermediateOutputPath>
+              </PropertyGroup>
+              <ItemGroup Condition="'$(MSBuildProjectName)' == 'Kerbside.Game'">
+                <Compile Include="{probe}" />
+              </ItemGroup>
+            </Project>
+            """);
+        string game = Path.Combine(RepoPaths.Root, "src", "Kerbside.Game", "Kerbside.Game.csproj");
         // The referenced projects are already built by the solution; building them again here would race the
-        // running tests for their output files.
-        var psi = new ProcessStartInfo("dotnet", $"build \"{dir}\" -p:BuildProjectReferences=false -c {RepoPaths.Configuration} -nologo -v:q")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
+        // running tests for their output files, so only the game is compiled, into the scratch folder.
+        return Run("dotnet", "build", game, "--no-restore", "-nologo", "-v:q", "-c", RepoPaths.Configuration,
+            "-p:BuildProjectReferences=false", $"-p:CustomBeforeMicrosoftCommonTargets={targets}");
+    }
+
+    private static (bool Ok, string Output) Run(string file, params string[] args)
+    {
+        var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEndAsync();
         string output = p.StandardOutput.ReadToEnd() + err.Result;

@@ -41,6 +41,7 @@ internal sealed class GameplayFixture : IDisposable
 
     public GameplayFixture()
     {
+        Rt.Settings = ShippedSettings.Load();
         Rt.Scenes.Register("Gameplay", _ => Build());
         Rt.Scenes.Register("LevelSelection", _ => { });
         Rt.Scenes.Register("MainMenu", _ => { });

@@ -296,7 +296,8 @@ public class GameplaySceneTests
         game.Prefs.SetFloat(Kerbside.Game.Menus.SettingsController.HudScaleKey, stored);
         game.LoadScene("Gameplay");
         Assert.Equal(expected, game.Find("GameplayCanvas")!.GetComponent<Canvas>()!.UserScale);
-        Assert.Equal(1f, game.Find("GameplayOverlayCanvas")!.GetComponent<Canvas>()!.UserScale);
+        // The dialogues and pop-ups over the HUD are read at the same text size.
+        Assert.Equal(expected, game.Find("GameplayOverlayCanvas")!.GetComponent<Canvas>()!.UserScale);
     }
 
     [Theory]

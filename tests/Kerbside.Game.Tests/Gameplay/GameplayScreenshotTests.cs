@@ -7,94 +7,145 @@ namespace Kerbside.Game.Tests.Gameplay;
 
 /// <summary>
 /// Opens the real window (on a virtual display if need be) and photographs the gameplay scene: a career start with
-/// its objective, free roam by day and by night, the HUD while driving, the pause and completion screens.
-/// The pictures go to the folder in KERBSIDE_SHOTS, else to a temporary folder.
+/// its objective, free roam by day and by night, the HUD while driving, the pause and completion screens. One case
+/// per screen, so one that fails does not hide the rest. The pictures go to the folder in KERBSIDE_SHOTS, else to
+/// a temporary folder.
 /// </summary>
-public class GameplayScreenshotTests
+[Trait("Category", "Slow")]
+public class GameplayScreenshotTests : IClassFixture<GameplayScreenshotTests.Window>
 {
-    [Fact]
-    public void GameplayScene_DrawsEveryScreen()
+    /// <summary>One window for every case: the window is process-wide and slow to open.</summary>
+    public sealed class Window : IDisposable
     {
-        VirtualDisplay.Ensure();
-        string dir = Environment.GetEnvironmentVariable("KERBSIDE_SHOTS") is { Length: > 0 } d ? d : Path.Combine(Path.GetTempPath(), "kerbside-shots");
-        Directory.CreateDirectory(dir);
-        var prefs = new MemoryPreferences();
-        using var game = KerbsideGame.CreateWindowed(prefs, new Logger { EchoToConsole = false });
-        using var backend = new RaylibBackend(game.Runtime, new WindowOptions { Width = 1280, Height = 720, VSync = false, Resizable = false, Audio = false });
-        var saved = new List<string>();
-        backend.ScreenshotTaken += (path, ok) => { if (ok) saved.Add(path); };
+        public readonly MemoryPreferences Prefs = new();
+        public readonly KerbsideGame Game;
+        public readonly RaylibBackend Backend;
+        public readonly string Dir;
 
-        void Shot(string name)
+        public Window()
         {
-            string path = Path.Combine(dir, $"gameplay-{name}.png");
-            File.Delete(path);
-            backend.PendingScreenshot = path;
-            game.Step(2);
-            Assert.True(File.Exists(path), $"no picture at {path}");
-            Assert.True(new FileInfo(path).Length > 20_000, $"{path} looks empty");
+            VirtualDisplay.Ensure();
+            Dir = Environment.GetEnvironmentVariable("KERBSIDE_SHOTS") is { Length: > 0 } d ? d : Path.Combine(Path.GetTempPath(), "kerbside-shots");
+            Directory.CreateDirectory(Dir);
+            Game = KerbsideGame.CreateWindowed(Prefs, new Logger { EchoToConsole = false });
+            Backend = new RaylibBackend(Game.Runtime, new WindowOptions { Width = 1280, Height = 720, VSync = false, Resizable = false, Audio = false });
         }
 
-        void Start(int career, int mode, int level = 0, int vehicle = 0)
+        public void Dispose()
         {
-            prefs.SetInt("SelectedCareer", career);
-            prefs.SetInt("SelectedMode", mode);
-            prefs.SetInt("SelectedLevel", level);
-            prefs.SetInt("SelectedVehicle", vehicle);
-            prefs.SetInt("0Vehicle" + vehicle, 1);
-            game.LoadScene("Gameplay");
-            game.Step(20);
-            // Every few visits the game asks for a rating; a player says "later".
-            if (game.Find("RateUsScreen")?.ActiveSelf == true) game.ClickThroughAds("RateUsNo");
+            Backend.Dispose();
+            Game.Dispose();
         }
+    }
 
-        Start(career: 1, mode: 0, level: 3, vehicle: 1);
-        Shot("career-objective");
+    private readonly Window _w;
+    private KerbsideGame Game => _w.Game;
 
-        Start(career: 0, mode: 0, vehicle: 2);
-        game.RunFor(1.5f);
-        Shot("freeroam-day");
+    public GameplayScreenshotTests(Window w) { _w = w; }
 
-        Start(career: 0, mode: 1, vehicle: 0);
-        game.RunFor(1.5f);
-        Shot("freeroam-night");
+    [Theory]
+    [InlineData("career-objective")]
+    [InlineData("freeroam-day")]
+    [InlineData("freeroam-night")]
+    [InlineData("driving-hud")]
+    [InlineData("pause")]
+    [InlineData("driving-night")]
+    [InlineData("hud-large")]
+    [InlineData("complete")]
+    public void GameplayScene_DrawsTheScreen(string screen)
+    {
+        switch (screen)
+        {
+            case "career-objective":
+                Start(career: 1, mode: 0, level: 3, vehicle: 1);
+                break;
+            case "freeroam-day":
+                Start(career: 0, mode: 0, vehicle: 2);
+                Game.RunFor(1.5f);
+                break;
+            case "freeroam-night":
+                Start(career: 0, mode: 1, vehicle: 0);
+                Game.RunFor(1.5f);
+                break;
+            case "driving-hud":
+            case "pause":
+                // Full throttle up the street with a touch of steering, so the speed and the map move.
+                Start(career: 1, mode: 0, level: 1, vehicle: 4);
+                Game.ClickThroughAds("ObjectiveOkButton");
+                Drive(throttle: 1f, seconds: 3.5f);
+                Drive(throttle: 1f, seconds: 0.4f, steer: 0.3f);
+                if (screen == "pause")
+                {
+                    Drive(throttle: 0f, seconds: 0f);
+                    Game.ClickThroughAds("PauseButton");
+                    Game.DismissAd();
+                    Game.Step(10);
+                }
+                break;
+            case "driving-night":
+                Start(career: 0, mode: 1, vehicle: 1);
+                Drive(throttle: 1f, seconds: 3f);
+                break;
+            case "hud-large":
+                // The largest HUD the settings allow must still fit the screen.
+                _w.Prefs.SetFloat(Kerbside.Game.Menus.SettingsController.HudScaleKey, 1.5f);
+                try
+                {
+                    Start(career: 1, mode: 0, level: 7, vehicle: 2);
+                    Game.ClickThroughAds("ObjectiveOkButton");
+                    Game.RunFor(1f);
+                    Shot(screen);
+                }
+                finally { _w.Prefs.SetFloat(Kerbside.Game.Menus.SettingsController.HudScaleKey, 1f); }
+                return;
+            case "complete":
+                Start(career: 1, mode: 0, level: 0, vehicle: 3);
+                Game.ClickThroughAds("ObjectiveOkButton");
+                GamePlayController.Instance!.gameCompleted();
+                Game.DismissAd();
+                Game.RunFor(1f);
+                break;
+            default:
+                throw new ArgumentException($"no such screen '{screen}'", nameof(screen));
+        }
+        try { Shot(screen); }
+        finally { Drive(throttle: 0f, seconds: 0f); }
+    }
 
-        // Driving: full throttle up the street with a touch of steering, so the speed and the map move.
-        Start(career: 1, mode: 0, level: 1, vehicle: 4);
-        game.ClickThroughAds("ObjectiveOkButton");
-        game.Input.SetAxis("Vertical", 1f);
-        game.RunFor(3.5f);
-        game.Input.SetAxis("Horizontal", 0.3f);
-        game.RunFor(0.4f);
-        Shot("driving-hud");
-        game.Input.SetAxis("Vertical", 0f);
-        game.Input.SetAxis("Horizontal", 0f);
+    private void Start(int career, int mode, int level = 0, int vehicle = 0)
+    {
+        _w.Prefs.SetInt("SelectedCareer", career);
+        _w.Prefs.SetInt("SelectedMode", mode);
+        _w.Prefs.SetInt("SelectedLevel", level);
+        _w.Prefs.SetInt("SelectedVehicle", vehicle);
+        _w.Prefs.SetInt("0Vehicle" + vehicle, 1); // bought, as a car must be to be driven
+        Game.LoadScene("Gameplay");
+        Game.Step(20);
+        // Every few visits the game asks for a rating; a player says "later".
+        if (Game.Find("RateUsScreen")?.ActiveSelf == true) Game.ClickThroughAds("RateUsNo");
+    }
 
-        game.ClickThroughAds("PauseButton");
-        game.DismissAd();
-        game.Step(10);
-        Shot("pause");
+    private void Drive(float throttle, float seconds, float steer = 0f)
+    {
+        Game.Input.SetAxis("Vertical", throttle);
+        Game.Input.SetAxis("Horizontal", steer);
+        if (seconds > 0) Game.RunFor(seconds);
+    }
 
-        Start(career: 0, mode: 1, vehicle: 1);
-        game.Input.SetAxis("Vertical", 1f);
-        game.RunFor(3f);
-        Shot("driving-night");
-        game.Input.SetAxis("Vertical", 0f);
-
-        // The largest HUD the settings allow must still fit the screen.
-        prefs.SetFloat(Kerbside.Game.Menus.SettingsController.HudScaleKey, 1.5f);
-        Start(career: 1, mode: 0, level: 7, vehicle: 2);
-        game.ClickThroughAds("ObjectiveOkButton");
-        game.RunFor(1f);
-        Shot("hud-large");
-        prefs.SetFloat(Kerbside.Game.Menus.SettingsController.HudScaleKey, 1f);
-
-        Start(career: 1, mode: 0, level: 0, vehicle: 3);
-        game.ClickThroughAds("ObjectiveOkButton");
-        GamePlayController.Instance!.gameCompleted();
-        game.DismissAd();
-        game.RunFor(1f);
-        Shot("complete");
-
-        Assert.Equal(8, saved.Count);
+    private void Shot(string name)
+    {
+        string path = Path.Combine(_w.Dir, $"gameplay-{name}.png");
+        File.Delete(path);
+        bool saved = false;
+        void OnShot(string p, bool ok) { if (p == path && ok) saved = true; }
+        _w.Backend.ScreenshotTaken += OnShot;
+        try
+        {
+            _w.Backend.PendingScreenshot = path;
+            Game.Step(2);
+        }
+        finally { _w.Backend.ScreenshotTaken -= OnShot; }
+        Assert.True(saved && File.Exists(path), $"no picture at {path}");
+        Assert.True(new FileInfo(path).Length > 20_000, $"{path} looks empty");
     }
 }

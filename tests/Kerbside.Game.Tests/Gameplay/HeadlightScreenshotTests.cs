@@ -9,6 +9,7 @@ using Kerbside.Game.Scenes;
 namespace Kerbside.Game.Tests.Gameplay;
 
 /// <summary>The head lights at night, photographed in the real window: two cones of light on the road ahead.</summary>
+[Trait("Category", "Slow")]
 public class HeadlightScreenshotTests
 {
     [Fact]

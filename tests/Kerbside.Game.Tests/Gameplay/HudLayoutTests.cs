@@ -11,6 +11,7 @@ namespace Kerbside.Game.Tests.Gameplay;
 /// What lies over the driving HUD: the ad banners the loader and the ad policy leave up, the key help and the F3 overlay, at every
 /// window size the game allows, every HUD scale and both on-screen steering schemes.
 /// </summary>
+[Trait("Category", "Slow")]
 public class HudLayoutTests
 {
     private static readonly (int W, int H)[] Sizes = { (800, 600), (1024, 600), (1280, 720), (1366, 768), (1920, 1080), (2560, 1080), (2560, 1440) };

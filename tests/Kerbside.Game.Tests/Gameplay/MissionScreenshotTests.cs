@@ -10,6 +10,7 @@ namespace Kerbside.Game.Tests.Gameplay;
 /// (before and after 3 s), the parking cut-scene, the chase intro, and the free city given back after a job. Pictures go to the
 /// folder in KERBSIDE_SHOTS, else to a temporary folder.
 /// </summary>
+[Trait("Category", "Slow")]
 public class MissionScreenshotTests
 {
     [Fact]

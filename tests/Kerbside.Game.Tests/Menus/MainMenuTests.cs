@@ -55,7 +55,7 @@ public class MainMenuTests
         var s = game.Runtime.Settings;
         Assert.Equal(new[]
         {
-            $"{s.StoreAddress}/store/apps/details?id={game.Runtime.App.ApplicationId}",
+            $"{s.StoreAddress}/store/apps/details?id={game.Runtime.Settings.ApplicationId}",
             $"{s.StoreAddress}/store/apps/dev?id={s.DeveloperId}&hl=en",
             s.PrivacyPolicyAddress,
         }, game.OpenedUrls);

@@ -1,10 +1,7 @@
 using System.Numerics;
-using Kerbside.Engine;
 using Kerbside.Engine.Hosting;
-using Kerbside.Engine.Rendering;
 using Kerbside.Engine.UI;
 using Kerbside.Game.Cameras;
-using Kerbside.Game.Core;
 using Kerbside.Game.Menus;
 
 namespace Kerbside.Game.Tests.Menus;

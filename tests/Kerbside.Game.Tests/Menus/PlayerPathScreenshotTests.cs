@@ -10,6 +10,7 @@ namespace Kerbside.Game.Tests.Menus;
 /// pointer: the garage's paint panel and buy dialogue, the level selection, then a drive steered with the on-screen
 /// arrow under the ad banner. The pictures go to the folder in KERBSIDE_SHOTS, else to a temporary folder.
 /// </summary>
+[Trait("Category", "Slow")]
 public class PlayerPathScreenshotTests
 {
     [Fact]

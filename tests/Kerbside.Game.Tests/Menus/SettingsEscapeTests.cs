@@ -1,4 +1,3 @@
-using Kerbside.Engine.Input;
 using Kerbside.Game.Menus;
 
 namespace Kerbside.Game.Tests.Menus;

@@ -2,6 +2,7 @@ using Kerbside.Bots;
 
 namespace Kerbside.Game.Tests.Proof;
 
+[Trait("Category", "Slow")]
 public class AutopilotTests
 {
     [Fact]

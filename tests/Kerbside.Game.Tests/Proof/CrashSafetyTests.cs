@@ -2,6 +2,7 @@ using Kerbside.Bots;
 
 namespace Kerbside.Game.Tests.Proof;
 
+[Trait("Category", "Slow")]
 public sealed class CrashSafetyTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "kerbside-crash-" + Guid.NewGuid().ToString("N"));

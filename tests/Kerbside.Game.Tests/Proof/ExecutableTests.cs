@@ -6,6 +6,7 @@ using Kerbside.Engine.Storage;
 namespace Kerbside.Game.Tests.Proof;
 
 /// <summary>The real executable, started as a player's machine starts it: its exit codes, messages and signals.</summary>
+[Trait("Category", "Slow")]
 public sealed class ExecutableTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "kerbside-exe-" + Guid.NewGuid().ToString("N"));

@@ -15,6 +15,7 @@ namespace Kerbside.Game.Tests.Proof;
 /// display) and read back through the window backend: from the splash to the end of the first career level.
 /// Pictures go to the folder in KERBSIDE_SHOTS, else to a temporary folder.
 /// </summary>
+[Trait("Category", "Slow")]
 public sealed class PlayerPathWindowTests : IDisposable
 {
     private readonly KerbsideGame _game;

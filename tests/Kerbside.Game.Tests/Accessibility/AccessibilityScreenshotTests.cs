@@ -1,0 +1,86 @@
+using Kerbside.Engine.Input;
+using Kerbside.Engine.Logging;
+using Kerbside.Engine.Raylib;
+using Kerbside.Engine.Storage;
+using Kerbside.Game.Menus;
+
+namespace Kerbside.Game.Tests.Accessibility;
+
+/// <summary>
+/// A real window (on a virtual display if need be): the gamepad and comfort dialogues, then a career level drawn
+/// with the colour-safe markers switched on in the settings. Pictures go to KERBSIDE_SHOTS, else a temporary folder.
+/// </summary>
+[Trait("Category", "Slow")]
+public class AccessibilityScreenshotTests
+{
+    [Fact]
+    public void PadAndComfortDialogues_AndColourSafeMarkers_AreDrawn()
+    {
+        VirtualDisplay.Ensure();
+        string dir = Environment.GetEnvironmentVariable("KERBSIDE_SHOTS") is { Length: > 0 } d ? d : Path.Combine(Path.GetTempPath(), "kerbside-shots");
+        Directory.CreateDirectory(dir);
+        var prefs = new MemoryPreferences();
+        prefs.SetInt("UnlockedLevels", 2);
+        InputFile.OverridePath = Path.Combine(dir, "access-input.json");
+        try
+        {
+            using var game = KerbsideGame.CreateWindowed(prefs, new Logger { EchoToConsole = false });
+            game.Runtime.Ads.UseTestMode(fill: true, loadDelay: 0.1f);
+            using var backend = new RaylibBackend(game.Runtime, new WindowOptions { Width = 1280, Height = 720, VSync = false, Resizable = false, Audio = false });
+            void Shot(string name)
+            {
+                string path = Path.Combine(dir, $"access-{name}.png");
+                File.Delete(path);
+                backend.PendingScreenshot = path;
+                game.Step(2);
+                Assert.True(File.Exists(path), $"no picture at {path}");
+            }
+
+            // The window reads the real devices every frame (there is no pad here), so the focus ring is walked
+            // with the keyboard: it is the ring a pad shows.
+            void Keys(Key k, int times = 1) { for (int i = 0; i < times; i++) { game.Input.PressKey(k); game.Step(2); } }
+            game.LoadScene("Splash");
+            Assert.True(game.RunUntil(() => game.ActiveSceneName == "MainMenu", 20));
+            game.DismissAd();
+            game.RunFor(1f);
+            Keys(Key.Tab, 2);
+            Shot("focus-main-menu");
+            game.ClickThroughAds("SettingsButton");
+            for (int i = 0; i < 20 && game.Runtime.Ui.FocusedControl is not Engine.UI.Slider; i++) Keys(Key.Tab);
+            Assert.IsType<Engine.UI.Slider>(game.Runtime.Ui.FocusedControl);
+            Keys(Key.Left, 3); // a focused slider moves with left and right
+            Shot("focus-settings-slider");
+            game.ClickThroughAds("GamepadButton");
+            game.ClickThroughAds("PadRebindButton0");
+            Shot("pad-dialogue");
+            game.Input.PressKey(Key.Escape);
+            game.Step(2);
+            game.ClickThroughAds("PadCloseButton");
+            game.ClickThroughAds("ComfortButton");
+            game.ClickThroughAds("ColourSafeToggle");
+            Keys(Key.Tab, 2);
+            Shot("comfort-dialogue");
+            game.ClickThroughAds("ComfortCloseButton");
+            game.ClickThroughAds("SettingsCloseButton");
+            Assert.Equal(1, prefs.GetInt(Content.MarkerPalette.ColourSafeKey, 0));
+
+            game.ClickThroughAds("PlayButton");
+            game.ClickThroughAds("CareerButton");
+            Assert.True(game.RunUntil(() => game.ActiveSceneName == "LevelSelection", 20));
+            game.DismissAd();
+            game.RunFor(1f);
+            game.ClickThroughAds("LevelNextButton");
+            Assert.True(game.RunUntil(() => game.ActiveSceneName == "Gameplay", 20));
+            game.DismissAd();
+            game.RunFor(1f);
+            if (game.Find("RateUsScreen") != null) game.ClickThroughAds("RateUsNo");
+            game.ClickThroughAds("ObjectiveOkButton");
+            game.Input.HoldKey(Key.Up);
+            game.RunFor(1.5f);
+            game.Input.ReleaseKey(Key.Up);
+            Assert.True(game.Runtime.FindComponent<Missions.Minimap>()!.ColourSafe);
+            Shot("colour-safe-drive");
+        }
+        finally { InputFile.OverridePath = null; }
+    }
+}

@@ -1,0 +1,151 @@
+using System.Numerics;
+using Kerbside.Engine;
+using Kerbside.Engine.Input;
+using Kerbside.Engine.Rendering;
+using Kerbside.Engine.UI;
+using Kerbside.Game.Content;
+using Kerbside.Game.Core;
+
+namespace Kerbside.Game.Tests.Accessibility;
+
+/// <summary>Free roam, driven: the pad leaving mid-drive, and the camera comfort options.</summary>
+public class DrivingComfortTests
+{
+    private static KerbsideGame FreeRoam(bool pad = false, params (string Key, int Value)[] prefs)
+    {
+        var g = KerbsideGame.CreateHeadless();
+        g.Prefs.SetInt("SelectedCareer", 0);
+        foreach (var (k, v) in prefs) g.Prefs.SetInt(k, v);
+        Kerbside.Game.Scenes.SettingsPanel.ApplyStored(g.Runtime); // what the splash does at start-up
+        g.Input.Devices.HasGamepad = pad;
+        g.LoadScene("Gameplay");
+        g.RunFor(1f);
+        return g;
+    }
+
+    [Fact]
+    public void PadPulledOutMidDrive_PausesWithAMessage_AndSaysSoWhenItIsBack()
+    {
+        using var g = FreeRoam(pad: true);
+        g.Input.Devices.PadAxes[PadAxis.RightTrigger] = 1f;
+        g.RunFor(1f);
+        Assert.Null(g.Find("PauseScreen"));
+        g.Input.Devices.HasGamepad = false;
+        g.Input.Devices.PadAxes.Clear();
+        g.Step(2);
+        Assert.NotNull(g.Find("PauseScreen"));
+        Assert.Equal(GamepadPause.LostText, g.Find("PadLostNote")!.GetComponent<TextLabel>()!.Text);
+
+        g.Input.Devices.HasGamepad = true;
+        g.Step(2);
+        Assert.Equal(GamepadPause.BackText, g.Find("PadLostNote")!.GetComponent<TextLabel>()!.Text);
+        g.Click("ResumeButton");
+        Assert.Null(g.Find("PauseScreen"));
+        g.Click("PauseButton");
+        Assert.Null(g.Find("PadLostNote"));   // an ordinary pause carries no note
+    }
+
+    [Fact]
+    public void PadLeavingWhileAlreadyPaused_ChangesNothing()
+    {
+        using var g = FreeRoam(pad: true);
+        g.Click("PauseButton");
+        g.Input.Devices.HasGamepad = false;
+        g.Step(2);
+        Assert.Null(g.Find("PadLostNote"));
+    }
+
+    /// <summary>The chase camera's field of view and its sideways swing after a hard left turn at speed.</summary>
+    private static (float FovWidening, float Lean) ChaseAfterTurn(params (string, int)[] prefs)
+    {
+        using var g = FreeRoam(false, prefs);
+        var cam = g.FindWithTag("MainCamera")!;
+        float restFov = cam.GetComponent<Camera>()!.FieldOfView;
+        g.Input.HoldKey(Key.Up);
+        g.RunFor(4f);
+        g.Input.HoldKey(Key.Left);
+        g.RunFor(0.6f);
+        var car = g.FindWithTag("Player")!.Transform;
+        var camFlat = Vector3.Normalize(new Vector3(cam.Transform.Forward.X, 0, cam.Transform.Forward.Z));
+        var carFlat = Vector3.Normalize(new Vector3(car.Forward.X, 0, car.Forward.Z));
+        float lean = MathF.Acos(Math.Clamp(Vector3.Dot(camFlat, carFlat), -1, 1)) * MathUtil.Rad2Deg;
+        return (cam.GetComponent<Camera>()!.FieldOfView - restFov, lean);
+    }
+
+    [Fact]
+    public void ReducedMotion_HoldsTheView_AndSteadyCameraSwingsLess()
+    {
+        var usual = ChaseAfterTurn();
+        var reduced = ChaseAfterTurn((ComfortOptions.ReducedMotionKey, 1));
+        var steady = ChaseAfterTurn((ComfortOptions.SteadyCameraKey, 1));
+        Assert.True(usual.FovWidening > 2f, $"usual widening {usual.FovWidening}");
+        Assert.Equal(0f, reduced.FovWidening, 3);
+        Assert.True(steady.FovWidening < usual.FovWidening * 0.6f, $"steady {steady.FovWidening} vs {usual.FovWidening}");
+        Assert.True(steady.Lean > usual.Lean, $"steady lags the turn more: {steady.Lean} vs {usual.Lean}");
+    }
+
+    [Fact]
+    public void HudScale_SizesTheHelpBoxAndTheDialoguesOverTheHud()
+    {
+        (float Help, float Exit) At(float hud)
+        {
+            using var g = KerbsideGame.CreateHeadless();
+            g.Prefs.SetInt("SelectedCareer", 0);
+            g.Prefs.SetFloat(Kerbside.Game.Menus.SettingsController.HudScaleKey, hud);
+            g.Runtime.Screen.Width = 1920; g.Runtime.Screen.Height = 1080;
+            g.LoadScene("Gameplay");
+            g.RunFor(0.5f);
+            float help = g.Runtime.Gui.Commands.Single(c => c.Text.Contains("hide this help")).TextScale;
+            g.Input.PressKey(Key.Escape);
+            g.Step(2);
+            float exit = g.Find("ExitDialogue")!.GetComponentsInChildren<TextLabel>().Max(t => t.SceneObject.GetComponent<Engine.UI.UiRect>()!.ScreenRect.Height);
+            return (help, exit);
+        }
+        var small = At(0.75f);
+        var large = At(1.5f);
+        Assert.True(large.Help > small.Help * 1.5f, $"help text {small.Help} -> {large.Help}");
+        Assert.True(large.Exit > small.Exit * 1.5f, $"exit dialogue text {small.Exit} -> {large.Exit}");
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void CrashIntoAWall_RumblesThePad_UnlessRumbleIsOff(bool rumbleOn)
+    {
+        using var g = FreeRoam(pad: true, (Kerbside.Game.Menus.PadRebinding.RumbleKey, rumbleOn ? 1 : 0));
+        var car = g.FindWithTag("Player")!.Transform;
+        var wall = new SceneObject("TestWall");
+        wall.Transform.Position = car.Position + car.Forward * 25f + Vector3.UnitY * 1.5f;
+        wall.Transform.Rotation = car.Rotation;
+        wall.AddComponent<Kerbside.Engine.Physics.BoxCollider>().Size = new Vector3(20f, 3f, 1f);
+        g.Input.Devices.PadAxes[PadAxis.RightTrigger] = 1f;
+        g.RunFor(5f);
+        Assert.Equal(rumbleOn, g.Input.RumbleCount > 0);
+    }
+
+    [Fact]
+    public void CheckpointPassed_FlashesTheCounter_ThenItSettles_CarPutAtTheGateDirect()
+    {
+        using var g = KerbsideGame.CreateHeadless();
+        g.Prefs.SetInt("SelectedCareer", 1);
+        g.Prefs.SetInt("SelectedLevel", 1);
+        g.LoadScene("Gameplay");
+        g.Step(2);
+        g.ClickThroughAds("ObjectiveOkButton");
+        var counter = g.Find("CheckpointsText")!.GetComponent<TextLabel>()!;
+        var cue = g.Runtime.FindComponents<VisualCue>().Single(c => c.label == counter);
+        var resting = counter.Color;
+        g.Step(5);
+        Assert.False(cue.Flashing);
+
+        var gate = g.Runtime.FindComponents<Missions.CheckPointScript>().First().SceneObject;
+        var car = g.FindWithTag("Player")!;
+        car.GetComponent<Kerbside.Engine.Physics.RigidBody>()!.Stop();
+        car.Transform.SetPositionAndRotation(gate.Transform.Position + new Vector3(0, 0.05f, 0), car.Transform.Rotation);
+        Assert.True(g.RunUntil(() => cue.Flashing, 1f), $"counter says {counter.Text}");
+        Assert.NotEqual(resting, counter.Color);
+        g.RunFor(1f);
+        Assert.False(cue.Flashing);
+        Assert.Equal(resting, counter.Color);
+    }
+}

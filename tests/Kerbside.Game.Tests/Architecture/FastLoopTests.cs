@@ -1,0 +1,15 @@
+namespace Kerbside.Game.Tests.Architecture;
+
+/// <summary>
+/// The fast loop (<c>--filter "Category!=Slow"</c>) stays fast only if every test that opens the real window says
+/// it is slow; one untagged screenshot run costs more than the rest of the loop together.
+/// </summary>
+public class FastLoopTests
+{
+    [Fact]
+    public void TestClass_ThatOpensTheWindow_IsInTheSlowCategory()
+    {
+        var untagged = SlowCategory.WindowClassesWithout(typeof(FastLoopTests).Assembly);
+        Assert.True(untagged.Count == 0, "open the window but are missing [Trait(\"Category\", \"Slow\")]: " + string.Join(", ", untagged));
+    }
+}
