@@ -83,11 +83,11 @@ public static class SettingsPanel
         MenuUi.Button("ResetKeysButton", box, "Reset to defaults", 690, 388, 300, 40, ctl, "ResetKeys", color: MenuUi.Secondary, size: 20);
         ctl.keysHint = MenuUi.Label("KeysHint", box, SettingsController.KeysHintText, 690, 436, 300, 64, 18, color: MenuUi.Muted);
 
-        // Traffic, bottom right beside the close button (kept in the store; a drive in progress follows it).
-        MenuUi.Label("TrafficLabel", box, "Traffic", 640, 542, 90, 40, 24, TextAlign.Left, MenuUi.Muted);
-        MenuUi.Button("TrafficDownButton", box, "<", 734, 542, 40, 40, ctl, "TrafficDown", color: MenuUi.Secondary);
-        ctl.trafficText = MenuUi.Label("TrafficText", box, "", 778, 542, 110, 40, 24, bold: true);
-        MenuUi.Button("TrafficUpButton", box, ">", 892, 542, 40, 40, ctl, "TrafficUp", color: MenuUi.Secondary);
+        // Traffic, under the keys' hint (kept in the store; a drive in progress follows it).
+        MenuUi.Label("TrafficLabel", box, "Traffic", 690, 500, 90, 34, 22, TextAlign.Left, MenuUi.Muted);
+        MenuUi.Button("TrafficDownButton", box, "<", 784, 500, 36, 34, ctl, "TrafficDown", color: MenuUi.Secondary);
+        ctl.trafficText = MenuUi.Label("TrafficText", box, "", 824, 500, 110, 34, 22, bold: true);
+        MenuUi.Button("TrafficUpButton", box, ">", 938, 500, 36, 34, ctl, "TrafficUp", color: MenuUi.Secondary);
         MenuUi.Button("ComfortButton", box, "Comfort & colours", 40, 536, 300, 52, ctl, "OpenComfort", color: MenuUi.Secondary, size: 22);
         MenuUi.Button("SettingsCloseButton", box, "DONE", 400, 536, 200, 52, ctl, "Close", color: MenuUi.Good);
         MenuUi.Button("GamepadButton", box, "Gamepad", 690, 536, 300, 52, ctl, "OpenPad", color: MenuUi.Secondary, size: 22);

@@ -16,6 +16,8 @@ public class FollowCameraTests
     {
         var g = KerbsideGame.CreateHeadless();
         g.Prefs.SetInt("SelectedCareer", 0);
+        // An empty city: these measure the camera, and a car crossing the drive would jolt it.
+        g.Prefs.SetInt(Kerbside.Game.Menus.SettingsController.TrafficKey, 0);
         g.LoadScene("Gameplay");
         g.RunFor(1f);
         return g;
