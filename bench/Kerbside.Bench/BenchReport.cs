@@ -50,7 +50,11 @@ public sealed class BenchReport
 
     private static string Cell((string, string, string, string, string) r, int i) => i switch
     {
-        0 => r.Item1, 1 => r.Item2, 2 => r.Item3, 3 => r.Item4, _ => r.Item5,
+        0 => r.Item1,
+        1 => r.Item2,
+        2 => r.Item3,
+        3 => r.Item4,
+        _ => r.Item5,
     };
 
     /// <summary>The median of <paramref name="samples"/> (sorts them).</summary>

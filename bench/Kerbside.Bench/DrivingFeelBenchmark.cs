@@ -1,8 +1,6 @@
 using System.Numerics;
 using Kerbside.Bots;
-using Kerbside.Engine;
 using Kerbside.Engine.Hosting;
-using Kerbside.Engine.Physics;
 using Kerbside.Engine.Vehicles;
 
 namespace Kerbside.Bench;

@@ -100,7 +100,9 @@ public sealed class GameFrameBenchmark : IBenchmark
     {
         var psi = new ProcessStartInfo("dotnet", $"\"{dll}\" {args}")
         {
-            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
             WorkingDirectory = Path.GetTempPath(),
         };
         using var p = Process.Start(psi)!;

@@ -112,7 +112,10 @@ public static class GameFrameProbe
 
     private static double? Figure(object o, string name) => o.GetType().GetProperty(name)?.GetValue(o) switch
     {
-        int i => i, double d => d, float f => f, _ => null,
+        int i => i,
+        double d => d,
+        float f => f,
+        _ => null,
     };
 
     // The street grid built here from the layout, the same way in every tree this file is built in.

@@ -4,7 +4,7 @@ using Kerbside.Engine.Hosting;
 namespace Kerbside.Bench;
 
 /// <summary>The two sides of <see cref="HookDispatchBenchmark"/>, as the benchmark library runs them.</summary>
-public class HookDispatchCases
+public class HookDispatchCases : IDisposable
 {
     private const int Objects = 10_000;
 
@@ -33,7 +33,14 @@ public class HookDispatchCases
     }
 
     [GlobalCleanup]
-    public void Cleanup() => _host?.Dispose();
+    public void Cleanup() => Dispose();
+
+    public void Dispose()
+    {
+        _host?.Dispose();
+        _host = null;
+        GC.SuppressFinalize(this);
+    }
 
     [Benchmark]
     public void EngineFrame() => _host!.Runtime.RunFrame(1f / 60f);

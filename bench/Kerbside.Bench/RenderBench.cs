@@ -5,10 +5,10 @@ using Kerbside.Engine.Hosting;
 using Kerbside.Engine.Raylib;
 using Kerbside.Engine.Rendering;
 using Raylib_cs;
-using RL = Raylib_cs.Raylib;
+using Camera = Kerbside.Engine.Rendering.Camera;
 using EColor = Kerbside.Engine.Color;
 using Material = Kerbside.Engine.Rendering.Material;
-using Camera = Kerbside.Engine.Rendering.Camera;
+using RL = Raylib_cs.Raylib;
 
 namespace Kerbside.Bench;
 

@@ -1,11 +1,10 @@
 using System.Numerics;
-using Kerbside.Engine.Rendering;
 using Raylib_cs;
-using RL = Raylib_cs.Raylib;
 using EColor = Kerbside.Engine.Color;
-using RMesh = Raylib_cs.Mesh;
 using EMesh = Kerbside.Engine.Rendering.Mesh;
 using ETexture = Kerbside.Engine.Rendering.Texture;
+using RL = Raylib_cs.Raylib;
+using RMesh = Raylib_cs.Mesh;
 
 namespace Kerbside.Engine.Raylib;
 

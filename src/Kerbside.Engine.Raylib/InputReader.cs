@@ -1,8 +1,8 @@
 using System.Numerics;
 using Kerbside.Engine.Input;
 using Raylib_cs;
-using RL = Raylib_cs.Raylib;
 using EMouse = Kerbside.Engine.Input.MouseButton;
+using RL = Raylib_cs.Raylib;
 using RMouse = Raylib_cs.MouseButton;
 
 namespace Kerbside.Engine.Raylib;

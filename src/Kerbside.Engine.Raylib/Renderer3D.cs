@@ -1,11 +1,11 @@
 using System.Numerics;
 using Kerbside.Engine.Rendering;
 using Raylib_cs;
-using RL = Raylib_cs.Raylib;
-using EColor = Kerbside.Engine.Color;
-using RMesh = Raylib_cs.Mesh;
-using EMaterial = Kerbside.Engine.Rendering.Material;
 using ECamera = Kerbside.Engine.Rendering.Camera;
+using EColor = Kerbside.Engine.Color;
+using EMaterial = Kerbside.Engine.Rendering.Material;
+using RL = Raylib_cs.Raylib;
+using RMesh = Raylib_cs.Mesh;
 
 namespace Kerbside.Engine.Raylib;
 
@@ -395,8 +395,11 @@ internal sealed unsafe class Renderer3D : IDisposable
         var up = MathF.Abs(sun.Y) > 0.95f ? Vector3.UnitZ : Vector3.UnitY;
         var lightCam = new Camera3D
         {
-            Position = GpuCache.Mirror(center - sun * 300f), Target = GpuCache.Mirror(center), Up = GpuCache.Mirror(up),
-            FovY = extent * 2, Projection = CameraProjection.Orthographic,
+            Position = GpuCache.Mirror(center - sun * 300f),
+            Target = GpuCache.Mirror(center),
+            Up = GpuCache.Mirror(up),
+            FovY = extent * 2,
+            Projection = CameraProjection.Orthographic,
         };
         RL.BeginTextureMode(_shadows.Target);
         RL.ClearBackground(Raylib_cs.Color.White);

@@ -2,9 +2,9 @@ using System.Numerics;
 using Kerbside.Engine.Logging;
 using Kerbside.Engine.UI;
 using Raylib_cs;
-using RL = Raylib_cs.Raylib;
 using EColor = Kerbside.Engine.Color;
 using ERect = Kerbside.Engine.Rect;
+using RL = Raylib_cs.Raylib;
 
 namespace Kerbside.Engine.Raylib;
 

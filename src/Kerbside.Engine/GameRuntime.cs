@@ -1,4 +1,5 @@
 using Kerbside.Engine.Animation;
+using Kerbside.Engine.App;
 using Kerbside.Engine.Audio;
 using Kerbside.Engine.Hosting;
 using Kerbside.Engine.Input;
@@ -8,7 +9,6 @@ using Kerbside.Engine.Rendering;
 using Kerbside.Engine.Settings;
 using Kerbside.Engine.Storage;
 using Kerbside.Engine.UI;
-using Kerbside.Engine.App;
 
 namespace Kerbside.Engine;
 

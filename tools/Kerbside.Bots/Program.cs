@@ -36,55 +36,55 @@ public static class Program
             switch (args[0])
             {
                 case "soak":
-                {
-                    var player = new SoakPlayer(opts.Double("--minutes", 60), opts.Int("--seed", 1), Console.Out) { Verbose = !opts.Flag("--quiet"), WallMinutes = opts.Has("--wall-minutes") ? opts.Double("--wall-minutes", 0) : 0 };
-                    return player.Run().Clean ? 0 : 1;
-                }
-                case "crashsafe":
-                {
-                    string? given = opts.String("--prefs");
-                    string dir = Path.Combine(Path.GetTempPath(), "kerbside-crashsafe-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
-                    string path = given ?? Path.Combine(dir, "store.json");
-                    var run = new CrashSafetyRun(path, opts.Int("--kills", 300), opts.Int("--seed", 1), Console.Out, CrashSafetyRun.SelfLauncher)
                     {
-                        Verbose = opts.Flag("--verbose"),
-                        ForgetfulChild = opts.Flag("--forgetful"),
-                    };
-                    var report = run.Run();
-                    if (given == null) try { Directory.Delete(dir, true); } catch (IOException) { }
-                    return report.Clean ? 0 : 1;
-                }
-                case "crashsafe-exe":
-                {
-                    string game = opts.String("--game") ?? throw new UsageException("crashsafe-exe needs --game PATH (the game's Kerbside.dll)");
-                    if (!File.Exists(game)) throw new UsageException($"crashsafe-exe: no file at '{game}'");
-                    string dir = Path.Combine(Path.GetTempPath(), "kerbside-crashsafe-exe-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
-                    var report = new ExecutableCrashRun(Path.GetFullPath(game), Path.Combine(dir, "prefs.json"), opts.Int("--kills", 20), opts.Int("--seed", 1), Console.Out).Run();
-                    try { Directory.Delete(dir, true); } catch (IOException) { }
-                    return report.Clean ? 0 : 1;
-                }
-                case "crash-child":
-                {
-                    string path = opts.String("--prefs") ?? throw new UsageException("crash-child needs --prefs PATH");
-                    int? changes = opts.Has("--changes") ? opts.Int("--changes", 0) : null;
-                    return CrashChild.Run(path, opts.Int("--seed", 1), changes, Console.Out, opts.Flag("--forgetful"));
-                }
-                case "autopilot":
-                {
-                    var (from, to) = opts.Range("--levels", 1, 10);
-                    var pilot = new Autopilot(Console.Out) { Trace = opts.Flag("--verbose") };
-                    if (opts.String("--traffic") is string traffic)
-                        pilot.Traffic = traffic switch
+                        var player = new SoakPlayer(opts.Double("--minutes", 60), opts.Int("--seed", 1), Console.Out) { Verbose = !opts.Flag("--quiet"), WallMinutes = opts.Has("--wall-minutes") ? opts.Double("--wall-minutes", 0) : 0 };
+                        return player.Run().Clean ? 0 : 1;
+                    }
+                case "crashsafe":
+                    {
+                        string? given = opts.String("--prefs");
+                        string dir = Path.Combine(Path.GetTempPath(), "kerbside-crashsafe-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
+                        string path = given ?? Path.Combine(dir, "store.json");
+                        var run = new CrashSafetyRun(path, opts.Int("--kills", 300), opts.Int("--seed", 1), Console.Out, CrashSafetyRun.SelfLauncher)
                         {
-                            "off" => Kerbside.Game.Traffic.TrafficDensity.Off,
-                            "light" => Kerbside.Game.Traffic.TrafficDensity.Light,
-                            "normal" => Kerbside.Game.Traffic.TrafficDensity.Normal,
-                            "heavy" => Kerbside.Game.Traffic.TrafficDensity.Heavy,
-                            _ => throw new UsageException($"--traffic takes off, light, normal or heavy, not '{traffic}'"),
+                            Verbose = opts.Flag("--verbose"),
+                            ForgetfulChild = opts.Flag("--forgetful"),
                         };
-                    var report = pilot.Run(from, to, opts.String("--jobs") ?? "all");
-                    return report.AllFinished ? 0 : 1;
-                }
+                        var report = run.Run();
+                        if (given == null) try { Directory.Delete(dir, true); } catch (IOException) { }
+                        return report.Clean ? 0 : 1;
+                    }
+                case "crashsafe-exe":
+                    {
+                        string game = opts.String("--game") ?? throw new UsageException("crashsafe-exe needs --game PATH (the game's Kerbside.dll)");
+                        if (!File.Exists(game)) throw new UsageException($"crashsafe-exe: no file at '{game}'");
+                        string dir = Path.Combine(Path.GetTempPath(), "kerbside-crashsafe-exe-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
+                        var report = new ExecutableCrashRun(Path.GetFullPath(game), Path.Combine(dir, "prefs.json"), opts.Int("--kills", 20), opts.Int("--seed", 1), Console.Out).Run();
+                        try { Directory.Delete(dir, true); } catch (IOException) { }
+                        return report.Clean ? 0 : 1;
+                    }
+                case "crash-child":
+                    {
+                        string path = opts.String("--prefs") ?? throw new UsageException("crash-child needs --prefs PATH");
+                        int? changes = opts.Has("--changes") ? opts.Int("--changes", 0) : null;
+                        return CrashChild.Run(path, opts.Int("--seed", 1), changes, Console.Out, opts.Flag("--forgetful"));
+                    }
+                case "autopilot":
+                    {
+                        var (from, to) = opts.Range("--levels", 1, 10);
+                        var pilot = new Autopilot(Console.Out) { Trace = opts.Flag("--verbose") };
+                        if (opts.String("--traffic") is string traffic)
+                            pilot.Traffic = traffic switch
+                            {
+                                "off" => Kerbside.Game.Traffic.TrafficDensity.Off,
+                                "light" => Kerbside.Game.Traffic.TrafficDensity.Light,
+                                "normal" => Kerbside.Game.Traffic.TrafficDensity.Normal,
+                                "heavy" => Kerbside.Game.Traffic.TrafficDensity.Heavy,
+                                _ => throw new UsageException($"--traffic takes off, light, normal or heavy, not '{traffic}'"),
+                            };
+                        var report = pilot.Run(from, to, opts.String("--jobs") ?? "all");
+                        return report.AllFinished ? 0 : 1;
+                    }
                 default:
                     throw new UsageException($"unknown command '{args[0]}'");
             }

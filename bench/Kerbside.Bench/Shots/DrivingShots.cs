@@ -1,7 +1,6 @@
 using System.Numerics;
 using Kerbside.Bots;
 using Kerbside.Engine.Input;
-using Kerbside.Engine.Storage;
 using Kerbside.Game.Content;
 using Kerbside.Game.Scenes;
 

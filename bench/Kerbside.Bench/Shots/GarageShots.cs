@@ -1,4 +1,3 @@
-using Kerbside.Engine.Storage;
 using Kerbside.Game.Ads;
 
 namespace Kerbside.Bench.Shots;

@@ -21,8 +21,13 @@ public sealed class InputBindings
         b.Axes["Horizontal"] = new AxisBinding { Name = "Horizontal", Negative = { Key.Left, Key.A }, Positive = { Key.Right, Key.D }, Pad = PadAxis.LeftX };
         b.Axes["Vertical"] = new AxisBinding
         {
-            Name = "Vertical", Negative = { Key.Down, Key.S }, Positive = { Key.Up, Key.W }, Pad = PadAxis.LeftY, InvertPad = true,
-            PadPositive = PadAxis.RightTrigger, PadNegative = PadAxis.LeftTrigger,
+            Name = "Vertical",
+            Negative = { Key.Down, Key.S },
+            Positive = { Key.Up, Key.W },
+            Pad = PadAxis.LeftY,
+            InvertPad = true,
+            PadPositive = PadAxis.RightTrigger,
+            PadNegative = PadAxis.LeftTrigger,
         };
         b.Buttons["Jump"] = new ButtonBinding { Name = "Jump", Keys = { Key.Space }, Pad = { PadButton.South } };
         b.Buttons["Submit"] = new ButtonBinding { Name = "Submit", Keys = { Key.Enter }, Pad = { PadButton.South } };

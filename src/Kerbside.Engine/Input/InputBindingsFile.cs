@@ -65,9 +65,13 @@ public static class InputBindingsFile
         foreach (var (name, a) in bindings.Axes)
             root[name] = new System.Text.Json.Nodes.JsonObject
             {
-                ["negative"] = Arr(a.Negative), ["positive"] = Arr(a.Positive),
-                ["stick"] = Axis(a.Pad), ["invertStick"] = a.InvertPad, ["stickSensitivity"] = a.PadSensitivity,
-                ["padPositive"] = Axis(a.PadPositive), ["padNegative"] = Axis(a.PadNegative),
+                ["negative"] = Arr(a.Negative),
+                ["positive"] = Arr(a.Positive),
+                ["stick"] = Axis(a.Pad),
+                ["invertStick"] = a.InvertPad,
+                ["stickSensitivity"] = a.PadSensitivity,
+                ["padPositive"] = Axis(a.PadPositive),
+                ["padNegative"] = Axis(a.PadNegative),
             };
         foreach (var (name, b) in bindings.Buttons)
             root[name] = new System.Text.Json.Nodes.JsonObject { ["keys"] = Arr(b.Keys), ["pad"] = Arr(b.Pad) };

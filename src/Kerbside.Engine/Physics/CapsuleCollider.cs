@@ -1,5 +1,3 @@
-using Kerbside.Engine.Rendering;
-
 namespace Kerbside.Engine.Physics;
 
 /// <summary>A capsule along the local Y axis.</summary>

@@ -309,26 +309,26 @@ public sealed partial class PhysicsWorld
             case BoxCollider box: Add(cs, new BoxShape(Abs(box.Size * scale).J()), center, rot); break;
             case SphereCollider sp: Add(cs, new SphereShape(MathF.Max(1e-3f, sp.Radius * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z)))), center, rot); break;
             case CapsuleCollider cap:
-            {
-                float r = MathF.Max(1e-3f, cap.Radius * MathF.Max(scale.X, scale.Z));
-                float len = MathF.Max(0f, cap.Height * scale.Y - 2f * r);
-                Add(cs, new CapsuleShape(r, len), center, rot);
-                break;
-            }
-            case MeshCollider mc when mc.Mesh is { } mesh && mesh.Vertices.Length > 0 && mesh.Indices.Length >= 3:
-            {
-                var tris = new JTriangle[mesh.Indices.Length / 3];
-                for (int i = 0; i < tris.Length; i++)
                 {
-                    JVector V(int k) => (offset + Vector3.Transform(mesh.Vertices[mesh.Indices[3 * i + k]] * scale, rot)).J();
-                    tris[i] = new JTriangle(V(0), V(1), V(2));
+                    float r = MathF.Max(1e-3f, cap.Radius * MathF.Max(scale.X, scale.Z));
+                    float len = MathF.Max(0f, cap.Height * scale.Y - 2f * r);
+                    Add(cs, new CapsuleShape(r, len), center, rot);
+                    break;
                 }
-                if (mc.Convex || cs.Body != null)
-                    Add(cs, new ConvexHullShape(tris), Vector3.Zero, Quaternion.Identity);
-                else
-                    foreach (var s in TriangleShape.CreateAllShapes(new TriangleMesh(tris, true))) Add(cs, s, Vector3.Zero, Quaternion.Identity);
-                break;
-            }
+            case MeshCollider mc when mc.Mesh is { } mesh && mesh.Vertices.Length > 0 && mesh.Indices.Length >= 3:
+                {
+                    var tris = new JTriangle[mesh.Indices.Length / 3];
+                    for (int i = 0; i < tris.Length; i++)
+                    {
+                        JVector V(int k) => (offset + Vector3.Transform(mesh.Vertices[mesh.Indices[3 * i + k]] * scale, rot)).J();
+                        tris[i] = new JTriangle(V(0), V(1), V(2));
+                    }
+                    if (mc.Convex || cs.Body != null)
+                        Add(cs, new ConvexHullShape(tris), Vector3.Zero, Quaternion.Identity);
+                    else
+                        foreach (var s in TriangleShape.CreateAllShapes(new TriangleMesh(tris, true))) Add(cs, s, Vector3.Zero, Quaternion.Identity);
+                    break;
+                }
         }
 
         if (cs.Body != null)

@@ -1,5 +1,3 @@
-using Kerbside.Engine.Rendering;
-
 namespace Kerbside.Engine.Physics;
 
 public sealed class SphereCollider : Collider

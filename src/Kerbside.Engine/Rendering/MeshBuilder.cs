@@ -113,27 +113,27 @@ public sealed class MeshBuilder
         var h = size / 2f - new Vector3(bevel);
         // Corner and edge fill: slanted quads along the 12 edges.
         for (int sx = -1; sx <= 1; sx += 2)
-        for (int sy = -1; sy <= 1; sy += 2)
-        {
-            // edges along Z
-            var a = center + new Vector3(sx * (h.X + bevel), sy * h.Y, 0);
-            var b = center + new Vector3(sx * h.X, sy * (h.Y + bevel), 0);
-            EdgeStrip(a, b, new Vector3(0, 0, h.Z), Vector3.Normalize(new Vector3(sx, sy, 0)));
-        }
+            for (int sy = -1; sy <= 1; sy += 2)
+            {
+                // edges along Z
+                var a = center + new Vector3(sx * (h.X + bevel), sy * h.Y, 0);
+                var b = center + new Vector3(sx * h.X, sy * (h.Y + bevel), 0);
+                EdgeStrip(a, b, new Vector3(0, 0, h.Z), Vector3.Normalize(new Vector3(sx, sy, 0)));
+            }
         for (int sx = -1; sx <= 1; sx += 2)
-        for (int sz = -1; sz <= 1; sz += 2)
-        {
-            var a = center + new Vector3(sx * (h.X + bevel), 0, sz * h.Z);
-            var b = center + new Vector3(sx * h.X, 0, sz * (h.Z + bevel));
-            EdgeStrip(a, b, new Vector3(0, h.Y, 0), Vector3.Normalize(new Vector3(sx, 0, sz)));
-        }
+            for (int sz = -1; sz <= 1; sz += 2)
+            {
+                var a = center + new Vector3(sx * (h.X + bevel), 0, sz * h.Z);
+                var b = center + new Vector3(sx * h.X, 0, sz * (h.Z + bevel));
+                EdgeStrip(a, b, new Vector3(0, h.Y, 0), Vector3.Normalize(new Vector3(sx, 0, sz)));
+            }
         for (int sy = -1; sy <= 1; sy += 2)
-        for (int sz = -1; sz <= 1; sz += 2)
-        {
-            var a = center + new Vector3(0, sy * (h.Y + bevel), sz * h.Z);
-            var b = center + new Vector3(0, sy * h.Y, sz * (h.Z + bevel));
-            EdgeStrip(a, b, new Vector3(h.X, 0, 0), Vector3.Normalize(new Vector3(0, sy, sz)));
-        }
+            for (int sz = -1; sz <= 1; sz += 2)
+            {
+                var a = center + new Vector3(0, sy * (h.Y + bevel), sz * h.Z);
+                var b = center + new Vector3(0, sy * h.Y, sz * (h.Z + bevel));
+                EdgeStrip(a, b, new Vector3(h.X, 0, 0), Vector3.Normalize(new Vector3(0, sy, sz)));
+            }
     }
 
     private void EdgeStrip(Vector3 a, Vector3 b, Vector3 halfAlong, Vector3 normal)
@@ -193,12 +193,12 @@ public sealed class MeshBuilder
         }
         int row = segments + 1;
         for (int r = 0; r < rings; r++)
-        for (int s = 0; s < segments; s++)
-        {
-            int a = start + r * row + s, b = a + 1, c = a + row, d = c + 1;
-            AddOrientedTriangle(a, b, c);
-            AddOrientedTriangle(b, d, c);
-        }
+            for (int s = 0; s < segments; s++)
+            {
+                int a = start + r * row + s, b = a + 1, c = a + row, d = c + 1;
+                AddOrientedTriangle(a, b, c);
+                AddOrientedTriangle(b, d, c);
+            }
     }
 
     /// <summary>A horizontal rectangle facing up, centred on <paramref name="center"/>.</summary>

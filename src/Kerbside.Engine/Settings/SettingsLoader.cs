@@ -116,51 +116,51 @@ public static class SettingsLoader
         switch (Rules[key.Name])
         {
             case SettingRule.HttpsAddress:
-            {
-                var s = String(v, Where);
-                if (!Uri.TryCreate(s, UriKind.Absolute, out var uri) || uri.Scheme != Uri.UriSchemeHttps || string.IsNullOrEmpty(uri.Host))
-                    throw new SettingsException($"{Where()}: expected an absolute https address (https://host/...), found {LogText.Quote(s)}.");
-                return s;
-            }
+                {
+                    var s = String(v, Where);
+                    if (!Uri.TryCreate(s, UriKind.Absolute, out var uri) || uri.Scheme != Uri.UriSchemeHttps || string.IsNullOrEmpty(uri.Host))
+                        throw new SettingsException($"{Where()}: expected an absolute https address (https://host/...), found {LogText.Quote(s)}.");
+                    return s;
+                }
             case SettingRule.Identifier:
-            {
-                var s = String(v, Where);
-                if (string.IsNullOrWhiteSpace(s)) throw new SettingsException($"{Where()}: expected a non-empty identifier.");
-                return s;
-            }
+                {
+                    var s = String(v, Where);
+                    if (string.IsNullOrWhiteSpace(s)) throw new SettingsException($"{Where()}: expected a non-empty identifier.");
+                    return s;
+                }
             case SettingRule.Fraction:
-            {
-                double d = Number(v, Where);
-                if (d < 0 || d > 1) throw new SettingsException($"{Where()}: expected a fill rate from 0 to 1, found {d}.");
-                return d;
-            }
+                {
+                    double d = Number(v, Where);
+                    if (d < 0 || d > 1) throw new SettingsException($"{Where()}: expected a fill rate from 0 to 1, found {d}.");
+                    return d;
+                }
             case SettingRule.Seconds:
-            {
-                double d = Number(v, Where);
-                if (d < 0) throw new SettingsException($"{Where()}: expected seconds of 0 or more, found {d}.");
-                return d;
-            }
+                {
+                    double d = Number(v, Where);
+                    if (d < 0) throw new SettingsException($"{Where()}: expected seconds of 0 or more, found {d}.");
+                    return d;
+                }
             case SettingRule.Switch:
                 if (v.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) throw new SettingsException($"{Where()}: expected true or false, found {Describe(v)}.");
                 return v.GetBoolean();
             case SettingRule.Identifiers:
-            {
-                if (v.ValueKind != JsonValueKind.Object) throw new SettingsException($"{Where()}: expected an object of names to identifiers, found {Describe(v)}.");
-                // Entries merge into what the defaults gave; a user file may change one sibling game alone.
-                var current = (Dictionary<string, string>)key.GetValue(settings)!;
-                var merged = new Dictionary<string, string>(current);
-                foreach (var e in v.EnumerateObject())
                 {
-                    JsonProperty entry = e;
-                    var name = Text(() => entry.Name, () => $"{Where()}, an entry's name");
-                    string EntryWhere() => $"{Where()}, entry {LogText.Quote(name)}";
-                    if (e.Value.ValueKind != JsonValueKind.String) throw new SettingsException($"{EntryWhere()}: expected a non-empty string identifier, found {Describe(e.Value)}.");
-                    var id = String(e.Value, EntryWhere);
-                    if (string.IsNullOrWhiteSpace(id)) throw new SettingsException($"{EntryWhere()}: expected a non-empty string identifier, found {Describe(e.Value)}.");
-                    merged[name] = id;
+                    if (v.ValueKind != JsonValueKind.Object) throw new SettingsException($"{Where()}: expected an object of names to identifiers, found {Describe(v)}.");
+                    // Entries merge into what the defaults gave; a user file may change one sibling game alone.
+                    var current = (Dictionary<string, string>)key.GetValue(settings)!;
+                    var merged = new Dictionary<string, string>(current);
+                    foreach (var e in v.EnumerateObject())
+                    {
+                        JsonProperty entry = e;
+                        var name = Text(() => entry.Name, () => $"{Where()}, an entry's name");
+                        string EntryWhere() => $"{Where()}, entry {LogText.Quote(name)}";
+                        if (e.Value.ValueKind != JsonValueKind.String) throw new SettingsException($"{EntryWhere()}: expected a non-empty string identifier, found {Describe(e.Value)}.");
+                        var id = String(e.Value, EntryWhere);
+                        if (string.IsNullOrWhiteSpace(id)) throw new SettingsException($"{EntryWhere()}: expected a non-empty string identifier, found {Describe(e.Value)}.");
+                        merged[name] = id;
+                    }
+                    return merged;
                 }
-                return merged;
-            }
         }
         throw new InvalidOperationException($"Setting {key.Name} has a rule the loader does not know.");
     }

@@ -1,5 +1,3 @@
-using Kerbside.Engine;
-
 namespace Kerbside.Game.Ads;
 
 /// <summary>

@@ -1,4 +1,3 @@
-using Kerbside.Engine;
 using Kerbside.Engine.Input;
 using Kerbside.Engine.Physics;
 
@@ -33,12 +32,12 @@ public sealed class MouseLook2 : Component
                 Transform.Rotate(0, mx * sensitivityX, 0);
                 break;
             case RotationAxes.MouseXAndY:
-            {
-                float yaw = Transform.LocalEulerAngles.Y + mx * sensitivityX;
-                rotationY = Math.Clamp(rotationY + my * sensitivityY, minimumY, maximumY);
-                Transform.LocalEulerAngles = new System.Numerics.Vector3(-rotationY, yaw, 0);
-                break;
-            }
+                {
+                    float yaw = Transform.LocalEulerAngles.Y + mx * sensitivityX;
+                    rotationY = Math.Clamp(rotationY + my * sensitivityY, minimumY, maximumY);
+                    Transform.LocalEulerAngles = new System.Numerics.Vector3(-rotationY, yaw, 0);
+                    break;
+                }
             default:
                 rotationY = Math.Clamp(rotationY + my * sensitivityY, minimumY, maximumY);
                 Transform.LocalEulerAngles = new System.Numerics.Vector3(-rotationY, Transform.LocalEulerAngles.Y, 0);

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Kerbside.Engine;
 using Kerbside.Engine.Physics;
-using Kerbside.Engine.Rendering;
 using Kerbside.Game.Vehicle;
 
 namespace Kerbside.Game.Cameras;

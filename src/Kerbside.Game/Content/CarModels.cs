@@ -55,29 +55,29 @@ public static class CarModels
         switch (shape)
         {
             case Shape.Pickup:
-            {
-                float bedFront = -0.08f * L;
-                AddSideProfile(paint, new[] { P(bedFront, c), P(zf, c), P(zf, c + 0.38f), P(zf - 0.12f, belt - 0.02f), P(cab.BaseFront, belt), P(bedFront, belt) }, -W / 2, W / 2);
-                float floor = belt - 0.32f;
-                paint.AddBox(new Vector3(0, (c + floor) / 2, (bedFront + zr) / 2), new Vector3(W, floor - c, bedFront - zr));
-                paint.AddBevelledBox(new Vector3(-W / 2 + 0.05f, (floor + belt) / 2, (bedFront + zr) / 2), new Vector3(0.1f, belt - floor, bedFront - zr), 0.02f);
-                paint.AddBevelledBox(new Vector3(W / 2 - 0.05f, (floor + belt) / 2, (bedFront + zr) / 2), new Vector3(0.1f, belt - floor, bedFront - zr), 0.02f);
-                paint.AddBevelledBox(new Vector3(0, (floor + belt) / 2, zr + 0.05f), new Vector3(W, belt - floor, 0.1f), 0.02f);
-                trim.AddBox(new Vector3(0, floor + 0.01f, (bedFront + zr) / 2), new Vector3(W - 0.2f, 0.02f, bedFront - zr - 0.1f));
-                break;
-            }
-            default:
-            {
-                var prof = shape switch
                 {
-                    Shape.Hatch => new[] { P(zr, c), P(zf, c), P(zf, c + 0.33f), P(zf - 0.12f, belt - 0.04f), P(cab.BaseFront, belt), P(zr + 0.04f, belt + 0.02f), P(zr, belt - 0.15f) },
-                    Shape.Saloon => new[] { P(zr, c), P(zf, c), P(zf, c + 0.3f), P(zf - 0.16f, belt - 0.07f), P(cab.BaseFront, belt), P(zr + 0.12f, belt + 0.01f), P(zr, belt - 0.12f) },
-                    Shape.Coupe => new[] { P(zr, c), P(zf, c), P(zf, c + 0.22f), P(zf - 0.25f, belt - 0.1f), P(cab.BaseFront, belt), P(zr + 0.1f, belt + 0.03f), P(zr, belt - 0.1f) },
-                    _ => new[] { P(zr, c), P(zf, c), P(zf, c + 0.22f), P(zf - 0.3f, belt - 0.08f), P(cab.BaseFront, belt), P(zr + 0.15f, belt + 0.02f), P(zr, belt - 0.12f) },
-                };
-                AddSideProfile(paint, prof, -W / 2, W / 2);
-                break;
-            }
+                    float bedFront = -0.08f * L;
+                    AddSideProfile(paint, new[] { P(bedFront, c), P(zf, c), P(zf, c + 0.38f), P(zf - 0.12f, belt - 0.02f), P(cab.BaseFront, belt), P(bedFront, belt) }, -W / 2, W / 2);
+                    float floor = belt - 0.32f;
+                    paint.AddBox(new Vector3(0, (c + floor) / 2, (bedFront + zr) / 2), new Vector3(W, floor - c, bedFront - zr));
+                    paint.AddBevelledBox(new Vector3(-W / 2 + 0.05f, (floor + belt) / 2, (bedFront + zr) / 2), new Vector3(0.1f, belt - floor, bedFront - zr), 0.02f);
+                    paint.AddBevelledBox(new Vector3(W / 2 - 0.05f, (floor + belt) / 2, (bedFront + zr) / 2), new Vector3(0.1f, belt - floor, bedFront - zr), 0.02f);
+                    paint.AddBevelledBox(new Vector3(0, (floor + belt) / 2, zr + 0.05f), new Vector3(W, belt - floor, 0.1f), 0.02f);
+                    trim.AddBox(new Vector3(0, floor + 0.01f, (bedFront + zr) / 2), new Vector3(W - 0.2f, 0.02f, bedFront - zr - 0.1f));
+                    break;
+                }
+            default:
+                {
+                    var prof = shape switch
+                    {
+                        Shape.Hatch => new[] { P(zr, c), P(zf, c), P(zf, c + 0.33f), P(zf - 0.12f, belt - 0.04f), P(cab.BaseFront, belt), P(zr + 0.04f, belt + 0.02f), P(zr, belt - 0.15f) },
+                        Shape.Saloon => new[] { P(zr, c), P(zf, c), P(zf, c + 0.3f), P(zf - 0.16f, belt - 0.07f), P(cab.BaseFront, belt), P(zr + 0.12f, belt + 0.01f), P(zr, belt - 0.12f) },
+                        Shape.Coupe => new[] { P(zr, c), P(zf, c), P(zf, c + 0.22f), P(zf - 0.25f, belt - 0.1f), P(cab.BaseFront, belt), P(zr + 0.1f, belt + 0.03f), P(zr, belt - 0.1f) },
+                        _ => new[] { P(zr, c), P(zf, c), P(zf, c + 0.22f), P(zf - 0.3f, belt - 0.08f), P(cab.BaseFront, belt), P(zr + 0.15f, belt + 0.02f), P(zr, belt - 0.12f) },
+                    };
+                    AddSideProfile(paint, prof, -W / 2, W / 2);
+                    break;
+                }
         }
 
         // Cabin: a dark glasshouse with a painted roof and pillars; the roadster has only a windscreen and roll hoops.
@@ -265,11 +265,22 @@ public static class CarModels
         float bodyTop = shape == Shape.Roadster ? belt + 0.1f : H;
         return new CarParts
         {
-            Root = root, Body = body, Wheels = wheels, WheelPositions = wheelPos, WheelRadius = R,
-            SteeringWheel = steering, BrakeLights = lights, CockpitAnchor = cockpit, DriverSeat = seat,
-            BodySize = new Vector3(W, bodyTop - c, L), BodyCenter = new Vector3(0, (bodyTop + c) / 2, 0),
+            Root = root,
+            Body = body,
+            Wheels = wheels,
+            WheelPositions = wheelPos,
+            WheelRadius = R,
+            SteeringWheel = steering,
+            BrakeLights = lights,
+            CockpitAnchor = cockpit,
+            DriverSeat = seat,
+            BodySize = new Vector3(W, bodyTop - c, L),
+            BodyCenter = new Vector3(0, (bodyTop + c) / 2, 0),
             BodyMaterials = new List<Material> { body.GetComponent<MeshRenderer>()!.SharedMaterial! },
-            SteeringWheelRadius = rimRadius, SpeedNeedle = speedNeedle, RpmNeedle = rpmNeedle, BrakeLightMaterial = brakeMat,
+            SteeringWheelRadius = rimRadius,
+            SpeedNeedle = speedNeedle,
+            RpmNeedle = rpmNeedle,
+            BrakeLightMaterial = brakeMat,
         };
     }
 

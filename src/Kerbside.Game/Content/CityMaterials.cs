@@ -1,4 +1,3 @@
-using Kerbside.Engine;
 using Kerbside.Engine.Rendering;
 
 namespace Kerbside.Game.Content;

@@ -1,5 +1,3 @@
-using Kerbside.Engine;
-
 namespace Kerbside.Game.Content;
 
 /// <summary>Switches the street lamps' lights on for a night drive.</summary>

@@ -69,8 +69,8 @@ public static class GameTextures
     {
         var t = new Texture(w, h, name);
         for (int y = 0; y < h; y++)
-        for (int x = 0; x < w; x++)
-            t.SetPixel(x, y, f(x, y));
+            for (int x = 0; x < w; x++)
+                t.SetPixel(x, y, f(x, y));
         t.Apply();
         return t;
     }

@@ -1,4 +1,3 @@
-using Kerbside.Engine;
 using Kerbside.Game.Menus;
 
 namespace Kerbside.Game.Core;

@@ -1,8 +1,7 @@
-using Kerbside.Engine;
+using Kerbside.Engine.App;
 using Kerbside.Game.Ads;
 using Kerbside.Game.Menus;
 using Kerbside.Game.Sound;
-using Kerbside.Engine.App;
 
 namespace Kerbside.Game.Core;
 

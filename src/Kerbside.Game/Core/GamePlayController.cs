@@ -1,5 +1,4 @@
 using System.Globalization;
-using Kerbside.Engine;
 using Kerbside.Engine.Rendering;
 using Kerbside.Engine.UI;
 using Kerbside.Engine.Vehicles;

@@ -1,5 +1,3 @@
-using Kerbside.Engine;
-
 namespace Kerbside.Game.Core;
 
 /// <summary>On a modal screen: the world holds still for as long as the screen is shown.</summary>

@@ -1,5 +1,3 @@
-using Kerbside.Engine;
-
 namespace Kerbside.Game.Core;
 
 /// <summary>One career level: where the car starts, its countdown and counter, its objective and its objects.</summary>

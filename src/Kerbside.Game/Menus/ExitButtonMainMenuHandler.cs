@@ -1,4 +1,3 @@
-using Kerbside.Engine;
 using Kerbside.Game.Sound;
 
 namespace Kerbside.Game.Menus;

@@ -1,4 +1,3 @@
-using Kerbside.Engine;
 using Kerbside.Engine.UI;
 
 namespace Kerbside.Game.Menus;
@@ -7,9 +6,9 @@ namespace Kerbside.Game.Menus;
 public sealed class LevelSelectionButton : Component
 {
     public SceneObject? Lock;
-#pragma warning disable CS0169 // kept for the scene layout; nothing reads it
+#pragma warning disable CS0169, IDE0051 // kept for the scene layout; nothing reads it
     private TextLabel? t;
-#pragma warning restore CS0169
+#pragma warning restore CS0169, IDE0051
 
     public void LockButton() => SetState(false);
     public void UnlockButton() => SetState(true);

@@ -1,4 +1,3 @@
-using Kerbside.Engine;
 using Kerbside.Game.Ads;
 
 namespace Kerbside.Game.Menus;

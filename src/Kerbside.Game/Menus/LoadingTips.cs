@@ -1,4 +1,3 @@
-using Kerbside.Engine;
 using Kerbside.Engine.UI;
 
 namespace Kerbside.Game.Menus;

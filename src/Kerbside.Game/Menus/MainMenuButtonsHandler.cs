@@ -1,7 +1,6 @@
-using Kerbside.Engine;
+using Kerbside.Engine.App;
 using Kerbside.Game.Ads;
 using Kerbside.Game.Sound;
-using Kerbside.Engine.App;
 
 namespace Kerbside.Game.Menus;
 

@@ -1,5 +1,3 @@
-using Kerbside.Engine;
-
 namespace Kerbside.Game.Menus;
 
 /// <summary>Shows the title card for <see cref="videoTime"/> seconds, then asks for the main menu.</summary>

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Kerbside.Engine;
 using Kerbside.Engine.UI;
 

@@ -14,9 +14,9 @@ public sealed class UISliding : Component
     public Vector2 anchoredPosition;
     public Vector2 startingPosition;
     public float smooth = 0.2f;
-#pragma warning disable CS0169 // part of the component's layout; nothing reads it
+#pragma warning disable CS0169, IDE0051 // part of the component's layout; nothing reads it
     private Vector2 tempPosition;
-#pragma warning restore CS0169
+#pragma warning restore CS0169, IDE0051
 
     protected override void OnCreate()
     {

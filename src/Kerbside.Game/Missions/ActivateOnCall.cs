@@ -1,5 +1,3 @@
-using Kerbside.Engine;
-
 namespace Kerbside.Game.Missions;
 
 /// <summary>Shows an object when a control tells it to (a career chase begins once its objective is read).</summary>

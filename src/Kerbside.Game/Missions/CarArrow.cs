@@ -1,5 +1,3 @@
-using Kerbside.Engine;
-
 namespace Kerbside.Game.Missions;
 
 /// <summary>The direction arrow: points at the active object tagged "CarArrowTarget".</summary>

@@ -1,5 +1,3 @@
-using Kerbside.Engine;
-
 namespace Kerbside.Game.Missions;
 
 /// <summary>Keeps the chase intro's camera on the fleeing car.</summary>

@@ -1,4 +1,3 @@
-using Kerbside.Engine;
 using Kerbside.Engine.Physics;
 using Kerbside.Engine.UI;
 

@@ -1,5 +1,3 @@
-using Kerbside.Engine;
-
 namespace Kerbside.Game.Missions;
 
 /// <summary>Hides its own object when a control tells it to.</summary>

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Kerbside.Engine;
 using Kerbside.Engine.UI;
 using Kerbside.Game.Core;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Kerbside.Engine;
 
 namespace Kerbside.Game.Missions;
 

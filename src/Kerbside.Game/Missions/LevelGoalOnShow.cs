@@ -1,4 +1,3 @@
-using Kerbside.Engine;
 using Kerbside.Game.Core;
 
 namespace Kerbside.Game.Missions;

@@ -45,8 +45,15 @@ public sealed class RoadLanes
                     var off = right * spec.Offsets[k];
                     var lane = new Lane
                     {
-                        Id = _lanes.Count, Points = new[] { pa + dir * s0 + off, pa + dir * s1 + off }, SpeedLimit = spec.SpeedLimit,
-                        FromNode = a, ToNode = b, Index = k, Offset = spec.Offsets[k], RoadHalfWidth = spec.HalfWidth, Phase = MathF.Abs(dir.X) > 0.5f ? 0 : 1,
+                        Id = _lanes.Count,
+                        Points = new[] { pa + dir * s0 + off, pa + dir * s1 + off },
+                        SpeedLimit = spec.SpeedLimit,
+                        FromNode = a,
+                        ToNode = b,
+                        Index = k,
+                        Offset = spec.Offsets[k],
+                        RoadHalfWidth = spec.HalfWidth,
+                        Phase = MathF.Abs(dir.X) > 0.5f ? 0 : 1,
                     };
                     _street[(a, b, k)] = lane.Id;
                     _lanes.Add(lane);
@@ -134,8 +141,16 @@ public sealed class RoadLanes
             }
             var c = new Lane
             {
-                Id = _lanes.Count, Points = pts, SpeedLimit = turn == 0 ? MathF.Min(inSpec.SpeedLimit, outSpec.SpeedLimit) : 6.5f,
-                IsConnector = true, FromNode = from, ToNode = at, Turn = turn, InLane = inLane.Id, OutLane = outLane.Id, Phase = inLane.Phase,
+                Id = _lanes.Count,
+                Points = pts,
+                SpeedLimit = turn == 0 ? MathF.Min(inSpec.SpeedLimit, outSpec.SpeedLimit) : 6.5f,
+                IsConnector = true,
+                FromNode = from,
+                ToNode = at,
+                Turn = turn,
+                InLane = inLane.Id,
+                OutLane = outLane.Id,
+                Phase = inLane.Phase,
                 Index = k,
             };
             c.Next.Add(outLane.Id);

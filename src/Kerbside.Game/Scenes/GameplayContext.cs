@@ -1,6 +1,3 @@
-using Kerbside.Engine;
-using Kerbside.Game.Core;
-
 namespace Kerbside.Game.Scenes;
 
 /// <summary>What the level and free-roam builders share: the HUD, the timer, the cameras and the content roots.</summary>

@@ -161,7 +161,7 @@ internal static class GameplayFreeRoam
     }
 
     private static readonly Engine.Rendering.Material SmokeMat = new("ChaseSmoke", Engine.Rendering.ShaderKind.Transparent)
-        { Color = new Color(0.35f, 0.35f, 0.35f, 0.6f) };
+    { Color = new Color(0.35f, 0.35f, 0.35f, 0.6f) };
 
     private static void BuildCoins(SceneObject root)
     {

@@ -1,9 +1,5 @@
 using System.Numerics;
-using Kerbside.Engine;
-using Kerbside.Engine.Physics;
 using Kerbside.Engine.Rendering;
-using Kerbside.Engine.Vehicles;
-using Kerbside.Game.Content;
 using Kerbside.Game.Core;
 using Kerbside.Game.Missions;
 using static Kerbside.Game.Scenes.GameplayProps;
@@ -55,9 +51,12 @@ internal static class GameplayLevels
         return new LevelInfo
         {
             playerPos = StartBefore("Start", root, path).Transform,
-            isTimedLevel = time > 0, levelTime = time,
-            isCheckpointLevel = true, totalCheckPoints = chain.Count,
-            levelObjective = objective, LevelObject = root,
+            isTimedLevel = time > 0,
+            levelTime = time,
+            isCheckpointLevel = true,
+            totalCheckPoints = chain.Count,
+            levelObjective = objective,
+            LevelObject = root,
         };
     }
 

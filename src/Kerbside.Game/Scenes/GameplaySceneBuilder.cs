@@ -3,11 +3,10 @@ using Kerbside.Engine;
 using Kerbside.Engine.Audio;
 using Kerbside.Engine.Rendering;
 using Kerbside.Engine.UI;
+using Kerbside.Game.Cameras;
 using Kerbside.Game.Core;
 using Kerbside.Game.Missions;
 using Kerbside.Game.Sound;
-using Kerbside.Game.Cameras;
-using Kerbside.Game.Content;
 
 namespace Kerbside.Game.Scenes;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Kerbside.Engine;
 using Kerbside.Engine.Rendering;
-using Kerbside.Engine.UI;
 using Kerbside.Game.Cameras;
 using Kerbside.Game.Content;
 using Kerbside.Game.Garage;

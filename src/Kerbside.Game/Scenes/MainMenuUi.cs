@@ -3,9 +3,9 @@ using Kerbside.Engine;
 using Kerbside.Engine.UI;
 using Kerbside.Game.Ads;
 using Kerbside.Game.Cameras;
+using Kerbside.Game.Content;
 using Kerbside.Game.Garage;
 using Kerbside.Game.Menus;
-using Kerbside.Game.Content;
 
 namespace Kerbside.Game.Scenes;
 

@@ -2,11 +2,9 @@ using System.Numerics;
 using Kerbside.Engine;
 using Kerbside.Engine.Physics;
 using Kerbside.Engine.Rendering;
-using Kerbside.Engine.UI;
-using Kerbside.Game.Cameras;
+using Kerbside.Game.Content;
 using Kerbside.Game.Garage;
 using Kerbside.Game.Menus;
-using Kerbside.Game.Content;
 
 namespace Kerbside.Game.Scenes;
 

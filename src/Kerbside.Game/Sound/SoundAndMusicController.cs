@@ -1,4 +1,3 @@
-using Kerbside.Engine;
 using Kerbside.Engine.Audio;
 
 namespace Kerbside.Game.Sound;

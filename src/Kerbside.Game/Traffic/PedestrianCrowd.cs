@@ -56,8 +56,11 @@ public sealed class PedestrianCrowd : Component
             if (w.Phase != 3 && w.Phase != 4 && w.Phase != 5) continue;
             sim.Obstacles.Add(new TrafficObstacle
             {
-                Position = w.Position, Velocity = w.Phase == 3 ? w.Facing * WalkSpeed : Vector3.Zero, Forward = w.Facing,
-                HalfLength = w.Phase == 3 ? 0.4f : 0.9f, HalfWidth = 0.4f,
+                Position = w.Position,
+                Velocity = w.Phase == 3 ? w.Facing * WalkSpeed : Vector3.Zero,
+                Forward = w.Facing,
+                HalfLength = w.Phase == 3 ? 0.4f : 0.9f,
+                HalfWidth = 0.4f,
             });
         }
     }

@@ -77,9 +77,15 @@ public sealed class TrafficCarModels
             var spec = CarCatalog.Cars[i];
             Styles.Add(new Style
             {
-                Paint = paint.Build($"traffic-paint-{i}"), Dark = dark.Build($"traffic-dark-{i}"), Bright = bright.Build($"traffic-bright-{i}"),
-                Glass = glass.Build($"traffic-glass-{i}"), Lamps = lamps.Build($"traffic-lamps-{i}"),
-                BodySize = parts.BodySize, BodyCenter = parts.BodyCenter, Length = spec.Length, Width = spec.Width,
+                Paint = paint.Build($"traffic-paint-{i}"),
+                Dark = dark.Build($"traffic-dark-{i}"),
+                Bright = bright.Build($"traffic-bright-{i}"),
+                Glass = glass.Build($"traffic-glass-{i}"),
+                Lamps = lamps.Build($"traffic-lamps-{i}"),
+                BodySize = parts.BodySize,
+                BodyCenter = parts.BodyCenter,
+                Length = spec.Length,
+                Width = spec.Width,
                 LampHeight = parts.BrakeLights[0].Transform.LocalPosition.Y,
             });
         }

@@ -106,7 +106,12 @@ public sealed class TrafficDirector : Component
             var fwd = Flat(_player.Transform.Forward);
             sim.Obstacles.Add(new TrafficObstacle
             {
-                Position = p, Velocity = _playerBody?.Velocity ?? Vector3.Zero, Forward = fwd, HalfLength = 2.4f, HalfWidth = 1.05f, IsPlayer = true,
+                Position = p,
+                Velocity = _playerBody?.Velocity ?? Vector3.Zero,
+                Forward = fwd,
+                HalfLength = 2.4f,
+                HalfWidth = 1.05f,
+                IsPlayer = true,
             });
         }
         if (_camera != null) { sim.ViewPosition = _camera.Position; sim.ViewForward = _camera.Forward; }
@@ -118,7 +123,11 @@ public sealed class TrafficDirector : Component
             var t = m.Transform;
             sim.Obstacles.Add(new TrafficObstacle
             {
-                Position = t.Position, Velocity = m.IsMoving ? t.Forward * m.Speed : Vector3.Zero, Forward = Flat(t.Forward), HalfLength = 2.4f, HalfWidth = 1.0f,
+                Position = t.Position,
+                Velocity = m.IsMoving ? t.Forward * m.Speed : Vector3.Zero,
+                Forward = Flat(t.Forward),
+                HalfLength = 2.4f,
+                HalfWidth = 1.0f,
             });
         }
         for (int i = 0; i < cars.Length; i++)
@@ -127,8 +136,11 @@ public sealed class TrafficDirector : Component
             var t = cars[i].Transform;
             sim.Obstacles.Add(new TrafficObstacle
             {
-                Position = t.Position, Velocity = cars[i].rigidBody?.Velocity ?? Vector3.Zero, Forward = Flat(t.Forward),
-                HalfLength = sim.Cars[i].Length / 2 + 0.3f, HalfWidth = sim.Cars[i].Width / 2 + 0.3f,
+                Position = t.Position,
+                Velocity = cars[i].rigidBody?.Velocity ?? Vector3.Zero,
+                Forward = Flat(t.Forward),
+                HalfLength = sim.Cars[i].Length / 2 + 0.3f,
+                HalfWidth = sim.Cars[i].Width / 2 + 0.3f,
             });
         }
 

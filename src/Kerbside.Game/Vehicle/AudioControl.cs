@@ -1,9 +1,8 @@
-using Kerbside.Engine;
 using Kerbside.Engine.Audio;
 
 namespace Kerbside.Game.Vehicle;
 
-#pragma warning disable CS0169, CS0414 // mixing levels kept as configuration names; not read
+#pragma warning disable CS0169, IDE0051, CS0414 // mixing levels kept as configuration names; not read
 
 /// <summary>
 /// Mixes the car's four sources from the gearbox and the wheels: engine note, skid while any wheel skids,

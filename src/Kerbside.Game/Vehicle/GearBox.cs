@@ -4,7 +4,7 @@ using Kerbside.Engine.Physics;
 
 namespace Kerbside.Game.Vehicle;
 
-#pragma warning disable CS0169 // pointRot is part of the gearbox's configuration surface
+#pragma warning disable CS0169, IDE0051 // pointRot is part of the gearbox's configuration surface
 
 /// <summary>
 /// Picks a gear from a table of speed steps, makes an engine pitch that climbs through each gear's range and sags

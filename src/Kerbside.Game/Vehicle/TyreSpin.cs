@@ -1,5 +1,3 @@
-using Kerbside.Engine;
-
 namespace Kerbside.Game.Vehicle;
 
 /// <summary>Spins its object about a fixed local axis at a constant rate.</summary>

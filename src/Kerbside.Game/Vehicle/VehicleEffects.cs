@@ -1,7 +1,6 @@
 using Kerbside.Engine;
 using Kerbside.Engine.Audio;
 using Kerbside.Engine.Physics;
-using Kerbside.Engine.Rendering;
 using Kerbside.Engine.Vehicles;
 using Kerbside.Game.Content;
 

@@ -7,7 +7,7 @@ using Kerbside.Engine.Rendering;
 namespace Kerbside.Game.Vehicle;
 
 #pragma warning disable CS8981 // the car kit's component names are lower-case by design
-#pragma warning disable CS0169, CS0414 // steering fields kept with the same names and defaults as the steering-wheel component's
+#pragma warning disable CS0169, IDE0051, CS0414 // steering fields kept with the same names and defaults as the steering-wheel component's
 
 /// <summary>
 /// The car kit's driving model: throttle torque on the rear (or all) wheels less a speed-squared drag, a hand

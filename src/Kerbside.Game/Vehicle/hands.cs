@@ -5,7 +5,7 @@ using Kerbside.Engine.Animation;
 namespace Kerbside.Game.Vehicle;
 
 #pragma warning disable CS8981 // the car kit's component names are lower-case by design
-#pragma warning disable CS0169 // test is a configuration name, not read
+#pragma warning disable CS0169, IDE0051 // test is a configuration name, not read
 
 /// <summary>
 /// Keeps the driver's hands on the steering wheel: every frame each hand's live target moves between five grip

@@ -1,11 +1,10 @@
-using System.Numerics;
 using Kerbside.Engine;
 using Kerbside.Engine.Physics;
 using Kerbside.Engine.Rendering;
 
 namespace Kerbside.Game.Vehicle;
 
-#pragma warning disable CS0169, CS0414 // enableEmission and skidSmoke are configuration names, not read
+#pragma warning disable CS0169, IDE0051, CS0414 // enableEmission and skidSmoke are configuration names, not read
 
 /// <summary>
 /// Sits on a wheel collider's object: lays skid marks while the wheel slides sideways (or a driven rear wheel

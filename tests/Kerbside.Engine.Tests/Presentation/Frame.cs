@@ -1,5 +1,3 @@
-using Kerbside.Engine.Raylib;
-
 namespace Kerbside.Engine.Tests.Presentation;
 
 /// <summary>A captured frame: RGBA rows, top first.</summary>
@@ -18,11 +16,11 @@ public sealed record Frame(byte[] Pixels, int Width, int Height)
     {
         long sx = 0, sy = 0; int n = 0;
         for (int y = 0; y < Height; y++)
-        for (int x = 0; x < Width; x++)
-        {
-            var (r, g, b) = At(x, y);
-            if (match(r, g, b)) { sx += x; sy += y; n++; }
-        }
+            for (int x = 0; x < Width; x++)
+            {
+                var (r, g, b) = At(x, y);
+                if (match(r, g, b)) { sx += x; sy += y; n++; }
+            }
         return n == 0 ? null : (sx / (float)n, sy / (float)n, n);
     }
 }

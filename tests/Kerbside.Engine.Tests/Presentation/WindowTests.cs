@@ -171,11 +171,11 @@ public sealed class WindowTests : IClassFixture<WindowFixture>
         var r = label.Rect.ScreenRect;
         int changed = 0, outside = 0;
         for (int y = 0; y < shown.Height; y++)
-        for (int x = 0; x < shown.Width; x++)
-        {
-            if (shown.Brightness(x, y) == blank.Brightness(x, y)) continue;
-            if (r.Contains(new Vector2(x, y))) changed++; else outside++;
-        }
+            for (int x = 0; x < shown.Width; x++)
+            {
+                if (shown.Brightness(x, y) == blank.Brightness(x, y)) continue;
+                if (r.Contains(new Vector2(x, y))) changed++; else outside++;
+            }
         Assert.True(changed > 200, $"{changed} pixels of text drawn in the label's rectangle");
         Assert.Equal(0, outside);
     }

@@ -41,7 +41,8 @@ public class StoreCrashTests
                 string? line;
                 while ((line = child.StandardOutput.ReadLine()) != null)
                     if (int.TryParse(line, out var v)) { Volatile.Write(ref acked, v); firstAck.Set(); }
-            }) { IsBackground = true };
+            })
+            { IsBackground = true };
             reader.Start();
             if (!firstAck.Wait(TimeSpan.FromSeconds(10)))
             {

@@ -1,5 +1,4 @@
 using Kerbside.Bots;
-using Kerbside.Engine;
 using Kerbside.Engine.Input;
 using Kerbside.Engine.UI;
 using Kerbside.Game.Menus;

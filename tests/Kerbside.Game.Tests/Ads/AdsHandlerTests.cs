@@ -1,4 +1,3 @@
-using Kerbside.Engine;
 using Kerbside.Engine.Ads;
 using Kerbside.Engine.Logging;
 using Kerbside.Game.Ads;

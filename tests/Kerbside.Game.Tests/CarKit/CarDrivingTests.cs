@@ -1,7 +1,5 @@
 using System.Numerics;
-using Kerbside.Engine;
 using Kerbside.Engine.Input;
-using Kerbside.Engine.Rendering;
 
 namespace Kerbside.Game.Tests.CarKit;
 

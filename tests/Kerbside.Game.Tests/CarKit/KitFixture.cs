@@ -1,7 +1,6 @@
 using System.Numerics;
 using Kerbside.Engine;
 using Kerbside.Engine.Hosting;
-using Kerbside.Engine.Logging;
 using Kerbside.Engine.Physics;
 using Kerbside.Engine.Rendering;
 using Kerbside.Game.Vehicle;

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Kerbside.Engine.Vehicles;
+using Kerbside.Game.Content;
 using Kerbside.Game.Core;
 using Kerbside.Game.Scenes;
-using Kerbside.Game.Content;
 
 namespace Kerbside.Game.Tests.Gameplay;
 
@@ -62,7 +62,11 @@ public class DrivingTests
     }
 
     [Theory]
-    [InlineData(0)] [InlineData(1)] [InlineData(2)] [InlineData(3)] [InlineData(4)]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
     public void EveryCar_SettlesOnItsWheels_WithTheWheelModelsOnTheRoad(int vehicle)
     {
         using var g = KerbsideGame.CreateHeadless();

@@ -1,6 +1,6 @@
-using Timer = Kerbside.Game.Core.Timer;
 using Kerbside.Game.Missions;
 using static Kerbside.Game.Tests.Gameplay.RealGameplay;
+using Timer = Kerbside.Game.Core.Timer;
 
 namespace Kerbside.Game.Tests.Gameplay;
 

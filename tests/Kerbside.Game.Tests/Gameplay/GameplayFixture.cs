@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 using Kerbside.Engine;
 using Kerbside.Engine.Hosting;
 using Kerbside.Engine.Physics;
@@ -75,8 +74,10 @@ internal sealed class GameplayFixture : IDisposable
     public void Touch(SceneObject receiver, Collider other) =>
         Rt.Physics.RaiseContact(receiver, new Contact
         {
-            Collider = other, ThisCollider = receiver.GetComponent<Collider>()!,
-            RelativeVelocity = new Vector3(0, 0, 5), Points = Array.Empty<ContactPoint>(),
+            Collider = other,
+            ThisCollider = receiver.GetComponent<Collider>()!,
+            RelativeVelocity = new Vector3(0, 0, 5),
+            Points = Array.Empty<ContactPoint>(),
         });
 
     public int Coins => Host.Prefs.GetInt("TotalCoins", 0);

@@ -1,13 +1,12 @@
 using System.Numerics;
-using Kerbside.Engine;
 using Kerbside.Engine.Logging;
 using Kerbside.Engine.Physics;
 using Kerbside.Engine.Rendering;
 using Kerbside.Engine.UI;
+using Kerbside.Game.Content;
 using Kerbside.Game.Core;
 using Kerbside.Game.Missions;
 using Kerbside.Game.Scenes;
-using Kerbside.Game.Content;
 
 namespace Kerbside.Game.Tests.Gameplay;
 
@@ -109,8 +108,16 @@ public class GameplaySceneTests
     }
 
     [Theory]
-    [InlineData(0)] [InlineData(1)] [InlineData(2)] [InlineData(3)] [InlineData(4)]
-    [InlineData(5)] [InlineData(6)] [InlineData(7)] [InlineData(8)] [InlineData(9)]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(6)]
+    [InlineData(7)]
+    [InlineData(8)]
+    [InlineData(9)]
     public void EveryCareerLevel_StartsWithItsObjective(int level)
     {
         using var g = Load(career: 1, level: level);
@@ -276,8 +283,10 @@ public class GameplaySceneTests
         var barrier = g.Runtime.FindComponents<LevelfailonCollision>().First().SceneObject;
         g.Runtime.Physics.RaiseContact(barrier, new Contact
         {
-            Collider = Body(g), ThisCollider = barrier.GetComponent<Collider>()!,
-            RelativeVelocity = new Vector3(0, 0, 8), Points = Array.Empty<ContactPoint>(),
+            Collider = Body(g),
+            ThisCollider = barrier.GetComponent<Collider>()!,
+            RelativeVelocity = new Vector3(0, 0, 8),
+            Points = Array.Empty<ContactPoint>(),
         });
         Assert.True(g.Find("FailScreen")!.ActiveSelf);
         g.Click("FailRestartButton");

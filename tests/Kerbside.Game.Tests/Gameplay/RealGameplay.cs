@@ -1,5 +1,4 @@
 using System.Numerics;
-using Kerbside.Engine;
 using Kerbside.Engine.Input;
 using Kerbside.Engine.Physics;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Kerbside.Game.Scenes;
 using Kerbside.Game.Missions;
+using Kerbside.Game.Scenes;
 
 namespace Kerbside.Game.Tests.Gameplay;
 

@@ -1,9 +1,9 @@
 using Kerbside.Engine;
 using Kerbside.Engine.Rendering;
 using Kerbside.Engine.UI;
+using Kerbside.Game.Content;
 using Kerbside.Game.Garage;
 using Kerbside.Game.Scenes;
-using Kerbside.Game.Content;
 
 namespace Kerbside.Game.Tests.Menus;
 

@@ -1,6 +1,3 @@
-using Kerbside.Engine;
-using Kerbside.Game;
-
 namespace Kerbside.Game.Tests.Menus;
 
 /// <summary>Small helpers for driving the menus headless.</summary>

@@ -2,7 +2,6 @@ using System.Numerics;
 using Kerbside.Engine.Hosting;
 using Kerbside.Engine.UI;
 using Kerbside.Game.Cameras;
-using Kerbside.Game.Menus;
 
 namespace Kerbside.Game.Tests.Menus;
 

@@ -1,5 +1,3 @@
-using Kerbside.Game.Menus;
-
 namespace Kerbside.Game.Tests.Menus;
 
 public class SettingsEscapeTests

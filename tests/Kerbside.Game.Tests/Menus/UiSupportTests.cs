@@ -1,5 +1,4 @@
 using System.Numerics;
-using Kerbside.Engine;
 using Kerbside.Engine.Hosting;
 using Kerbside.Engine.Rendering;
 using Kerbside.Engine.UI;

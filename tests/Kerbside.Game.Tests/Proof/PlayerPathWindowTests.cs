@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Numerics;
-using Kerbside.Engine;
 using Kerbside.Engine.Logging;
 using Kerbside.Engine.Raylib;
 using Kerbside.Engine.Storage;

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Kerbside.Engine.Physics;
 using Kerbside.Game.Missions;
-using Kerbside.Game.Scenes;
 using Kerbside.Game.Traffic;
 
 namespace Kerbside.Game.Tests.Traffic;
