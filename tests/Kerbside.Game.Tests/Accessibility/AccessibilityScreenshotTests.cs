@@ -17,8 +17,7 @@ public class AccessibilityScreenshotTests
     public void PadAndComfortDialogues_AndColourSafeMarkers_AreDrawn()
     {
         VirtualDisplay.Ensure();
-        string dir = Environment.GetEnvironmentVariable("KERBSIDE_SHOTS") is { Length: > 0 } d ? d : Path.Combine(Path.GetTempPath(), "kerbside-shots");
-        Directory.CreateDirectory(dir);
+        string dir = ShotsFolder.Ensure();
         var prefs = new MemoryPreferences();
         prefs.SetInt("UnlockedLevels", 2);
         InputFile.OverridePath = Path.Combine(dir, "access-input.json");

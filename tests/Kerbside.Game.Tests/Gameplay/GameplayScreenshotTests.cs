@@ -25,8 +25,7 @@ public class GameplayScreenshotTests : IClassFixture<GameplayScreenshotTests.Win
         public Window()
         {
             VirtualDisplay.Ensure();
-            Dir = Environment.GetEnvironmentVariable("KERBSIDE_SHOTS") is { Length: > 0 } d ? d : Path.Combine(Path.GetTempPath(), "kerbside-shots");
-            Directory.CreateDirectory(Dir);
+            Dir = ShotsFolder.Ensure();
             Game = KerbsideGame.CreateWindowed(Prefs, new Logger { EchoToConsole = false });
             Backend = new RaylibBackend(Game.Runtime, new WindowOptions { Width = 1280, Height = 720, VSync = false, Resizable = false, Audio = false });
         }

@@ -16,8 +16,7 @@ public class HeadlightScreenshotTests
     public void HeadLights_AtNight_LightTheRoadAhead_ComparedWithThemSwitchedOffDirect()
     {
         VirtualDisplay.Ensure();
-        string dir = Environment.GetEnvironmentVariable("KERBSIDE_SHOTS") is { Length: > 0 } d ? d : Path.Combine(Path.GetTempPath(), "kerbside-shots");
-        Directory.CreateDirectory(dir);
+        string dir = ShotsFolder.Ensure();
         var prefs = new MemoryPreferences();
         prefs.SetInt("SelectedCareer", 0);
         prefs.SetInt("SelectedMode", 1);

@@ -17,8 +17,7 @@ public class MissionScreenshotTests
     public void PauseHold_ParkingCutScene_AndAJobEnd_AreDrawn()
     {
         VirtualDisplay.Ensure();
-        string dir = Environment.GetEnvironmentVariable("KERBSIDE_SHOTS") is { Length: > 0 } d ? d : Path.Combine(Path.GetTempPath(), "kerbside-shots");
-        Directory.CreateDirectory(dir);
+        string dir = ShotsFolder.Ensure();
         var prefs = new MemoryPreferences();
         using var game = KerbsideGame.CreateWindowed(prefs, new Logger { EchoToConsole = false });
         using var backend = new RaylibBackend(game.Runtime, new WindowOptions { Width = 1280, Height = 720, VSync = false, Resizable = false, Audio = false });

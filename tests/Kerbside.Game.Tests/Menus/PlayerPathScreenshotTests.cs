@@ -17,8 +17,7 @@ public class PlayerPathScreenshotTests
     public void SmallWindow_GarageLevelsAndSteering_AreDrawn()
     {
         VirtualDisplay.Ensure();
-        string dir = Environment.GetEnvironmentVariable("KERBSIDE_SHOTS") is { Length: > 0 } d ? d : Path.Combine(Path.GetTempPath(), "kerbside-shots");
-        Directory.CreateDirectory(dir);
+        string dir = ShotsFolder.Ensure();
         var prefs = new MemoryPreferences();
         prefs.SetInt("TotalCoins", 90_000);
         prefs.SetInt("UnlockedLevels", 2); // the level selection opens on level 2, timed with a checkpoint counter

@@ -25,8 +25,7 @@ public sealed class PlayerPathWindowTests : IDisposable
     public PlayerPathWindowTests()
     {
         VirtualDisplay.Ensure();
-        _shots = Environment.GetEnvironmentVariable("KERBSIDE_SHOTS") is { Length: > 0 } d ? d : Path.Combine(Path.GetTempPath(), "kerbside-shots");
-        Directory.CreateDirectory(_shots);
+        _shots = ShotsFolder.Ensure();
         _game = KerbsideGame.CreateWindowed(new MemoryPreferences(), new Logger { EchoToConsole = false });
         _game.Runtime.Ads.UseTestMode(fill: true, loadDelay: 0.05f, videoLength: 3f, closeDelay: 0.5f);
         _backend = new RaylibBackend(_game.Runtime, new WindowOptions { Width = 960, Height = 540, VSync = false, Resizable = false, Audio = false });
