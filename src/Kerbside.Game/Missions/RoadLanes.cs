@@ -33,26 +33,26 @@ public sealed class RoadLanes
         for (int a = 0; a < nodes.Count; a++)
             foreach (int b in graph.Neighbours(a))
             {
-                var spec = street(a, b);
+                var kind = street(a, b);
                 var pa = new Vector3(nodes[a].X, 0, nodes[a].Y);
                 var pb = new Vector3(nodes[b].X, 0, nodes[b].Y);
                 var dir = Vector3.Normalize(pb - pa);
                 var right = new Vector3(dir.Z, 0, -dir.X);
                 float len = Vector3.Distance(pa, pb);
                 float s0 = HalfAt(a) + stopBack, s1 = len - HalfAt(b) - stopBack;
-                for (int k = 0; k < spec.Offsets.Length; k++)
+                for (int k = 0; k < kind.Offsets.Length; k++)
                 {
-                    var off = right * spec.Offsets[k];
+                    var off = right * kind.Offsets[k];
                     var lane = new Lane
                     {
                         Id = _lanes.Count,
                         Points = new[] { pa + dir * s0 + off, pa + dir * s1 + off },
-                        SpeedLimit = spec.SpeedLimit,
+                        SpeedLimit = kind.SpeedLimit,
                         FromNode = a,
                         ToNode = b,
                         Index = k,
-                        Offset = spec.Offsets[k],
-                        RoadHalfWidth = spec.HalfWidth,
+                        Offset = kind.Offsets[k],
+                        RoadHalfWidth = kind.HalfWidth,
                         Phase = MathF.Abs(dir.X) > 0.5f ? 0 : 1,
                     };
                     _street[(a, b, k)] = lane.Id;
@@ -71,12 +71,12 @@ public sealed class RoadLanes
             bool anyMajor = around.Any(m => street(m, n).Major);
             foreach (int m in around)
             {
-                var spec = street(m, n);
-                for (int k = 0; k < spec.Offsets.Length; k++)
+                var kind = street(m, n);
+                for (int k = 0; k < kind.Offsets.Length; k++)
                 {
                     var lane = _lanes[_street[(m, n, k)]];
                     lane.Control = sig ? LaneControl.Signal
-                        : spec.Major ? LaneControl.Priority
+                        : kind.Major ? LaneControl.Priority
                         : anyMajor ? LaneControl.Yield
                         : lane.Phase == 0 ? LaneControl.Priority : LaneControl.Stop;
                 }
@@ -97,8 +97,8 @@ public sealed class RoadLanes
         foreach (int id in streetIds)
         {
             var lane = _lanes[id];
-            var spec = street(lane.FromNode, lane.ToNode);
-            if (spec.Offsets.Length > 1) { lane.Beside = _street[(lane.FromNode, lane.ToNode, 1 - Math.Min(lane.Index, 1))]; lane.BesideOpposing = false; }
+            var kind = street(lane.FromNode, lane.ToNode);
+            if (kind.Offsets.Length > 1) { lane.Beside = _street[(lane.FromNode, lane.ToNode, 1 - Math.Min(lane.Index, 1))]; lane.BesideOpposing = false; }
             else if (_street.TryGetValue((lane.ToNode, lane.FromNode, 0), out int back)) { lane.Beside = back; lane.BesideOpposing = true; }
         }
     }

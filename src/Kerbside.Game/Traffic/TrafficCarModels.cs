@@ -74,7 +74,7 @@ public sealed class TrafficCarModels
                 var rim = w.FindChild("Rim");
                 if (rim?.GetComponent<MeshRenderer>()?.Mesh is Mesh rm) bright.AddMesh(rm, rim.Transform.LocalMatrix * m);
             }
-            var spec = CarCatalog.Cars[i];
+            var car = CarCatalog.Cars[i];
             Styles.Add(new Style
             {
                 Paint = paint.Build($"traffic-paint-{i}"),
@@ -84,8 +84,8 @@ public sealed class TrafficCarModels
                 Lamps = lamps.Build($"traffic-lamps-{i}"),
                 BodySize = parts.BodySize,
                 BodyCenter = parts.BodyCenter,
-                Length = spec.Length,
-                Width = spec.Width,
+                Length = car.Length,
+                Width = car.Width,
                 LampHeight = parts.BrakeLights[0].Transform.LocalPosition.Y,
             });
         }
