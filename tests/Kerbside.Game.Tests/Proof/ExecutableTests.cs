@@ -30,6 +30,19 @@ public sealed class ExecutableTests : IDisposable
         return Path.Combine(root, "src", "Kerbside", "bin", config, tfm, "Kerbside.dll");
     }
 
+    /// <summary>Starts the executable and waits until its menu is up; what it prints is collected in <paramref name="lines"/>.</summary>
+    private async Task<Process> StartAtTheMenu(string[] args, List<string> lines)
+    {
+        var p = Start(args);
+        var menu = new TaskCompletionSource();
+        p.OutputDataReceived += (_, e) => { if (e.Data == null) return; lock (lines) lines.Add(e.Data); if (e.Data.Contains("Scene 'MainMenu' loaded")) menu.TrySetResult(); };
+        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (lines) lines.Add(e.Data); };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        Assert.Same(menu.Task, await Task.WhenAny(menu.Task, Task.Delay(60_000)));
+        return p;
+    }
+
     private Process Start(IEnumerable<string> args, Action<ProcessStartInfo>? env = null)
     {
         var psi = new ProcessStartInfo(DotnetHost()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -119,14 +132,8 @@ public sealed class ExecutableTests : IDisposable
         VirtualDisplay.Ensure();
         // A store the run has to write: the first thing on the menu is a car the player owns.
         File.WriteAllText(StorePath, "{ \"ints\": { \"TotalCoins\": 1234 } }");
-        using var p = Start(new[] { "--scene", "MainMenu", "--prefs", StorePath, "--no-vsync" });
         var lines = new List<string>();
-        var menu = new TaskCompletionSource();
-        p.OutputDataReceived += (_, e) => { if (e.Data == null) return; lock (lines) lines.Add(e.Data); if (e.Data.Contains("Scene 'MainMenu' loaded")) menu.TrySetResult(); };
-        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (lines) lines.Add(e.Data); };
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
-        Assert.Same(menu.Task, await Task.WhenAny(menu.Task, Task.Delay(60_000)));
+        using var p = await StartAtTheMenu(new[] { "--scene", "MainMenu", "--prefs", StorePath, "--no-vsync" }, lines);
         await Task.Delay(500);
 
         Assert.Equal(0, Kill(p.Id, signal));
@@ -164,14 +171,8 @@ public sealed class ExecutableTests : IDisposable
         Directory.CreateDirectory(Path.Combine(_dir, "config", "kerbside"));
         File.WriteAllText(Path.Combine(_dir, "config", "kerbside", "settings.json"), "{ \"AdFillRate\": 0 }");
         File.WriteAllText(StorePath, "{ \"ints\": { \"TotalCoins\": 77 } }");
-        using var p = Start(new[] { "--scene", "MainMenu", "--prefs", StorePath, "--width", "1280", "--height", "720" });
         var lines = new List<string>();
-        var menu = new TaskCompletionSource();
-        p.OutputDataReceived += (_, e) => { if (e.Data == null) return; lock (lines) lines.Add(e.Data); if (e.Data.Contains("Scene 'MainMenu' loaded")) menu.TrySetResult(); };
-        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (lines) lines.Add(e.Data); };
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
-        Assert.Same(menu.Task, await Task.WhenAny(menu.Task, Task.Delay(60_000)));
+        using var p = await StartAtTheMenu(new[] { "--scene", "MainMenu", "--prefs", StorePath, "--width", "1280", "--height", "720" }, lines);
         await Task.Delay(1000);
         await PointerClick(exit);
         await Task.Delay(800);
