@@ -44,7 +44,8 @@ public sealed class GameRuntime : IDisposable
         Physics = new PhysicsWorld(this);
         Audio = new AudioSystem();
         App = new AppServices(this);
-        Random = new GameRandom();
+        // Headless runs (tests, tools) start from one seed so that every run of them goes the same way.
+        Random = new GameRandom(headless ? 1 : null);
         Screen = new ScreenInfo();
         Render = new RenderSettings();
         Log.Clock ??= () => Time.UnscaledTimeExact;

@@ -1,6 +1,6 @@
 namespace Kerbside.Engine.App;
 
-/// <summary>Uniform random numbers, clock-seeded unless a seed is given (--seed N makes a run repeatable).</summary>
+/// <summary>Uniform random numbers, clock-seeded unless a seed is given (--seed N makes a run repeatable; headless runs use a fixed one).</summary>
 public sealed class GameRandom
 {
     private Random _random;

@@ -58,7 +58,8 @@ public class DrivingComfortTests
     /// <summary>The chase camera's field of view and its sideways swing after a hard left turn at speed.</summary>
     private static (float FovWidening, float Lean) ChaseAfterTurn(params (string, int)[] prefs)
     {
-        using var g = FreeRoam(false, prefs);
+        // No traffic: a car pulling out in front would change the speed reached and with it the widening.
+        using var g = FreeRoam(false, [(Kerbside.Game.Menus.SettingsController.TrafficKey, 0), .. prefs]);
         var cam = g.FindWithTag("MainCamera")!;
         float restFov = cam.GetComponent<Camera>()!.FieldOfView;
         g.Input.HoldKey(Key.Up);

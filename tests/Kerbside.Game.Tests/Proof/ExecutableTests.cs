@@ -137,9 +137,10 @@ public sealed class ExecutableTests : IDisposable
         await Task.Delay(500);
 
         Assert.Equal(0, Kill(p.Id, signal));
-        using var cts = new CancellationTokenSource(30_000);
-        await p.WaitForExitAsync(cts.Token);
+        bool ended = await Task.WhenAny(p.WaitForExitAsync(), Task.Delay(30_000)) is Task t && t.IsCompletedSuccessfully && p.HasExited;
         string output; lock (lines) output = string.Join("\n", lines);
+        if (!ended) p.Kill();
+        Assert.True(ended, $"still running 30 s after {name}; what it printed:\n{output}");
         Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}\n{output}");
         Assert.Contains($"{name} received: quitting.", output);
         Assert.Contains("Kerbside closed.", output);
