@@ -47,6 +47,8 @@ internal static class WindowedRun
             using var loop = new RealTimeLoop(rt, backend, backend, backend)
             {
                 FpsCap = options.Fps,
+                // The world runs in fixed 1/60 s frames at any display rate, so a run replays from its inputs.
+                FixedFrameLength = 1f / 60f,
                 ScreenshotPath = options.ScreenshotPath,
                 ScreenshotAfter = options.ScreenshotAfter,
             };
