@@ -40,7 +40,7 @@ public sealed class ReplayBar : Component
     /// <summary>The scrub bar moved under the pointer: the replay goes to the frame it now shows.</summary>
     public void Scrubbed()
     {
-        if (scrubBar != null) _director?.SeekTo((int)MathF.Round(scrubBar.Value));
+        if (scrubBar != null && _director != null) _director.ScrubTarget = (int)MathF.Round(scrubBar.Value);
     }
 
     /// <summary>Brings the bar up to date with the replay (every frame while one runs).</summary>
@@ -59,17 +59,18 @@ public sealed class ReplayBar : Component
         if (scrubBar != null)
         {
             scrubBar.MaxValue = Math.Max(1, length);
-            scrubBar.SetValueWithoutNotify(d.Position);
+            scrubBar.SetValueWithoutNotify(d.ScrubTarget ?? d.Position);
         }
         if (playText != null) playText.Text = d.Paused || d.Position >= length ? "PLAY" : "PAUSE";
         for (int i = 0; i < speedButtons.Length; i++)
             if (speedButtons[i].TargetGraphic is { } g) g.Color = i == d.SpeedIndex ? Scenes.GameplayUi.GoodColor : Scenes.GameplayUi.ButtonColor;
         // The clock's text is only rebuilt when it changes.
-        if (timeText != null && (d.Position != _shownPosition || length != _shownLength))
+        int shownAt = d.ScrubTarget ?? d.Position;
+        if (timeText != null && (shownAt != _shownPosition || length != _shownLength))
         {
-            _shownPosition = d.Position;
+            _shownPosition = shownAt;
             _shownLength = length;
-            timeText.Text = "REPLAY  " + Clock(d.Position) + " / " + Clock(length);
+            timeText.Text = "REPLAY  " + Clock(d.ScrubTarget ?? d.Position) + " / " + Clock(length);
         }
     }
 

@@ -68,6 +68,12 @@ public sealed class ReplayDirector
     public int SpeedIndex { get; set; } = 1;
     public float Speed => Speeds[SpeedIndex];
 
+    /// <summary>
+    /// Where the scrub bar is being dragged to: the replay goes there when the pointer lets go, since going back means
+    /// running the visit again and that would cut the drag short.
+    /// </summary>
+    public int? ScrubTarget { get; set; }
+
     /// <summary>Why the replay could not be played, shown on screen; null when it plays.</summary>
     public string? Failure { get; private set; }
 
@@ -105,13 +111,18 @@ public sealed class ReplayDirector
         if (Mode == DirectorMode.Recording) RecordFrame();
         else if (Mode == DirectorMode.Playing)
         {
+            if (ScrubTarget is int to && !_rt.Input.GetMouseButton(MouseButton.Left))
+            {
+                ScrubTarget = null;
+                SeekTo(to);
+            }
             if (!_rt.WorldStill) PlayFrame();
             if (_rt.Input.GetKeyDown(Key.Escape))
             {
                 _rt.Input.ConsumeKeyDown(Key.Escape);
                 Back();
             }
-            Bar?.Show(this);
+            if (Mode == DirectorMode.Playing) Bar?.Show(this);
         }
     }
 
@@ -230,6 +241,7 @@ public sealed class ReplayDirector
     {
         _play = r;
         _returnScene = returnScene;
+        ScrubTarget = null;
         Failure = null;
         Paused = false;
         SpeedIndex = 1;

@@ -10,7 +10,7 @@ namespace Kerbside.Game.Tests.Replays;
 internal static class ReplayDrive
 {
     /// <summary>A fresh headless game in the gameplay scene: career level <paramref name="level"/> (objective read), or free roam.</summary>
-    public static KerbsideGame Start(int? level, string? prefsPath = null, Engine.Hosting.EngineHost? _ = null)
+    public static KerbsideGame Start(int? level, string? prefsPath = null)
     {
         var game = KerbsideGame.CreateHeadless(prefsPath);
         game.Prefs.SetInt("SelectedCareer", level == null ? 0 : 1);
@@ -47,6 +47,9 @@ internal static class ReplayDrive
         CarDriver.Release(g);
         return GamePlayController.Instance is { IsCompleted: true };
     }
+
+    /// <summary>Feeds <see cref="Scripted"/> to every frame of the world, however the frames are run.</summary>
+    public static void ScriptEveryFrame(KerbsideGame g) => g.Runtime.InputReady += () => Scripted(g, (int)g.Time.FrameCount);
 
     /// <summary>The car's pose as bits, so that two runs compare exactly.</summary>
     public static string Pose(KerbsideGame g)
