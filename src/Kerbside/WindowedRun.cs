@@ -37,7 +37,11 @@ internal static class WindowedRun
 
         try
         {
-            try { KerbsideGame.StartAt(rt, options.StartScene); }
+            try
+            {
+                KerbsideGame.StartAt(rt, options.StartScene);
+                if (options.ReplayPath != null) Kerbside.Game.Replays.ReplayDirector.For(rt).PlayFileWhenReady(options.ReplayPath);
+            }
             catch (Exception e) when (e is ArgumentException or SceneBuildException)
             {
                 Console.Error.WriteLine(e.Message);

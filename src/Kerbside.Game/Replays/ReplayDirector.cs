@@ -98,6 +98,12 @@ public sealed class ReplayDirector
 
     private void OnInputReady()
     {
+        if (_pendingFile != null && !_rt.Scenes.IsLoading && _rt.Scenes.ActiveSceneName is not (GameConstants.Splash or GameConstants.Gameplay))
+        {
+            var file = _pendingFile;
+            _pendingFile = null;
+            PlayFile(file, _rt.Scenes.ActiveSceneName);
+        }
         var scene = _rt.Scenes.Active;
         if (scene != _visitScene)
         {
@@ -230,7 +236,7 @@ public sealed class ReplayDirector
         }
         catch (ReplayFileException e)
         {
-            ShowRefusal(e.Message, returnScene);
+            ShowRefusal(e.Message);
             return;
         }
         if (Mode == DirectorMode.Recording) EndRecording();
@@ -323,18 +329,28 @@ public sealed class ReplayDirector
     }
 
     // A file that cannot be played: the message on a screen of its own, nothing run.
-    private void ShowRefusal(string message, string returnScene)
+    private void ShowRefusal(string message)
     {
         _rt.Log.Error("Replay refused: " + message);
-        RefusalShown?.Invoke(message, returnScene);
         LastRefusal = message;
+        if (_notice is not { IsDestroyed: false })
+        {
+            var o = new SceneObject("ReplayNotice");
+            o.KeepAcrossLoads();
+            _notice = o.AddComponent<ReplayNotice>();
+        }
+        _notice.Show(message);
     }
+
+    private ReplayNotice? _notice;
 
     /// <summary>The last message a replay file was refused with.</summary>
     public string? LastRefusal { get; private set; }
 
-    /// <summary>Raised when a file is refused (the scene showing it puts the message up).</summary>
-    public event Action<string, string>? RefusalShown;
+    private string? _pendingFile;
+
+    /// <summary>Plays a replay file once the game has reached its menus (a replay asked for at start-up).</summary>
+    public void PlayFileWhenReady(string path) => _pendingFile = path;
 
     private void EndRecording()
     {

@@ -1,11 +1,13 @@
+using System.IO.Compression;
 using System.Text;
 
 namespace Kerbside.Game.Replays;
 
 /// <summary>
-/// The replay file: little-endian, "KBRP", a format version, the build id, the level's content hash, the level
-/// key, the seed, the store at the visit's start, the frame runs (a count, then what changed since the run before),
-/// the clicks, and "END!" with the length of everything before it, so a file cut off anywhere is known as such.
+/// The replay file: little-endian, "KBRP", a format version (u16), then a Brotli-packed body: the build id, the
+/// level's content hash, the level key, the seed, the store at the visit's start, the frame runs (a count, then what
+/// changed since the run before), the clicks; and "END!" with the length of everything before it, so a file cut
+/// off anywhere is known as such. The README describes it field by field.
 /// </summary>
 public static class ReplayFormat
 {
@@ -24,11 +26,9 @@ public static class ReplayFormat
 
     public static byte[] Write(Replay r)
     {
-        using var ms = new MemoryStream();
-        using (var w = new BinaryWriter(ms, Encoding.UTF8, leaveOpen: true))
+        using var body = new MemoryStream();
+        using (var w = new BinaryWriter(body, Encoding.UTF8, leaveOpen: true))
         {
-            w.Write(Magic);
-            w.Write(Version);
             w.Write(r.BuildId);
             w.Write(r.ContentHash);
             w.Write(r.LevelKey);
@@ -61,6 +61,13 @@ public static class ReplayFormat
             }
             w.Write7BitEncodedInt(log.Clicks.Count);
             foreach (var c in log.Clicks) { w.Write7BitEncodedInt(c.Frame); w.Write(c.Control); }
+        }
+        using var ms = new MemoryStream();
+        using (var w = new BinaryWriter(ms, Encoding.UTF8, leaveOpen: true))
+        {
+            w.Write(Magic);
+            w.Write(Version);
+            using (var packer = new BrotliStream(ms, CompressionLevel.SmallestSize, leaveOpen: true)) body.WriteTo(packer);
             w.Write(EndMark);
             w.Write((uint)ms.Length - 4);
         }
@@ -84,7 +91,10 @@ public static class ReplayFormat
             throw new ReplayFileException(CutOffMessage);
         try
         {
-            using var r = new BinaryReader(new MemoryStream(bytes, 6, tail - 6), Encoding.UTF8);
+            using var unpacked = new MemoryStream();
+            using (var unpacker = new BrotliStream(new MemoryStream(bytes, 6, tail - 6), CompressionMode.Decompress)) unpacker.CopyTo(unpacked);
+            unpacked.Position = 0;
+            using var r = new BinaryReader(unpacked, Encoding.UTF8);
             var rp = new Replay
             {
                 BuildId = r.ReadUInt64(),
@@ -123,7 +133,7 @@ public static class ReplayFormat
             if (r.BaseStream.Position != r.BaseStream.Length) throw new ReplayFileException(CutOffMessage);
             return rp;
         }
-        catch (Exception e) when (e is EndOfStreamException or FormatException or ArgumentOutOfRangeException or IOException)
+        catch (Exception e) when (e is EndOfStreamException or FormatException or ArgumentOutOfRangeException or IOException or InvalidDataException)
         {
             throw new ReplayFileException(CutOffMessage);
         }
