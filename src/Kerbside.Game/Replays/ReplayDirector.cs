@@ -160,7 +160,21 @@ public sealed class ReplayDirector
         Mode = DirectorMode.Recording;
     }
 
+    /// <summary>What recording has cost so far: stopwatch ticks and bytes allocated, over this many frames (benchmarks read these).</summary>
+    public long RecordTicks { get; private set; }
+    public long RecordBytes { get; private set; }
+    public long RecordCalls { get; private set; }
+
     private void RecordFrame()
+    {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp(), a0 = GC.GetAllocatedBytesForCurrentThread();
+        Capture();
+        RecordTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+        RecordBytes += GC.GetAllocatedBytesForCurrentThread() - a0;
+        RecordCalls++;
+    }
+
+    private void Capture()
     {
         CommitFrame();
         var car = Car();
