@@ -18,25 +18,25 @@ internal static class GameplayReplayUi
         var rb = canvasObj.AddComponent<ReplayBar>();
         rb.bar = bar;
 
-        var controls = Rect("ReplayControls", bar, new Vector2(0.5f, 1f), new Vector2(0, -16), new Vector2(1180, 96));
+        // Above the speed readout and between the on-screen steering and pedals, which stay where they are.
+        var controls = Rect("ReplayControls", bar, new Vector2(0.5f, 1f), new Vector2(0, -100), new Vector2(740, 116));
         Panel(controls, PanelColor, 16f);
         rb.controls = controls;
-        rb.timeText = LabelAt("ReplayTimeText", controls, new Vector2(0f, 0f), new Vector2(20, 6), new Vector2(420, 34), "REPLAY  00:00.0 / 00:00.0", 24, TextAlign.Left, Accent, bold: true);
-        var play = Button("ReplayPlayButton", controls, new Vector2(0f, 1f), new Vector2(20, -10), new Vector2(120, 44), "PAUSE", rb, nameof(ReplayBar.PlayPausePressed), GoodColor, 22);
-        rb.playText = play.SceneObject.FindChild("Text")?.GetComponent<TextLabel>();
+        rb.timeText = LabelAt("ReplayTimeText", controls, new Vector2(0f, 0f), new Vector2(16, 8), new Vector2(340, 40), "REPLAY  00:00.0 / 00:00.0", 24, TextAlign.Left, Accent, bold: true);
         string[] speeds = { "x0.25", "x1", "x4" };
         rb.speedButtons = new Button[speeds.Length];
         for (int i = 0; i < speeds.Length; i++)
         {
-            var s = Button("ReplaySpeed" + i + "Button", controls, new Vector2(0f, 1f), new Vector2(150 + i * 86, -10), new Vector2(78, 44), speeds[i], rb, null, fontSize: 20);
+            var s = Button("ReplaySpeed" + i + "Button", controls, new Vector2(0f, 0f), new Vector2(370 + i * 78, 8), new Vector2(70, 40), speeds[i], rb, null, fontSize: 20);
             s.OnClick.Bind(rb, nameof(ReplayBar.SpeedPressed), i);
             rb.speedButtons[i] = s;
         }
-        var back = Button("ReplayBackButton", controls, new Vector2(1f, 1f), new Vector2(-20, -10), new Vector2(130, 44), "BACK", rb, nameof(ReplayBar.BackPressed), fontSize: 22);
-        _ = back;
+        Button("ReplayBackButton", controls, new Vector2(1f, 0f), new Vector2(-16, 8), new Vector2(110, 40), "BACK", rb, nameof(ReplayBar.BackPressed), fontSize: 22);
+        var play = Button("ReplayPlayButton", controls, new Vector2(0f, 1f), new Vector2(16, -12), new Vector2(110, 44), "PAUSE", rb, nameof(ReplayBar.PlayPausePressed), GoodColor, 22);
+        rb.playText = play.SceneObject.FindChild("Text")?.GetComponent<TextLabel>();
 
         // The scrub bar: pressed or dragged anywhere along it, the replay goes there.
-        var scrub = Rect("ReplayScrubBar", controls, new Vector2(0f, 1f), new Vector2(420, -22), new Vector2(590, 22));
+        var scrub = Rect("ReplayScrubBar", controls, new Vector2(0f, 1f), new Vector2(146, -23), new Vector2(578, 22));
         var track = scrub.AddComponent<ImageWidget>();
         track.Color = new Color(0.25f, 0.28f, 0.36f);
         track.CornerRadius = 11;
