@@ -33,7 +33,7 @@ public sealed class AdsHandler : Component
     public void AdmobThenQuova()
     {
         // A replay runs the visit again; the ads it had are not shown again.
-        if (Replays.ReplayDirector.IsPlaying(Runtime)) return;
+        if (Input.IsPlayingBack) return;
         var ads = AdmobAds.Instance;
         if (ads != null && ads.IsInterstitialLoaded()) ads.ShowInterstitial();
         else QuovaAds.showVideoAd();
@@ -42,7 +42,7 @@ public sealed class AdsHandler : Component
     /// <summary>An interstitial if one is loaded, otherwise nothing (and no new request).</summary>
     public void AdmobOnly()
     {
-        if (Replays.ReplayDirector.IsPlaying(Runtime)) return;
+        if (Input.IsPlayingBack) return;
         var ads = AdmobAds.Instance;
         if (ads != null && ads.IsInterstitialLoaded()) ads.ShowInterstitial();
     }

@@ -1,3 +1,4 @@
+using Kerbside.Engine;
 using Kerbside.Engine.UI;
 
 namespace Kerbside.Game.Replays;
@@ -17,6 +18,8 @@ public sealed class ReplayBar : Component
     public TextLabel? messageText;
     public SceneObject? message;
     public Button[] speedButtons = Array.Empty<Button>();
+    /// <summary>The chosen speed's button, and the others.</summary>
+    public Color chosenColor = Color.White, otherColor = Color.White;
 
     private ReplayDirector? _director;
     private int _shownPosition = -1, _shownLength = -1;
@@ -63,7 +66,7 @@ public sealed class ReplayBar : Component
         }
         if (playText != null) playText.Text = d.Paused || d.Position >= length ? "PLAY" : "PAUSE";
         for (int i = 0; i < speedButtons.Length; i++)
-            if (speedButtons[i].TargetGraphic is { } g) g.Color = i == d.SpeedIndex ? Scenes.GameplayUi.GoodColor : Scenes.GameplayUi.ButtonColor;
+            if (speedButtons[i].TargetGraphic is { } g) g.Color = i == d.SpeedIndex ? chosenColor : otherColor;
         // The clock's text is only rebuilt when it changes.
         int shownAt = d.ScrubTarget ?? d.Position;
         if (timeText != null && (shownAt != _shownPosition || length != _shownLength))

@@ -52,9 +52,6 @@ public sealed class ReplayDirector
     /// <summary>The director of this runtime (made on first use).</summary>
     public static ReplayDirector For(GameRuntime rt) => Directors.GetValue(rt, r => new ReplayDirector(r));
 
-    /// <summary>The director, when one was made for this runtime and is playing.</summary>
-    public static bool IsPlaying(GameRuntime rt) => Directors.TryGetValue(rt, out var d) && d.Mode == DirectorMode.Playing;
-
     public DirectorMode Mode { get; private set; }
     public ReplayStore Store { get; }
 
@@ -155,6 +152,7 @@ public sealed class ReplayDirector
             foreach (var (k, v) in m.FloatSnapshot()) _rec.StoreFloats[k] = v;
         }
         _rec.LevelKey = LevelKeyOf(_rec);
+        Notice();
         _hasCur = false;
         _clicksInCur = 0;
         Mode = DirectorMode.Recording;
@@ -347,13 +345,23 @@ public sealed class ReplayDirector
     {
         _rt.Log.Error("Replay refused: " + message);
         LastRefusal = message;
-        if (_notice is not { IsDestroyed: false })
-        {
-            var o = new SceneObject("ReplayNotice");
-            o.KeepAcrossLoads();
-            _notice = o.AddComponent<ReplayNotice>();
-        }
-        _notice.Show(message);
+        Notice().Show(message);
+    }
+
+    private ReplayNotice Notice()
+    {
+        if (_notice is { IsDestroyed: false } n) return n;
+        var o = new SceneObject("ReplayNotice");
+        o.KeepAcrossLoads();
+        _notice = o.AddComponent<ReplayNotice>();
+        _notice.Director = this;
+        return _notice;
+    }
+
+    // The game is closing (its persistent objects go last): a drive still being recorded is kept as the last replay.
+    internal void GameEnding()
+    {
+        if (Mode == DirectorMode.Recording) EndRecording();
     }
 
     private ReplayNotice? _notice;

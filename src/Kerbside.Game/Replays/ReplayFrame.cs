@@ -10,15 +10,3 @@ public readonly record struct ReplayFrame(DrivingInput Driving, ReplayPedals Ped
 {
     public static readonly ReplayFrame Idle = default;
 }
-
-/// <summary>The on-screen driving buttons held in a frame.</summary>
-[Flags]
-public enum ReplayPedals : byte
-{
-    None = 0,
-    Gas = 1,
-    Brake = 2,
-    Left = 4,
-    Right = 8,
-    Handbrake = 16,
-}

@@ -67,13 +67,3 @@ public sealed class ReplayLog
         return cursor.Run < RunCount ? _values[cursor.Run] : ReplayFrame.Idle;
     }
 }
-
-/// <summary>Where a reader stands in a <see cref="ReplayLog"/>.</summary>
-public struct ReplayCursor
-{
-    public int Run;
-    public int FirstFrame;
-}
-
-/// <summary>A click on a control (named by <see cref="ReplayDirector.ControlId"/>) in a frame of the log.</summary>
-public readonly record struct ReplayClick(int Frame, string Control);

@@ -2,7 +2,10 @@ using Kerbside.Engine;
 
 namespace Kerbside.Game.Replays;
 
-/// <summary>Why a replay file was not played, in a box over whatever screen is up, for a few seconds.</summary>
+/// <summary>
+/// The replays' own object, kept across scenes: it shows why a replay file was not played, in a box over whatever
+/// screen is up for a few seconds, and when the game ends during a drive it has the drive saved as the last replay.
+/// </summary>
 public sealed class ReplayNotice : Component
 {
     public const double ShownSeconds = 10;
@@ -17,6 +20,10 @@ public sealed class ReplayNotice : Component
     }
 
     public bool IsShown => Time.UnscaledTimeExact < _until;
+
+    internal ReplayDirector? Director;
+
+    protected override void OnDestroyed() => Director?.GameEnding();
 
     protected override void OnGui(Engine.UI.ImmediateGui gui)
     {

@@ -17,6 +17,8 @@ internal static class GameplayReplayUi
         var bar = Fill("ReplayBar", canvasObj, new Color(0, 0, 0, 0), active: false);
         var rb = canvasObj.AddComponent<ReplayBar>();
         rb.bar = bar;
+        rb.chosenColor = GoodColor;
+        rb.otherColor = ButtonColor;
 
         // Above the speed readout and between the on-screen steering and pedals, which stay where they are.
         var controls = Rect("ReplayControls", bar, new Vector2(0.5f, 1f), new Vector2(0, -100), new Vector2(740, 116));

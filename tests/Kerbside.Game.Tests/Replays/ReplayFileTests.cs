@@ -11,20 +11,23 @@ public sealed class ReplayFileTests : IDisposable
 
     public void Dispose() { try { Directory.Delete(_dir, true); } catch (IOException) { } }
 
-    /// <summary>Drives level 1 for a few seconds and leaves for the main menu: the visit is written as last.rpl.</summary>
-    private void RecordVisit()
+    /// <summary>Drives level 1 for a few seconds, then leaves for the main menu or closes the game.</summary>
+    private void RecordVisit(bool close = false)
     {
         Directory.CreateDirectory(_dir);
         using var g = ReplayDrive.Start(0, Prefs);
         for (int f = 0; f < 300; f++) { ReplayDrive.Scripted(g, f); g.Step(1); }
+        if (close) return;
         g.LoadScene("MainMenu");
         g.Step(2);
     }
 
-    [Fact]
-    public void LeavingAVisit_WritesLastReplay_ThatReadsBackWhole()
+    [Theory]
+    [InlineData(false)] // off to the main menu
+    [InlineData(true)]  // the game closed mid-drive
+    public void LeavingAVisit_WritesLastReplay_ThatReadsBackWhole(bool close)
     {
-        RecordVisit();
+        RecordVisit(close);
         Assert.True(File.Exists(Last));
         Assert.False(File.Exists(Last + ".tmp"));
         var r = ReplayStore.Load(Last);

@@ -92,8 +92,12 @@ public class ReplayPlaybackTests
         g.Click("ReplayPlayButton"); // pause
         Assert.True(d.Paused);
         p = d.Position;
+        string still = ReplayDrive.Pose(g);
+        double clock = g.Time.ScaledTimeExact;
         g.Step(30);
         Assert.Equal(p, d.Position);
+        Assert.Equal(still, ReplayDrive.Pose(g));
+        Assert.Equal(clock, g.Time.ScaledTimeExact);
         Assert.Equal("PLAY", g.Find("ReplayPlayButton")!.FindChild("Text")!.GetComponent<TextLabel>()!.Text);
 
         g.Click("ReplaySpeed2Button"); // ×4
