@@ -73,6 +73,28 @@ public class ReplayPlaybackTests
     }
 
     [Fact]
+    public void ReplayButton_AfterComingThroughTheMenusAndLoadingScreen_PlaysFrameForFrame()
+    {
+        using var g = KerbsideGame.CreateHeadless();
+        var (live, played) = WatchFrames(g, full: true);
+        g.LoadScene("Splash");
+        Assert.True(Bots.BotKit.WaitForScene(g, "MainMenu", 20));
+        g.ClickThroughAds("FreeRoamButton", 5);
+        Assert.True(Bots.BotKit.WaitForScene(g, "Gameplay", 30));
+        g.DismissAd();
+        for (int f = 0; f < 10 * 60; f++) { ReplayDrive.Scripted(g, f); g.Step(1); }
+        g.Input.ClearAxes();
+        g.ClickThroughAds("PauseButton");
+        g.DismissAd();
+        g.Click("ReplayButton");
+        var d = ReplayDirector.For(g.Runtime);
+        Assert.True(g.RunUntil(() => d.Position >= d.Playing!.Log.FrameCount, 60));
+        int frames = d.Playing!.Log.FrameCount;
+        Assert.True(frames > 500);
+        foreach (int f in live.Keys.Where(f => f < frames)) Assert.Equal(live[f], played[f]);
+    }
+
+    [Fact]
     public void ReplayControls_PauseSpeedsScrubAndBack_ThroughThePointer()
     {
         using var g = ReplayDrive.Start(null);
