@@ -72,6 +72,7 @@ public sealed class ReplayBenchmark : IBenchmark
             long t = Stopwatch.GetTimestamp();
             d.SeekTo(target);
             game.Step(1);
+            while (d.Seeking) game.Step(1);
             double s = Stopwatch.GetElapsedTime(t).TotalSeconds;
             string how = target >= d.Position - 1 && share != 0.5f ? "onwards" : "backwards";
             report.Add($"seek to {share:P0} of a 5-minute run ({how}; at frame {d.Position} of {target})", s, "s", goalMax: 0.3);

@@ -59,6 +59,12 @@ public sealed class ReplayDirector
     public Replay? Recording => _rec;
     public Replay? Playing => _play;
 
+    /// <summary>Most frames a seek runs between two drawn frames.</summary>
+    public const int SeekFramesPerPass = 600;
+
+    /// <summary>True while a seek (or the run back to the visit in progress) is still on its way.</summary>
+    public bool Seeking => _planned > 0;
+
     /// <summary>Frames of the replay run so far.</summary>
     public int Position { get; private set; }
     public bool Paused { get; set; }
@@ -82,7 +88,13 @@ public sealed class ReplayDirector
     private int Plan()
     {
         if (Mode != DirectorMode.Playing) return 1;
-        if (_planned > 0) { int n = _planned; _planned = 0; return n; }
+        if (_planned > 0)
+        {
+            // A long seek runs in slices, each drawn, so the window keeps answering and the drive is seen going by.
+            int n = Math.Min(_planned, SeekFramesPerPass);
+            _planned -= n;
+            return n;
+        }
         if (Failure != null || _play == null || Paused || Position >= _play.Log.FrameCount) return 0;
         int left = _play.Log.FrameCount - Position;
         return SpeedIndex switch

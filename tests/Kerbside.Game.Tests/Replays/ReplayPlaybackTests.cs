@@ -150,7 +150,8 @@ public class ReplayPlaybackTests
                 g.PointerUp();
             }
             else Assert.Equal("ReplayScrubBar", g.ClickAt(X(share), y));
-            g.Step(1); // the replay goes there once the pointer lets go
+            // The replay goes there once the pointer lets go (a long way in slices of frames).
+            Assert.True(g.RunUntil(() => d.ScrubTarget == null && !d.Seeking, 30));
             int target = (int)MathF.Round(share * length);
             Assert.InRange(d.Position, target - 2, target + 2);
             Assert.Equal(live[d.Position], ReplayDrive.Pose(g));
@@ -158,7 +159,7 @@ public class ReplayPlaybackTests
 
         // Back: the visit in progress as the player left it, on its pause screen.
         g.Click("ReplayBackButton");
-        g.Step(1);
+        Assert.True(g.RunUntil(() => d.Mode == ReplayDirector.DirectorMode.Recording, 30));
         Assert.Equal(ReplayDirector.DirectorMode.Recording, d.Mode);
         Assert.NotNull(g.Find("PauseScreen"));
         Assert.Equal(pausedPose, ReplayDrive.Pose(g));
