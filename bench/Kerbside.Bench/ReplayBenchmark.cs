@@ -50,8 +50,8 @@ public sealed class ReplayBenchmark : IBenchmark
         long calls = d.RecordCalls - calls0;
         double recordMs = (d.RecordTicks - ticks0) * 1000.0 / Stopwatch.Frequency / calls;
         report.Add("recording: time per frame", recordMs * 1000, "us");
-        report.Add("recording: share of a 60 fps frame", recordMs / (Frame * 1000), "", goalMax: 0.01);
-        report.Add("recording: share of this headless frame", recordMs / wall, "");
+        report.Add("recording: share of a 60 fps frame", 100 * recordMs / (Frame * 1000), "%", goalMax: 1);
+        report.Add("recording: share of this headless frame", 100 * recordMs / wall, "%");
         report.Add("recording: bytes allocated per frame", (double)(d.RecordBytes - bytes0) / calls, "B", goalMax: 0);
 
         var rec = d.Recording!;
