@@ -79,10 +79,14 @@ public sealed partial class ReplayCameraRig
         return pos;
     }
 
-    /// <summary>Over the city and a margin round it, above the ground and below the ceiling.</summary>
+    /// <summary>Over the city (and the car) and a margin round them, above the ground and below the ceiling.</summary>
     private Vector3 Bounded(Vector3 p)
     {
         var (min, max) = Graph() is { Nodes.Count: > 0 } ? (_cityMin, _cityMax) : (new Vector2(-600f), new Vector2(600f));
+        // The car may drive off beyond the streets; wherever it is stays in reach.
+        var car = new Vector2(_lastCar.X, _lastCar.Z);
+        min = Vector2.Min(min, car);
+        max = Vector2.Max(max, car);
         return new Vector3(
             Math.Clamp(p.X, min.X - freeMargin, max.X + freeMargin),
             Math.Clamp(p.Y, freeFloor, freeCeiling),

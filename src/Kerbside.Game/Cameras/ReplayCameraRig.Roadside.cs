@@ -216,19 +216,21 @@ public sealed partial class ReplayCameraRig
         along = offside = 0f;
         float best = float.MaxValue;
         var nodes = graph.Nodes;
+        var travel = Travel(_car!);
+        var way = new Vector2(travel.X, travel.Z);
         for (int i = 0; i < nodes.Count; i++)
             foreach (int j in graph.Neighbours(i))
             {
                 if (j < i) continue;
                 var d = nodes[j] - nodes[i];
                 float t = Math.Clamp(Vector2.Dot(p - nodes[i], d) / d.LengthSquared(), 0f, 1f);
-                float dist = Vector2.DistanceSquared(p, nodes[i] + d * t);
-                if (dist < best) { best = dist; a = i; b = j; }
+                // In a junction both streets are as near: the one the car drives along wins.
+                float score = Vector2.Distance(p, nodes[i] + d * t) + 10f * (1f - MathF.Abs(Vector2.Dot(Vector2.Normalize(d), way)));
+                if (score < best) { best = score; a = i; b = j; }
             }
         if (a < 0) return false;
-        var travel = Travel(_car!);
         var u = Vector2.Normalize(nodes[b] - nodes[a]);
-        if (Vector2.Dot(u, new Vector2(travel.X, travel.Z)) < 0f) { (a, b) = (b, a); u = -u; }
+        if (Vector2.Dot(u, way) < 0f) { (a, b) = (b, a); u = -u; }
         along = Vector2.Dot(p - nodes[a], u);
         var rel = p - nodes[a];
         offside = rel.X * u.Y - rel.Y * u.X;

@@ -18,12 +18,12 @@ public class ReplayCameraTests
         public readonly ReplayCameraRig Cams;
         public readonly Camera Main;
 
-        public Scene(bool reducedMotion = false)
+        public Scene(bool reducedMotion = false, bool traffic = false)
         {
             Game = KerbsideGame.CreateHeadless();
             Game.Prefs.SetInt("SelectedCareer", 0);
-            // An empty city: a traffic car across the road would stand between camera and car at random.
-            Game.Prefs.SetInt(Kerbside.Game.Menus.SettingsController.TrafficKey, 0);
+            // An empty city unless asked: a traffic car across the road would stand between camera and car at random.
+            if (!traffic) Game.Prefs.SetInt(Kerbside.Game.Menus.SettingsController.TrafficKey, 0);
             if (reducedMotion) Game.Prefs.SetInt(Content.ComfortOptions.ReducedMotionKey, 1);
             Game.LoadScene("Gameplay");
             Game.Step(2);
@@ -48,33 +48,228 @@ public class ReplayCameraTests
         public void Dispose() => Game.Dispose();
     }
 
-    private static bool InsideSomething(KerbsideGame g, Vector3 p) =>
-        g.Runtime.Physics.CheckSphere(p, 0.05f, ~((1 << BreakAway.DebrisLayer) | (1 << GameplayCars.CarLayer)), staticOnly: true);
+    /// <summary>Inside a static collider: a building, a wall, a ramp, and unless <paramref name="postsToo"/> is off, the street furniture.</summary>
+    private static bool InsideSomething(KerbsideGame g, Vector3 p, bool postsToo = true) =>
+        g.Runtime.Physics.CheckSphere(p, 0.05f,
+            ~((1 << BreakAway.DebrisLayer) | (1 << GameplayCars.CarLayer) | (postsToo ? 0 : 1 << BreakAway.FurnitureLayer)), staticOnly: true);
 
-    [Fact]
-    public void Roadside_CarDownTheAvenue_CutsAndEveryStandIsClearAndSeesTheCar()
+    /// <summary>
+    /// Down the avenue for 20 s: the roadside cameras cut as the car goes by, each stands still at the kerb, clear of
+    /// every building and post, and keeps the car in its picture; under reduced motion the view holds its field of
+    /// view and the shots last longer.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Roadside_CarDownTheAvenue_CutsAsItPasses_EveryStandClearAtTheKerbAndOnTheCar(bool reducedMotion)
     {
-        using var s = new Scene();
+        using var s = new Scene(reducedMotion);
+        float baseFov = s.Main.FieldOfView;
         s.Car.Place(new Vector3(CityLayout.AvenueWidth / 4, 0, -430f), 0f);
         s.Show(ReplayCameraMode.Roadside);
         var last = s.Cam.Position;
-        int cuts = 0;
-        var stands = new List<Vector3> { last };
-        float worst = 0f;
+        var stands = new List<(Vector3 At, int Frame)> { (last, 0) };
+        float widest = 0f, narrowest = 180f;
         for (int f = 0; f < 20 * 60; f++)
         {
             s.Car.KeepSpeed(60f);
             var p = s.Cam.Position;
-            if (Vector3.Distance(p, last) > 3f) { cuts++; stands.Add(p); }
+            if (Vector3.Distance(p, last) > 3f) stands.Add((p, f));
             else Assert.True(Vector3.Distance(p, last) < 1e-3f, $"frame {f}: the roadside camera moved on its stand");
             last = p;
             Assert.False(InsideSomething(s.Game, p), $"frame {f}: camera inside something at {p}");
             float off = MathUtil.Angle(s.Cam.Forward, s.CarCentre - p);
-            worst = MathF.Max(worst, off / (s.Main.FieldOfView / 2));
             Assert.True(off < s.Main.FieldOfView / 2, $"frame {f}: car {off:0.0} deg off the view's centre, field of view {s.Main.FieldOfView:0.0}");
+            widest = MathF.Max(widest, s.Main.FieldOfView);
+            narrowest = MathF.Min(narrowest, s.Main.FieldOfView);
         }
-        Console.WriteLine($"cuts {cuts}, worst {worst:0.00}, car at {s.Car.T.Position}");
-        foreach (var st in stands) Console.WriteLine(st);
-        Assert.True(cuts >= 1, "no cut in 20 s");
+        string seen = string.Join("; ", stands.Select(t => $"{t.At} at frame {t.Frame}"));
+        Assert.True(stands.Count >= 2, $"no cut in 20 s: {seen}");
+        Assert.Equal(stands.Count - 1, s.Cams.Cuts);
+        foreach (var (at, _) in stands)
+        {
+            // On the pavement beside the avenue (outside the road, short of the buildings), a few metres up.
+            float aside = MathF.Abs(at.X) - CityLayout.AvenueWidth / 2;
+            bool corner = MathF.Abs(at.X) < CityLayout.AvenueWidth / 2 + CityLayout.PavementWidth
+                && Enumerable.Range(0, CityLayout.Lines).Any(j => MathF.Abs(at.Z - CityLayout.Line(j)) < CityLayout.StreetWidth / 2 + CityLayout.PavementWidth);
+            Assert.True(aside is > 0f and < CityLayout.PavementWidth || corner, $"stand off the pavement: {seen}");
+            Assert.InRange(at.Y, 2.5f, 4.5f);
+        }
+        if (reducedMotion)
+        {
+            Assert.Equal(baseFov, narrowest);
+            Assert.Equal(baseFov, widest);
+            Assert.True(stands.Zip(stands.Skip(1)).All(p => p.Second.Frame - p.First.Frame >= 4 * 60), $"a shot under 4 s: {seen}");
+        }
+        else Assert.True(narrowest < baseFov - 15f, $"the roadside camera never zoomed in: {narrowest:0.0} deg");
+    }
+
+    [Fact]
+    public void Orbit_GoesRoundTheCarByItself_KeysAndADragTurnIt_CarCentredAtItsDistance()
+    {
+        using var s = new Scene();
+        s.Car.Place(new Vector3(CityLayout.AvenueWidth / 4, 0, -300f), 0f);
+        s.Show(ReplayCameraMode.Orbit);
+        var pivot = s.Car.T.Position + Vector3.UnitY * s.Cams.orbitLookHeight;
+        float want = new Vector2(s.Cams.orbitDistance, s.Cams.orbitHeight - s.Cams.orbitLookHeight).Length();
+        float Bearing() { var d = s.Cam.Position - pivot; return MathF.Atan2(d.X, d.Z) * MathUtil.Rad2Deg; }
+        float Turned(Action during, float seconds)
+        {
+            float total = 0f, prev = Bearing();
+            for (int f = 0; f < seconds * 60; f++)
+            {
+                during();
+                s.Game.Step();
+                float b = Bearing();
+                total += MathUtil.Wrap360(b - prev + 180f) - 180f;
+                prev = b;
+                Assert.InRange(Vector3.Distance(s.Cam.Position, pivot), want - 0.05f, want + 0.05f);
+                Assert.True(MathUtil.Angle(s.Cam.Forward, pivot - s.Cam.Position) < 0.5f, $"frame {f}: car off the centre");
+                Assert.InRange(s.Cam.Position.Y - pivot.Y, s.Cams.orbitHeight - s.Cams.orbitLookHeight - 0.05f, s.Cams.orbitHeight - s.Cams.orbitLookHeight + 0.05f);
+            }
+            return total;
+        }
+
+        float idle = Turned(() => { }, 4f);
+        Assert.InRange(idle, 20f, 60f);
+        s.Game.Input.HoldKey(Key.Right);
+        float keyed = Turned(() => { }, 1f);
+        s.Game.Input.ReleaseKey(Key.Right);
+        Assert.InRange(keyed, 60f, 120f);
+        s.Game.Input.HoldKey(Key.Left);
+        float back = Turned(() => { }, 1f);
+        s.Game.Input.ReleaseKey(Key.Left);
+        Assert.InRange(back, -120f, -60f);
+
+        // A drag to the left turns it the other way, and it does not set off by itself straight after.
+        var at = new Vector2(640, 360);
+        s.Game.Input.SetMousePosition(at);
+        s.Game.Step();
+        s.Game.Input.HoldMouse(MouseButton.Left);
+        float dragged = Turned(() => { at.X -= 10f; s.Game.Input.SetMousePosition(at); }, 0.5f);
+        s.Game.Input.ReleaseMouse(MouseButton.Left);
+        Assert.InRange(dragged, -140f, -100f);
+        Assert.InRange(Turned(() => { }, 0.5f), -0.01f, 0.01f);
+    }
+
+    [Theory]
+    [InlineData(Key.W, 0f, 0f, 1f)]
+    [InlineData(Key.Up, 0f, 0f, 1f)]
+    [InlineData(Key.S, 0f, 0f, -1f)]
+    [InlineData(Key.D, 1f, 0f, 0f)]
+    [InlineData(Key.Left, -1f, 0f, 0f)]
+    [InlineData(Key.E, 0f, 1f, 0f)]
+    [InlineData(Key.Q, 0f, -1f, 0f)]
+    public void Free_KeyHeld_FliesThatWayOfTheView(Key key, float right, float up, float forward)
+    {
+        using var s = new Scene();
+        // The open ground outside the city, so nothing is in the way.
+        s.Car.Place(new Vector3(-650f, 0, -300f), 0f);
+        s.Show(ReplayCameraMode.Free);
+        var from = s.Cam.Position;
+        var rot = s.Cam.Rotation;
+        s.Game.Input.HoldKey(key);
+        s.Game.RunFor(0.5f);
+        s.Game.Input.ReleaseKey(key);
+        s.Game.Step();
+        var moved = s.Cam.Position - from;
+        var want = Vector3.Normalize(Vector3.Transform(new Vector3(right, 0, forward), rot) + new Vector3(0, up, 0));
+        Assert.True(Vector3.Dot(moved, want) > 1.5f && Vector3.Cross(Vector3.Normalize(moved), want).Length() < 0.02f, $"{key}: moved {moved}, expected along {want}");
+        Assert.True(Quaternion.Dot(rot, s.Cam.Rotation) > 0.9999f, "the view turned while flying");
+    }
+
+    [Fact]
+    public void Free_DragToLookThenIntoABuildingAndOffTheMap_StopsOutside()
+    {
+        using var s = new Scene();
+        s.Car.Place(new Vector3(CityLayout.AvenueWidth / 4, 0, -300f), 0f);
+        s.Show(ReplayCameraMode.Free);
+        // One drag that turns the view to look level along +X, at the buildings beside the avenue.
+        var e = MathUtil.ToEuler(s.Cam.Rotation);
+        float yaw = MathUtil.Wrap360(90f - e.Y + 180f) - 180f, pitch = MathUtil.Wrap360(e.X + 180f) - 180f;
+        var at = new Vector2(640, 360);
+        s.Game.Input.SetMousePosition(at);
+        s.Game.Step();
+        s.Game.Input.HoldMouse(MouseButton.Right);
+        s.Game.Input.SetMousePosition(at + new Vector2(yaw, -pitch) / (s.Game.Input.MouseSensitivity * s.Cams.freeLookSpeed));
+        s.Game.Step();
+        s.Game.Input.ReleaseAll();
+        s.Game.Step();
+        Assert.True(Vector3.Dot(s.Cam.Forward, Vector3.UnitX) > 0.999f, $"looking {s.Cam.Forward} after the drag");
+
+        s.Game.Input.HoldKey(Key.LeftShift);
+        s.Game.Input.HoldKey(Key.W);
+        for (int f = 0; f < 180; f++)
+        {
+            s.Game.Step();
+            Assert.False(InsideSomething(s.Game, s.Cam.Position, postsToo: false), $"frame {f}: flew into something at {s.Cam.Position}");
+        }
+        s.Game.Input.ReleaseKey(Key.W);
+        Assert.InRange(s.Cam.Position.X, CityLayout.AvenueWidth / 2, CityLayout.AvenueWidth / 2 + 3 * CityLayout.PavementWidth);
+
+        // Up over the roofs and backwards off the city: it stops under its ceiling, a margin beyond the last street.
+        s.Game.Input.HoldKey(Key.E);
+        s.Game.RunFor(6f);
+        s.Game.Input.ReleaseKey(Key.E);
+        Assert.InRange(s.Cam.Position.Y, s.Cams.freeCeiling - 0.01f, s.Cams.freeCeiling);
+        s.Game.Input.HoldKey(Key.S);
+        s.Game.RunFor(20f);
+        s.Game.Input.ReleaseAll();
+        Assert.InRange(s.Cam.Position.X, -CityLayout.HalfSize - s.Cams.freeMargin - 0.01f, -CityLayout.HalfSize - s.Cams.freeMargin + 0.01f);
+    }
+
+    /// <summary>Switched off, the rig leaves the main camera exactly as the driving camera has it, and the driving camera's own keys work again.</summary>
+    [Fact]
+    public void SwitchedOff_Direct_HandsTheCameraBackToTheDrivingCamera()
+    {
+        using var s = new Scene();
+        s.Car.Place(new Vector3(CityLayout.AvenueWidth / 4, 0, -300f), 0f);
+        var driving = s.Main.GetComponent<GameplayFollowCamera>()!;
+        var (pos, rot, fov, near, followed) = (s.Cam.Position, s.Cam.Rotation, s.Main.FieldOfView, s.Main.NearClip, s.Main.FollowedBody);
+        Assert.NotNull(followed);
+        foreach (var mode in new[] { ReplayCameraMode.Roadside, ReplayCameraMode.Free, ReplayCameraMode.Orbit })
+        {
+            s.Show(mode);
+            s.Game.RunFor(1f);
+            Assert.False(driving.Enabled);
+            Assert.True(Vector3.Distance(s.Cam.Position, pos) > 0.5f, $"{mode} did not move the camera");
+            s.Cams.Enabled = false;
+            s.Game.Step();
+            Assert.True(driving.Enabled);
+            Assert.True(Vector3.Distance(s.Cam.Position, pos) < 0.01f && Quaternion.Dot(s.Cam.Rotation, rot) > 0.99999f,
+                $"after {mode} the camera is at {s.Cam.Position}, was {pos}");
+            Assert.Equal((fov, near, followed), (s.Main.FieldOfView, s.Main.NearClip, s.Main.FollowedBody));
+        }
+        s.Game.Input.PressKey(Key.C);
+        s.Game.Step(2);
+        Assert.Equal(DrivingView.FarChase, driving.View);
+    }
+
+    /// <summary>
+    /// Two drives with the same seed and keys, one watched through every replay view in turn: the world goes the same
+    /// way, so a replay shows the run as it was.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void EveryView_WatchingADrive_LeavesTheWorldAsItWouldBe(bool traffic)
+    {
+        (Vector3, Quaternion, Vector3, float) Drive(bool watched)
+        {
+            using var s = new Scene(traffic: traffic);
+            s.Cams.Enabled = watched;
+            s.Game.Step();
+            s.Game.Input.HoldKey(Key.Up);
+            for (int i = 0; i < 8; i++)
+            {
+                if (i == 3) s.Game.Input.HoldKey(Key.Right);
+                if (i == 5) s.Game.Input.ReleaseKey(Key.Right);
+                // C steps the replay's views, or the driving camera's when unwatched.
+                s.Game.Input.PressKey(Key.C);
+                s.Game.RunFor(1.5f);
+            }
+            return (s.Car.T.Position, s.Car.T.Rotation, s.Car.Body.Velocity, s.Game.Runtime.Random.Value);
+        }
+        Assert.Equal(Drive(watched: false), Drive(watched: true));
     }
 }
