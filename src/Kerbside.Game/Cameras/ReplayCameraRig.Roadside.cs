@@ -2,6 +2,7 @@ using System.Numerics;
 using Kerbside.Engine;
 using Kerbside.Game.Missions;
 using Kerbside.Game.Traffic;
+using Kerbside.Game.Vehicle;
 
 namespace Kerbside.Game.Cameras;
 
@@ -10,7 +11,7 @@ namespace Kerbside.Game.Cameras;
 public sealed partial class ReplayCameraRig
 {
     /// <summary>Height of a roadside camera above the pavement.</summary>
-    public float roadsideHeight = 3.2f;
+    public float roadsideHeight = 3.8f;
     /// <summary>How far beyond the road's edge the stand is (on the pavement, short of the buildings).</summary>
     public float roadsideInset = 1.3f;
     /// <summary>Seconds a roadside shot lasts at least (longer under reduced motion).</summary>
@@ -95,9 +96,9 @@ public sealed partial class ReplayCameraRig
         foreach (var c in _candidates)
         {
             if (!Clear(c)) continue;
-            // It sees the car now, or the road the car is about to come along.
+            // It sees the car now, or the road the car is about to come along, past the posts and signs too.
             var coming = car.Position + travel * (lead * 0.6f) + Vector3.UnitY * 0.8f;
-            if (!Visible(c, look) && !Visible(c, coming)) continue;
+            if (!Visible(c, look, posts: true) && !Visible(c, coming, posts: true)) continue;
             if (cut && _hasShot && Vector3.DistanceSquared(c, _shot) < 25f) continue;
             if (cut) Cuts++;
             _shot = c;
@@ -133,44 +134,53 @@ public sealed partial class ReplayCameraRig
             {
                 float side = s == 0 ? first : -first;
                 float t = along + lead;
-                if (t <= last) Add(pa + u * t + right * (side * kerb));
+                if (t <= last) Add(pa + u * t + right * (side * kerb), u);
                 else
                 {
                     // The junction comes first: the corner beyond it sees the car come through whichever way it turns.
-                    Add(pb + u * (NodeHalf(b) + roadsideInset) + right * (side * kerb));
-                    if (last > along + 12f) Add(pa + u * last + right * (side * kerb));
+                    Add(pb + u * (NodeHalf(b) + roadsideInset) + right * (side * kerb), u);
+                    if (last > along + 12f) Add(pa + u * last + right * (side * kerb), -u);
                 }
             }
             for (int s = 0; s < 2; s++)
             {
                 float side = s == 0 ? first : -first;
                 float t = MathF.Min(along + lead * 0.6f, last);
-                if (t > along + 8f) Add(pa + u * t + right * (side * kerb));
+                if (t > along + 8f) Add(pa + u * t + right * (side * kerb), u);
             }
         }
         // Off the streets: beside the car's path.
         var across = new Vector3(travel.Z, 0, -travel.X);
         foreach (float side in new[] { first, -first })
         {
-            Add(carPos + travel * lead + across * (side * 10f));
-            Add(carPos + travel * (lead * 0.6f) + across * (side * 14f));
+            Add(carPos + travel * lead + across * (side * 10f), travel);
+            Add(carPos + travel * (lead * 0.6f) + across * (side * 14f), travel);
         }
     }
 
-    /// <summary>Adds a stand on the ground below <paramref name="p"/> (its height set from the ground), unless it is under a roof.</summary>
-    private void Add(Vector3 p)
+    /// <summary>
+    /// Adds a stand on the ground below <paramref name="p"/> (its height set from the ground), and the same a few
+    /// metres on along <paramref name="along"/> in case a post or a sign stands in the way there.
+    /// </summary>
+    private void Add(Vector3 p, Vector3 along)
     {
-        var top = new Vector3(p.X, 200f, p.Z);
-        if (!Physics.Raycast(top, -Vector3.UnitY, 260f, out var hit, ~seeThroughLayers)) return;
-        // What the ray met first is a roof or a canopy, not the ground the stand would be on.
-        if (hit.Point.Y > _lastCar.Y + 2f) return;
-        _candidates.Add(new Vector3(p.X, hit.Point.Y + roadsideHeight, p.Z));
+        for (int k = 0; k < 3; k++)
+        {
+            var q = p + along * (4f * k);
+            var top = new Vector3(q.X, 200f, q.Z);
+            if (!Physics.Raycast(top, -Vector3.UnitY, 260f, out var hit, ~seeThroughLayers)) continue;
+            // What the ray met first is a roof or a canopy, not the ground the stand would be on.
+            if (hit.Point.Y > _lastCar.Y + 2f) continue;
+            _candidates.Add(new Vector3(q.X, hit.Point.Y + roadsideHeight, q.Z));
+        }
     }
 
-    /// <summary>Nothing static (a wall, a lamp post, a tree) within the camera's clearance.</summary>
-    private bool Clear(Vector3 p) => !Physics.CheckSphere(p, clearance + 0.2f, ~0, staticOnly: true);
+    /// <summary>Nothing static (a wall, a lamp post, a sign, a tree) near the lens.</summary>
+    private bool Clear(Vector3 p) => !Physics.CheckSphere(p, 2f, ~seeThroughLayers | (1 << BreakAway.FurnitureLayer), staticOnly: true);
 
-    private bool Visible(Vector3 from, Vector3 to) => !Physics.Linecast(from, to, out _, ~seeThroughLayers);
+    /// <summary>A clear line of sight; the street furniture counts only when <paramref name="posts"/> is set (a thin post going by does not spoil a shot).</summary>
+    private bool Visible(Vector3 from, Vector3 to, bool posts = false) =>
+        !Physics.Linecast(from, to, out _, ~seeThroughLayers | (posts ? 1 << BreakAway.FurnitureLayer : 0));
 
     private CityRoadGraph? Graph()
     {
