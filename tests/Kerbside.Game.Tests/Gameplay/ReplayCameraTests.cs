@@ -246,29 +246,30 @@ public class ReplayCameraTests
     }
 
     /// <summary>
-    /// Two drives with the same seed and keys, one watched through every replay view in turn: the world goes the same
-    /// way, so a replay shows the run as it was.
+    /// Two drives in traffic with the same seed and keys, one watched through every replay view in turn (the free
+    /// camera flown high over the city): the world goes the same way, traffic and all, so a replay shows the run as
+    /// it was whichever camera watches it.
     /// </summary>
-    [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void EveryView_WatchingADrive_LeavesTheWorldAsItWouldBe(bool traffic)
+    [Fact]
+    public void EveryView_WatchingADriveInTraffic_LeavesTheWorldAsItWouldBe()
     {
-        (Vector3, Quaternion, Vector3, float) Drive(bool watched)
+        string Drive(bool watched)
         {
-            using var s = new Scene(traffic: traffic);
+            using var s = new Scene(traffic: true);
             s.Cams.Enabled = watched;
             s.Game.Step();
             s.Game.Input.HoldKey(Key.Up);
-            for (int i = 0; i < 8; i++)
+            for (int i = 0; i < 4; i++)
             {
-                if (i == 3) s.Game.Input.HoldKey(Key.Right);
-                if (i == 5) s.Game.Input.ReleaseKey(Key.Right);
-                // C steps the replay's views, or the driving camera's when unwatched.
-                s.Game.Input.PressKey(Key.C);
-                s.Game.RunFor(1.5f);
+                // C steps the replay's views (or, unwatched, the driving camera's); E flies the free camera up.
+                if (i > 0) s.Game.Input.PressKey(Key.C);
+                if (i == 2) s.Game.Input.HoldKey(Key.Right);
+                if (i == 3) { s.Game.Input.ReleaseKey(Key.Right); s.Game.Input.HoldKey(Key.E); }
+                s.Game.RunFor(7f);
             }
-            return (s.Car.T.Position, s.Car.T.Rotation, s.Car.Body.Velocity, s.Game.Runtime.Random.Value);
+            Assert.Equal(watched ? ReplayCameraMode.Free : ReplayCameraMode.Chase, s.Cams.Mode);
+            var traffic = s.Game.Runtime.FindComponents<Kerbside.Game.Traffic.TrafficCar>().Where(c => c.SceneObject.ActiveInHierarchy).Select(c => c.Transform.Position);
+            return $"car {s.Car.T.Position} {s.Car.T.Rotation} {s.Car.Body.Velocity}, next random {s.Game.Runtime.Random.Value}, traffic {string.Join(" ", traffic)}";
         }
         Assert.Equal(Drive(watched: false), Drive(watched: true));
     }
