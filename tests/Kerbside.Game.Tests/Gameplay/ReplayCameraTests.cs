@@ -150,6 +150,13 @@ public class ReplayCameraTests
         s.Game.Input.ReleaseMouse(MouseButton.Left);
         Assert.InRange(dragged, -140f, -100f);
         Assert.InRange(Turned(() => { }, 0.5f), -0.01f, 0.01f);
+
+        // A drag that starts on an on-screen control is the control's: the orbit stays where it is.
+        s.Game.PointerDown("PauseButton");
+        var p = s.Game.Input.MousePosition;
+        float onControl = Turned(() => { p.X -= 10f; s.Game.Input.SetMousePosition(p); }, 0.3f);
+        s.Game.PointerUp();
+        Assert.InRange(onControl, -0.01f, 0.01f);
     }
 
     [Theory]
