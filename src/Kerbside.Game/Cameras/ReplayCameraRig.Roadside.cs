@@ -41,7 +41,13 @@ public sealed partial class ReplayCameraRig
     private void Roadside(Transform car, float dt, bool snap)
     {
         var look = car.Position + Vector3.UnitY * 0.8f;
-        if (snap || !_hasShot) NewShot(car, cut: false);
+        if (snap) { _hasShot = false; _retry = 0f; }
+        if (!_hasShot)
+        {
+            // Nowhere found to stand yet: look again now and then, not every frame.
+            _retry -= dt;
+            if (_retry <= 0f) NewShot(car, cut: false);
+        }
         else
         {
             _shotAge += dt;
@@ -53,7 +59,9 @@ public sealed partial class ReplayCameraRig
             // Gone by: past the stand and heading away from it.
             bool passed = Vector3.Dot(off, travel) > 10f && dist > 14f;
             float least = Reduced ? roadsideMinShot * 1.8f : roadsideMinShot;
-            bool due = (_shotAge > least && (passed || dist > roadsideRange || _hidden > 0.5f)) || _hidden > 2f || dist > roadsideRange * 1.6f;
+            // Lost behind a building it cuts away soon whatever the shot's age (a little later under reduced motion);
+            // gone by or out of range only once the shot has run its course.
+            bool due = _hidden > (Reduced ? 1f : 0.5f) || dist > roadsideRange * 1.6f || (_shotAge > least && (passed || dist > roadsideRange));
             if (due && _retry <= 0f) NewShot(car, cut: true);
         }
         if (!_hasShot) { Chase(car, dt, snap); return; }
