@@ -7,7 +7,8 @@ using Kerbside.Game.Vehicle;
 namespace Kerbside.Game.Cameras;
 
 // The roadside cameras: a stand at the kerb ahead of the car (on the corner past a junction when one comes first),
-// held still while it pans and zooms after the car, and a cut to the next stand once the car has gone by.
+// held still while it pans and zooms after the car, and a cut to the next stand once the car has gone by, out of
+// range or out of sight.
 public sealed partial class ReplayCameraRig
 {
     /// <summary>Height of a roadside camera above the pavement.</summary>
