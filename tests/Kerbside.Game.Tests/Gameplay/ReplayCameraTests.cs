@@ -203,6 +203,41 @@ public class ReplayCameraTests
     }
 
     [Fact]
+    public void Pad_TopButtonStepsToTheFreeView_SticksFlyAndLook()
+    {
+        using var s = new Scene();
+        s.Car.Place(new Vector3(-650f, 0, -300f), 0f);
+        var pad = s.Game.Input.Devices;
+        pad.HasGamepad = true;
+        s.Cams.Enabled = true;
+        s.Game.Step();
+        for (int i = 0; i < 3; i++)
+        {
+            pad.PadHeld.Add(PadButton.North);
+            s.Game.Step();
+            pad.PadHeld.Remove(PadButton.North);
+            s.Game.Step();
+        }
+        Assert.Equal(ReplayCameraMode.Free, s.Cams.Mode);
+
+        var from = s.Cam.Position;
+        var forward = s.Cam.Forward;
+        pad.PadAxes[PadAxis.LeftY] = -1f;
+        s.Game.RunFor(0.5f);
+        pad.PadAxes[PadAxis.LeftY] = 0f;
+        s.Game.Step();
+        var moved = s.Cam.Position - from;
+        Assert.True(Vector3.Dot(moved, forward) > 5f && Vector3.Cross(Vector3.Normalize(moved), forward).Length() < 0.02f, $"stick up moved {moved}, view {forward}");
+
+        float yaw = MathUtil.ToEuler(s.Cam.Rotation).Y;
+        pad.PadAxes[PadAxis.RightX] = 1f;
+        s.Game.RunFor(0.5f);
+        pad.PadAxes[PadAxis.RightX] = 0f;
+        s.Game.Step();
+        Assert.InRange(MathUtil.Wrap360(MathUtil.ToEuler(s.Cam.Rotation).Y - yaw), 0.45f * s.Cams.freePadLookSpeed, 0.55f * s.Cams.freePadLookSpeed);
+    }
+
+    [Fact]
     public void Free_DragToLookThenIntoABuildingAndOffTheMap_StopsOutside()
     {
         using var s = new Scene();
