@@ -108,6 +108,8 @@ public sealed partial class ReplayCameraRig
             // It sees the car now, or the road the car is about to come along, past the posts and signs too.
             var coming = car.Position + travel * (lead * 0.6f) + Vector3.UnitY * 0.8f;
             if (!Visible(c, look, posts: true) && !Visible(c, coming, posts: true)) continue;
+            // Nor a sign or a post right in front of the lens, filling the bottom of the picture.
+            if (Cluttered(c, look) || Cluttered(c, coming)) continue;
             if (cut && _hasShot && Vector3.DistanceSquared(c, _shot) < 25f) continue;
             if (cut) Cuts++;
             _shot = c;
@@ -186,6 +188,9 @@ public sealed partial class ReplayCameraRig
 
     /// <summary>Nothing static (a wall, a lamp post, a sign, a tree) near the lens.</summary>
     private bool Clear(Vector3 p) => !Physics.CheckSphere(p, 2f, ~seeThroughLayers | (1 << BreakAway.FurnitureLayer), staticOnly: true);
+
+    private bool Cluttered(Vector3 from, Vector3 to) =>
+        Physics.SphereCast(from, 1.2f, to - from, MathF.Min(8f, Vector3.Distance(from, to)), out _, ~seeThroughLayers | (1 << BreakAway.FurnitureLayer), staticOnly: true);
 
     /// <summary>A clear line of sight; the street furniture counts only when <paramref name="posts"/> is set (a thin post going by does not spoil a shot).</summary>
     private bool Visible(Vector3 from, Vector3 to, bool posts = false) =>
