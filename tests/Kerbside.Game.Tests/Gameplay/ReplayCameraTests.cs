@@ -2,6 +2,7 @@ using System.Numerics;
 using Kerbside.Bots;
 using Kerbside.Engine;
 using Kerbside.Engine.Input;
+using Kerbside.Engine.Physics;
 using Kerbside.Engine.Rendering;
 using Kerbside.Game.Cameras;
 using Kerbside.Game.Scenes;
@@ -119,6 +120,44 @@ public class ReplayCameraTests
             Assert.Equal(baseFov, widest);
         }
         else Assert.True(narrowest < baseFov - 15f, $"the roadside camera never zoomed in: {narrowest:0.0} deg");
+    }
+
+    [Fact]
+    public void Chase_DrivingAndTurning_StaysBehindAtItsDistance_MovesSmoothly_PullsInBeforeAWall()
+    {
+        using var s = new Scene();
+        s.Car.Place(new Vector3(-650f, 0, -300f), 0f);
+        s.Show(ReplayCameraMode.Chase);
+        float reach = new Vector2(s.Cams.chaseDistance, s.Cams.chaseHeight - s.Cams.chaseLookHeight).Length();
+        var pivot = () => s.Car.T.Position + Vector3.UnitY * s.Cams.chaseLookHeight;
+        s.Game.Input.HoldKey(Key.Up);
+        float lastStep = 0f, worstJerk = 0f, worstOff = 0f;
+        var lastPos = s.Cam.Position;
+        for (int f = 0; f < 360; f++)
+        {
+            if (f == 180) s.Game.Input.HoldKey(Key.Right);
+            s.Game.Step();
+            Assert.InRange(Vector3.Distance(s.Cam.Position, pivot()), reach - 0.01f, reach + 0.01f);
+            Assert.True(Vector3.Dot(s.Car.T.Position - s.Cam.Position, s.Car.T.Forward) > 3f, $"frame {f}: camera not behind the car");
+            worstOff = MathF.Max(worstOff, MathUtil.Angle(s.Cam.Forward, pivot() - s.Cam.Position));
+            float step = Vector3.Distance(s.Cam.Position, lastPos);
+            if (f > 0) worstJerk = MathF.Max(worstJerk, MathF.Abs(step - lastStep));
+            lastStep = step;
+            lastPos = s.Cam.Position;
+        }
+        s.Game.Input.ReleaseAll();
+        Assert.True(worstOff < 25f, $"the car was {worstOff:0} deg off the view's centre");
+        Assert.True(worstJerk < 0.01f, $"camera speed changed by {worstJerk} m per frame");
+
+        // A wall put up 4 m behind the car: the camera comes in to this side of it at once.
+        s.Game.RunFor(3f);
+        var wall = new SceneObject("TestWall");
+        wall.Transform.Position = s.Car.T.Position - s.Car.T.Forward * 4f + Vector3.UnitY * 2f;
+        wall.Transform.Rotation = s.Car.T.Rotation;
+        wall.AddComponent<BoxCollider>().Size = new Vector3(20f, 8f, 0.5f);
+        s.Game.Step(2);
+        Assert.True(Vector3.Distance(s.Cam.Position, pivot()) < 4f, $"camera {Vector3.Distance(s.Cam.Position, pivot()):0.0} m from the car behind a wall 4 m back");
+        Assert.False(InsideSomething(s.Game, s.Cam.Position));
     }
 
     [Fact]
