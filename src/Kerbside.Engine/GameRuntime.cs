@@ -132,6 +132,12 @@ public sealed class GameRuntime : IDisposable
         Routines.ShiftScaled(shift);
     }
 
+    /// <summary>
+    /// Components whose after-frame hook still runs in a frame in which the world stands still (a camera that looks
+    /// round a paused replay). They must only look at the world. Destroyed ones drop out by themselves.
+    /// </summary>
+    public List<Component> RunWhileStill { get; } = new();
+
     /// <summary>True during a frame in which the world stands still (see <see cref="FramePlanner"/>).</summary>
     public bool WorldStill { get; private set; }
 
@@ -183,6 +189,12 @@ public sealed class GameRuntime : IDisposable
         try { Ui.ProcessInput(); }
         catch (Exception e) { Log.Error($"UI input failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}"); }
         if (!still) RunWorld();
+        else
+        {
+            RunWhileStill.RemoveAll(c => c.IsDestroyed);
+            foreach (var c in RunWhileStill)
+                if (c.IsActiveAndEnabled) Lifecycle.Safe(c, "OnAfterFrame", static x => x.RunOnAfterFrame());
+        }
 
         // 7
         Gui.BeginFrame();

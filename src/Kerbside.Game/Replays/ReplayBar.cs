@@ -18,6 +18,9 @@ public sealed class ReplayBar : Component
     public TextLabel? messageText;
     public SceneObject? message;
     public Button[] speedButtons = Array.Empty<Button>();
+    /// <summary>The replay's cameras on the main camera, switched on while a replay runs.</summary>
+    public Cameras.ReplayCameraRig? cameras;
+    public TextLabel? cameraText;
     /// <summary>The chosen speed's button, and the others.</summary>
     public Color chosenColor = Color.White, otherColor = Color.White;
 
@@ -40,6 +43,9 @@ public sealed class ReplayBar : Component
 
     public void BackPressed() => _director?.Back();
 
+    /// <summary>The next replay camera: chase, orbit, roadside, free.</summary>
+    public void CameraPressed() => cameras?.Cycle();
+
     /// <summary>The scrub bar moved under the pointer: the replay goes to the frame it now shows.</summary>
     public void Scrubbed()
     {
@@ -50,6 +56,16 @@ public sealed class ReplayBar : Component
     internal void Show(ReplayDirector d)
     {
         if (bar != null && !bar.ActiveSelf) bar.SetActive(true);
+        if (cameras != null && Runtime.FindWithTag("Player") is { } car)
+        {
+            if (!cameras.Enabled)
+            {
+                cameras.Enabled = true;
+                Runtime.RunWhileStill.Add(cameras);
+            }
+            if (cameras.Target != car.Transform) cameras.Follow(car.Transform);
+            if (cameraText != null) cameraText.Text = cameras.Mode.ToString().ToUpperInvariant();
+        }
         bool failed = d.Failure != null;
         controls?.SetActive(!failed);
         message?.SetActive(failed);
@@ -77,7 +93,15 @@ public sealed class ReplayBar : Component
         }
     }
 
-    internal void Hide() => bar?.SetActive(false);
+    internal void Hide()
+    {
+        bar?.SetActive(false);
+        if (cameras != null)
+        {
+            cameras.Enabled = false;
+            Runtime.RunWhileStill.Remove(cameras);
+        }
+    }
 
     private static string Clock(int frames)
     {

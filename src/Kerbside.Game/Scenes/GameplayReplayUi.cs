@@ -9,7 +9,7 @@ namespace Kerbside.Game.Scenes;
 /// <summary>The replay bar over the gameplay scene and the Replay buttons on its completion, fail and pause screens.</summary>
 internal static class GameplayReplayUi
 {
-    public static ReplayBar Build(GameplayHud hud)
+    public static ReplayBar Build(GameplayHud hud, Cameras.ReplayCameraRig? cameras)
     {
         var canvasObj = new SceneObject("ReplayCanvas");
         var canvas = canvasObj.AddComponent<Canvas>();
@@ -17,28 +17,31 @@ internal static class GameplayReplayUi
         var bar = Fill("ReplayBar", canvasObj, new Color(0, 0, 0, 0), active: false);
         var rb = canvasObj.AddComponent<ReplayBar>();
         rb.bar = bar;
+        rb.cameras = cameras;
         rb.chosenColor = GoodColor;
         rb.otherColor = ButtonColor;
 
         // Above the speed readout and between the on-screen steering and pedals, which stay where they are.
-        var controls = Rect("ReplayControls", bar, new Vector2(0.5f, 1f), new Vector2(0, -100), new Vector2(740, 116));
+        var controls = Rect("ReplayControls", bar, new Vector2(0.5f, 1f), new Vector2(0, -100), new Vector2(760, 116));
         Panel(controls, PanelColor, 16f);
         rb.controls = controls;
-        rb.timeText = LabelAt("ReplayTimeText", controls, new Vector2(0f, 0f), new Vector2(16, 8), new Vector2(340, 40), "REPLAY  00:00.0 / 00:00.0", 24, TextAlign.Left, Accent, bold: true);
+        rb.timeText = LabelAt("ReplayTimeText", controls, new Vector2(0f, 0f), new Vector2(16, 8), new Vector2(290, 40), "REPLAY  00:00.0 / 00:00.0", 22, TextAlign.Left, Accent, bold: true);
         string[] speeds = { "x0.25", "x1", "x4" };
         rb.speedButtons = new Button[speeds.Length];
         for (int i = 0; i < speeds.Length; i++)
         {
-            var s = Button("ReplaySpeed" + i + "Button", controls, new Vector2(0f, 0f), new Vector2(370 + i * 78, 8), new Vector2(70, 40), speeds[i], rb, null, fontSize: 20);
+            var s = Button("ReplaySpeed" + i + "Button", controls, new Vector2(0f, 0f), new Vector2(304 + i * 70, 8), new Vector2(64, 40), speeds[i], rb, null, fontSize: 20);
             s.OnClick.Bind(rb, nameof(ReplayBar.SpeedPressed), i);
             rb.speedButtons[i] = s;
         }
-        Button("ReplayBackButton", controls, new Vector2(1f, 0f), new Vector2(-16, 8), new Vector2(110, 40), "BACK", rb, nameof(ReplayBar.BackPressed), fontSize: 22);
+        Button("ReplayBackButton", controls, new Vector2(1f, 0f), new Vector2(-16, 8), new Vector2(104, 40), "BACK", rb, nameof(ReplayBar.BackPressed), fontSize: 22);
+        var cam = Button("ReplayCameraButton", controls, new Vector2(1f, 0f), new Vector2(-128, 8), new Vector2(118, 40), "CHASE", rb, nameof(ReplayBar.CameraPressed), fontSize: 20);
+        rb.cameraText = cam.SceneObject.FindChild("Text")?.GetComponent<TextLabel>();
         var play = Button("ReplayPlayButton", controls, new Vector2(0f, 1f), new Vector2(16, -12), new Vector2(110, 44), "PAUSE", rb, nameof(ReplayBar.PlayPausePressed), GoodColor, 22);
         rb.playText = play.SceneObject.FindChild("Text")?.GetComponent<TextLabel>();
 
         // The scrub bar: pressed or dragged anywhere along it, the replay goes there.
-        var scrub = Rect("ReplayScrubBar", controls, new Vector2(0f, 1f), new Vector2(146, -23), new Vector2(578, 22));
+        var scrub = Rect("ReplayScrubBar", controls, new Vector2(0f, 1f), new Vector2(146, -23), new Vector2(598, 22));
         var track = scrub.AddComponent<ImageWidget>();
         track.Color = new Color(0.25f, 0.28f, 0.36f);
         track.CornerRadius = 11;

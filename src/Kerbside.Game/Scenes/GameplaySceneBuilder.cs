@@ -68,7 +68,10 @@ public static class GameplaySceneBuilder
         buttons.levelObjectiveScreen = hud.ObjectiveScreen;
         buttons.RateUsScreen = hud.RateUsScreen;
         back.ExitDialogue = hud.ExitDialogue;
-        GameplayReplayUi.Build(hud);
+        // The replay's cameras rest on the main camera until a replay runs.
+        var replayCameras = camera.AddComponent<ReplayCameraRig>();
+        replayCameras.Enabled = false;
+        GameplayReplayUi.Build(hud, replayCameras);
         var padLost = systems.AddComponent<GamepadPause>();
         padLost.pauseScreen = hud.PauseScreen;
         padLost.drivingUi = hud.GameplayUI;

@@ -56,7 +56,7 @@ public class ReplayPlaybackTests
         Assert.True(GamePlayController.Instance!.IsCompleted);
         Assert.NotNull(g.Find("CompleteScreen"));
         Assert.Equal(liveCoins, g.Prefs.GetInt("TotalCoins"));
-        Assert.StartsWith("REPLAY  01:", g.Find("ReplayTimeText")!.GetComponent<TextLabel>()!.Text);
+        Assert.Matches(@"^REPLAY  (\d\d:\d\d\.\d) / \1$", g.Find("ReplayTimeText")!.GetComponent<TextLabel>()!.Text);
 
         // Back (the device back key): the completion screen as it was, the player's own store, recording on.
         g.Input.PressKey(Key.Escape);
@@ -122,6 +122,18 @@ public class ReplayPlaybackTests
         Assert.Equal(clock, g.Time.ScaledTimeExact);
         Assert.Equal("PLAY", g.Find("ReplayPlayButton")!.FindChild("Text")!.GetComponent<TextLabel>()!.Text);
 
+        // The replay's cameras: the orbit goes round the paused car, and the world stays where it is.
+        var cams = g.FindWithTag("MainCamera")!.GetComponent<Cameras.ReplayCameraRig>()!;
+        Assert.True(cams.Enabled);
+        Assert.Equal(Cameras.ReplayCameraMode.Chase, cams.Mode);
+        g.Click("ReplayCameraButton");
+        Assert.Equal(Cameras.ReplayCameraMode.Orbit, cams.Mode);
+        var seen = g.FindWithTag("MainCamera")!.Transform.Position;
+        g.Step(30);
+        Assert.NotEqual(seen, g.FindWithTag("MainCamera")!.Transform.Position);
+        Assert.Equal(still, ReplayDrive.Pose(g));
+        Assert.Equal("ORBIT", g.Find("ReplayCameraButton")!.FindChild("Text")!.GetComponent<TextLabel>()!.Text);
+
         g.Click("ReplaySpeed2Button"); // ×4
         g.Click("ReplayPlayButton");
         p = d.Position;
@@ -163,6 +175,8 @@ public class ReplayPlaybackTests
         Assert.Equal(ReplayDirector.DirectorMode.Recording, d.Mode);
         Assert.NotNull(g.Find("PauseScreen"));
         Assert.Equal(pausedPose, ReplayDrive.Pose(g));
+        // (The seeks back ran the visit again: it is the new scene's camera now.)
+        Assert.False(g.FindWithTag("MainCamera")!.GetComponent<Cameras.ReplayCameraRig>()!.Enabled);
         g.Click("ResumeButton");
         g.Input.SetAxis("Vertical", 1f);
         g.Step(60);
