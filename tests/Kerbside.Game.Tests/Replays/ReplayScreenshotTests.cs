@@ -45,6 +45,7 @@ public sealed class ReplayScreenshotTests : IDisposable
 
     [Theory]
     [InlineData("playing")]
+    [InlineData("roadside")]
     [InlineData("cut-off-file")]
     [InlineData("changed-level")]
     public void Replay_DrawsTheScreen(string screen)
@@ -54,8 +55,15 @@ public sealed class ReplayScreenshotTests : IDisposable
         switch (screen)
         {
             case "playing":
+            case "roadside":
                 _game.Click("PauseButton");
                 _game.Click("ReplayButton");
+                _game.Step(2);
+                if (screen == "roadside")
+                {
+                    _game.Click("ReplayCameraButton");
+                    _game.Click("ReplayCameraButton");
+                }
                 _game.Step(4 * 60);
                 Assert.Equal(ReplayDirector.DirectorMode.Playing, d.Mode);
                 break;
