@@ -76,7 +76,7 @@ public sealed class SceneObject
         bool wasActive = ActiveInHierarchy;
 
         // A fresh leaf (an object being built) carries nothing whose order anyone has cached.
-        if (_children.Count > 0 || ComponentList.Count > 0) HierarchyVersion++;
+        if (_children.Count > 0 || ComponentList.Count > 0) Runtime.HierarchyVersion++;
         if (_parent != null) _parent._children.Remove(this);
         else Scene.RemoveRoot(this);
 
@@ -95,12 +95,9 @@ public sealed class SceneObject
         if (wasActive != isActive) Runtime.Lifecycle.HierarchyActiveChanged(this, isActive);
     }
 
-    /// <summary>Bumped when an object that has children or components moves in the hierarchy (order caches key on it).</summary>
-    internal static int HierarchyVersion { get; private set; }
-
     internal void MoveToScene(Scene scene)
     {
-        if (Scene != scene) HierarchyVersion++;
+        if (Scene != scene) Runtime.HierarchyVersion++;
         Scene = scene;
         foreach (var c in _children) c.MoveToScene(scene);
     }
