@@ -251,7 +251,9 @@ public sealed class GameRuntime : IDisposable
 
     public SceneObject? FindWithTag(string tag)
     {
-        foreach (var o in _objects) if (o.Tag == tag && Visible(o) && o.ActiveInHierarchy) return o;
+        var tagged = Tagged(tag);
+        for (int i = 0; i < tagged.Count; i++)
+            if (tagged[i] is var o && o.Tag == tag && Visible(o) && o.ActiveInHierarchy) return o;
         return null;
     }
 
@@ -265,7 +267,30 @@ public sealed class GameRuntime : IDisposable
     /// <summary>The same, added to <paramref name="into"/> (for callers that look every frame).</summary>
     public void FindAllWithTag(string tag, List<SceneObject> into)
     {
-        foreach (var o in _objects) if (o.Tag == tag && Visible(o) && o.ActiveInHierarchy) into.Add(o);
+        var tagged = Tagged(tag);
+        for (int i = 0; i < tagged.Count; i++)
+            if (tagged[i] is var o && o.Tag == tag && Visible(o) && o.ActiveInHierarchy) into.Add(o);
+    }
+
+    // The objects of each tag but the default one, in creation order: the game asks for its car by tag every frame,
+    // and a walk of the whole city for it cost more than the rest of a headless frame.
+    private readonly Dictionary<string, List<SceneObject>> _byTag = new(StringComparer.Ordinal);
+    private long _serial;
+
+    private readonly List<SceneObject> _noneTagged = new();
+
+    private List<SceneObject> Tagged(string tag) =>
+        tag == SceneObject.Untagged ? _objects : _byTag.TryGetValue(tag, out var list) ? list : _noneTagged;
+
+    internal void Retagged(SceneObject o, string oldTag)
+    {
+        if (oldTag != SceneObject.Untagged && _byTag.TryGetValue(oldTag, out var old)) old.Remove(o);
+        // Retagged while being destroyed: it leaves the lookups now.
+        if (o.Tag == SceneObject.Untagged || o.IsDestroyed) return;
+        if (!_byTag.TryGetValue(o.Tag, out var list)) _byTag[o.Tag] = list = new List<SceneObject>();
+        int i = list.Count;
+        while (i > 0 && list[i - 1].Serial > o.Serial) i--;
+        list.Insert(i, o);
     }
 
     public T? FindComponent<T>(bool includeInactive = false) where T : class
@@ -319,8 +344,17 @@ public sealed class GameRuntime : IDisposable
     /// <summary>Every object of the loaded scenes (and kept ones), in creation order.</summary>
     public IReadOnlyList<SceneObject> AllObjects => _objects;
 
-    internal void Register(SceneObject o) => _objects.Add(o);
-    internal void Unregister(SceneObject o) => _objects.Remove(o);
+    internal void Register(SceneObject o)
+    {
+        o.Serial = _serial++;
+        _objects.Add(o);
+    }
+
+    internal void Unregister(SceneObject o)
+    {
+        _objects.Remove(o);
+        if (o.Tag != SceneObject.Untagged && _byTag.TryGetValue(o.Tag, out var list)) list.Remove(o);
+    }
     internal void SceneUnloaded(Scene s)
     {
         Ui.SceneUnloaded();

@@ -37,8 +37,18 @@ public sealed class SceneObject
     public string Tag
     {
         get => _tag;
-        set => _tag = string.IsNullOrEmpty(value) ? Untagged : value;
+        set
+        {
+            var tag = string.IsNullOrEmpty(value) ? Untagged : value;
+            if (tag == _tag) return;
+            var old = _tag;
+            _tag = tag;
+            Runtime.Retagged(this, old);
+        }
     }
+
+    /// <summary>Order of creation in the runtime (the order the lookups search in).</summary>
+    internal long Serial { get; set; }
 
     public bool CompareTag(string tag) => _tag == tag;
 
