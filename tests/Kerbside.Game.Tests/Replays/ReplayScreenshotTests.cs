@@ -1,4 +1,3 @@
-using Kerbside.Engine.Logging;
 using Kerbside.Engine.Raylib;
 using Kerbside.Engine.Storage;
 using Kerbside.Game.Replays;
@@ -11,36 +10,37 @@ namespace Kerbside.Game.Tests.Replays;
 /// folder in KERBSIDE_SHOTS, else to a temporary folder.
 /// </summary>
 [Trait("Category", "Slow")]
+[Collection(GameWindowTests.Name)]
 public sealed class ReplayScreenshotTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "kerbside-replay-shots-" + Guid.NewGuid().ToString("N"));
-    private readonly string _shots = ShotsFolder.Ensure();
-    private readonly KerbsideGame _game;
-    private readonly RaylibBackend _backend;
+    private readonly string _shots;
+    private readonly WindowedGame _open;
+    private KerbsideGame Game => _open.Game;
+    private RaylibBackend Backend => _open.Backend;
 
-    public ReplayScreenshotTests()
+    // Each case opens the window on a store file of its own, so the drive it records is written as last.rpl.
+    public ReplayScreenshotTests(GameWindow window)
     {
-        VirtualDisplay.Ensure();
         Directory.CreateDirectory(_dir);
-        _game = KerbsideGame.CreateWindowed(FilePreferences.Open(Path.Combine(_dir, "prefs.json")), new Logger { EchoToConsole = false });
-        _backend = new RaylibBackend(_game.Runtime, new WindowOptions { Width = 1280, Height = 720, VSync = false, Resizable = false, Audio = false });
+        _shots = window.ShotsDir;
+        _open = window.Open(FilePreferences.Open(Path.Combine(_dir, "prefs.json")));
     }
 
     public void Dispose()
     {
-        _backend.Dispose();
-        _game.Dispose();
+        _open.Dispose();
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
     private void Drive(int frames)
     {
-        _game.Prefs.SetInt("SelectedCareer", 0);
-        _game.LoadScene("Gameplay");
-        _game.Step(2);
-        if (_game.Find("RateUsScreen") != null) _game.Click("RateUsNo");
-        for (int f = 0; f < frames; f++) { ReplayDrive.Scripted(_game, f); _game.Step(1); }
-        _game.Input.ClearAxes();
+        Game.Prefs.SetInt("SelectedCareer", 0);
+        Game.LoadScene("Gameplay");
+        Game.Step(2);
+        if (Game.Find("RateUsScreen") != null) Game.Click("RateUsNo");
+        for (int f = 0; f < frames; f++) { ReplayDrive.Scripted(Game, f); Game.Step(1); }
+        Game.Input.ClearAxes();
     }
 
     [Theory]
@@ -51,26 +51,26 @@ public sealed class ReplayScreenshotTests : IDisposable
     public void Replay_DrawsTheScreen(string screen)
     {
         Drive(8 * 60);
-        var d = ReplayDirector.For(_game.Runtime);
+        var d = ReplayDirector.For(Game.Runtime);
         switch (screen)
         {
             case "playing":
             case "roadside":
-                _game.Click("PauseButton");
-                _game.Click("ReplayButton");
-                _game.Step(2);
+                Game.Click("PauseButton");
+                Game.Click("ReplayButton");
+                Game.Step(2);
                 if (screen == "roadside")
                 {
-                    _game.Click("ReplayCameraButton");
-                    _game.Click("ReplayCameraButton");
+                    Game.Click("ReplayCameraButton");
+                    Game.Click("ReplayCameraButton");
                 }
-                _game.Step(4 * 60);
+                Game.Step(4 * 60);
                 Assert.Equal(ReplayDirector.DirectorMode.Playing, d.Mode);
                 break;
             case "cut-off-file":
             case "changed-level":
-                _game.LoadScene("MainMenu");
-                _game.Step(2);
+                Game.LoadScene("MainMenu");
+                Game.Step(2);
                 var last = d.Store.LastPath!;
                 var bad = Path.Combine(Path.GetDirectoryName(last)!, "bad.rpl");
                 if (screen == "cut-off-file") File.WriteAllBytes(bad, File.ReadAllBytes(last)[..200]);
@@ -81,7 +81,7 @@ public sealed class ReplayScreenshotTests : IDisposable
                     File.WriteAllBytes(bad, ReplayFormat.Write(r));
                 }
                 d.PlayFile(bad, "MainMenu");
-                _game.Step(30);
+                Game.Step(30);
                 break;
         }
         Shot(screen);
@@ -93,13 +93,13 @@ public sealed class ReplayScreenshotTests : IDisposable
         File.Delete(path);
         bool saved = false;
         void OnShot(string p, bool ok) { if (p == path && ok) saved = true; }
-        _backend.ScreenshotTaken += OnShot;
+        Backend.ScreenshotTaken += OnShot;
         try
         {
-            _backend.PendingScreenshot = path;
-            _game.Step(2);
+            Backend.PendingScreenshot = path;
+            Game.Step(2);
         }
-        finally { _backend.ScreenshotTaken -= OnShot; }
+        finally { Backend.ScreenshotTaken -= OnShot; }
         Assert.True(saved && File.Exists(path), $"no picture at {path}");
     }
 }
