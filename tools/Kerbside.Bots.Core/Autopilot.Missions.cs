@@ -169,13 +169,13 @@ public sealed partial class Autopilot
 
     private readonly record struct Outcome(string Result, string Note);
 
-    private const float WeaveSpeed = 5.5f;
+    private static readonly float WeaveSpeed = float.Parse(Environment.GetEnvironmentVariable("AP_WEAVE") ?? "5.5", System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>Top speed on open streets, m/s (about 85 km/h).</summary>
     public float CruiseSpeed { get; set; } = 24f;
 
     /// <summary>Speed round a right-angled street corner, m/s.</summary>
-    public float CornerSpeed { get; set; } = 8.5f;
+    public float CornerSpeed { get; set; } = float.Parse(Environment.GetEnvironmentVariable("AP_CORNER") ?? "8.5", System.Globalization.CultureInfo.InvariantCulture);
 
     private static string Plural(int n, string word) => n == 1 ? $"1 {word}" : $"{n} {word}s";
 
@@ -250,7 +250,10 @@ public sealed partial class Autopilot
             }
             else {
                 bool hazards = HazardsAhead(car);
-                FollowRoute(driver, car, route, maxSpeed: chase ? 26 : hazards ? 13f : CruiseSpeed, stopAtEnd: park, observed: true, nearHazards: hazards, chase: chase);
+                // Against a job's clock, or after a getaway car, a player takes the lights when nothing crosses.
+                bool hurry = chase || isJob && clock.Length > 0;
+                // After a getaway car a player takes the middle of the road, as it does.
+                FollowRoute(driver, car, route, maxSpeed: chase ? 26 : hazards ? 13f : CruiseSpeed, stopAtEnd: park, observed: true, nearHazards: hazards || chase, hurry: hurry);
             }
             if (Trace && g.Time.FrameCount % 60 == 0)
                 _out.WriteLine($"    t={Now - start,6:0.0} car=({pos.X:0.0},{pos.Y:0.0}) v={driver.ForwardSpeed * 3.6f,5:0} km/h target {next.Name} at ({goal.X:0},{goal.Y:0}) d={Vector2.Distance(pos, goal):0} route {route.Remaining:0} m xt={route.CrossTrack:0.0} steer={g.Input.GetAxis("Horizontal"):0.00} pedal={g.Input.GetAxis("Vertical"):0.00} wrecks={g.Runtime.FindComponent<TrafficDirector>()?.Wrecks} {_why}");
@@ -357,7 +360,7 @@ public sealed partial class Autopilot
         return best;
     }
 
-    private void FollowRoute(CarDriver driver, SceneObject car, RouteFollower route, float maxSpeed, bool stopAtEnd, bool observed = false, bool nearHazards = false, bool chase = false)
+    private void FollowRoute(CarDriver driver, SceneObject car, RouteFollower route, float maxSpeed, bool stopAtEnd, bool observed = false, bool nearHazards = false, bool hurry = false)
     {
         var g = _game;
         float dt = g.Time.FrameDeltaTime;
@@ -368,7 +371,8 @@ public sealed partial class Autopilot
         var aim = route.Update(pos, look);
         if (route.TightDistance < 1f) aim = route.Update(pos, 4.5f);
         // Slow for the next bend (about 30 km/h round a right angle), braking at a steady 3.5 m/s².
-        float cornerSpeed = route.CornerAngle > 60 ? CornerSpeed : route.CornerAngle > 20 ? CornerSpeed + 4f : maxSpeed;
+        float corner = hurry ? CornerSpeed + 2f : CornerSpeed;
+        float cornerSpeed = route.CornerAngle > 60 ? corner : route.CornerAngle > 20 ? corner + 4f : maxSpeed;
         float want = MathF.Min(maxSpeed, MathF.Sqrt(cornerSpeed * cornerSpeed + 2f * 3.5f * MathF.Max(0, route.CornerDistance - 6f)));
         // A weave round barriers: walking pace through it, braking for it in time.
         want = MathF.Min(want, MathF.Sqrt(WeaveSpeed * WeaveSpeed + 2f * 3.5f * MathF.Max(0, route.TightDistance == float.MaxValue ? 1e4f : route.TightDistance - 3f)));
@@ -376,7 +380,7 @@ public sealed partial class Autopilot
         var aim3 = stopAtEnd && route.Remaining < look ? new Vector3(route.Goal.X, 0, route.Goal.Y) : new Vector3(aim.X, 0, aim.Y);
         // With traffic about, keep to the right-hand lane, as a player does; not through a weave, by barriers or into a bay.
         bool inLane = TrafficOn && !nearHazards && route.TightDistance > 30f && !(stopAtEnd && route.Remaining < 40f);
-        want = MathF.Min(want, TrafficAllowance(car, route, v, dt, inLane && route.CornerDistance > 45f, chase));
+        want = MathF.Min(want, TrafficAllowance(car, route, v, dt, inLane && route.CornerDistance > 45f, hurry));
         if (inLane)
         {
             var to = aim3 - car.Transform.Position;
@@ -415,7 +419,7 @@ public sealed partial class Autopilot
     /// car about to cross its path. A car ahead that stands still for no light a player can see is driven round when
     /// the way past it is clear.
     /// </summary>
-    private float TrafficAllowance(SceneObject car, RouteFollower route, float v, float dt, bool mayPass, bool chase)
+    private float TrafficAllowance(SceneObject car, RouteFollower route, float v, float dt, bool mayPass, bool hurry)
     {
         var p = car.Transform.Position;
         var f = CarDriver.Flat(car.Transform.Forward);
@@ -423,8 +427,8 @@ public sealed partial class Autopilot
         float allow = float.MaxValue;
         _why = "";
         bool redAhead = false;
-        // A player chasing a getaway car runs the lights after it (still minding what crosses).
-        foreach (var signals in chase ? new List<TrafficSignals>() : _game.Runtime.FindComponents<TrafficSignals>())
+        // In a hurry a player runs the lights (still minding what crosses).
+        foreach (var signals in hurry ? new List<TrafficSignals>() : _game.Runtime.FindComponents<TrafficSignals>())
             foreach (var h in signals.heads)
             {
                 var pole = h.Red.SceneObject.Parent!.Transform;
@@ -478,7 +482,7 @@ public sealed partial class Autopilot
             {
                 float lim = MathF.Sqrt(2f * 4f * MathF.Max(0, along - 8f));
                 if (lim < allow) { allow = lim; _why = $"car {other.SceneObject.Name} {along:0}m ahead, still {seen.Still:0.0}s"; }
-                if (along < standingAlong) { standingAlong = along; standing = seen.Still > PassAfter || chase && seen.Vel.Length() < v - 2f ? other : null; }
+                if (along < standingAlong) { standingAlong = along; standing = seen.Still > PassAfter || hurry && seen.Vel.Length() < 16f ? other : null; }
                 continue;
             }
             // Crossing: where it will be against where this car will be, over the next few seconds.

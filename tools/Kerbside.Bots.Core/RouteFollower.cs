@@ -82,7 +82,9 @@ public sealed class RouteFollower
         if (CornerAngle == 0) CornerDistance = Remaining;
 
         TightDistance = float.MaxValue;
-        if (_tight[_seg] || _tight[_seg + 1]) TightDistance = 0;
+        // Inside a weave: between two of its points, or just past its last one (the leg back can be long).
+        if (_tight[_seg] && (_tight[_seg + 1] || Vector2.Distance(here, a) < 8f)) TightDistance = 0;
+        else if (_tight[_seg + 1]) TightDistance = segLeft;
         else
         {
             float d = segLeft;
