@@ -85,15 +85,19 @@ public sealed partial class Autopilot
                 Line(new AutopilotRow(name, AutopilotResults.NotFound, Now - t0, before, Coins, "free roam did not open"));
                 continue;
             }
-            string note;
-            string result;
-            if (!TakeJob(marker, out note)) result = AutopilotResults.GaveUp;
-            else
+            string note = "";
+            string result = AutopilotResults.GaveUp;
+            int attempt = 1;
+            // A lost job hands the marker back: drive to it again and take it again, as a player would.
+            for (; attempt <= AttemptsPerLevel; attempt++)
             {
+                if (!TakeJob(marker, out note)) { result = AutopilotResults.GaveUp; break; }
                 var outcome = DriveMission(isJob: true);
                 result = outcome.Result;
                 note = outcome.Note;
+                if (result != AutopilotResults.TimeUp && result != AutopilotResults.Failed) break;
             }
+            if (attempt > 1) note = $"attempt {Math.Min(attempt, AttemptsPerLevel)}; " + note;
             Line(new AutopilotRow(name, result, Now - t0, before, Coins, note));
             CollectErrors();
         }
@@ -149,14 +153,15 @@ public sealed partial class Autopilot
         while (Now < until)
         {
             HandleOverlays(isJob: true);
-            if (BotKit.IsClickable(g, "AcceptButton"))
+            var car = g.FindWithTag("Player");
+            // Only the wanted job's offer: on the way the car may roll through another marker.
+            if (BotKit.IsClickable(g, "AcceptButton") && car != null && Vector2.Distance(Flat(car.Transform.Position), goal) < 15f)
             {
                 CarDriver.Release(g);
                 g.Step(20);
                 g.Click("AcceptButton");
                 return true;
             }
-            var car = g.FindWithTag("Player");
             if (car == null) { g.Step(1); continue; }
             var pos = Flat(car.Transform.Position);
             route ??= Weave(StreetRoute(pos, Fwd(car), goal));
@@ -169,13 +174,13 @@ public sealed partial class Autopilot
 
     private readonly record struct Outcome(string Result, string Note);
 
-    private static readonly float WeaveSpeed = float.Parse(Environment.GetEnvironmentVariable("AP_WEAVE") ?? "5.5", System.Globalization.CultureInfo.InvariantCulture);
+    private const float WeaveSpeed = 5.5f;
 
     /// <summary>Top speed on open streets, m/s (about 85 km/h).</summary>
     public float CruiseSpeed { get; set; } = 24f;
 
     /// <summary>Speed round a right-angled street corner, m/s.</summary>
-    public float CornerSpeed { get; set; } = float.Parse(Environment.GetEnvironmentVariable("AP_CORNER") ?? "8.5", System.Globalization.CultureInfo.InvariantCulture);
+    public float CornerSpeed { get; set; } = 8.5f;
 
     private static string Plural(int n, string word) => n == 1 ? $"1 {word}" : $"{n} {word}s";
 
@@ -213,6 +218,13 @@ public sealed partial class Autopilot
                 // A free-roam job ends on the pause screen.
                 CarDriver.Release(g);
                 return new Outcome(AutopilotResults.Completed, $"{Plural(targets, "target")}{Clock()}");
+            }
+            if (isJob && Shown("JobFailedNotice"))
+            {
+                CarDriver.Release(g);
+                string why = string.Join(" ", g.Find("JobFailedNotice")!.Children.Select(c => c.GetComponent<Kerbside.Engine.UI.TextLabel>()?.Text).Where(t => !string.IsNullOrEmpty(t)));
+                return new Outcome(why.Contains("time", StringComparison.OrdinalIgnoreCase) ? AutopilotResults.TimeUp : AutopilotResults.Failed,
+                    $"job lost after {Plural(targets, "target")}: {why}".TrimEnd(' ', ':'));
             }
             if (isJob && Shown("DeliveryReward"))
             {
@@ -380,7 +392,7 @@ public sealed partial class Autopilot
         var aim3 = stopAtEnd && route.Remaining < look ? new Vector3(route.Goal.X, 0, route.Goal.Y) : new Vector3(aim.X, 0, aim.Y);
         // With traffic about, keep to the right-hand lane, as a player does; not through a weave, by barriers or into a bay.
         bool inLane = TrafficOn && !nearHazards && route.TightDistance > 30f && !(stopAtEnd && route.Remaining < 40f);
-        want = MathF.Min(want, TrafficAllowance(car, route, v, dt, inLane && route.CornerDistance > 45f, hurry));
+        want = MathF.Min(want, TrafficAllowance(car, route, v, dt, inLane && route.CornerDistance > (hurry ? 20f : 45f), hurry));
         if (inLane)
         {
             var to = aim3 - car.Transform.Position;
@@ -482,7 +494,7 @@ public sealed partial class Autopilot
             {
                 float lim = MathF.Sqrt(2f * 4f * MathF.Max(0, along - 8f));
                 if (lim < allow) { allow = lim; _why = $"car {other.SceneObject.Name} {along:0}m ahead, still {seen.Still:0.0}s"; }
-                if (along < standingAlong) { standingAlong = along; standing = seen.Still > PassAfter || hurry && seen.Vel.Length() < 16f ? other : null; }
+                if (along < standingAlong) { standingAlong = along; standing = seen.Still > (hurry ? 1f : PassAfter) || hurry && seen.Vel.Length() < 16f ? other : null; }
                 continue;
             }
             // Crossing: where it will be against where this car will be, over the next few seconds.
