@@ -34,7 +34,7 @@ public sealed class GameRuntime : IDisposable
         _current.Value = this;
         Headless = headless;
         Log = log ?? new Logger();
-        Prefs = prefs ?? new MemoryPreferences();
+        _store = prefs ?? new MemoryPreferences();
         Time = new GameTime();
         Input = new InputState();
         Lifecycle = new Lifecycle(this);
@@ -58,7 +58,20 @@ public sealed class GameRuntime : IDisposable
 
     public bool Headless { get; }
     public Logger Log { get; }
-    public IPreferences Prefs { get; }
+    /// <summary>The store the game reads and writes: the player's own, or a stand-in while <see cref="UseStandInStore"/> has one.</summary>
+    public IPreferences Prefs => _standIn ?? _store;
+
+    /// <summary>The player's own store, whatever stands in for it.</summary>
+    public IPreferences PlayerStore => _store;
+
+    private readonly IPreferences _store;
+    private IPreferences? _standIn;
+
+    /// <summary>
+    /// Points the game at another store (a replay runs on a copy of the store as its visit began, so nothing it does
+    /// reaches the player's progress); null gives the player's own back.
+    /// </summary>
+    public void UseStandInStore(IPreferences? store) => _standIn = store;
     public GameTime Time { get; }
     public InputState Input { get; }
     public SceneManager Scenes { get; }
@@ -95,6 +108,41 @@ public sealed class GameRuntime : IDisposable
     /// <summary>Time spent in the physics steps of the last frame, milliseconds.</summary>
     public double LastPhysicsMs { get; private set; }
 
+    /// <summary>
+    /// Raised every frame once the devices have been read into <see cref="Input"/> and before the UI takes the
+    /// pointer: where a recorder reads what the player does, and where a playback puts in what was recorded.
+    /// </summary>
+    public event Action? InputReady;
+
+    /// <summary>
+    /// When set, asked at the start of each <see cref="RunFrame"/> how many frames of the world to run in it: 1 is
+    /// an ordinary frame; several run back to back and only the last is drawn (fast playback, seeking); 0 runs a
+    /// frame in which the world stands still (no game time, no physics, no hooks of the scene) while input, the UI,
+    /// the GUI pass and drawing go on.
+    /// </summary>
+    public Func<int>? FramePlanner { get; set; }
+
+    /// <summary>
+    /// Starts the game clock over from this frame, as at the start of a run: scaled time counts from this frame and
+    /// the physics steps fall as in a fresh runtime, whatever ran before. Delayed calls and waits on scaled time keep
+    /// what they had left. Called at the first frame of a visit, so that every run of it ticks alike.
+    /// </summary>
+    public void StartGameClockOver()
+    {
+        double shift = Time.StartScaledClockOver();
+        Scheduler.ShiftScaled(shift);
+        Routines.ShiftScaled(shift);
+    }
+
+    /// <summary>
+    /// Components whose after-frame hook still runs in a frame in which the world stands still (a camera that looks
+    /// round a paused replay). They must only look at the world. Destroyed ones drop out by themselves.
+    /// </summary>
+    public List<Component> RunWhileStill { get; } = new();
+
+    /// <summary>True during a frame in which the world stands still (see <see cref="FramePlanner"/>).</summary>
+    public bool WorldStill { get; private set; }
+
     /// <summary>Raised after a scene's objects have been destroyed by a load.</summary>
     public event Action<Scene>? SceneUnloadedEvent;
 
@@ -111,10 +159,24 @@ public sealed class GameRuntime : IDisposable
     /// 7. the immediate-mode GUI pass, then drawing (3D, UI, GUI) unless headless, then sound;
     /// 8. destroys requested during the frame; the preferences store writes itself out if anything changed.
     /// </summary>
-    public void RunFrame(float unscaledDelta)
+    public void RunFrame(float unscaledDelta, bool draw = true)
     {
         MakeCurrent();
-        Time.BeginFrame(unscaledDelta);
+        int frames = FramePlanner?.Invoke() ?? 1;
+        if (frames <= 0)
+        {
+            WorldStill = true;
+            try { RunOneFrame(unscaledDelta, draw); }
+            finally { WorldStill = false; }
+            return;
+        }
+        for (int i = 0; i < frames; i++) RunOneFrame(unscaledDelta, draw && i == frames - 1);
+    }
+
+    private void RunOneFrame(float unscaledDelta, bool draw)
+    {
+        bool still = WorldStill;
+        Time.BeginFrame(unscaledDelta, advanceGameTime: !still);
 
         // 1
         try { Scenes.Update(); }
@@ -124,8 +186,40 @@ public sealed class GameRuntime : IDisposable
         try { Backend?.PollInput(this); }
         catch (Exception e) { Log.Error($"Reading the input devices failed: {e.Message}"); }
         Input.BeginFrame(Time.UnscaledDeltaTime);
+        try { InputReady?.Invoke(); }
+        catch (Exception e) { Log.Error($"Input hand-off failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}"); }
         try { Ui.ProcessInput(); }
         catch (Exception e) { Log.Error($"UI input failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}"); }
+        if (!still) RunWorld();
+        else
+        {
+            RunWhileStill.RemoveAll(c => c.IsDestroyed);
+            foreach (var c in RunWhileStill)
+                if (c.IsActiveAndEnabled) Lifecycle.Safe(c, "OnAfterFrame", static x => x.RunOnAfterFrame());
+        }
+
+        // 7
+        Gui.BeginFrame();
+        Lifecycle.RunGui(Gui);
+        DrawSaveNotice();
+        if (draw && !Headless && Backend != null)
+        {
+            try { Backend.Draw(this); }
+            catch (Exception e) { Log.Error($"Drawing failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}"); }
+        }
+        Audio.Advance(Time.UnscaledDeltaTime);
+        try { Backend?.UpdateAudio(this); }
+        catch (Exception e) { Log.Error($"Sound output failed: {e.Message}"); }
+
+        // 8
+        Lifecycle.ProcessDestroyQueue();
+        Lifecycle.Compact();
+        FlushPrefs();
+    }
+
+    // Steps 2 (first frames) to 6: what a frame does to the world.
+    private void RunWorld()
+    {
         Lifecycle.StartPending();
 
         // 3
@@ -158,24 +252,6 @@ public sealed class GameRuntime : IDisposable
             try { a.AfterIkPass(); }
             catch (Exception e) { Lifecycle.HookFailed(a, "IK solve", e); }
         }
-
-        // 7
-        Gui.BeginFrame();
-        Lifecycle.RunGui(Gui);
-        DrawSaveNotice();
-        if (!Headless && Backend != null)
-        {
-            try { Backend.Draw(this); }
-            catch (Exception e) { Log.Error($"Drawing failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}"); }
-        }
-        Audio.Advance(Time.UnscaledDeltaTime);
-        try { Backend?.UpdateAudio(this); }
-        catch (Exception e) { Log.Error($"Sound output failed: {e.Message}"); }
-
-        // 8
-        Lifecycle.ProcessDestroyQueue();
-        Lifecycle.Compact();
-        FlushPrefs();
     }
 
     /// <summary>
@@ -184,11 +260,12 @@ public sealed class GameRuntime : IDisposable
     /// </summary>
     public void FlushPrefs()
     {
-        if (!Prefs.IsDirty) return;
+        if (_standIn is { IsDirty: true } standIn) standIn.Flush();
+        if (!_store.IsDirty) return;
         try
         {
-            Prefs.Flush();
-            if (SaveFailure != null && !Prefs.IsDirty)
+            _store.Flush();
+            if (SaveFailure != null && !_store.IsDirty)
             {
                 SaveFailure = null;
                 Log.Info("Progress is being saved again.");
@@ -215,7 +292,7 @@ public sealed class GameRuntime : IDisposable
 
     // A save that could not be read was kept aside and play starts fresh: the player is told, not only the log.
     private string? MovedAsideNotice =>
-        Prefs is FilePreferences { MovedAsidePath: { } aside } && Time.UnscaledTimeExact < MovedAsideNoticeSeconds
+        _store is FilePreferences { MovedAsidePath: { } aside } && Time.UnscaledTimeExact < MovedAsideNoticeSeconds
             ? "Your save could not be read. It was kept as " + Cut(Path.GetFileName(aside), 60) + " and the game starts fresh."
             : null;
 
@@ -357,6 +434,7 @@ public sealed class GameRuntime : IDisposable
     }
     internal void SceneUnloaded(Scene s)
     {
+        Physics.StartOverIfEmpty();
         Ui.SceneUnloaded();
         SceneUnloadedEvent?.Invoke(s);
     }
@@ -375,7 +453,7 @@ public sealed class GameRuntime : IDisposable
             _ads?.Dispose();
             Physics.Dispose();
             // A file store holds a lock until disposed; the next run (or the next test's host) needs it free.
-            (Prefs as IDisposable)?.Dispose();
+            (_store as IDisposable)?.Dispose();
             Backend?.Dispose();
         }
         finally

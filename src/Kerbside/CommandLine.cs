@@ -15,6 +15,7 @@ public static class CommandLine
           --prefs PATH            keep the save file at PATH instead of the user data folder
           --seed N                seed the random numbers with N, so a run can be repeated
           --scene NAME            start at the scene NAME (for development; default Splash)
+          --replay PATH           play the replay file at PATH once the menus are up (e.g. replays/last.rpl)
           --screenshot PATH       save a frame as PNG at PATH and quit
           --after SECONDS         when to take that screenshot (default 3)
           --no-vsync              do not wait for the display's refresh
@@ -68,6 +69,11 @@ public static class CommandLine
                         var s = Value();
                         if (string.IsNullOrWhiteSpace(s)) throw new FormatException("--scene needs a scene name");
                         o.StartScene = s;
+                        break;
+                    case "--replay":
+                        var rp = Value();
+                        if (rp.Length == 0 || rp.IndexOfAny(Path.GetInvalidPathChars()) >= 0) throw new FormatException($"--replay: {Quote(rp)} is not a file path");
+                        o.ReplayPath = rp;
                         break;
                     case "--screenshot":
                         var sp = Value();

@@ -6,6 +6,8 @@ public sealed class LaunchOptions
     public string? PrefsPath { get; set; }
     public int? Seed { get; set; }
     public string StartScene { get; set; } = "Splash";
+    /// <summary>A replay file to play once the menus are up.</summary>
+    public string? ReplayPath { get; set; }
     public string? ScreenshotPath { get; set; }
     public float ScreenshotAfter { get; set; } = 3f;
     public bool VSync { get; set; } = true;

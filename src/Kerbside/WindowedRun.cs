@@ -37,7 +37,11 @@ internal static class WindowedRun
 
         try
         {
-            try { KerbsideGame.StartAt(rt, options.StartScene); }
+            try
+            {
+                KerbsideGame.StartAt(rt, options.StartScene);
+                if (options.ReplayPath != null) Kerbside.Game.Replays.ReplayDirector.For(rt).PlayFileWhenReady(options.ReplayPath);
+            }
             catch (Exception e) when (e is ArgumentException or SceneBuildException)
             {
                 Console.Error.WriteLine(e.Message);
@@ -47,6 +51,8 @@ internal static class WindowedRun
             using var loop = new RealTimeLoop(rt, backend, backend, backend)
             {
                 FpsCap = options.Fps,
+                // The world runs in fixed 1/60 s frames at any display rate, so a run replays from its inputs.
+                FixedFrameLength = 1f / 60f,
                 ScreenshotPath = options.ScreenshotPath,
                 ScreenshotAfter = options.ScreenshotAfter,
             };

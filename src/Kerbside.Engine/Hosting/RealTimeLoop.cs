@@ -56,6 +56,18 @@ public sealed class RealTimeLoop : IDisposable
     private int _fpsCap;
     private int? _pacerWas;
 
+    /// <summary>
+    /// When set, the game runs in frames of exactly this length whatever the display's rate: a pass runs as many
+    /// whole frames as the clock owes (drawing only the last), or waits for the next one. The world then goes the
+    /// same way at 30, 60 or 144 frames per second, which is what lets a run be replayed from its inputs.
+    /// </summary>
+    public float? FixedFrameLength { get; set; }
+
+    /// <summary>At most this many fixed frames in one pass; a longer stall is dropped rather than caught up.</summary>
+    public const int MaxFixedFramesPerPass = 4;
+
+    private double _owed;
+
     /// <summary>When set, the first frame drawn after <see cref="ScreenshotAfter"/> seconds of frames is saved there, then the loop ends.</summary>
     public string? ScreenshotPath { get; set; }
 
@@ -112,7 +124,20 @@ public sealed class RealTimeLoop : IDisposable
             _capture.PendingScreenshot = ScreenshotPath;
             _shotAsked = true;
         }
-        _rt.RunFrame(dt);
+        if (FixedFrameLength is float len && len > 0)
+        {
+            _owed += dt;
+            int n = (int)Math.Floor(_owed / len + 1e-6);
+            if (n == 0)
+            {
+                _clock.Sleep(Math.Max(0, len - _owed));
+                return;
+            }
+            _owed = n > MaxFixedFramesPerPass ? 0 : Math.Max(0, _owed - n * len);
+            n = Math.Min(n, MaxFixedFramesPerPass);
+            for (int i = 0; i < n; i++) _rt.RunFrame(len, draw: i == n - 1);
+        }
+        else _rt.RunFrame(dt);
         Pace(start);
     }
 

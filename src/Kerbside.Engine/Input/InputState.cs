@@ -32,7 +32,13 @@ public sealed class InputState
     public float ScrollDelta { get; private set; }
 
     /// <summary>Emulated tilt of the device (X sideways, -1..1).</summary>
-    public Vector3 Acceleration { get; private set; }
+    public Vector3 Acceleration
+    {
+        get => _playback is { } pb ? new Vector3(pb.TiltX, 0f, 0f) : _acceleration;
+        private set => _acceleration = value;
+    }
+
+    private Vector3 _acceleration;
 
     /// <summary>Multiplies "Mouse X" and "Mouse Y" (pixels to axis units).</summary>
     public float MouseSensitivity { get; set; } = 0.1f;
@@ -87,6 +93,7 @@ public sealed class InputState
 
     public float GetAxis(string name)
     {
+        if (_playback is { } pb && PlayedAxis(pb, name) is float played) return played;
         if (_axisOverride.TryGetValue(name, out var o)) return o;
         switch (name)
         {
@@ -100,11 +107,13 @@ public sealed class InputState
     /// <summary>The axis without smoothing: -1, 0 or 1 from keys, or the stick's value.</summary>
     public float GetAxisRaw(string name)
     {
+        if (_playback is { } pb && PlayedAxis(pb, name) is float played) return played;
         if (_axisOverride.TryGetValue(name, out var o)) return o;
         return Bindings.Axes.TryGetValue(name, out var b) ? RawTarget(b) : GetAxis(name);
     }
 
-    public bool GetButton(string name) => _buttonsNow.TryGetValue(name, out var v) && v;
+    public bool GetButton(string name) =>
+        _playback is { } pb && name == "Jump" ? pb.Jump : _buttonsNow.TryGetValue(name, out var v) && v;
     public bool GetButtonDown(string name) => _buttonsDown.Contains(name);
     public bool GetButtonUp(string name) => !GetButton(name) && _buttonsPrev.TryGetValue(name, out var p) && p;
 
@@ -132,6 +141,32 @@ public sealed class InputState
         foreach (var b in Bindings.Buttons.Values)
             if (b.Keys.Contains(key)) _buttonsDown.Remove(b.Name);
     }
+
+    // ---- what drives the world, for recording and playing back a run ----
+
+    private DrivingInput? _playback;
+
+    /// <summary>What the player is doing to drive this frame: the steering and pedal axes, the handbrake, the tilt.</summary>
+    public DrivingInput CaptureDriving() =>
+        new(GetAxis("Horizontal"), GetAxis("Vertical"), GetButton("Jump"), Acceleration.X);
+
+    /// <summary>
+    /// From now on the driving axes, the handbrake and the tilt read as <paramref name="frame"/>, whatever the
+    /// devices or tests say, until <see cref="StopPlayback"/>. Takes effect at once (set it each frame, after the
+    /// devices were read).
+    /// </summary>
+    public void PlayBack(in DrivingInput frame) => _playback = frame;
+
+    public void StopPlayback() => _playback = null;
+
+    public bool IsPlayingBack => _playback != null;
+
+    private static float? PlayedAxis(in DrivingInput pb, string name) => name switch
+    {
+        "Horizontal" => pb.Horizontal,
+        "Vertical" => pb.Vertical,
+        _ => null,
+    };
 
     // ---- injection (tests, bots) ----
 

@@ -130,6 +130,19 @@ public sealed partial class PhysicsWorld
     /// <summary>Lets go of every body and the simulation's own pools; the runtime does this when it is disposed.</summary>
     public void Dispose() => Clear();
 
+    /// <summary>
+    /// Called between scenes: once the last body and collider are gone, the simulation starts over from a new world
+    /// (its contact cache, body pools and tree are not carried into the next scene), so a scene loaded again runs
+    /// exactly as it did the first time.
+    /// </summary>
+    internal void StartOverIfEmpty()
+    {
+        if (_bodyList.Count > 0 || _colliderList.Count > 0 || _wheels.Count > 0) return;
+        Clear();
+        _nextColliderId = 1;
+        _structureDirty = true;
+    }
+
     internal void Clear()
     {
         _world?.Dispose();

@@ -55,13 +55,28 @@ public sealed class GameTime
 
     private double _accumulator;
 
-    internal void BeginFrame(float unscaledDelta)
+    /// <summary>
+    /// Sets the game clock as if the runtime had started this frame: time scale 1, and scaled time and the physics
+    /// accumulator hold just this frame's time. Returns how far the clock moved.
+    /// </summary>
+    internal double StartScaledClockOver()
+    {
+        _timeScale = 1f;
+        FrameDeltaTime = UnscaledDeltaTime;
+        double shift = FrameDeltaTime - ScaledTimeExact;
+        ScaledTimeExact = FrameDeltaTime;
+        _accumulator = FrameDeltaTime;
+        return shift;
+    }
+
+    internal void BeginFrame(float unscaledDelta, bool advanceGameTime = true)
     {
         if (!float.IsFinite(unscaledDelta) || unscaledDelta < 0) unscaledDelta = 0;
         unscaledDelta = Math.Min(unscaledDelta, MaxFrameDelta);
         FrameCount++;
         UnscaledDeltaTime = unscaledDelta;
-        FrameDeltaTime = unscaledDelta * _timeScale;
+        // A frame in which the world stands still passes real time only.
+        FrameDeltaTime = advanceGameTime ? unscaledDelta * _timeScale : 0f;
         UnscaledTimeExact += unscaledDelta;
         ScaledTimeExact += FrameDeltaTime;
         _accumulator += FrameDeltaTime;

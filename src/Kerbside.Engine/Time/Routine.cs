@@ -20,6 +20,12 @@ internal sealed class RoutineRunner
 {
     private readonly GameRuntime _rt;
     private readonly List<Routine> _routines = new();
+
+    /// <summary>Moves every wait on scaled time by <paramref name="seconds"/> (the game clock was set again).</summary>
+    internal void ShiftScaled(double seconds)
+    {
+        foreach (var r in _routines) if (!double.IsNegativeInfinity(r.ResumeAtScaled)) r.ResumeAtScaled += seconds;
+    }
     private readonly List<Routine> _batch = new();
 
     public RoutineRunner(GameRuntime rt) { _rt = rt; }

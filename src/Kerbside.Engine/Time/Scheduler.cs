@@ -25,6 +25,12 @@ internal sealed class Scheduler
     private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> Methods = new();
     private readonly GameRuntime _rt;
     private readonly List<Call> _calls = new();
+
+    /// <summary>Moves every call on scaled time by <paramref name="seconds"/> (the game clock was set again).</summary>
+    internal void ShiftScaled(double seconds)
+    {
+        foreach (var c in _calls) if (!c.Unscaled) c.Due += seconds;
+    }
     private long _order;
 
     public Scheduler(GameRuntime rt) { _rt = rt; }

@@ -24,6 +24,7 @@ public sealed class Button : Component
     internal void Click()
     {
         if (!Interactable || !IsActiveAndEnabled) return;
+        Runtime.Ui.RaiseClicked(this);
         OnClick.Invoke();
     }
 }

@@ -30,6 +30,8 @@ public sealed class Toggle : Component
 
     internal void Click()
     {
-        if (Interactable && IsActiveAndEnabled) IsOn = !IsOn;
+        if (!Interactable || !IsActiveAndEnabled) return;
+        Runtime.Ui.RaiseClicked(this);
+        IsOn = !IsOn;
     }
 }

@@ -224,6 +224,11 @@ public sealed class UiSystem
     internal void Register(UiElement e) { if (!_elements.Contains(e)) { _elements.Add(e); _elementsVersion++; } }
     internal void Unregister(UiElement e) { if (_elements.Remove(e)) _elementsVersion++; }
 
+    /// <summary>Raised as a button or toggle takes a click (pointer, keyboard or queued), before it acts on it.</summary>
+    public event Action<Component>? Clicked;
+
+    internal void RaiseClicked(Component control) => Clicked?.Invoke(control);
+
     /// <summary>Clicks a control by its object, as the pointer would, during the next frame's input step.</summary>
     public void QueueClick(SceneObject control) => _queuedClicks.Enqueue(control);
 

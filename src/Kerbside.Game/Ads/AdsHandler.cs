@@ -34,6 +34,8 @@ public sealed class AdsHandler : Component
     /// <summary>An interstitial if one is loaded, otherwise a video ad.</summary>
     public void AdmobThenQuova()
     {
+        // A replay runs the visit again; the ads it had are not shown again.
+        if (Input.IsPlayingBack) return;
         var ads = AdmobAds.Instance;
         if (ads != null && ads.IsInterstitialLoaded()) ads.ShowInterstitial();
         else QuovaAds.showVideoAd();
@@ -42,6 +44,7 @@ public sealed class AdsHandler : Component
     /// <summary>An interstitial if one is loaded, otherwise nothing (and no new request).</summary>
     public void AdmobOnly()
     {
+        if (Input.IsPlayingBack) return;
         var ads = AdmobAds.Instance;
         if (ads != null && ads.IsInterstitialLoaded()) ads.ShowInterstitial();
     }

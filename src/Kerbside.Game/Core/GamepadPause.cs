@@ -23,6 +23,8 @@ public sealed class GamepadPause : Component
 
     protected override void OnFrame()
     {
+        // A replay takes the player's hands off the drive: the pad neither pauses nor resumes it.
+        if (Input.IsPlayingBack) return;
         if (Input.GetPadButtonDown(Engine.Input.PadButton.Start))
         {
             if (Driving()) GamePlayButtonsHandler.Instance?.PauseButtonPressed();

@@ -31,6 +31,8 @@ public static class GameplaySceneBuilder
 
     private static IEnumerable<float> Build(SceneBuildContext scene)
     {
+        // Every visit is recorded (and a replay is a visit run again), from its first frame.
+        Replays.ReplayDirector.For(scene.Runtime);
         var systems = new SceneObject("GameplaySystems");
         var gp = systems.AddComponent<GamePlayController>();
         var timer = systems.AddComponent<Core.Timer>();
@@ -66,6 +68,10 @@ public static class GameplaySceneBuilder
         buttons.levelObjectiveScreen = hud.ObjectiveScreen;
         buttons.RateUsScreen = hud.RateUsScreen;
         back.ExitDialogue = hud.ExitDialogue;
+        // The replay's cameras rest on the main camera until a replay runs.
+        var replayCameras = camera.AddComponent<ReplayCameraRig>();
+        replayCameras.Enabled = false;
+        GameplayReplayUi.Build(hud, replayCameras);
         var padLost = systems.AddComponent<GamepadPause>();
         padLost.pauseScreen = hud.PauseScreen;
         padLost.drivingUi = hud.GameplayUI;

@@ -88,6 +88,30 @@ public sealed class RealTimeLoopTests : IDisposable
         for (int i = 0; i < passes; i++) loop.Tick();
     }
 
+    [Theory]
+    [InlineData(1 / 200.0)] // a fast machine: passes wait for the next frame
+    [InlineData(1 / 70.0)]  // nearly a frame's work per frame
+    public void FixedFrameLength_AnyPassRate_FramesOfExactlyThatLengthKeepUpWithTheClock(double cost)
+    {
+        Work.Cost = cost;
+        using var loop = Loop();
+        loop.FixedFrameLength = 1f / 60f;
+        var lengths = new HashSet<float>();
+        _host.Runtime.InputReady += () => lengths.Add(_host.Time.UnscaledDeltaTime);
+        double start = _clock.Now;
+        long frames = _host.Time.FrameCount;
+        Tick(loop, 300);
+        Assert.Equal(new[] { 1f / 60f }, lengths);
+        double owed = (_clock.Now - start) * 60;
+        Assert.InRange(_host.Time.FrameCount - frames, owed - 2, owed + 1);
+
+        // A stall (a debugger stop, a hitch) is not caught up frame by frame: a few frames, then on as before.
+        frames = _host.Time.FrameCount;
+        _clock.Now += 2;
+        loop.Tick();
+        Assert.Equal(RealTimeLoop.MaxFixedFramesPerPass, _host.Time.FrameCount - frames);
+    }
+
     [Fact]
     public void FocusLoss_StopsFramesGameTimeAndSound_ThenResumesWithoutALongFrame()
     {

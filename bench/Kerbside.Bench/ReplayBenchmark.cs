@@ -1,0 +1,95 @@
+using System.Diagnostics;
+using Kerbside.Engine.Input;
+using Kerbside.Game;
+using Kerbside.Game.Replays;
+
+namespace Kerbside.Bench;
+
+/// <summary>
+/// Replays in free roam with traffic: what recording costs a frame, how long a seek into a 5-minute run takes, and
+/// how big a minute of driving is on disk, for analogue steering that changes every frame and for keys.
+/// </summary>
+public sealed class ReplayBenchmark : IBenchmark
+{
+    public string Name => "Replay";
+
+    private const float Frame = 1f / 60f;
+
+    public void Run(BenchReport report)
+    {
+        using var game = KerbsideGame.CreateHeadless();
+        game.Prefs.SetInt("SelectedCareer", 0);
+        game.LoadScene("Gameplay");
+        game.Step(2);
+        if (game.Find("RateUsScreen") != null) game.Click("RateUsNo");
+        var d = ReplayDirector.For(game.Runtime);
+
+        // Five minutes: the first two and a half with the stick swinging, the rest on keys.
+        const int minute = 3600, frames = 5 * minute;
+        long before = Stopwatch.GetTimestamp();
+        long ticks0 = d.RecordTicks, bytes0 = d.RecordBytes, calls0 = d.RecordCalls;
+        int keysFrom = frames / 2, keysRuns = 0;
+        for (int f = 0; f < frames; f++)
+        {
+            if (f < keysFrom)
+            {
+                game.Input.SetAxis("Vertical", f % 600 < 480 ? 1f : -0.6f);
+                game.Input.SetAxis("Horizontal", MathF.Sin(f / 70f) * 0.8f);
+            }
+            else
+            {
+                if (f == keysFrom) { game.Input.ClearAxes(); keysRuns = d.Recording!.Log.RunCount; }
+                Hold(game, Key.W, f % 600 < 480);
+                Hold(game, Key.S, f % 600 >= 480);
+                Hold(game, Key.A, f % 240 < 50);
+                Hold(game, Key.D, f % 240 is >= 120 and < 170);
+            }
+            game.Step(1);
+        }
+        double wall = Stopwatch.GetElapsedTime(before).TotalMilliseconds / frames;
+        long calls = d.RecordCalls - calls0;
+        double recordMs = (d.RecordTicks - ticks0) * 1000.0 / Stopwatch.Frequency / calls;
+        report.Add("recording: time per frame", recordMs * 1000, "us");
+        report.Add("recording: share of a 60 fps frame", 100 * recordMs / (Frame * 1000), "%", goalMax: 1);
+        report.Add("recording: share of this headless frame", 100 * recordMs / wall, "%");
+        report.Add("recording: bytes allocated per frame", (double)(d.RecordBytes - bytes0) / calls, "B", goalMax: 0);
+
+        var rec = d.Recording!;
+        var stick = Slice(rec, 0, keysFrom);
+        var keys = Slice(rec, keysFrom, rec.Log.FrameCount - keysFrom);
+        report.Add("file size per minute, analogue stick changing every frame", ReplayFormat.Write(stick).Length / 1024.0 / (stick.Seconds / 60), "KB", goalMax: 20);
+        report.Add("file size per minute, keys", ReplayFormat.Write(keys).Length / 1024.0 / (keys.Seconds / 60), "KB", goalMax: 20);
+        report.Note($"replay: runs of equal frames, 2.5 min stick / 2.5 min keys: {keysRuns} / {rec.Log.RunCount - keysRuns}");
+
+        // Seeks into the 5-minute run, from the start of the replay, paused.
+        game.Click("PauseButton");
+        game.Click("ReplayButton");
+        game.Step(2);
+        game.Click("ReplayPlayButton");
+        foreach (float share in new[] { 0.1f, 0.6f, 0.9f, 0.5f })
+        {
+            int target = (int)(share * rec.Log.FrameCount);
+            long t = Stopwatch.GetTimestamp();
+            d.SeekTo(target);
+            game.Step(1);
+            while (d.Seeking) game.Step(1);
+            double s = Stopwatch.GetElapsedTime(t).TotalSeconds;
+            string how = target >= d.Position - 1 && share != 0.5f ? "onwards" : "backwards";
+            report.Add($"seek to {share:P0} of a 5-minute run ({how}; at frame {d.Position} of {target})", s, "s", goalMax: 0.3);
+        }
+    }
+
+    private static void Hold(KerbsideGame g, Key k, bool down)
+    {
+        if (down) g.Input.HoldKey(k); else g.Input.ReleaseKey(k);
+    }
+
+    // The frames [from, from + count) of a recording as a replay of their own, for sizing.
+    private static Replay Slice(Replay r, int from, int count)
+    {
+        var s = new Replay { BuildId = r.BuildId, ContentHash = r.ContentHash, LevelKey = r.LevelKey, Seed = r.Seed, StoreInts = r.StoreInts, StoreFloats = r.StoreFloats };
+        var cursor = new ReplayCursor();
+        for (int f = from; f < from + count; f++) s.Log.Append(r.Log.FrameAt(f, ref cursor));
+        return s;
+    }
+}

@@ -1,0 +1,481 @@
+using System.Runtime.CompilerServices;
+using Kerbside.Engine;
+using Kerbside.Engine.Input;
+using Kerbside.Engine.Storage;
+using Kerbside.Engine.UI;
+using Kerbside.Engine.Vehicles;
+using Kerbside.Game.Core;
+
+namespace Kerbside.Game.Replays;
+
+/// <summary>
+/// Records every visit of the gameplay scene and plays one back. A replay is the visit run again: the scene is
+/// loaded afresh on a copy of the store as the visit began, from the same seed, and each frame gets the recorded
+/// driving input and clicks in place of the player's. Playback can pause, run at ×0.25, ×1 or ×4 and seek (backwards
+/// by running again from the start, with nothing drawn). Going back from a replay of the visit in progress runs the
+/// whole log and hands the world back to the player where they left it, recording on.
+/// Frames the world stood still in (a pause, an ad) are left out of the log unless a click came in them.
+/// </summary>
+public sealed class ReplayDirector
+{
+    private static readonly ConditionalWeakTable<GameRuntime, ReplayDirector> Directors = new();
+
+    public enum DirectorMode { Idle, Recording, Playing }
+
+    public static readonly float[] Speeds = { 0.25f, 1f, 4f };
+
+    private readonly GameRuntime _rt;
+    private Scene? _visitScene;
+    private Replay? _rec;
+    private ReplayFrame _cur;
+    private bool _hasCur, _curRan;
+    private int _clicksInCur;
+
+    private Replay? _play;
+    private ReplayCursor _cursor;
+    private int _clickIndex;
+    private int _planned;
+    private bool _reloading, _returning;
+    private int _tick;
+    private VehicleController? _car;
+    private string? _returnScene;
+
+    private ReplayDirector(GameRuntime rt)
+    {
+        _rt = rt;
+        rt.InputReady += OnInputReady;
+        rt.Ui.Clicked += OnClicked;
+        rt.FramePlanner = Plan;
+        Store = ReplayStore.For(rt);
+    }
+
+    /// <summary>The director of this runtime (made on first use).</summary>
+    public static ReplayDirector For(GameRuntime rt) => Directors.GetValue(rt, r => new ReplayDirector(r));
+
+    public DirectorMode Mode { get; private set; }
+    public ReplayStore Store { get; }
+
+    /// <summary>The visit being recorded (or the one being played, when it is the visit in progress).</summary>
+    public Replay? Recording => _rec;
+    public Replay? Playing => _play;
+
+    /// <summary>Most frames a seek runs between two drawn frames.</summary>
+    public const int SeekFramesPerPass = 600;
+
+    /// <summary>True while a seek (or the run back to the visit in progress) is still on its way.</summary>
+    public bool Seeking => _planned > 0;
+
+    /// <summary>Frames of the replay run so far.</summary>
+    public int Position { get; private set; }
+    public bool Paused { get; set; }
+    public int SpeedIndex { get; set; } = 1;
+    public float Speed => Speeds[SpeedIndex];
+
+    /// <summary>
+    /// Where the scrub bar is being dragged to: the replay goes there when the pointer lets go, since going back means
+    /// running the visit again and that would cut the drag short.
+    /// </summary>
+    public int? ScrubTarget { get; set; }
+
+    /// <summary>Why the replay could not be played, shown on screen; null when it plays.</summary>
+    public string? Failure { get; private set; }
+
+    /// <summary>The bar's controls, set by the bar when the scene is built.</summary>
+    internal ReplayBar? Bar { get; set; }
+
+    // ---- the frame ----
+
+    private int Plan()
+    {
+        if (Mode != DirectorMode.Playing) return 1;
+        if (_planned > 0)
+        {
+            // A long seek runs in slices, each drawn, so the window keeps answering and the drive is seen going by.
+            int n = Math.Min(_planned, SeekFramesPerPass);
+            _planned -= n;
+            return n;
+        }
+        if (Failure != null || _play == null || Paused || Position >= _play.Log.FrameCount) return 0;
+        int left = _play.Log.FrameCount - Position;
+        return SpeedIndex switch
+        {
+            0 => ++_tick % 4 == 0 ? 1 : 0,
+            2 => Math.Min(4, left),
+            _ => 1,
+        };
+    }
+
+    private void OnInputReady()
+    {
+        if (_pendingFile != null && !_rt.Scenes.IsLoading && _rt.Scenes.ActiveSceneName is not (GameConstants.Splash or GameConstants.Gameplay))
+        {
+            var file = _pendingFile;
+            _pendingFile = null;
+            PlayFile(file, _rt.Scenes.ActiveSceneName);
+        }
+        var scene = _rt.Scenes.Active;
+        if (scene != _visitScene)
+        {
+            bool gameplay = scene.Name == GameConstants.Gameplay;
+            if (Mode == DirectorMode.Recording) EndRecording();
+            if (Mode == DirectorMode.Playing && !(gameplay && _reloading)) StopPlayback();
+            _visitScene = gameplay ? scene : null;
+            if (gameplay) BeginVisit(scene);
+        }
+        if (_visitScene == null) return;
+        if (Mode == DirectorMode.Recording) RecordFrame();
+        else if (Mode == DirectorMode.Playing)
+        {
+            if (ScrubTarget is int to && !_rt.Input.GetMouseButton(MouseButton.Left))
+            {
+                ScrubTarget = null;
+                SeekTo(to);
+            }
+            if (!_rt.WorldStill) PlayFrame();
+            if (_rt.Input.GetKeyDown(Key.Escape))
+            {
+                _rt.Input.ConsumeKeyDown(Key.Escape);
+                Back();
+            }
+            if (Mode == DirectorMode.Playing) Bar?.Show(this);
+        }
+    }
+
+    private void BeginVisit(Scene scene)
+    {
+        _car = null;
+        _rt.StartGameClockOver();
+        if (Mode == DirectorMode.Playing && _play != null)
+        {
+            _reloading = false;
+            _rt.Random.Reseed(_play.Seed);
+            Position = 0;
+            _cursor = default;
+            _clickIndex = 0;
+            if (_play.ContentHash != ContentHash(scene)) Fail(ReplayFormat.LevelMessage);
+            return;
+        }
+        int seed = _rt.Random.Range(1, int.MaxValue);
+        _rt.Random.Reseed(seed);
+        _rec = new Replay { BuildId = BuildId, ContentHash = ContentHash(scene), Seed = seed };
+        if (_rt.PlayerStore is MemoryPreferences m)
+        {
+            foreach (var (k, v) in m.IntSnapshot()) _rec.StoreInts[k] = v;
+            foreach (var (k, v) in m.FloatSnapshot()) _rec.StoreFloats[k] = v;
+        }
+        _rec.LevelKey = LevelKeyOf(_rec);
+        Notice();
+        _hasCur = false;
+        _clicksInCur = 0;
+        Mode = DirectorMode.Recording;
+    }
+
+    /// <summary>What recording has cost so far: stopwatch ticks and bytes allocated, over this many frames (benchmarks read these).</summary>
+    public long RecordTicks { get; private set; }
+    public long RecordBytes { get; private set; }
+    public long RecordCalls { get; private set; }
+
+    private void RecordFrame()
+    {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp(), a0 = GC.GetAllocatedBytesForCurrentThread();
+        Capture();
+        RecordTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+        RecordBytes += GC.GetAllocatedBytesForCurrentThread() - a0;
+        RecordCalls++;
+    }
+
+    private void Capture()
+    {
+        CommitFrame();
+        var car = Car();
+        _cur = new ReplayFrame(_rt.Input.CaptureDriving(), car == null ? ReplayPedals.None : PedalsOf(car), car?.uiSteerInput ?? 0f);
+        _curRan = _rt.Time.FrameDeltaTime > 0f;
+        _hasCur = true;
+    }
+
+    private void CommitFrame()
+    {
+        if (_hasCur && _rec != null && (_curRan || _clicksInCur > 0)) _rec.Log.Append(_cur);
+        _hasCur = false;
+        _clicksInCur = 0;
+    }
+
+    private void OnClicked(Component control)
+    {
+        if (Mode != DirectorMode.Recording || _rec == null || !_hasCur) return;
+        var o = control.SceneObject;
+        if (o.Scene != _visitScene || o.Name.StartsWith("Replay", StringComparison.Ordinal)) return;
+        _rec.Log.AddClick(ControlId(o));
+        _clicksInCur++;
+    }
+
+    private void PlayFrame()
+    {
+        if (_play == null || Failure != null) return;
+        if (Position >= _play.Log.FrameCount)
+        {
+            if (_returning) GoLive();
+            return;
+        }
+        var f = _play.Log.FrameAt(Position, ref _cursor);
+        _rt.Input.PlayBack(f.Driving);
+        if (Car() is { } car)
+        {
+            car.uiGas = (f.Pedals & ReplayPedals.Gas) != 0;
+            car.uiBrake = (f.Pedals & ReplayPedals.Brake) != 0;
+            car.uiLeft = (f.Pedals & ReplayPedals.Left) != 0;
+            car.uiRight = (f.Pedals & ReplayPedals.Right) != 0;
+            car.uiHandbrake = (f.Pedals & ReplayPedals.Handbrake) != 0;
+            car.uiSteerInput = f.WheelSteer;
+        }
+        var clicks = _play.Log.Clicks;
+        while (_clickIndex < clicks.Count && clicks[_clickIndex].Frame <= Position)
+        {
+            if (clicks[_clickIndex].Frame == Position && FindControl(clicks[_clickIndex].Control) is { } o) _rt.Ui.QueueClick(o);
+            _clickIndex++;
+        }
+        Position++;
+        if (_returning && Position >= _play.Log.FrameCount) GoLive();
+    }
+
+    // ---- starting, seeking, leaving ----
+
+    /// <summary>Plays the visit in progress from its start (the Replay button of the completion, fail and pause screens).</summary>
+    public void PlayCurrentVisit()
+    {
+        if (Mode != DirectorMode.Recording || _rec == null) return;
+        CommitFrame();
+        SaveLast();
+        StartPlayback(_rec, returnScene: null);
+    }
+
+    /// <summary>Plays a saved replay; one that cannot be played shows why and plays nothing.</summary>
+    public void PlayFile(string path, string returnScene)
+    {
+        Replay r;
+        try
+        {
+            r = ReplayStore.Load(path);
+            if (r.BuildId != BuildId) throw new ReplayFileException(ReplayFormat.BuildMessage);
+        }
+        catch (ReplayFileException e)
+        {
+            ShowRefusal(e.Message);
+            return;
+        }
+        if (Mode == DirectorMode.Recording) EndRecording();
+        StartPlayback(r, returnScene);
+    }
+
+    private void StartPlayback(Replay r, string? returnScene)
+    {
+        _play = r;
+        _returnScene = returnScene;
+        ScrubTarget = null;
+        Failure = null;
+        Paused = false;
+        SpeedIndex = 1;
+        Mode = DirectorMode.Playing;
+        Reload();
+    }
+
+    private void Reload()
+    {
+        var standIn = new MemoryPreferences();
+        foreach (var (k, v) in _play!.StoreInts) standIn.SetInt(k, v);
+        foreach (var (k, v) in _play.StoreFloats) standIn.SetFloat(k, v);
+        standIn.Flush();
+        _rt.UseStandInStore(standIn);
+        _rt.Input.StopPlayback();
+        _reloading = true;
+        _rt.Time.TimeScale = 1f;
+        _rt.Scenes.Load(GameConstants.Gameplay);
+        Position = 0;
+        _planned = 1;
+    }
+
+    /// <summary>Moves the replay to <paramref name="frame"/>: onwards by running there, backwards by running again from the start.</summary>
+    public void SeekTo(int frame)
+    {
+        if (Mode != DirectorMode.Playing || _play == null || Failure != null || _returning) return;
+        frame = Math.Clamp(frame, 0, _play.Log.FrameCount);
+        if (frame >= Position) { _planned = frame - Position; return; }
+        Reload();
+        _planned = Math.Max(1, frame);
+    }
+
+    public void SeekToSeconds(float seconds) => SeekTo((int)MathF.Round(seconds / Replay.FrameLength));
+
+    /// <summary>Leaves the replay: back to the visit in progress where it was, or to the screen a saved replay was opened from.</summary>
+    public void Back()
+    {
+        if (Mode != DirectorMode.Playing) return;
+        if (_returnScene == null && _play == _rec && Failure == null)
+        {
+            _returning = true;
+            Paused = false;
+            _planned = _play!.Log.FrameCount - Position;
+            if (_planned == 0) GoLive();
+            return;
+        }
+        string target = _returnScene ?? GameConstants.MainMenu;
+        StopPlayback();
+        if (Menus.LoadingManager.Instance != null) Menus.LoadingManager.Instance.LoadScene(target);
+        else _rt.Scenes.Load(target);
+    }
+
+    private void GoLive()
+    {
+        _returning = false;
+        _rt.UseStandInStore(null);
+        _rt.Input.StopPlayback();
+        _play = null;
+        Bar?.Hide();
+        Mode = DirectorMode.Recording;
+        _hasCur = false;
+    }
+
+    private void StopPlayback()
+    {
+        _rt.UseStandInStore(null);
+        _rt.Input.StopPlayback();
+        _play = null;
+        _returning = false;
+        _reloading = false;
+        Failure = null;
+        Mode = DirectorMode.Idle;
+    }
+
+    private void Fail(string message)
+    {
+        Failure = message;
+        _rt.Log.Error("Replay refused: " + message);
+    }
+
+    // A file that cannot be played: the message on a screen of its own, nothing run.
+    private void ShowRefusal(string message)
+    {
+        _rt.Log.Error("Replay refused: " + message);
+        LastRefusal = message;
+        Notice().Show(message);
+    }
+
+    private ReplayNotice Notice()
+    {
+        if (_notice is { IsDestroyed: false } n) return n;
+        var o = new SceneObject("ReplayNotice");
+        o.KeepAcrossLoads();
+        _notice = o.AddComponent<ReplayNotice>();
+        _notice.Director = this;
+        return _notice;
+    }
+
+    // The game is closing (its persistent objects go last): a drive still being recorded is kept as the last replay.
+    internal void GameEnding()
+    {
+        if (Mode == DirectorMode.Recording) EndRecording();
+    }
+
+    private ReplayNotice? _notice;
+
+    /// <summary>The last message a replay file was refused with.</summary>
+    public string? LastRefusal { get; private set; }
+
+    private string? _pendingFile;
+
+    /// <summary>Plays a replay file once the game has reached its menus (a replay asked for at start-up).</summary>
+    public void PlayFileWhenReady(string path) => _pendingFile = path;
+
+    private void EndRecording()
+    {
+        CommitFrame();
+        SaveLast();
+        Mode = DirectorMode.Idle;
+    }
+
+    private void SaveLast()
+    {
+        if (_rec == null || _rec.Log.FrameCount == 0) return;
+        try { Store.SaveLast(_rec); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _rt.Log.Error($"The replay could not be saved: {e.Message}");
+        }
+    }
+
+    // ---- what identifies things ----
+
+    private VehicleController? Car()
+    {
+        if (_car is { IsDestroyed: false } c && c.SceneObject.ActiveInHierarchy && c.SceneObject.Tag == "Player") return c;
+        _car = _rt.FindWithTag("Player")?.GetComponent<VehicleController>();
+        return _car;
+    }
+
+    private static ReplayPedals PedalsOf(VehicleController c) =>
+        (c.uiGas ? ReplayPedals.Gas : 0) | (c.uiBrake ? ReplayPedals.Brake : 0) | (c.uiLeft ? ReplayPedals.Left : 0)
+        | (c.uiRight ? ReplayPedals.Right : 0) | (c.uiHandbrake ? ReplayPedals.Handbrake : 0);
+
+    /// <summary>A control as "path#n": its path in the scene and which of the objects with that path it is.</summary>
+    public string ControlId(SceneObject o)
+    {
+        string path = o.Path;
+        int n = 0;
+        foreach (var x in _rt.AllObjects)
+        {
+            if (x == o) break;
+            if (x.Scene == o.Scene && !x.IsDestroyed && x.Path == path) n++;
+        }
+        return path + "#" + n;
+    }
+
+    private SceneObject? FindControl(string id)
+    {
+        int hash = id.LastIndexOf('#');
+        if (hash < 0 || !int.TryParse(id.AsSpan(hash + 1), out int n)) return null;
+        var path = id[..hash];
+        foreach (var x in _rt.AllObjects)
+            if (x.Scene == _visitScene && !x.IsDestroyed && x.Path == path && n-- == 0) return x;
+        return null;
+    }
+
+    private static string LevelKeyOf(Replay r) =>
+        r.StoreInts.GetValueOrDefault(GameConstants.SelectedCareer, 0) != 0
+            ? "L" + (r.StoreInts.GetValueOrDefault(GameConstants.SelectedLevel, 0) + 1)
+            : "Free";
+
+    /// <summary>The build: the game, the engine and the physics library it runs on.</summary>
+    public static readonly ulong BuildId = Fnv(
+        typeof(ReplayDirector).Assembly.ManifestModule.ModuleVersionId.ToString()
+        + typeof(GameRuntime).Assembly.ManifestModule.ModuleVersionId
+        + string.Join(",", typeof(GameRuntime).Assembly.GetReferencedAssemblies().Select(a => a.FullName).Order(StringComparer.Ordinal)));
+
+    /// <summary>The level as built: every object's path, place and turn, so a moved checkpoint is a changed level.</summary>
+    public static uint ContentHash(Scene scene)
+    {
+        uint h = 2166136261;
+        void Mix(int v) { unchecked { h = (h ^ (uint)v) * 16777619; } }
+        var stack = new Stack<SceneObject>();
+        for (int i = scene.Roots.Count - 1; i >= 0; i--) stack.Push(scene.Roots[i]);
+        while (stack.Count > 0)
+        {
+            var o = stack.Pop();
+            if (o.IsDestroyed) continue;
+            foreach (char c in o.Name) Mix(c);
+            var p = o.Transform.Position;
+            var q = o.Transform.Rotation;
+            Mix(BitConverter.SingleToInt32Bits(p.X)); Mix(BitConverter.SingleToInt32Bits(p.Y)); Mix(BitConverter.SingleToInt32Bits(p.Z));
+            Mix(BitConverter.SingleToInt32Bits(q.X)); Mix(BitConverter.SingleToInt32Bits(q.Y)); Mix(BitConverter.SingleToInt32Bits(q.Z));
+            var kids = o.Children;
+            for (int i = kids.Count - 1; i >= 0; i--) stack.Push(kids[i]);
+        }
+        return h;
+    }
+
+    private static ulong Fnv(string s)
+    {
+        ulong h = 14695981039346656037;
+        foreach (char c in s) unchecked { h = (h ^ c) * 1099511628211; }
+        return h;
+    }
+}

@@ -1,0 +1,115 @@
+using Kerbside.Game.Replays;
+
+namespace Kerbside.Game.Tests.Replays;
+
+/// <summary>Replay files as a visit leaves them on disk, and files that must not be played.</summary>
+public sealed class ReplayFileTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "kerbside-replays-" + Guid.NewGuid().ToString("N"));
+    private string Prefs => Path.Combine(_dir, "prefs.json");
+    private string Last => Path.Combine(_dir, "replays", "last.rpl");
+
+    public void Dispose() { try { Directory.Delete(_dir, true); } catch (IOException) { } }
+
+    /// <summary>Drives level 1 for a few seconds, then leaves for the main menu or closes the game.</summary>
+    private void RecordVisit(bool close = false)
+    {
+        Directory.CreateDirectory(_dir);
+        using var g = ReplayDrive.Start(0, Prefs);
+        for (int f = 0; f < 300; f++) { ReplayDrive.Scripted(g, f); g.Step(1); }
+        if (close) return;
+        g.LoadScene("MainMenu");
+        g.Step(2);
+    }
+
+    [Theory]
+    [InlineData(false)] // off to the main menu
+    [InlineData(true)]  // the game closed mid-drive
+    public void LeavingAVisit_WritesLastReplay_ThatReadsBackWhole(bool close)
+    {
+        RecordVisit(close);
+        Assert.True(File.Exists(Last));
+        Assert.False(File.Exists(Last + ".tmp"));
+        var r = ReplayStore.Load(Last);
+        Assert.Equal("L1", r.LevelKey);
+        Assert.Equal(ReplayDirector.BuildId, r.BuildId);
+        Assert.InRange(r.Log.FrameCount, 300, 310);
+        Assert.Equal(1, r.StoreInts["SelectedCareer"]);
+        Assert.Contains(r.Log.Clicks, c => c.Control.EndsWith("ObjectiveOkButton#0", StringComparison.Ordinal));
+        // Written again from what was read, byte for byte: nothing is lost on the way.
+        Assert.Equal(File.ReadAllBytes(Last), ReplayFormat.Write(r));
+        Assert.True(new FileInfo(Last).Length < 4000, $"{new FileInfo(Last).Length} bytes for 5 s");
+    }
+
+    public static TheoryData<string, string> BadFiles => new()
+    {
+        { "cut in half", ReplayFormat.CutOffMessage },
+        { "last byte missing", ReplayFormat.CutOffMessage },
+        { "newer version", ReplayFormat.VersionMessage },
+        { "other build", ReplayFormat.BuildMessage },
+        { "not a replay", ReplayFormat.NotReplayMessage },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadFiles))]
+    public void BadFile_PlayFileInvoked_RefusedWithMessageAndNothingPlays(string damage, string message)
+    {
+        RecordVisit();
+        var bytes = File.ReadAllBytes(Last);
+        var path = Path.Combine(_dir, "replays", "bad.rpl");
+        switch (damage)
+        {
+            case "cut in half": bytes = bytes[..(bytes.Length / 2)]; break;
+            case "last byte missing": bytes = bytes[..^1]; break;
+            case "newer version": bytes[4] = 2; break;
+            case "other build":
+                var r = ReplayStore.Load(Last);
+                r.BuildId ^= 1;
+                bytes = ReplayFormat.Write(r);
+                break;
+            case "not a replay": bytes = "{\"TotalCoins\": 5}"u8.ToArray(); break;
+        }
+        File.WriteAllBytes(path, bytes);
+
+        using var g = KerbsideGame.CreateHeadless(Prefs);
+        g.LoadScene("MainMenu");
+        var d = ReplayDirector.For(g.Runtime);
+        d.PlayFile(path, "MainMenu");
+        g.Step(3);
+        Assert.NotEqual(ReplayDirector.DirectorMode.Playing, d.Mode);
+        Assert.Equal("MainMenu", g.ActiveSceneName);
+        Assert.Equal(message, d.LastRefusal);
+        var notice = g.Find("ReplayNotice")!.GetComponent<ReplayNotice>()!;
+        Assert.True(notice.IsShown);
+        Assert.Equal(message, notice.Text);
+    }
+
+    [Fact]
+    public void ChangedLevel_PlayFileInvoked_ShowsWhyOnTheReplayBarAndDoesNotRun()
+    {
+        RecordVisit();
+        var r = ReplayStore.Load(Last);
+        r.ContentHash ^= 1; // as made on the level before it was changed
+        var path = Path.Combine(_dir, "replays", "best-L1.rpl");
+        File.WriteAllBytes(path, ReplayFormat.Write(r));
+
+        using var g = KerbsideGame.CreateHeadless(Prefs);
+        g.LoadScene("MainMenu");
+        var d = ReplayDirector.For(g.Runtime);
+        d.PlayFile(path, "MainMenu");
+        g.Step(2);
+        Assert.Equal("Gameplay", g.ActiveSceneName);
+        string pose = ReplayDrive.Pose(g);
+        g.Step(60);
+        Assert.Equal(ReplayFormat.LevelMessage, d.Failure);
+        Assert.Equal(ReplayFormat.LevelMessage, g.Find("ReplayMessageText")!.GetComponent<Engine.UI.TextLabel>()!.Text);
+        Assert.Null(g.Find("ReplayControls"));
+        Assert.Equal(0, d.Position);
+        Assert.Equal(pose, ReplayDrive.Pose(g));
+
+        g.Click("ReplayMessageBackButton");
+        g.Step(3);
+        Assert.Equal("MainMenu", g.ActiveSceneName);
+        Assert.Equal(ReplayDirector.DirectorMode.Idle, d.Mode);
+    }
+}

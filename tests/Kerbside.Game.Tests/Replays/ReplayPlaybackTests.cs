@@ -1,0 +1,185 @@
+using Kerbside.Engine.Input;
+using Kerbside.Engine.UI;
+using Kerbside.Game.Core;
+using Kerbside.Game.Replays;
+
+namespace Kerbside.Game.Tests.Replays;
+
+/// <summary>A visit replayed from the Replay button, with the replay's own controls, through the pointer and keys.</summary>
+public class ReplayPlaybackTests
+{
+    /// <summary>
+    /// The car's pose before each frame of the visit, by frame number: as recorded live, and as played back
+    /// (with the store and the level's clock when <paramref name="full"/>).
+    /// </summary>
+    private static (Dictionary<int, string> Live, Dictionary<int, string> Played) WatchFrames(KerbsideGame g, bool full = false)
+    {
+        var d = ReplayDirector.For(g.Runtime);
+        var live = new Dictionary<int, string>();
+        var played = new Dictionary<int, string>();
+        g.Runtime.InputReady += () =>
+        {
+            if (g.FindWithTag("Player") == null) return;
+            string State() => ReplayDrive.Pose(g) + (full ? $" {ReplayDrive.Store(g.Prefs)} {Core.Timer.Instance?.CurrentTime} {g.Time.ScaledTimeExact:R} {GamePlayController.Instance?.IsCompleted}" : "");
+            if (d.Mode == ReplayDirector.DirectorMode.Recording && d.Recording != null) live.TryAdd(d.Recording.Log.FrameCount, State());
+            else if (d.Mode == ReplayDirector.DirectorMode.Playing && !g.Runtime.WorldStill) played.TryAdd(d.Position - 1, State());
+        };
+        return (live, played);
+    }
+
+    [Fact]
+    public void ReplayButton_OnCompletionScreen_RunEndsAlikeAndBackReturnsToIt()
+    {
+        using var g = ReplayDrive.Start(0);
+        var (live, played) = WatchFrames(g, full: true);
+        Assert.True(ReplayDrive.ToCompletion(g, 240), "the drive did not finish level 1");
+        g.Step(30);
+        Assert.NotNull(g.Find("CompleteScreen"));
+        int liveCoins = g.Prefs.GetInt("TotalCoins");
+        Assert.True(liveCoins >= 2500, $"coins {liveCoins}");
+
+        g.Click("ReplayButton");
+        var d = ReplayDirector.For(g.Runtime);
+        Assert.Equal(ReplayDirector.DirectorMode.Playing, d.Mode);
+        g.Step(1);
+        Assert.NotNull(g.Find("ReplayBar"));
+        // The replay runs on a copy of the store as the visit began: nothing it pays reaches the player's progress.
+        Assert.Equal(0, g.Prefs.GetInt("TotalCoins"));
+        Assert.Equal(liveCoins, g.Runtime.PlayerStore.GetInt("TotalCoins"));
+        Assert.True(g.RunUntil(() => d.Position >= d.Playing!.Log.FrameCount, 300));
+
+        // Frame by frame as it went live, to the end: the same completion, clock and coins.
+        int last = d.Position - 1;
+        Assert.True(live.Count > 5000);
+        foreach (int f in live.Keys) Assert.Equal(live[f], played[f]);
+        Assert.EndsWith("True", played[last]);
+        Assert.True(GamePlayController.Instance!.IsCompleted);
+        Assert.NotNull(g.Find("CompleteScreen"));
+        Assert.Equal(liveCoins, g.Prefs.GetInt("TotalCoins"));
+        Assert.Matches(@"^REPLAY  (\d\d:\d\d\.\d) / \1$", g.Find("ReplayTimeText")!.GetComponent<TextLabel>()!.Text);
+
+        // Back (the device back key): the completion screen as it was, the player's own store, recording on.
+        g.Input.PressKey(Key.Escape);
+        g.Step(2);
+        Assert.Equal(ReplayDirector.DirectorMode.Recording, d.Mode);
+        Assert.Null(g.Find("ReplayBar"));
+        Assert.Null(g.Find("ExitDialogue"));
+        Assert.NotNull(g.Find("CompleteScreen"));
+        Assert.Same(g.Runtime.PlayerStore, g.Prefs);
+        Assert.Equal(liveCoins, g.Prefs.GetInt("TotalCoins"));
+        g.Click("NextButton");
+        g.Step(3);
+        Assert.Equal(1, g.Prefs.GetInt("SelectedLevel"));
+    }
+
+    [Fact]
+    public void ReplayButton_AfterComingThroughTheMenusAndLoadingScreen_PlaysFrameForFrame()
+    {
+        using var g = KerbsideGame.CreateHeadless();
+        var (live, played) = WatchFrames(g, full: true);
+        g.LoadScene("Splash");
+        Assert.True(Bots.BotKit.WaitForScene(g, "MainMenu", 20));
+        g.ClickThroughAds("FreeRoamButton", 5);
+        Assert.True(Bots.BotKit.WaitForScene(g, "Gameplay", 30));
+        g.DismissAd();
+        for (int f = 0; f < 10 * 60; f++) { ReplayDrive.Scripted(g, f); g.Step(1); }
+        g.Input.ClearAxes();
+        g.ClickThroughAds("PauseButton");
+        g.DismissAd();
+        g.Click("ReplayButton");
+        var d = ReplayDirector.For(g.Runtime);
+        Assert.True(g.RunUntil(() => d.Position >= d.Playing!.Log.FrameCount, 60));
+        int frames = d.Playing!.Log.FrameCount;
+        Assert.True(frames > 500);
+        foreach (int f in live.Keys.Where(f => f < frames)) Assert.Equal(live[f], played[f]);
+    }
+
+    [Fact]
+    public void ReplayControls_PauseSpeedsScrubAndBack_ThroughThePointer()
+    {
+        using var g = ReplayDrive.Start(null);
+        var (live, _) = WatchFrames(g);
+        for (int f = 0; f < 40 * 60; f++) { ReplayDrive.Scripted(g, f); g.Step(1); }
+        g.Input.ClearAxes();
+        g.Click("PauseButton");
+        string pausedPose = ReplayDrive.Pose(g);
+        g.Click("ReplayButton");
+        var d = ReplayDirector.For(g.Runtime);
+        int length = d.Playing!.Log.FrameCount;
+        Assert.InRange(length, 40 * 60, 40 * 60 + 10);
+
+        g.Step(60);
+        int p = d.Position;
+        Assert.InRange(p, 55, 62);
+        g.Click("ReplayPlayButton"); // pause
+        Assert.True(d.Paused);
+        p = d.Position;
+        string still = ReplayDrive.Pose(g);
+        double clock = g.Time.ScaledTimeExact;
+        g.Step(30);
+        Assert.Equal(p, d.Position);
+        Assert.Equal(still, ReplayDrive.Pose(g));
+        Assert.Equal(clock, g.Time.ScaledTimeExact);
+        Assert.Equal("PLAY", g.Find("ReplayPlayButton")!.FindChild("Text")!.GetComponent<TextLabel>()!.Text);
+
+        // The replay's cameras: the orbit goes round the paused car, and the world stays where it is.
+        var cams = g.FindWithTag("MainCamera")!.GetComponent<Cameras.ReplayCameraRig>()!;
+        Assert.True(cams.Enabled);
+        Assert.Equal(Cameras.ReplayCameraMode.Chase, cams.Mode);
+        g.Click("ReplayCameraButton");
+        Assert.Equal(Cameras.ReplayCameraMode.Orbit, cams.Mode);
+        var seen = g.FindWithTag("MainCamera")!.Transform.Position;
+        g.Step(30);
+        Assert.NotEqual(seen, g.FindWithTag("MainCamera")!.Transform.Position);
+        Assert.Equal(still, ReplayDrive.Pose(g));
+        Assert.Equal("ORBIT", g.Find("ReplayCameraButton")!.FindChild("Text")!.GetComponent<TextLabel>()!.Text);
+
+        g.Click("ReplaySpeed2Button"); // ×4
+        g.Click("ReplayPlayButton");
+        p = d.Position;
+        g.Step(10);
+        Assert.Equal(p + 40, d.Position);
+        g.Click("ReplaySpeed0Button"); // ×0.25
+        p = d.Position;
+        g.Step(40);
+        Assert.InRange(d.Position - p, 9, 11);
+        g.Click("ReplayPlayButton"); // pause again, so each seek below stays where it lands
+
+        // The scrub bar: clicked at 60 %, dragged back to 10 %, clicked at 90 %: each lands where playing straight
+        // through had the car at that frame.
+        var bar = g.Find("ReplayScrubBar")!.GetComponent<UiRect>()!.ScreenRect;
+        float k = Canvas.ScaleFor(g.Runtime.Screen, 1280, 720, 0.5f);
+        float X(float share) => (bar.X + share * bar.Width) / k;
+        float y = bar.Center.Y / k;
+        foreach (var (share, drag) in new[] { (0.6f, false), (0.1f, true), (0.9f, false) })
+        {
+            if (drag)
+            {
+                g.Input.SetMousePosition(new System.Numerics.Vector2(X(0.8f) * k, y * k));
+                g.PointerDown("ReplayScrubBar");
+                g.Input.SetMousePosition(new System.Numerics.Vector2(X(share) * k, y * k));
+                g.Step(1);
+                g.PointerUp();
+            }
+            else Assert.Equal("ReplayScrubBar", g.ClickAt(X(share), y));
+            // The replay goes there once the pointer lets go (a long way in slices of frames).
+            Assert.True(g.RunUntil(() => d.ScrubTarget == null && !d.Seeking, 30));
+            int target = (int)MathF.Round(share * length);
+            Assert.InRange(d.Position, target - 2, target + 2);
+            Assert.Equal(live[d.Position], ReplayDrive.Pose(g));
+        }
+
+        // Back: the visit in progress as the player left it, on its pause screen.
+        g.Click("ReplayBackButton");
+        Assert.True(g.RunUntil(() => d.Mode == ReplayDirector.DirectorMode.Recording, 30));
+        Assert.Equal(ReplayDirector.DirectorMode.Recording, d.Mode);
+        Assert.NotNull(g.Find("PauseScreen"));
+        Assert.Equal(pausedPose, ReplayDrive.Pose(g));
+        // (The seeks back ran the visit again: it is the new scene's camera now.)
+        Assert.False(g.FindWithTag("MainCamera")!.GetComponent<Cameras.ReplayCameraRig>()!.Enabled);
+        g.Click("ResumeButton");
+        g.Input.SetAxis("Vertical", 1f);
+        g.Step(60);
+        Assert.NotEqual(pausedPose, ReplayDrive.Pose(g));
+    }
+}
