@@ -252,6 +252,7 @@ public sealed class GamePlayController : Component
         PayLevelReward(500);
         if (completeRewardText != null)
             completeRewardText.Text = "+" + levelCoinsPaid.ToString("N0", CultureInfo.InvariantCulture) + " Coins";
+        Progress.RunRecords.Instance?.LevelCompleted(levelNo, selectedLevelInfo);
         SoundAndMusicController.Instance?.PlayMissionCompleteSound();
         ReleaseCar();
         gameCompleteScreen?.SetActive(true);

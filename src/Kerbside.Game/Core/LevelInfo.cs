@@ -10,4 +10,7 @@ public sealed class LevelInfo
     public int totalCheckPoints;
     public string levelObjective = "";
     public SceneObject? LevelObject;
+    /// <summary>Untimed levels: the longest finish (timer units) worth three stars and two stars; 0 = any.</summary>
+    public float threeStarTime;
+    public float twoStarTime;
 }

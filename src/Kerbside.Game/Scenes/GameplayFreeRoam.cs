@@ -72,6 +72,12 @@ internal static class GameplayFreeRoam
         jobs.blackout = hud.Blackout; jobs.mobileControls = hud.MobileControls; jobs.gameplayUI = hud.GameplayUI; jobs.MainCamera = ctx.MainCamera;
         jobs.failNotice = hud.JobFailedNotice;
         jobs.failNoticeText = hud.JobFailedNotice.Children[1].GetComponent<Engine.UI.TextLabel>();
+        // In the markers' order: the two runs against the clock are judged by the time left, the others by par times.
+        hud.Records.jobStarTimes = new[]
+        {
+            Progress.StarTimes.Timed(9000), Progress.StarTimes.Par(80 * 60, 120 * 60),
+            Progress.StarTimes.Par(100 * 60, 150 * 60), Progress.StarTimes.Timed(12000),
+        };
 
         BuildCoins(root);
         BuildSpeedTraps(root, hud.TrapPopup);
