@@ -49,8 +49,11 @@ public static class LevelSelectionScene
             // The number sits a little high, leaving the foot of the tile to the best run's stars and time.
             MenuUi.At(number, 0, 30, 160, 84);
             MenuUi.Label("Caption", b.SceneObject, "LEVEL", 0, 14, 160, 26, 18, bold: true, color: new Color(1f, 1f, 1f, 0.8f));
-            var stars = StarRow(b.SceneObject, 36, 112, 26);
-            var best = MenuUi.Label("BestTime", b.SceneObject, "", 0, 142, 160, 24, 18, bold: true, color: new Color(1f, 1f, 1f, 0.92f));
+            // A dark strip under the stars and the time keeps them readable on the chosen tile's accent colour.
+            MenuUi.Panel("RecordStrip", b.SceneObject, 14, 108, 132, 56, new Color(0.02f, 0.03f, 0.08f, 0.45f), 12)
+                .GetComponent<ImageWidget>()!.RaycastTarget = false;
+            var stars = StarRow(b.SceneObject, 37, 112, 26);
+            var best = MenuUi.Label("BestTime", b.SceneObject, "", 0, 140, 160, 22, 17, bold: true, color: new Color(1f, 1f, 1f, 0.95f));
             var lockObj = MenuUi.Panel("Lock", b.SceneObject, 0, 0, 160, 170, lockedTile, 16);
             lockObj.GetComponent<ImageWidget>()!.RaycastTarget = false;
             MenuUi.Padlock("Padlock", lockObj, 55, 40, 50, new Color(0.78f, 0.8f, 0.86f), lockedTile);
