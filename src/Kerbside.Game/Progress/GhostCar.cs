@@ -1,7 +1,6 @@
 using Kerbside.Engine;
 using Kerbside.Engine.Rendering;
 using Kerbside.Engine.Storage;
-using Kerbside.Game.Core;
 
 namespace Kerbside.Game.Progress;
 
@@ -42,12 +41,11 @@ public sealed class GhostCar : Component
 
     private void LookForTrack()
     {
-        var gp = GamePlayController.Instance;
-        // The controller has chosen the level and the car by the time a car is selected.
-        if (gp == null || gp.selectedCar == null) return;
+        // The run's clock learns the level once the gameplay controller has chosen it.
+        if (RunClock.Instance is not { Started: true } clock) return;
         _looked = true;
-        if (gp.isFreeMode) return;
-        Track = GhostStore.Load(BestTimes.LevelKey(gp.levelNo), Log);
+        if (clock.LevelKey == null) return;
+        Track = GhostStore.Load(clock.LevelKey, Log);
         if (Track == null) return;
         Ghost = new SceneObject("GhostCar");
         Content.CarModels.Build(Track.Car, Ghost);

@@ -1,5 +1,4 @@
 using Kerbside.Engine.UI;
-using Kerbside.Game.Core;
 
 namespace Kerbside.Game.Progress;
 
@@ -33,12 +32,10 @@ public sealed class RunRecords : Component
     protected override void OnCreate() => Instance = this;
     protected override void OnDestroyed() { if (Instance == this) Instance = null; }
 
-    /// <summary>The career level <paramref name="levelNo"/> is won; the clock has stopped at its finish.</summary>
-    public void LevelCompleted(int levelNo, LevelInfo? info)
+    /// <summary>The career level <paramref name="levelNo"/> is won, judged by <paramref name="judge"/>; the clock has stopped at its finish.</summary>
+    public void LevelCompleted(int levelNo, StarTimes judge)
     {
         float used = RunClock.Instance?.Units ?? 0f;
-        var judge = info == null ? default
-            : info.isTimedLevel ? StarTimes.Timed(info.levelTime) : StarTimes.Par(info.threeStarTime, info.twoStarTime);
         string key = BestTimes.LevelKey(levelNo);
         var (stars, isNew) = Judge(key, judge, used);
         if (isNew && RunClock.Instance?.Recording is { Count: > 0 } track) GhostStore.Save(track, Log);
