@@ -22,8 +22,8 @@ public sealed class RunRecords : Component
     public StarRow? jobStars;
     public TextLabel? jobTimeText;
     public SceneObject? jobNewBest;
-    /// <summary>Game seconds the job's result stays up.</summary>
-    public float jobResultSeconds = 4f;
+    /// <summary>Game seconds the job's result stays up (as long as the job's reward pop-up).</summary>
+    public float jobResultSeconds = 2.5f;
     /// <summary>How each job is judged, by the index of its marker.</summary>
     public StarTimes[] jobStarTimes = Array.Empty<StarTimes>();
 
@@ -43,7 +43,11 @@ public sealed class RunRecords : Component
         if (isNew) NewBestSet?.Invoke(key);
     }
 
-    public void JobStarted(int jobIndex) => _jobStartUnits = RunClock.Instance?.Units ?? 0f;
+    public void JobStarted(int jobIndex)
+    {
+        _jobStartUnits = RunClock.Instance?.Units ?? 0f;
+        HideJobResult();
+    }
 
     /// <summary>The job at marker <paramref name="jobIndex"/> paid out.</summary>
     public void JobWon(int jobIndex)

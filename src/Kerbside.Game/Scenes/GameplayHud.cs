@@ -234,7 +234,8 @@ internal sealed class GameplayHud
     {
         Records = systems.AddComponent<Progress.RunRecords>();
         var panel = Rect("JobResult", Canvas, new Vector2(0.5f, 0.5f), new Vector2(0, 24), new Vector2(460, 76), active: false);
-        Panel(panel, PanelColor, 16);
+        // Shown only: the job offer's buttons under it still take the pointer.
+        Panel(panel, PanelColor, 16).RaycastTarget = false;
         Records.jobStars = Stars("JobStars", panel, new Vector2(0, 0.5f), new Vector2(16, 0), 44);
         Records.jobTimeText = LabelAt("JobTimeText", panel, new Vector2(0, 0), new Vector2(176, 6), new Vector2(270, 34), "", 24, TextAlign.Left, bold: true);
         Records.jobNewBest = LabelAt("JobNewBest", panel, new Vector2(0, 1), new Vector2(176, -6), new Vector2(270, 32), "New best!", 24, TextAlign.Left, Accent, bold: true).SceneObject;
