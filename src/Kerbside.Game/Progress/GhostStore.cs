@@ -6,16 +6,28 @@ namespace Kerbside.Game.Progress;
 
 /// <summary>
 /// Where the best run's ghost of each level is kept: "ghost-L3.bin" in the data folder's replays folder, written
-/// crash-safely. Without a folder (headless runs) the ghosts live in memory for as long as the runtime does.
+/// crash-safely. Without a folder (headless runs) the ghosts live in memory for as long as the game does. Both
+/// belong to the running game, so games side by side (tests) keep their own.
 /// </summary>
 public static class GhostStore
 {
-    /// <summary>The replays folder (the executable sets it); null keeps ghosts in memory.</summary>
-    public static string? Folder;
+    private sealed class Place
+    {
+        public string? Folder;
+        public readonly Dictionary<string, byte[]> Memory = new();
+    }
 
-    private static readonly Dictionary<string, byte[]> Memory = new();
-    private static GameRuntime? _memoryOwner;
+    private static readonly RuntimeLocal<Place> Current = new(() => new Place());
     private const long LargestFile = 16L << 20;
+
+    /// <summary>The running game's replays folder (the executable sets it); null keeps its ghosts in memory.</summary>
+    public static string? Folder
+    {
+        get => Current.Value!.Folder;
+        set => Current.Value!.Folder = value;
+    }
+
+    private static Dictionary<string, byte[]> Memory => Current.Value!.Memory;
 
     public static string FileName(string key) => "ghost-" + key + ".bin";
 
@@ -24,7 +36,7 @@ public static class GhostStore
         var bytes = track.ToBytes();
         if (Folder == null)
         {
-            MemoryForThisRun()[track.Key] = bytes;
+            Memory[track.Key] = bytes;
             return;
         }
         var path = Path.Combine(Folder, FileName(track.Key));
@@ -42,7 +54,7 @@ public static class GhostStore
         string where;
         if (Folder == null)
         {
-            if (!MemoryForThisRun().TryGetValue(key, out var kept)) return null;
+            if (!Memory.TryGetValue(key, out var kept)) return null;
             bytes = kept;
             where = "the ghost kept in memory";
         }
@@ -67,16 +79,5 @@ public static class GhostStore
         var track = GhostTrack.FromBytes(bytes, key, out var problem);
         if (track == null) log.Error($"No ghost for {key}: {where} is not used because {problem}.");
         return track;
-    }
-
-    private static Dictionary<string, byte[]> MemoryForThisRun()
-    {
-        // A new runtime (the next test, the next run of a tool) starts with no ghosts.
-        if (_memoryOwner != GameRuntime.Current)
-        {
-            Memory.Clear();
-            _memoryOwner = GameRuntime.Current;
-        }
-        return Memory;
     }
 }

@@ -9,7 +9,8 @@ namespace Kerbside.Game.Progress;
 /// </summary>
 public sealed class RunClock : Component
 {
-    public static RunClock? Instance;
+    public static RunClock? Instance { get => _instance.Value; set => _instance.Value = value; }
+    private static readonly Kerbside.Engine.RuntimeLocal<RunClock> _instance = new();
 
     /// <summary>Timer units between pose samples (15 a second).</summary>
     public const float SampleInterval = 4f;

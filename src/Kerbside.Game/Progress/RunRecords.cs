@@ -9,10 +9,11 @@ namespace Kerbside.Game.Progress;
 /// </summary>
 public sealed class RunRecords : Component
 {
-    public static RunRecords? Instance;
+    public static RunRecords? Instance { get => _instance.Value; set => _instance.Value = value; }
+    private static readonly Kerbside.Engine.RuntimeLocal<RunRecords> _instance = new();
 
-    /// <summary>Raised with the record key ("L3", "J2") whenever a run sets a new best.</summary>
-    public static event Action<string>? NewBestSet;
+    /// <summary>Raised with the record key ("L3", "J2") whenever a run of this visit sets a new best.</summary>
+    public event Action<string>? NewBestSet;
 
     public StarRow? completeStars;
     public TextLabel? completeTimeText;

@@ -1,4 +1,3 @@
-using Kerbside.Engine.Logging;
 using Kerbside.Engine.Raylib;
 using Kerbside.Engine.Storage;
 
@@ -10,26 +9,24 @@ namespace Kerbside.Game.Tests.Progress;
 /// cases run in order in one window, each building on the run before.
 /// </summary>
 [Trait("Category", "Slow")]
+[Collection(GameWindowTests.Name)]
 public sealed class BestRunScreenshotTests : IDisposable
 {
     private readonly MemoryPreferences _prefs = new();
+    private readonly WindowedGame _window;
     private readonly KerbsideGame _game;
     private readonly RaylibBackend _backend;
     private readonly string _dir;
 
-    public BestRunScreenshotTests()
+    public BestRunScreenshotTests(GameWindow window)
     {
-        VirtualDisplay.Ensure();
-        _dir = ShotsFolder.Ensure();
-        _game = KerbsideGame.CreateWindowed(_prefs, new Logger { EchoToConsole = false });
-        _backend = new RaylibBackend(_game.Runtime, new WindowOptions { Width = 1280, Height = 720, VSync = false, Resizable = false, Audio = false });
+        _window = window.Open(_prefs);
+        _game = _window.Game;
+        _backend = _window.Backend;
+        _dir = window.ShotsDir;
     }
 
-    public void Dispose()
-    {
-        _backend.Dispose();
-        _game.Dispose();
-    }
+    public void Dispose() => _window.Dispose();
 
     [Fact]
     public void BestRun_CompletionGhostAndTiles_AreDrawn()

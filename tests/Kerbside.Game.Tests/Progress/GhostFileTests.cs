@@ -10,13 +10,14 @@ public sealed class GhostFileTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("kerbside-ghost-").FullName;
 
-    public GhostFileTests() => GhostStore.Folder = _dir;
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
 
-    public void Dispose()
+    /// <summary>Career level 1 of a game that keeps its ghosts in this test's folder, as the executable does in the data folder.</summary>
+    private KerbsideGame Level1(Action<KerbsideGame>? before = null) => RealGameplay.Career(0, before: g =>
     {
-        GhostStore.Folder = null;
-        Directory.Delete(_dir, recursive: true);
-    }
+        GhostStore.Folder = _dir;
+        before?.Invoke(g);
+    });
 
     private string FileOf(string key) => Path.Combine(_dir, GhostStore.FileName(key));
 
@@ -31,9 +32,10 @@ public sealed class GhostFileTests : IDisposable
     [Fact]
     public void SavedTrack_ReadsBackTheSame_AndInterpolatesBetweenSamples()
     {
-        var log = new Kerbside.Engine.Logging.Logger { EchoToConsole = false };
-        GhostStore.Save(Straight(new Vector3(5, 0, 0)), log);
-        var back = GhostStore.Load("L1", log)!;
+        using var g = KerbsideGame.CreateHeadless();
+        GhostStore.Folder = _dir;
+        GhostStore.Save(Straight(new Vector3(5, 0, 0)), g.Log);
+        var back = GhostStore.Load("L1", g.Log)!;
         Assert.Equal(200, back.Count);
         Assert.Equal(new Vector3(5, 0, 10.5f), back.At(RunClock.SampleInterval * 10.5f).Position);
         Assert.Equal(new Vector3(5, 0, 199), back.At(1e6f).Position);        // stays at its finish
@@ -55,7 +57,7 @@ public sealed class GhostFileTests : IDisposable
     public void DamagedGhostFile_LevelPlaysWithoutGhost_AndSaysWhy(string what, Func<byte[], byte[]> damage)
     {
         File.WriteAllBytes(FileOf("L1"), damage(Straight(Vector3.Zero).ToBytes()));
-        using var g = RealGameplay.Career(0);
+        using var g = Level1();
         g.RunFor(1f);
         Assert.Null(g.Find("GhostCar"));
         Assert.Contains(g.Log.Lines, l => l.Level == Kerbside.Engine.Logging.LogLevel.Error && l.Text.StartsWith("No ghost for L1", StringComparison.Ordinal));
@@ -68,9 +70,7 @@ public sealed class GhostFileTests : IDisposable
         // The level's start pose, read from a first visit, so the ghost starts beside the car.
         Vector3 start;
         using (var first = RealGameplay.Career(0)) start = RealGameplay.CarPosition(first) + new Vector3(3, 0, 0);
-        GhostStore.Save(Straight(start), new Kerbside.Engine.Logging.Logger { EchoToConsole = false });
-
-        using var g = RealGameplay.Career(0);
+        using var g = Level1(before: g => GhostStore.Save(Straight(start), g.Log));
         var ghost = g.Find("GhostCar")!;
         Assert.Empty(ghost.GetComponentsInChildren<Collider>(includeInactive: true));
         Assert.Empty(ghost.GetComponentsInChildren<RigidBody>(includeInactive: true));
