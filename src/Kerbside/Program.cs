@@ -98,6 +98,9 @@ public static class Program
     {
         var game = KerbsideGame.CreateWindowed(prefs, log);
         Game.Menus.InputFile.UserPath = GameStorage.Paths().InputBindingsFile;
+        // A save kept elsewhere (--prefs) keeps its ghosts beside it, so two saves never share them.
+        Game.Progress.GhostStore.Folder = options.PrefsPath == null ? GameStorage.Paths().ReplayFolder
+            : Path.Combine(Path.GetDirectoryName(Path.GetFullPath(storePath))!, "replays");
         game.Runtime.Settings = settings;
         if (options.Seed is int seed) game.Runtime.Random.Reseed(seed);
         game.Runtime.App.LaunchesBrowser = true;

@@ -118,6 +118,7 @@ public sealed class GamePlayController : Component
 
         checkpointsPassed = 0;
         UpdateUI();
+        Progress.RunClock.Instance?.Begin(selectedCar, isFreeMode ? null : Progress.BestTimes.LevelKey(levelNo), carNo, () => HasEnded);
     }
 
     protected override void OnFrame()
@@ -254,6 +255,7 @@ public sealed class GamePlayController : Component
         PayLevelReward(500);
         if (completeRewardText != null)
             completeRewardText.Text = "+" + levelCoinsPaid.ToString("N0", CultureInfo.InvariantCulture) + " Coins";
+        Progress.RunRecords.Instance?.LevelCompleted(levelNo, selectedLevelInfo?.StarTimes ?? default);
         SoundAndMusicController.Instance?.PlayMissionCompleteSound();
         ReleaseCar();
         gameCompleteScreen?.SetActive(true);

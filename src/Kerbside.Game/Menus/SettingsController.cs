@@ -34,6 +34,8 @@ public sealed class SettingsController : Component
 
     public Slider? masterSlider, musicSlider, effectsSlider, hudSlider, steeringSlider;
     public Toggle? soundToggle, fullScreenToggle, focusPauseToggle;
+    /// <summary>Shows the ghost of the level's best run ("Settings.Ghost", on unless turned off).</summary>
+    public Toggle? ghostToggle;
     public TextLabel? qualityText, schemeText, trafficText;
     public SceneObject? panel;
     /// <summary>The labels of the rebindable actions' main keys, in <see cref="Actions"/> order.</summary>
@@ -86,6 +88,7 @@ public sealed class SettingsController : Component
         soundToggle?.SetWithoutNotify(Prefs.GetInt("Sound", 1) == 1);
         fullScreenToggle?.SetWithoutNotify(Prefs.GetInt(FullScreenKey, 0) == 1);
         focusPauseToggle?.SetWithoutNotify(PausesInBackground(Runtime));
+        ghostToggle?.SetWithoutNotify(Progress.GhostCar.IsOn(Prefs));
         colourSafeToggle?.SetWithoutNotify(Content.MarkerPalette.ColourSafe(Prefs));
         reducedMotionToggle?.SetWithoutNotify(Content.ComfortOptions.ReducedMotion(Prefs));
         steadyCameraToggle?.SetWithoutNotify(Content.ComfortOptions.SteadyCamera(Prefs));
@@ -245,6 +248,11 @@ public sealed class SettingsController : Component
         if (musicSlider != null) Prefs.SetFloat(MusicVolumeKey, musicSlider.Value);
         if (effectsSlider != null) Prefs.SetFloat(EffectsVolumeKey, effectsSlider.Value);
         Apply(Runtime);
+    }
+
+    public void GhostToggled()
+    {
+        if (ghostToggle != null) Prefs.SetInt(Progress.GhostCar.SettingKey, ghostToggle.IsOn ? 1 : 0);
     }
 
     public void SoundToggled()

@@ -64,12 +64,14 @@ public sealed class FreeRoamJobs : Component
             root.SetActive(true);
         }
         failNotice?.SetActive(false);
+        if (_running >= 0) Progress.RunRecords.Instance?.JobStarted(_running);
     }
 
     /// <summary>The running job paid out: the city is free again (the job's own closing steps still run).</summary>
     public void JobWon()
     {
         if (_running < 0) return;
+        Progress.RunRecords.Instance?.JobWon(_running);
         Sound.SoundAndMusicController.Instance?.PlayMissionCompleteSound();
         GiveBack(lost: false);
     }

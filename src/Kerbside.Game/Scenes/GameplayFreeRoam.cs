@@ -72,6 +72,13 @@ internal static class GameplayFreeRoam
         jobs.blackout = hud.Blackout; jobs.mobileControls = hud.MobileControls; jobs.gameplayUI = hud.GameplayUI; jobs.MainCamera = ctx.MainCamera;
         jobs.failNotice = hud.JobFailedNotice;
         jobs.failNoticeText = hud.JobFailedNotice.Children[1].GetComponent<Engine.UI.TextLabel>();
+        // In the markers' order (timer units): the timed run by the time it leaves on its clock; the others, and the
+        // chase (whose long clock any catch beats), by par times.
+        hud.Records.jobStarTimes = new[]
+        {
+            Progress.StarTimes.Timed(9000), Progress.StarTimes.Par(80 * 60, 120 * 60),
+            Progress.StarTimes.Par(100 * 60, 150 * 60), Progress.StarTimes.Par(25 * 60, 40 * 60),
+        };
 
         BuildCoins(root);
         BuildSpeedTraps(root, hud.TrapPopup);

@@ -30,6 +30,7 @@ internal sealed class GameplayHud
     public ImageWidget ControlIcon = null!;
     public CarControls CarControls = null!;
     public Cameras.help KeyHelp = null!;
+    public Progress.RunRecords Records = null!;
 
     public static GameplayHud Build(SceneObject systems, GamePlayController gp, GamePlayButtonsHandler buttons)
     {
@@ -47,7 +48,9 @@ internal sealed class GameplayHud
         h.BuildHud(buttons);
         h.BuildControls(systems);
         h.BuildPopups();
+        h.BuildJobResult(systems);
         h.BuildScreens(gp, buttons);
+        h.BuildLevelResult();
         h.BuildKeyHelp(systems);
         return h;
     }
@@ -206,6 +209,49 @@ internal sealed class GameplayHud
         cue.label = label;
         cue.blinkWhileShown = blink;
         if (blink) cue.flashColor = new Color(1f, 0.95f, 0.9f);
+    }
+
+    private static Progress.StarRow Stars(string name, SceneObject parent, Vector2 anchor, Vector2 offset, float size)
+    {
+        float gap = size * 0.15f;
+        var row = Rect(name, parent, anchor, offset, new Vector2(size * 3 + gap * 2, size));
+        var stars = new ImageWidget?[3];
+        for (int i = 0; i < 3; i++)
+        {
+            var img = Rect("Star" + (i + 1), row, new Vector2(0, 0.5f), new Vector2(i * (size + gap), 0), new Vector2(size, size)).AddComponent<ImageWidget>();
+            img.Texture = Content.StarIcon.Texture;
+            img.RaycastTarget = false;
+            stars[i] = img;
+        }
+        var r = row.AddComponent<Progress.StarRow>();
+        r.stars = stars;
+        r.Shown = 0;
+        return r;
+    }
+
+    // Under the reward pop-ups of the jobs, and under the pause screen that follows them.
+    private void BuildJobResult(SceneObject systems)
+    {
+        Records = systems.AddComponent<Progress.RunRecords>();
+        var panel = Rect("JobResult", Canvas, new Vector2(0.5f, 0.5f), new Vector2(0, 24), new Vector2(460, 76), active: false);
+        // Shown only: the job offer's buttons under it still take the pointer.
+        Panel(panel, PanelColor, 16).RaycastTarget = false;
+        Records.jobStars = Stars("JobStars", panel, new Vector2(0, 0.5f), new Vector2(16, 0), 44);
+        Records.jobTimeText = LabelAt("JobTimeText", panel, new Vector2(0, 0), new Vector2(176, 6), new Vector2(270, 34), "", 24, TextAlign.Left, bold: true);
+        Records.jobNewBest = LabelAt("JobNewBest", panel, new Vector2(0, 1), new Vector2(176, -6), new Vector2(270, 32), "New best!", 24, TextAlign.Left, Accent, bold: true).SceneObject;
+        Records.jobResult = panel;
+    }
+
+    // The completion card grows to carry the stars, the time and "New best!" above its buttons.
+    private void BuildLevelResult()
+    {
+        var card = CompleteScreen.FindChild("Card")!;
+        card.GetComponent<UiRect>()!.SizeDelta = new Vector2(620, 470);
+        Records.completeStars = Stars("CompleteStars", card, new Vector2(0.5f, 0), new Vector2(0, 82), 56);
+        card.FindChild("CompleteReward")!.GetComponent<UiRect>()!.AnchoredPosition = new Vector2(0, 146);
+        Records.completeTimeText = LabelAt("CompleteTime", card, new Vector2(0.5f, 0), new Vector2(0, 202), new Vector2(560, 34), "", 26);
+        Records.completeNewBest = LabelAt("CompleteNewBest", card, new Vector2(0.5f, 0), new Vector2(0, 240), new Vector2(560, 44), "New best!", 34, color: Accent, bold: true).SceneObject;
+        Records.completeNewBest.SetActive(false);
     }
 
     private void BuildKeyHelp(SceneObject systems)

@@ -16,24 +16,35 @@ internal static class GameplayLevels
     {
         return new[]
         {
-            Checkpoints(ctx, 0, "Drive through all 5 checkpoints. Follow the arrow and the map.",
-                new[] { (4, 3), (4, 4), (4, 5), (5, 5), (6, 5), (6, 6) }, time: 0),
+            Par(Checkpoints(ctx, 0, "Drive through all 5 checkpoints. Follow the arrow and the map.",
+                new[] { (4, 3), (4, 4), (4, 5), (5, 5), (6, 5), (6, 6) }, time: 0), 40, 60),
             Checkpoints(ctx, 1, "Reach all 6 checkpoints before the time runs out.",
                 new[] { (3, 3), (3, 4), (3, 5), (2, 5), (2, 6), (3, 6), (4, 6) }, time: 6000),
-            Parking(ctx, 2, "Drive to the blue bay in the car park and stay inside it for 5 seconds.",
-                start: new Vector3(-117.5f, 0, -40), bay: CityLayout.BlockCentre(3, 4) + new Vector3(-20, CityLayout.KerbHeight, -22)),
+            Par(Parking(ctx, 2, "Drive to the blue bay in the car park and stay inside it for 5 seconds.",
+                start: new Vector3(-117.5f, 0, -40), bay: CityLayout.BlockCentre(3, 4) + new Vector3(-20, CityLayout.KerbHeight, -22)), 35, 50),
             Checkpoints(ctx, 3, "Reach all 8 checkpoints before the time runs out.",
                 new[] { (5, 2), (5, 3), (6, 3), (7, 3), (7, 4), (7, 5), (6, 5), (6, 6), (5, 6) }, time: 7200),
-            Chase(ctx, 4, "Catch the fleeing car before the time runs out: ram it with your car.", speed: 13f, loop: new[] { (3, 3), (5, 3), (5, 5), (3, 5) }),
-            Delivery(ctx, 5, "Pick up the passenger at the blue bay, then drop them at the destination bay."),
-            Course(ctx, 6, "Drive through all 6 checkpoints without touching the red barriers.",
-                new[] { (1, 2), (2, 2), (3, 2), (4, 2), (5, 2), (6, 2), (7, 2) }, time: 0, barriersPerSegment: 3),
+            Par(Chase(ctx, 4, "Catch the fleeing car before the time runs out: ram it with your car.", speed: 13f, loop: new[] { (3, 3), (5, 3), (5, 5), (3, 5) }), 20, 35),
+            Par(Delivery(ctx, 5, "Pick up the passenger at the blue bay, then drop them at the destination bay."), 95, 135),
+            Par(Course(ctx, 6, "Drive through all 6 checkpoints without touching the red barriers.",
+                new[] { (1, 2), (2, 2), (3, 2), (4, 2), (5, 2), (6, 2), (7, 2) }, time: 0, barriersPerSegment: 3), 80, 120),
             Checkpoints(ctx, 7, "Reach all 10 checkpoints before the time runs out.",
                 new[] { (1, 7), (2, 7), (3, 7), (4, 7), (4, 6), (4, 5), (4, 4), (4, 3), (4, 2), (5, 2), (6, 2) }, time: 9000),
-            Chase(ctx, 8, "The fleeing car is faster now. Catch it before the time runs out.", speed: 17f, loop: new[] { (2, 2), (6, 2), (6, 6), (2, 6) }),
+            Par(Chase(ctx, 8, "The fleeing car is faster now. Catch it before the time runs out.", speed: 17f, loop: new[] { (2, 2), (6, 2), (6, 6), (2, 6) }), 28, 45),
             Course(ctx, 9, "Reach all 12 checkpoints in time without touching a single barrier.",
                 new[] { (7, 1), (7, 2), (7, 3), (6, 3), (5, 3), (5, 4), (5, 5), (5, 6), (4, 6), (3, 6), (2, 6), (2, 5), (2, 4) }, time: 10800, barriersPerSegment: 2),
         };
+    }
+
+    /// <summary>
+    /// The par times of a level without a countdown (timed levels are judged by the time left): the longest run,
+    /// in seconds from the objective's OK to the finish, worth three stars and two stars.
+    /// </summary>
+    private static LevelInfo Par(LevelInfo info, float threeStarSeconds, float twoStarSeconds)
+    {
+        info.threeStarTime = threeStarSeconds * 60f;
+        info.twoStarTime = twoStarSeconds * 60f;
+        return info;
     }
 
     private static SceneObject Root(GameplayContext ctx, int n)

@@ -40,6 +40,8 @@ public static class GameplaySceneBuilder
         systems.AddComponent<SoundController>();
         var back = systems.AddComponent<GamePlaySceneBackHandler>();
         systems.AddComponent<WorldHold>();
+        systems.AddComponent<Progress.RunClock>();
+        systems.AddComponent<Progress.GhostCar>();
         var sky = new SceneObject("Sky").AddComponent<TimeOfDaySky>();
         yield return 0.1f;
 

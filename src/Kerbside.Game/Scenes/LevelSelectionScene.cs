@@ -44,13 +44,25 @@ public static class LevelSelectionScene
             var hl = MenuUi.Panel("Highlight", b.SceneObject, -6, -6, 172, 182, MenuUi.Accent, 22);
             hl.GetComponent<ImageWidget>()!.RaycastTarget = false;
             hl.SetActive(false);
-            MenuUi.BringToFront(b.SceneObject.FindChild("Label")!);
+            var number = b.SceneObject.FindChild("Label")!;
+            MenuUi.BringToFront(number);
+            // The number sits a little high, leaving the foot of the tile to the best run's stars and time.
+            MenuUi.At(number, 0, 30, 160, 84);
             MenuUi.Label("Caption", b.SceneObject, "LEVEL", 0, 14, 160, 26, 18, bold: true, color: new Color(1f, 1f, 1f, 0.8f));
+            // A dark strip under the stars and the time keeps them readable on the chosen tile's accent colour.
+            MenuUi.Panel("RecordStrip", b.SceneObject, 14, 108, 132, 56, new Color(0.02f, 0.03f, 0.08f, 0.45f), 12)
+                .GetComponent<ImageWidget>()!.RaycastTarget = false;
+            var stars = StarRow(b.SceneObject, 37, 112, 26);
+            var best = MenuUi.Label("BestTime", b.SceneObject, "", 0, 140, 160, 22, 17, bold: true, color: new Color(1f, 1f, 1f, 0.95f));
             var lockObj = MenuUi.Panel("Lock", b.SceneObject, 0, 0, 160, 170, lockedTile, 16);
             lockObj.GetComponent<ImageWidget>()!.RaycastTarget = false;
             MenuUi.Padlock("Padlock", lockObj, 55, 40, 50, new Color(0.78f, 0.8f, 0.86f), lockedTile);
             MenuUi.Label("LockedNumber", lockObj, (j + 1).ToString(), 0, 120, 160, 36, 22, bold: true, color: new Color(0.55f, 0.58f, 0.66f));
-            b.SceneObject.AddComponent<LevelSelectionButton>().Lock = lockObj;
+            var lb = b.SceneObject.AddComponent<LevelSelectionButton>();
+            lb.Lock = lockObj;
+            lb.levelNo = j;
+            lb.stars = stars;
+            lb.bestText = best;
         }
         ctl.LevelButtonStyleParents = new SceneObject?[] { grid };
         ctl.SelectedLevelButtonStyle = 0;
@@ -59,6 +71,27 @@ public static class LevelSelectionScene
         MenuUi.Button("LevelBackButton", canvas, "BACK", 60, 600, 200, 64, ctl, "BackButtonPress", color: MenuUi.Secondary, size: 30);
         MenuUi.Button("LevelNextButton", canvas, "DRIVE", 1020, 600, 200, 64, ctl, "NextButtonPressed", color: MenuUi.Good, size: 30);
         yield return 1f;
+    }
+
+    /// <summary>Three stars in a row at a top-left place of a tile, <paramref name="size"/> each.</summary>
+    private static Progress.StarRow StarRow(SceneObject parent, float x, float y, float size)
+    {
+        float gap = size * 0.15f;
+        var row = new SceneObject("Stars", parent);
+        MenuUi.At(row, x, y, size * 3 + gap * 2, size);
+        var images = new ImageWidget?[3];
+        for (int i = 0; i < 3; i++)
+        {
+            var star = new SceneObject("Star" + (i + 1), row);
+            MenuUi.At(star, i * (size + gap), 0, size, size);
+            var img = star.AddComponent<ImageWidget>();
+            img.Texture = Content.StarIcon.Texture;
+            img.RaycastTarget = false;
+            images[i] = img;
+        }
+        var r = row.AddComponent<Progress.StarRow>();
+        r.stars = images;
+        return r;
     }
 
     /// <summary>The player's car on a round pad behind the level tiles; the camera circles it when left alone, and a drag turns it.</summary>

@@ -52,6 +52,10 @@ public static class SettingsPanel
         ctl.effectsSlider = Row("EffectsVolumeSlider", "Effects volume", "VolumesChanged", 0, 1);
         ctl.hudSlider = Row("HudScaleSlider", "HUD scale", "DrivingChanged", 0.75f, 1.5f);
         ctl.steeringSlider = Row("SteeringSlider", "Steering sensitivity", "DrivingChanged", 0.25f, 2f);
+        // The ghost shares the jingles' row, on the right of it, so the column keeps its height.
+        MenuUi.Label("GhostToggleLabel", box, "Ghost", 440, y - 2, 150, 40, 24, TextAlign.Left, MenuUi.Muted);
+        ctl.ghostToggle = MenuUi.Toggle("GhostToggle", box, 606, y - 4, true);
+        ctl.ghostToggle.OnValueChanged.Bind(ctl, nameof(SettingsController.GhostToggled));
         ctl.soundToggle = Check("SoundToggle", "Jingles", "SoundToggled");
         ctl.fullScreenToggle = Check("FullScreenToggle", "Full screen", "DisplayToggled");
         ctl.focusPauseToggle = Check("FocusPauseToggle", "Pause in background", "DisplayToggled");
