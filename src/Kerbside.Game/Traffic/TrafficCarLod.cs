@@ -14,9 +14,18 @@ public sealed class TrafficCarLod : Component
     public TrafficCar[] cars = Array.Empty<TrafficCar>();
     public PedestrianCrowd? crowd;
 
+    private Camera? _cam;
+    private int _lookAgain;
+
     protected override void OnAfterFrame()
     {
-        var cam = Camera.FindDrawn(Runtime);
+        // Finding the drawn camera walks every object: look again twice a second, or when the one found goes.
+        if (_cam == null || !_cam.IsActiveAndEnabled || --_lookAgain <= 0)
+        {
+            _cam = Camera.FindDrawn(Runtime);
+            _lookAgain = 30;
+        }
+        var cam = _cam;
         if (cam == null) return;
         var eye = cam.Transform.Position;
         float farSq = (Range + Margin) * (Range + Margin), nearSq = (Range - Margin) * (Range - Margin);
