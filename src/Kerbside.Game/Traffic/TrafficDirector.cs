@@ -46,7 +46,6 @@ public sealed class TrafficDirector : Component
     private float[] _wreckedAt = Array.Empty<float>();
     private SceneObject? _player;
     private RigidBody? _playerBody;
-    private Transform? _camera;
     private Vector3 _lastPlayer;
     private bool _havePlayer;
     private float _blockClock;
@@ -114,8 +113,9 @@ public sealed class TrafficDirector : Component
                 IsPlayer = true,
             });
         }
-        if (_camera != null) { sim.ViewPosition = _camera.Position; sim.ViewForward = _camera.Forward; }
-        else { sim.ViewPosition = sim.PlayerPosition; }
+        // Seen from behind the car, not from the camera: a replay watched from elsewhere brings the same cars on.
+        if (_havePlayer && _player != null) (sim.ViewPosition, sim.ViewForward) = Vehicle.WorldView.Behind(_player.Transform);
+        else sim.ViewPosition = sim.PlayerPosition;
 
         foreach (var m in _chasers)
         {
@@ -190,7 +190,6 @@ public sealed class TrafficDirector : Component
             if (_player != null) _lastPlayer = _player.Transform.Position;
         }
         _havePlayer = _player != null && _player.ActiveInHierarchy;
-        if (_camera == null || _camera.SceneObject.IsDestroyed) _camera = Runtime.FindWithTag(Camera.MainTag)?.Transform;
     }
 
     // The mission's ground: no car placed there, and a car standing there when it comes alive is taken away.

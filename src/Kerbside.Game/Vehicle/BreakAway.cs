@@ -19,7 +19,7 @@ public sealed class BreakAway : Component
     public float breakImpulse = 4200f;
     /// <summary>Objects that go dark while the post is down (its lamp's light).</summary>
     public SceneObject? lamp;
-    /// <summary>Out of sight at least this far from the main camera, a fallen post stands again.</summary>
+    /// <summary>Out of sight at least this far from the player's view, a fallen post stands again.</summary>
     public float resetDistance = 60f;
 
     private Vector3 _homePos;
@@ -114,19 +114,22 @@ public sealed class BreakAway : Component
         _checkIn -= Time.UnscaledDeltaTime;
         if (_checkIn > 0f) return;
         _checkIn = 1f;
-        var cam = Camera.FindMain(Runtime);
-        if (cam != null && InSight(cam)) return;
+        // Looked for from behind the player's car, not from the camera, so a replay watched from elsewhere runs the same.
+        var player = Runtime.FindWithTag("Player");
+        if (player != null && InSight(WorldView.Behind(player.Transform))) return;
         StandUp();
     }
 
-    private bool InSight(Camera cam)
+    private bool InSight((Vector3 Position, Vector3 Forward) view)
     {
-        var ct = cam.Transform;
-        var to = Transform.Position - ct.Position;
+        var to = Transform.Position - view.Position;
         float d = to.Length();
         if (d < resetDistance) return true;
-        return d < cam.FarClip && Vector3.Dot(to / d, ct.Forward) > 0.5f;
+        return d < SightRange && Vector3.Dot(to / d, view.Forward) > 0.5f;
     }
+
+    /// <summary>How far the driving camera draws.</summary>
+    private const float SightRange = 900f;
 
     /// <summary>Stands the post back on its foot.</summary>
     public void StandUp()
