@@ -15,21 +15,23 @@ namespace Kerbside.Engine;
 /// <summary>
 /// The running engine: scene graph, frame loop, time, scheduler, input, UI, physics, audio and the store.
 ///
-/// One runtime runs in a process at a time (<see cref="Current"/>), because the game's singletons keep their
-/// live instance in static fields. Disposing a runtime destroys every object, persistent ones included, so each
-/// singleton's destroy hook clears its static field and the next runtime starts clean. Tests therefore run one
-/// host at a time (test parallelisation is off in the test projects).
+/// One runtime runs in a flow of control at a time (<see cref="Current"/>): the game's singletons and its few
+/// switches keep their live value in static slots that each flow sees for itself (<see cref="AsyncLocal{T}"/>),
+/// so tests run games side by side on the worker threads of the test runner, each seeing only its own. Disposing
+/// a runtime destroys every object, persistent ones included, so each singleton's destroy hook clears its slot and
+/// the next runtime of the flow starts clean. The window is the one thing a process has once: the tests that
+/// open it run one at a time.
 /// </summary>
 public sealed class GameRuntime : IDisposable
 {
-    private static GameRuntime? _current;
+    private static readonly AsyncLocal<GameRuntime?> _current = new();
     private readonly List<SceneObject> _objects = new();
     private bool _disposed;
 
     public GameRuntime(IPreferences? prefs = null, Logger? log = null, bool headless = true)
     {
-        if (_current != null) throw new InvalidOperationException("A game runtime is already running in this process; dispose it before starting another.");
-        _current = this;
+        if (_current.Value != null) throw new InvalidOperationException("A game runtime is already running here; dispose it before starting another.");
+        _current.Value = this;
         Headless = headless;
         Log = log ?? new Logger();
         Prefs = prefs ?? new MemoryPreferences();
@@ -52,7 +54,7 @@ public sealed class GameRuntime : IDisposable
     }
 
     /// <summary>The runtime new scene objects join.</summary>
-    public static GameRuntime? Current => _current;
+    public static GameRuntime? Current => _current.Value;
 
     public bool Headless { get; }
     public Logger Log { get; }
@@ -111,7 +113,7 @@ public sealed class GameRuntime : IDisposable
     /// </summary>
     public void RunFrame(float unscaledDelta)
     {
-        ObjectDisposedException.ThrowIf(_disposed, this);
+        MakeCurrent();
         Time.BeginFrame(unscaledDelta);
 
         // 1
@@ -249,7 +251,9 @@ public sealed class GameRuntime : IDisposable
 
     public SceneObject? FindWithTag(string tag)
     {
-        foreach (var o in _objects) if (o.Tag == tag && Visible(o) && o.ActiveInHierarchy) return o;
+        var tagged = Tagged(tag);
+        for (int i = 0; i < tagged.Count; i++)
+            if (tagged[i] is var o && o.Tag == tag && Visible(o) && o.ActiveInHierarchy) return o;
         return null;
     }
 
@@ -263,7 +267,30 @@ public sealed class GameRuntime : IDisposable
     /// <summary>The same, added to <paramref name="into"/> (for callers that look every frame).</summary>
     public void FindAllWithTag(string tag, List<SceneObject> into)
     {
-        foreach (var o in _objects) if (o.Tag == tag && Visible(o) && o.ActiveInHierarchy) into.Add(o);
+        var tagged = Tagged(tag);
+        for (int i = 0; i < tagged.Count; i++)
+            if (tagged[i] is var o && o.Tag == tag && Visible(o) && o.ActiveInHierarchy) into.Add(o);
+    }
+
+    // The objects of each tag but the default one, in creation order: the game asks for its car by tag every frame,
+    // and a walk of the whole city for it cost more than the rest of a headless frame.
+    private readonly Dictionary<string, List<SceneObject>> _byTag = new(StringComparer.Ordinal);
+    private long _serial;
+
+    private readonly List<SceneObject> _noneTagged = new();
+
+    private List<SceneObject> Tagged(string tag) =>
+        tag == SceneObject.Untagged ? _objects : _byTag.TryGetValue(tag, out var list) ? list : _noneTagged;
+
+    internal void Retagged(SceneObject o, string oldTag)
+    {
+        if (oldTag != SceneObject.Untagged && _byTag.TryGetValue(oldTag, out var old)) old.Remove(o);
+        // Retagged while being destroyed: it leaves the lookups now.
+        if (o.Tag == SceneObject.Untagged || o.IsDestroyed) return;
+        if (!_byTag.TryGetValue(o.Tag, out var list)) _byTag[o.Tag] = list = new List<SceneObject>();
+        int i = list.Count;
+        while (i > 0 && list[i - 1].Serial > o.Serial) i--;
+        list.Insert(i, o);
     }
 
     public T? FindComponent<T>(bool includeInactive = false) where T : class
@@ -289,11 +316,45 @@ public sealed class GameRuntime : IDisposable
         return list;
     }
 
+    // ---- what belongs to this game rather than to the process ----
+
+    private object?[] _locals = new object?[16];
+
+    internal object? GetLocal(int id) => id < _locals.Length ? _locals[id] : null;
+
+    internal void SetLocal(int id, object? value)
+    {
+        if (id >= _locals.Length) Array.Resize(ref _locals, Math.Max(id + 1, _locals.Length * 2));
+        _locals[id] = value;
+    }
+
+    /// <summary>Bumped when an object that has children or components moves in the hierarchy (order caches key on it).</summary>
+    internal int HierarchyVersion;
+
+    /// <summary>
+    /// Makes this the runtime of the calling flow. A host made in one flow and driven from another (a test fixture
+    /// made beforehand) takes over the flow that drives it, so the objects it builds join it.
+    /// </summary>
+    internal void MakeCurrent()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (_current.Value != this) _current.Value = this;
+    }
+
     /// <summary>Every object of the loaded scenes (and kept ones), in creation order.</summary>
     public IReadOnlyList<SceneObject> AllObjects => _objects;
 
-    internal void Register(SceneObject o) => _objects.Add(o);
-    internal void Unregister(SceneObject o) => _objects.Remove(o);
+    internal void Register(SceneObject o)
+    {
+        o.Serial = _serial++;
+        _objects.Add(o);
+    }
+
+    internal void Unregister(SceneObject o)
+    {
+        _objects.Remove(o);
+        if (o.Tag != SceneObject.Untagged && _byTag.TryGetValue(o.Tag, out var list)) list.Remove(o);
+    }
     internal void SceneUnloaded(Scene s)
     {
         Ui.SceneUnloaded();
@@ -303,6 +364,9 @@ public sealed class GameRuntime : IDisposable
     public void Dispose()
     {
         if (_disposed) return;
+        // The singletons' destroy hooks clear this game's slots, whichever flow disposes it.
+        var before = _current.Value;
+        _current.Value = this;
         try
         {
             foreach (var root in Scenes.Active.Roots.ToArray()) Lifecycle.DestroyNow(root);
@@ -317,8 +381,7 @@ public sealed class GameRuntime : IDisposable
         finally
         {
             _disposed = true;
-            Vehicles.VehicleSettings.Reset();
-            if (_current == this) _current = null;
+            _current.Value = before is { _disposed: false } ? before : null;
         }
     }
 }

@@ -27,7 +27,9 @@ public sealed partial class PhysicsWorld
         get
         {
             if (_world != null) return _world;
-            _world = new World { AllowDeactivation = false, SubstepCount = 1, SolverIterations = (6, 2) };
+            // Only the static colliders sleep (a body never does, see BodyActivated): asleep, the city's thousands of
+            // them are not refreshed every step, and whatever moves into one still meets it.
+            _world = new World { AllowDeactivation = true, SubstepCount = 1, SolverIterations = (6, 2) };
             _world.Gravity = Gravity.J();
             var filter = new EventFilter(this, _world.NarrowPhaseFilter);
             _world.NarrowPhaseFilter = filter;
@@ -35,6 +37,9 @@ public sealed partial class PhysicsWorld
             return _world;
         }
     }
+
+    /// <summary>Bodies the physics library steps, static ones that are awake included (diagnostics and tests).</summary>
+    internal int AwakeBodyCount => World.RigidBodies.ActiveCount;
 
     internal sealed class BodyState
     {
@@ -83,6 +88,7 @@ public sealed partial class PhysicsWorld
     {
         if (_bodies.ContainsKey(b)) return;
         var j = World.CreateRigidBody();
+        j.DeactivationTime = TimeSpan.MaxValue;
         var st = new BodyState { Component = b, J = j };
         _bodies[b] = st;
         _bodyList.Add(st);
@@ -347,6 +353,7 @@ public sealed partial class PhysicsWorld
             j.Position = t.Position.J();
             j.Orientation = t.Rotation.J();
             j.MotionType = MotionType.Static;
+            j.DeactivationTime = TimeSpan.Zero;
             j.Tag = cs;
             cs.StaticBody = j;
             cs.Transform = t;

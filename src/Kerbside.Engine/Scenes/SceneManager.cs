@@ -73,6 +73,8 @@ public sealed class SceneManager
             return _operation;
         }
 
+        // The build makes objects: they join this game even when the caller's flow has another (or none) current.
+        _rt.MakeCurrent();
         _building = new Scene(name);
         var op = new SceneLoadOperation(name);
         _operation = op;

@@ -37,8 +37,18 @@ public sealed class SceneObject
     public string Tag
     {
         get => _tag;
-        set => _tag = string.IsNullOrEmpty(value) ? Untagged : value;
+        set
+        {
+            var tag = string.IsNullOrEmpty(value) ? Untagged : value;
+            if (tag == _tag) return;
+            var old = _tag;
+            _tag = tag;
+            Runtime.Retagged(this, old);
+        }
     }
+
+    /// <summary>Order of creation in the runtime (the order the lookups search in).</summary>
+    internal long Serial { get; set; }
 
     public bool CompareTag(string tag) => _tag == tag;
 
@@ -76,7 +86,7 @@ public sealed class SceneObject
         bool wasActive = ActiveInHierarchy;
 
         // A fresh leaf (an object being built) carries nothing whose order anyone has cached.
-        if (_children.Count > 0 || ComponentList.Count > 0) HierarchyVersion++;
+        if (_children.Count > 0 || ComponentList.Count > 0) Runtime.HierarchyVersion++;
         if (_parent != null) _parent._children.Remove(this);
         else Scene.RemoveRoot(this);
 
@@ -95,12 +105,9 @@ public sealed class SceneObject
         if (wasActive != isActive) Runtime.Lifecycle.HierarchyActiveChanged(this, isActive);
     }
 
-    /// <summary>Bumped when an object that has children or components moves in the hierarchy (order caches key on it).</summary>
-    internal static int HierarchyVersion { get; private set; }
-
     internal void MoveToScene(Scene scene)
     {
-        if (Scene != scene) HierarchyVersion++;
+        if (Scene != scene) Runtime.HierarchyVersion++;
         Scene = scene;
         foreach (var c in _children) c.MoveToScene(scene);
     }

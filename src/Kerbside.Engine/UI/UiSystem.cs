@@ -49,9 +49,9 @@ public sealed class UiSystem
         get
         {
             if (_modals.Count == 0) return null;
-            if (_topModalVersion == _modalsVersion && _topModalHierarchy == SceneObject.HierarchyVersion && _topModal is { IsDestroyed: false }) return _topModal;
+            if (_topModalVersion == _modalsVersion && _topModalHierarchy == _rt.HierarchyVersion && _topModal is { IsDestroyed: false }) return _topModal;
             _topModalVersion = _modalsVersion;
-            _topModalHierarchy = SceneObject.HierarchyVersion;
+            _topModalHierarchy = _rt.HierarchyVersion;
             ModalScope? top = null;
             int[]? topPath = null;
             int topSort = int.MinValue;
@@ -242,7 +242,7 @@ public sealed class UiSystem
 
     private bool OrderIsCurrent()
     {
-        if (_orderElementsVersion != _elementsVersion || _orderHierarchyVersion != SceneObject.HierarchyVersion) return false;
+        if (_orderElementsVersion != _elementsVersion || _orderHierarchyVersion != _rt.HierarchyVersion) return false;
         foreach (var (canvas, sort) in _orderCanvases)
             if ((canvas?.SortOrder ?? 0) != sort || (canvas != null && canvas.IsDestroyed)) return false;
         return true;
@@ -251,7 +251,7 @@ public sealed class UiSystem
     private void RebuildOrder()
     {
         _orderElementsVersion = _elementsVersion;
-        _orderHierarchyVersion = SceneObject.HierarchyVersion;
+        _orderHierarchyVersion = _rt.HierarchyVersion;
         _orderCanvases.Clear();
         var keys = new (UiElement E, int Sort, int[] Path, int Index)[_elements.Count];
         for (int i = 0; i < _elements.Count; i++)

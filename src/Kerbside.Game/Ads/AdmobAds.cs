@@ -1,3 +1,4 @@
+using Kerbside.Engine;
 using Kerbside.Engine.Ads;
 
 namespace Kerbside.Game.Ads;
@@ -9,7 +10,8 @@ namespace Kerbside.Game.Ads;
 /// </summary>
 public sealed class AdmobAds : Component
 {
-    public static AdmobAds? Instance;
+    public static AdmobAds? Instance { get => _instance.Value; set => _instance.Value = value; }
+    private static readonly RuntimeLocal<AdmobAds> _instance = new();
 
     public string bannerAndroidID = "";
     public string interstitialAndroidID = "";

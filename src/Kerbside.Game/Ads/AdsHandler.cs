@@ -1,3 +1,4 @@
+using Kerbside.Engine;
 namespace Kerbside.Game.Ads;
 
 /// <summary>
@@ -6,7 +7,8 @@ namespace Kerbside.Game.Ads;
 /// </summary>
 public sealed class AdsHandler : Component
 {
-    public static AdsHandler? Instance;
+    public static AdsHandler? Instance { get => _instance.Value; set => _instance.Value = value; }
+    private static readonly RuntimeLocal<AdsHandler> _instance = new();
 
     protected override void OnCreate()
     {

@@ -21,15 +21,17 @@ public static class GarageCatalog
     /// <summary>Prefix of the wheel item keys ("3Wheel1" = set 1 bought for car 3).</summary>
     public const string WheelPrefix = "Wheel";
 
-    private static Texture[]? _wheelTextures;
-    private static Material[]? _wheelMaterials;
+    private static readonly Lazy<Texture[]> _wheelTextures = new(() => WheelSets.Select(MakeWheelTexture).ToArray());
+
+    // The garage puts the chosen set's texture on these: each game has its own.
+    private static readonly RuntimeLocal<Material[]> _wheelMaterials = new(() => CarCatalog.Cars
+        .Select(c => new Material($"{c.Name}Wheel") { Color = Color.White, MainTexture = WheelTextures[0] }).ToArray());
 
     /// <summary>A rim-and-tyre texture for each wheel set.</summary>
-    public static Texture[] WheelTextures => _wheelTextures ??= WheelSets.Select(MakeWheelTexture).ToArray();
+    public static Texture[] WheelTextures => _wheelTextures.Value;
 
     /// <summary>The wheel material of each car, in garage order.</summary>
-    public static Material[] WheelMaterials => _wheelMaterials ??= CarCatalog.Cars
-        .Select(c => new Material($"{c.Name}Wheel") { Color = Color.White, MainTexture = WheelTextures[0] }).ToArray();
+    public static Material[] WheelMaterials => _wheelMaterials.Value!;
 
     private static Texture MakeWheelTexture(WheelSet set)
     {

@@ -1,3 +1,4 @@
+using Kerbside.Engine;
 using Kerbside.Engine.App;
 using Kerbside.Game.Ads;
 using Kerbside.Game.Menus;
@@ -8,7 +9,8 @@ namespace Kerbside.Game.Core;
 /// <summary>The gameplay screens' buttons: pause, resume, restart, next, home, objective OK, rate-us and cross-promotion.</summary>
 public sealed class GamePlayButtonsHandler : Component
 {
-    public static GamePlayButtonsHandler? Instance;
+    public static GamePlayButtonsHandler? Instance { get => _instance.Value; set => _instance.Value = value; }
+    private static readonly RuntimeLocal<GamePlayButtonsHandler> _instance = new();
 
     public SceneObject? gamePauseScreen;
     public SceneObject? levelObjectiveScreen;

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Kerbside.Engine;
 using Kerbside.Engine.Rendering;
 using Kerbside.Engine.UI;
 using Kerbside.Engine.Vehicles;
@@ -14,7 +15,8 @@ namespace Kerbside.Game.Core;
 /// </summary>
 public sealed class GamePlayController : Component
 {
-    public static GamePlayController? Instance;
+    public static GamePlayController? Instance { get => _instance.Value; set => _instance.Value = value; }
+    private static readonly RuntimeLocal<GamePlayController> _instance = new();
 
     public LevelInfo[] levelsInfo = Array.Empty<LevelInfo>();
     public SceneObject[] cars = Array.Empty<SceneObject>();

@@ -1,3 +1,4 @@
+using Kerbside.Engine;
 using Kerbside.Engine.UI;
 using Kerbside.Game.Sound;
 
@@ -10,7 +11,8 @@ namespace Kerbside.Game.Core;
 /// </summary>
 public sealed class Timer : Component
 {
-    public static Timer? Instance;
+    public static Timer? Instance { get => _instance.Value; set => _instance.Value = value; }
+    private static readonly RuntimeLocal<Timer> _instance = new();
 
     public TextLabel? TimerText;
     public SceneObject? HurryText;

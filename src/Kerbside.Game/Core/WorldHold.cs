@@ -1,3 +1,4 @@
+using Kerbside.Engine;
 using Kerbside.Engine.Audio;
 
 namespace Kerbside.Game.Core;
@@ -10,7 +11,8 @@ namespace Kerbside.Game.Core;
 /// </summary>
 public sealed class WorldHold : Component
 {
-    public static WorldHold? Instance;
+    public static WorldHold? Instance { get => _instance.Value; set => _instance.Value = value; }
+    private static readonly RuntimeLocal<WorldHold> _instance = new();
 
     private static readonly object AdHolder = new();
     private readonly HashSet<object> _holders = new();

@@ -1,3 +1,4 @@
+using Kerbside.Engine;
 using Kerbside.Game.Ads;
 using Kerbside.Game.Sound;
 
@@ -6,7 +7,8 @@ namespace Kerbside.Game.Menus;
 /// <summary>Switches the main menu's panels: career, paint and wheels (one customisation panel at a time).</summary>
 public sealed class CustomMainMenuButtons : Component
 {
-    public static CustomMainMenuButtons? Instance;
+    public static CustomMainMenuButtons? Instance { get => _instance.Value; set => _instance.Value = value; }
+    private static readonly RuntimeLocal<CustomMainMenuButtons> _instance = new();
 
     public SceneObject? colorScreen;
     public SceneObject? WheelScreen;

@@ -12,14 +12,20 @@ namespace Kerbside.Game.Menus;
 /// </summary>
 public static class InputFile
 {
-    /// <summary>Set to use another file (tests, the soak); headless runs without it read and write no file.</summary>
-    public static string? OverridePath;
+    /// <summary>
+    /// Set to use another file (tests, the soak); headless runs without it read and write no file. Set before the
+    /// game starts, it holds for the flow of control that set it, so tests side by side each name their own.
+    /// </summary>
+    public static string? OverridePath { get => _overridePath.Value; set => _overridePath.Value = value; }
+    private static readonly AsyncLocal<string?> _overridePath = new();
 
     /// <summary>The file last read with errors: kept as it is until the first write moves it aside.</summary>
-    private static string? _unreadPath;
+    private static string? UnreadPath { get => _unread.Value; set => _unread.Value = value; }
+    private static readonly RuntimeLocal<string> _unread = new();
 
     /// <summary>What the player should know about the file (shown in the settings panel), or null.</summary>
-    public static string? Notice { get; private set; }
+    public static string? Notice { get => _notice.Value; private set => _notice.Value = value; }
+    private static readonly RuntimeLocal<string> _notice = new();
 
     /// <summary>The player's input.json (in the config folder of the game's paths); the executable sets it.</summary>
     public static string? UserPath;
@@ -30,13 +36,13 @@ public static class InputFile
     public static bool Load(GameRuntime rt)
     {
         var path = PathFor(rt);
-        _unreadPath = null;
+        UnreadPath = null;
         Notice = null;
         if (path == null || SafeFile.KindOf(path) == FileKind.Missing) return false;
         // The file's form and its checks are the input system's; each bad entry is reported and keeps its default.
         var errors = InputBindingsFile.LoadUserFile(rt.Input.Bindings, rt.Log, path);
         if (errors.Count == 0) return true;
-        _unreadPath = path;
+        UnreadPath = path;
         Notice = $"{Path.GetFileName(path)} has {(errors.Count == 1 ? "an error" : $"{errors.Count} errors")}; the default keys stand in. It is kept until you change a key.";
         return false;
     }
@@ -63,7 +69,7 @@ public static class InputFile
     /// <summary>Moves a file read with errors out of the way, once; false when it could not be (then nothing is written).</summary>
     private static bool MoveAsideUnread(GameRuntime rt, string path)
     {
-        if (_unreadPath != path) return true;
+        if (UnreadPath != path) return true;
         var target = SafeFile.ResolveTarget(path);
         if (SafeFile.KindOf(target) != FileKind.Regular)
         {
@@ -82,7 +88,7 @@ public static class InputFile
             Notice = "Your keys cannot be saved: " + e.Message;
             return false;
         }
-        _unreadPath = null;
+        UnreadPath = null;
         rt.Log.Error($"The input file '{target}' had errors; it was moved to '{aside}' before the new keys were written.");
         Notice = $"Your old {Path.GetFileName(path)} had errors; it was kept as {Path.GetFileName(aside)}.";
         return true;

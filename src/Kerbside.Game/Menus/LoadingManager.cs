@@ -1,4 +1,5 @@
 using System.Collections;
+using Kerbside.Engine;
 using Kerbside.Engine.UI;
 using Kerbside.Game.Ads;
 
@@ -10,7 +11,8 @@ namespace Kerbside.Game.Menus;
 /// </summary>
 public sealed class LoadingManager : Component
 {
-    public static LoadingManager? Instance;
+    public static LoadingManager? Instance { get => _instance.Value; set => _instance.Value = value; }
+    private static readonly RuntimeLocal<LoadingManager> _instance = new();
 
     public SceneObject? loadingScreen;
     public ImageWidget? progressBar;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kerbside.Engine;
 using Kerbside.Engine.UI;
 using Kerbside.Game.Core;
 
@@ -11,7 +12,8 @@ namespace Kerbside.Game.Missions;
 /// </summary>
 public sealed class FreeRoamJobs : Component
 {
-    public static FreeRoamJobs? Instance;
+    public static FreeRoamJobs? Instance { get => _instance.Value; set => _instance.Value = value; }
+    private static readonly RuntimeLocal<FreeRoamJobs> _instance = new();
 
     /// <summary>The job markers; <see cref="jobContents"/> holds each one's content root at the same index.</summary>
     public SceneObject?[] markers = Array.Empty<SceneObject?>();

@@ -197,8 +197,8 @@ public static class CityBuilder
         return t;
     }
 
-    // Where the street lamps of the city being built put their lights (one build at a time, on the main thread).
-    private static SceneObject? _lampLights;
+    // Where the street lamps of the city being built put their lights (one build at a time on a thread).
+    [ThreadStatic] private static SceneObject? _lampLights;
 
     private static Texture MakeDark()
     {
@@ -400,7 +400,7 @@ public static class CityBuilder
     }
 
     // Where the posts of the city being built go.
-    private static SceneObject? _furniture;
+    [ThreadStatic] private static SceneObject? _furniture;
 
     private static void BuildPark(Batch grass, Batch paint, SceneObject colliders, Vector2 min, Vector2 max,
         Random rng, int bx, int bz)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Kerbside.Engine;
 using Kerbside.Engine.Physics;
 using Kerbside.Engine.Rendering;
@@ -33,11 +34,12 @@ internal static class GameplayProps
         Recolour(BarrierMat, MarkerRole.Hazard, colourSafe);
     }
 
-    private static readonly Dictionary<Material, float> UsualAlpha = new();
+    // Keyed weakly: the markers' materials go with their scene, and games side by side recolour their own.
+    private static readonly ConditionalWeakTable<Material, StrongBox<float>> UsualAlpha = new();
 
     public static void Recolour(Material m, MarkerRole role, bool colourSafe)
     {
-        if (!UsualAlpha.TryGetValue(m, out float alpha)) UsualAlpha[m] = alpha = m.Color.A;
+        float alpha = UsualAlpha.GetValue(m, k => new StrongBox<float>(k.Color.A)).Value;
         // The colour-safe set is darker (it differs in lightness too), so its see-through glows are a little denser.
         if (colourSafe && m.IsTransparent) alpha = MathF.Min(1f, alpha + 0.2f);
         var c = MarkerPalette.Of(role, colourSafe, alpha);

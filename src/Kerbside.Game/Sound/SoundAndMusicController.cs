@@ -1,3 +1,4 @@
+using Kerbside.Engine;
 using Kerbside.Engine.Audio;
 
 namespace Kerbside.Game.Sound;
@@ -5,7 +6,8 @@ namespace Kerbside.Game.Sound;
 /// <summary>The persistent music player and the three jingles; the jingles follow the "Sound" preference, the music does not.</summary>
 public sealed class SoundAndMusicController : Component
 {
-    public static SoundAndMusicController? Instance;
+    public static SoundAndMusicController? Instance { get => _instance.Value; set => _instance.Value = value; }
+    private static readonly RuntimeLocal<SoundAndMusicController> _instance = new();
 
     // Scene-configured by the builders.
     internal AudioClip? mainMenuMusic;

@@ -1,3 +1,4 @@
+using Kerbside.Engine;
 using Kerbside.Engine.Audio;
 
 namespace Kerbside.Game.Sound;
@@ -5,7 +6,8 @@ namespace Kerbside.Game.Sound;
 /// <summary>Per-scene button click and coin sounds, played whatever the "Sound" preference says.</summary>
 public sealed class SoundController : Component
 {
-    public static SoundController? Instance;
+    public static SoundController? Instance { get => _instance.Value; set => _instance.Value = value; }
+    private static readonly RuntimeLocal<SoundController> _instance = new();
 
     public AudioSource? CollectCoin;
     public AudioSource? ButtonClick;

@@ -1,3 +1,4 @@
+using Kerbside.Engine;
 using Kerbside.Engine.Rendering;
 using Kerbside.Engine.UI;
 using Kerbside.Engine.Vehicles;
@@ -12,7 +13,8 @@ namespace Kerbside.Game.Vehicle;
 /// </summary>
 public sealed class CarControls : Component
 {
-    public static CarControls? Instance;
+    public static CarControls? Instance { get => _instance.Value; set => _instance.Value = value; }
+    private static readonly RuntimeLocal<CarControls> _instance = new();
 
     public bool autoRaceFeatureIntegrated;
     public SceneObject? raceButton;

@@ -9,7 +9,7 @@ namespace Kerbside.Game.Vehicle;
 /// </summary>
 public sealed class MarkSweeper : Component
 {
-    private static MarkSweeper? current;
+    private static readonly RuntimeLocal<MarkSweeper> _current = new();
     private readonly List<destroyAfter> pending = new();
     private readonly List<destroyAfter> again = new();
     private readonly Stack<destroyAfter> spare = new();
@@ -21,8 +21,9 @@ public sealed class MarkSweeper : Component
     /// <summary>The sweeper of the runtime's scene, made on first use.</summary>
     internal static MarkSweeper For(GameRuntime runtime)
     {
+        var current = _current.Value;
         if (current == null || current.IsDestroyed || current.SceneObject.IsDestroyed || current.Runtime != runtime)
-            current = new SceneObject("MarkSweeper").AddComponent<MarkSweeper>();
+            _current.Value = current = new SceneObject("MarkSweeper").AddComponent<MarkSweeper>();
         return current;
     }
 
@@ -65,6 +66,6 @@ public sealed class MarkSweeper : Component
 
     protected override void OnDestroyed()
     {
-        if (current == this) current = null;
+        if (_current.Value == this) _current.Value = null;
     }
 }

@@ -84,4 +84,29 @@ public class SceneGraphTests
         Assert.Null(host.Find("Nothing"));
         Assert.Null(host.FindWithTag("Nothing"));
     }
+
+    [Fact]
+    public void TagLookup_AfterRetagsAndDestroys_FindsTheFirstMadeLiveObject()
+    {
+        using var host = new EngineHost();
+        host.Runtime.Scenes.Register("S", _ =>
+        {
+            new SceneObject("A");
+            new SceneObject("B") { Tag = "Player" };
+            new SceneObject("C") { Tag = "Player" };
+        });
+        host.LoadScene("S");
+        var (a, b) = (host.Find("A")!, host.Find("B")!);
+        string[] Players() => host.Runtime.FindAllWithTag("Player").Select(o => o.Name).ToArray();
+
+        Assert.Equal("B", host.FindWithTag("Player")!.Name);
+        a.Tag = "Player";   // tagged later, it still comes first: it was made first
+        Assert.Equal(new[] { "A", "B", "C" }, Players());
+        a.Tag = "";
+        b.DestroyImmediate();
+        Assert.Equal(new[] { "C" }, Players());
+        Assert.Equal("A", host.FindWithTag(SceneObject.Untagged)!.Name);
+        a.Tag = "Player";
+        Assert.Equal(new[] { "A", "C" }, Players());
+    }
 }

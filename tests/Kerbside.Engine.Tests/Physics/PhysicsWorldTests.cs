@@ -72,6 +72,25 @@ public class PhysicsWorldTests
     }
 
     [Fact]
+    public void StaticCollidersSleep_BodiesNever_ABoxLongAtRestStillSlidesWhenPushed_IntoAWallThatSleptAllAlong()
+    {
+        using var host = PhysicsFixture.Scene(() =>
+        {
+            VehicleBuilder.Ground(50f);
+            DynamicBox("Box", new Vector3(0, 0.5f, 0));
+            var wall = new SceneObject("Wall");
+            wall.Transform.Position = new Vector3(6, 1, 0);
+            wall.AddComponent<BoxCollider>().Size = new Vector3(1, 2, 10);
+        });
+        host.RunFor(5f);
+        Assert.Equal(1, host.Runtime.Physics.AwakeBodyCount); // the box; the ground and the wall sleep
+        var box = host.Find("Box")!;
+        box.GetComponent<RigidBody>()!.Velocity = new Vector3(8, 0, 0);
+        host.RunFor(3f);
+        Assert.InRange(box.Transform.Position.X, 4.9f, 5.6f); // stopped by the wall's face at 5.5, not through it
+    }
+
+    [Fact]
     public void Trigger_EnterAndLeaveOncePerPass_ToBothSides_AndLeaveOnDestroy()
     {
         EventLog trigLog = null!, carLog = null!;

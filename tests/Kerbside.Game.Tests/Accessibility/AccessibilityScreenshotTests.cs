@@ -1,6 +1,4 @@
 using Kerbside.Engine.Input;
-using Kerbside.Engine.Logging;
-using Kerbside.Engine.Raylib;
 using Kerbside.Engine.Storage;
 using Kerbside.Game.Menus;
 
@@ -11,21 +9,24 @@ namespace Kerbside.Game.Tests.Accessibility;
 /// with the colour-safe markers switched on in the settings. Pictures go to KERBSIDE_SHOTS, else a temporary folder.
 /// </summary>
 [Trait("Category", "Slow")]
+[Collection(GameWindowTests.Name)]
 public class AccessibilityScreenshotTests
 {
+    private readonly GameWindow _window;
+
+    public AccessibilityScreenshotTests(GameWindow window) { _window = window; }
+
     [Fact]
     public void PadAndComfortDialogues_AndColourSafeMarkers_AreDrawn()
     {
-        VirtualDisplay.Ensure();
-        string dir = ShotsFolder.Ensure();
+        string dir = _window.ShotsDir;
         var prefs = new MemoryPreferences();
         prefs.SetInt("UnlockedLevels", 2);
         InputFile.OverridePath = Path.Combine(dir, "access-input.json");
         try
         {
-            using var game = KerbsideGame.CreateWindowed(prefs, new Logger { EchoToConsole = false });
-            game.Runtime.Ads.UseTestMode(fill: true, loadDelay: 0.1f);
-            using var backend = new RaylibBackend(game.Runtime, new WindowOptions { Width = 1280, Height = 720, VSync = false, Resizable = false, Audio = false });
+            using var open = _window.Open(prefs, beforeOpen: g => g.Runtime.Ads.UseTestMode(fill: true, loadDelay: 0.1f));
+            var (game, backend) = (open.Game, open.Backend);
             void Shot(string name)
             {
                 string path = Path.Combine(dir, $"access-{name}.png");

@@ -9,7 +9,14 @@ public static class SlowCategory
     private static readonly string[] WindowTypes = { "Kerbside.Engine.Raylib.RaylibBackend", "Kerbside.Engine.Raylib.VirtualDisplay" };
 
     /// <summary>Test classes of <paramref name="tests"/> that open the window, themselves or through a fixture, without the Slow category.</summary>
-    public static List<string> WindowClassesWithout(Assembly tests)
+    public static List<string> WindowClassesWithout(Assembly tests) =>
+        WindowClasses(tests)
+            .Where(t => !IsSlow(t) && !t.GetMethods().Where(IsTest).All(IsSlow))
+            .Select(t => t.Name)
+            .ToList();
+
+    /// <summary>Test classes of <paramref name="tests"/> that open the window, themselves or through a fixture.</summary>
+    public static List<Type> WindowClasses(Assembly tests)
     {
         var memo = new Dictionary<Type, bool>();
         bool ReachesWindow(Type t, HashSet<Type> seen)
@@ -23,14 +30,13 @@ public static class SlowCategory
             return reaches;
         }
 
-        static bool IsTest(MethodInfo m) => m.IsDefined(typeof(FactAttribute));
         return tests.GetTypes()
             .Where(t => t.DeclaringType == null && t.GetMethods().Any(IsTest))
             .Where(t => ReachesWindow(t, new HashSet<Type>()))
-            .Where(t => !IsSlow(t) && !t.GetMethods().Where(IsTest).All(IsSlow))
-            .Select(t => t.Name)
             .ToList();
     }
+
+    private static bool IsTest(MethodInfo m) => m.IsDefined(typeof(FactAttribute));
 
     public static bool IsSlow(MemberInfo m) => m.GetCustomAttributesData().Any(a =>
         a.AttributeType == typeof(TraitAttribute) &&

@@ -1,4 +1,3 @@
-using Kerbside.Engine.Logging;
 using Kerbside.Engine.Raylib;
 using Kerbside.Engine.Storage;
 using Kerbside.Game.Core;
@@ -12,35 +11,28 @@ namespace Kerbside.Game.Tests.Gameplay;
 /// a temporary folder.
 /// </summary>
 [Trait("Category", "Slow")]
+[Collection(GameWindowTests.Name)]
 public class GameplayScreenshotTests : IClassFixture<GameplayScreenshotTests.Window>
 {
-    /// <summary>One window for every case: the window is process-wide and slow to open.</summary>
+    /// <summary>One window for every case, opened by the first: the window is slow to open.</summary>
     public sealed class Window : IDisposable
     {
         public readonly MemoryPreferences Prefs = new();
-        public readonly KerbsideGame Game;
-        public readonly RaylibBackend Backend;
-        public readonly string Dir;
+        public WindowedGame? Open;
 
-        public Window()
-        {
-            VirtualDisplay.Ensure();
-            Dir = ShotsFolder.Ensure();
-            Game = KerbsideGame.CreateWindowed(Prefs, new Logger { EchoToConsole = false });
-            Backend = new RaylibBackend(Game.Runtime, new WindowOptions { Width = 1280, Height = 720, VSync = false, Resizable = false, Audio = false });
-        }
-
-        public void Dispose()
-        {
-            Backend.Dispose();
-            Game.Dispose();
-        }
+        public void Dispose() => Open?.Dispose();
     }
 
     private readonly Window _w;
-    private KerbsideGame Game => _w.Game;
+    private readonly string _dir;
+    private KerbsideGame Game => _w.Open!.Game;
 
-    public GameplayScreenshotTests(Window w) { _w = w; }
+    public GameplayScreenshotTests(Window w, GameWindow window)
+    {
+        _w = w;
+        _w.Open ??= window.Open(w.Prefs);
+        _dir = window.ShotsDir;
+    }
 
     [Theory]
     [InlineData("career-objective")]
@@ -133,17 +125,18 @@ public class GameplayScreenshotTests : IClassFixture<GameplayScreenshotTests.Win
 
     private void Shot(string name)
     {
-        string path = Path.Combine(_w.Dir, $"gameplay-{name}.png");
+        string path = Path.Combine(_dir, $"gameplay-{name}.png");
         File.Delete(path);
         bool saved = false;
         void OnShot(string p, bool ok) { if (p == path && ok) saved = true; }
-        _w.Backend.ScreenshotTaken += OnShot;
+        var backend = _w.Open!.Backend;
+        backend.ScreenshotTaken += OnShot;
         try
         {
-            _w.Backend.PendingScreenshot = path;
+            backend.PendingScreenshot = path;
             Game.Step(2);
         }
-        finally { _w.Backend.ScreenshotTaken -= OnShot; }
+        finally { backend.ScreenshotTaken -= OnShot; }
         Assert.True(saved && File.Exists(path), $"no picture at {path}");
         Assert.True(new FileInfo(path).Length > 20_000, $"{path} looks empty");
     }

@@ -1,8 +1,6 @@
 using System.Numerics;
 using Kerbside.Bots;
 using Kerbside.Engine.Input;
-using Kerbside.Engine.Logging;
-using Kerbside.Engine.Raylib;
 using Kerbside.Engine.Storage;
 using Kerbside.Game.Scenes;
 
@@ -10,18 +8,22 @@ namespace Kerbside.Game.Tests.Gameplay;
 
 /// <summary>The head lights at night, photographed in the real window: two cones of light on the road ahead.</summary>
 [Trait("Category", "Slow")]
+[Collection(GameWindowTests.Name)]
 public class HeadlightScreenshotTests
 {
+    private readonly GameWindow _window;
+
+    public HeadlightScreenshotTests(GameWindow window) { _window = window; }
+
     [Fact]
     public void HeadLights_AtNight_LightTheRoadAhead_ComparedWithThemSwitchedOffDirect()
     {
-        VirtualDisplay.Ensure();
-        string dir = ShotsFolder.Ensure();
+        string dir = _window.ShotsDir;
         var prefs = new MemoryPreferences();
         prefs.SetInt("SelectedCareer", 0);
         prefs.SetInt("SelectedMode", 1);
-        using var game = KerbsideGame.CreateWindowed(prefs, new Logger { EchoToConsole = false });
-        using var backend = new RaylibBackend(game.Runtime, new WindowOptions { Width = 1280, Height = 720, VSync = false, Resizable = false, Audio = false });
+        using var open = _window.Open(prefs);
+        var (game, backend) = (open.Game, open.Backend);
         game.LoadScene("Gameplay");
         game.Step(20);
         if (game.Find("RateUsScreen")?.ActiveSelf == true) game.ClickThroughAds("RateUsNo");

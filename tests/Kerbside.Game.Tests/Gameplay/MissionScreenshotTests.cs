@@ -1,6 +1,4 @@
 using System.Numerics;
-using Kerbside.Engine.Logging;
-using Kerbside.Engine.Raylib;
 using Kerbside.Engine.Storage;
 
 namespace Kerbside.Game.Tests.Gameplay;
@@ -11,16 +9,20 @@ namespace Kerbside.Game.Tests.Gameplay;
 /// folder in KERBSIDE_SHOTS, else to a temporary folder.
 /// </summary>
 [Trait("Category", "Slow")]
+[Collection(GameWindowTests.Name)]
 public class MissionScreenshotTests
 {
+    private readonly GameWindow _window;
+
+    public MissionScreenshotTests(GameWindow window) { _window = window; }
+
     [Fact]
     public void PauseHold_ParkingCutScene_AndAJobEnd_AreDrawn()
     {
-        VirtualDisplay.Ensure();
-        string dir = ShotsFolder.Ensure();
+        string dir = _window.ShotsDir;
         var prefs = new MemoryPreferences();
-        using var game = KerbsideGame.CreateWindowed(prefs, new Logger { EchoToConsole = false });
-        using var backend = new RaylibBackend(game.Runtime, new WindowOptions { Width = 1280, Height = 720, VSync = false, Resizable = false, Audio = false });
+        using var open = _window.Open(prefs);
+        var (game, backend) = (open.Game, open.Backend);
 
         void Shot(string name)
         {

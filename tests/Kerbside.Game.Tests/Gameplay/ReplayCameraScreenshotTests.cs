@@ -2,7 +2,6 @@ using System.Numerics;
 using Kerbside.Bots;
 using Kerbside.Engine;
 using Kerbside.Engine.Input;
-using Kerbside.Engine.Logging;
 using Kerbside.Engine.Raylib;
 using Kerbside.Engine.Storage;
 using Kerbside.Game.Cameras;
@@ -16,34 +15,29 @@ namespace Kerbside.Game.Tests.Gameplay;
 /// switched on here, as the replay screen does; the views are stepped with C.
 /// </summary>
 [Trait("Category", "Slow")]
+[Collection(GameWindowTests.Name)]
 public class ReplayCameraScreenshotTests : IClassFixture<ReplayCameraScreenshotTests.Window>
 {
+    /// <summary>One window for every case, opened by the first: the window is slow to open.</summary>
     public sealed class Window : IDisposable
     {
         public readonly MemoryPreferences Prefs = new();
-        public readonly KerbsideGame Game;
-        public readonly RaylibBackend Backend;
-        public readonly string Dir;
+        public WindowedGame? Open;
 
-        public Window()
-        {
-            VirtualDisplay.Ensure();
-            Dir = ShotsFolder.Ensure();
-            Game = KerbsideGame.CreateWindowed(Prefs, new Logger { EchoToConsole = false });
-            Backend = new RaylibBackend(Game.Runtime, new WindowOptions { Width = 1280, Height = 720, VSync = false, Resizable = false, Audio = false });
-        }
-
-        public void Dispose()
-        {
-            Backend.Dispose();
-            Game.Dispose();
-        }
+        public void Dispose() => Open?.Dispose();
     }
 
     private readonly Window _w;
-    private KerbsideGame Game => _w.Game;
+    private readonly string _dir;
+    private KerbsideGame Game => _w.Open!.Game;
+    private RaylibBackend Backend => _w.Open!.Backend;
 
-    public ReplayCameraScreenshotTests(Window w) { _w = w; }
+    public ReplayCameraScreenshotTests(Window w, GameWindow window)
+    {
+        _w = w;
+        _w.Open ??= window.Open(w.Prefs);
+        _dir = window.ShotsDir;
+    }
 
     [Theory]
     [InlineData(ReplayCameraMode.Chase)]
@@ -103,17 +97,17 @@ public class ReplayCameraScreenshotTests : IClassFixture<ReplayCameraScreenshotT
 
     private void Shot(string name)
     {
-        string path = Path.Combine(_w.Dir, $"{name}.png");
+        string path = Path.Combine(_dir, $"{name}.png");
         File.Delete(path);
         bool saved = false;
         void OnShot(string p, bool ok) { if (p == path && ok) saved = true; }
-        _w.Backend.ScreenshotTaken += OnShot;
+        Backend.ScreenshotTaken += OnShot;
         try
         {
-            _w.Backend.PendingScreenshot = path;
+            Backend.PendingScreenshot = path;
             Game.Step(2);
         }
-        finally { _w.Backend.ScreenshotTaken -= OnShot; }
+        finally { Backend.ScreenshotTaken -= OnShot; }
         Assert.True(saved && File.Exists(path), $"no picture at {path}");
         Assert.True(new FileInfo(path).Length > 20_000, $"{path} looks empty");
     }

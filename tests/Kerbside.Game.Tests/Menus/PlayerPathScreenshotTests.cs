@@ -1,6 +1,4 @@
 using Kerbside.Engine.Input;
-using Kerbside.Engine.Logging;
-using Kerbside.Engine.Raylib;
 using Kerbside.Engine.Storage;
 
 namespace Kerbside.Game.Tests.Menus;
@@ -11,19 +9,22 @@ namespace Kerbside.Game.Tests.Menus;
 /// arrow under the ad banner. The pictures go to the folder in KERBSIDE_SHOTS, else to a temporary folder.
 /// </summary>
 [Trait("Category", "Slow")]
+[Collection(GameWindowTests.Name)]
 public class PlayerPathScreenshotTests
 {
+    private readonly GameWindow _window;
+
+    public PlayerPathScreenshotTests(GameWindow window) { _window = window; }
+
     [Fact]
     public void SmallWindow_GarageLevelsAndSteering_AreDrawn()
     {
-        VirtualDisplay.Ensure();
-        string dir = ShotsFolder.Ensure();
+        string dir = _window.ShotsDir;
         var prefs = new MemoryPreferences();
         prefs.SetInt("TotalCoins", 90_000);
         prefs.SetInt("UnlockedLevels", 2); // the level selection opens on level 2, timed with a checkpoint counter
-        using var game = KerbsideGame.CreateWindowed(prefs, new Logger { EchoToConsole = false });
-        game.Runtime.Ads.UseTestMode(fill: true, loadDelay: 0.1f);
-        using var backend = new RaylibBackend(game.Runtime, new WindowOptions { Width = 1024, Height = 600, VSync = false, Resizable = false, Audio = false });
+        using var open = _window.Open(prefs, 1024, 600, g => g.Runtime.Ads.UseTestMode(fill: true, loadDelay: 0.1f));
+        var (game, backend) = (open.Game, open.Backend);
         var saved = new List<string>();
         backend.ScreenshotTaken += (path, ok) => { if (ok) saved.Add(path); };
 

@@ -3,6 +3,8 @@ using Kerbside.Bots;
 namespace Kerbside.Game.Tests.Proof;
 
 [Trait("Category", "Slow")]
+// It starts the game in windows of its own and types into them: none of the other windows may be up then.
+[Collection(GameWindowTests.Name)]
 public sealed class CrashSafetyTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "kerbside-crash-" + Guid.NewGuid().ToString("N"));

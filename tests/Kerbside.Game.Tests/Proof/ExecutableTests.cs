@@ -7,6 +7,8 @@ namespace Kerbside.Game.Tests.Proof;
 
 /// <summary>The real executable, started as a player's machine starts it: its exit codes, messages and signals.</summary>
 [Trait("Category", "Slow")]
+// It starts the game in windows of its own and types into them: none of the other windows may be up then.
+[Collection(GameWindowTests.Name)]
 public sealed class ExecutableTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "kerbside-exe-" + Guid.NewGuid().ToString("N"));

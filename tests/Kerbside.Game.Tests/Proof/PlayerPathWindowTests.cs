@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Numerics;
-using Kerbside.Engine.Logging;
 using Kerbside.Engine.Raylib;
 using Kerbside.Engine.Storage;
 using Kerbside.Engine.UI;
@@ -15,28 +14,28 @@ namespace Kerbside.Game.Tests.Proof;
 /// Pictures go to the folder in KERBSIDE_SHOTS, else to a temporary folder.
 /// </summary>
 [Trait("Category", "Slow")]
+[Collection(GameWindowTests.Name)]
 public sealed class PlayerPathWindowTests : IDisposable
 {
+    private readonly WindowedGame _open;
     private readonly KerbsideGame _game;
     private readonly RaylibBackend _backend;
     private readonly string _shots;
     private readonly HashSet<string> _keysDown = new(StringComparer.Ordinal);
 
-    public PlayerPathWindowTests()
+    public PlayerPathWindowTests(GameWindow window)
     {
-        VirtualDisplay.Ensure();
-        _shots = ShotsFolder.Ensure();
-        _game = KerbsideGame.CreateWindowed(new MemoryPreferences(), new Logger { EchoToConsole = false });
-        _game.Runtime.Ads.UseTestMode(fill: true, loadDelay: 0.05f, videoLength: 3f, closeDelay: 0.5f);
-        _backend = new RaylibBackend(_game.Runtime, new WindowOptions { Width = 960, Height = 540, VSync = false, Resizable = false, Audio = false });
+        _shots = window.ShotsDir;
+        _open = window.Open(new MemoryPreferences(), 960, 540,
+            g => g.Runtime.Ads.UseTestMode(fill: true, loadDelay: 0.05f, videoLength: 3f, closeDelay: 0.5f));
+        (_game, _backend) = (_open.Game, _open.Backend);
     }
 
     public void Dispose()
     {
         foreach (var k in _keysDown) XdoTool($"keyup {k}");
         XdoTool("mouseup 1");
-        _backend.Dispose();
-        _game.Dispose();
+        _open.Dispose();
     }
 
     private static void XdoTool(string args)
