@@ -118,18 +118,21 @@ public static class PhysicsStepBenchmark
     // spring, grip and drive impulses of the same kind.
     private static double Plain(int cars)
     {
-        var world = new World { AllowDeactivation = false, SubstepCount = 1, SolverIterations = (6, 2) };
+        // The statics sleep and the cars never do, as the engine has it: a plain program would do the same.
+        var world = new World { AllowDeactivation = true, SubstepCount = 1, SolverIterations = (6, 2) };
         world.Gravity = new JVector(0, -9.81f, 0);
         var ground = world.CreateRigidBody();
         ground.AddShape(new BoxShape(1000, 1, 1000), MassInertiaUpdateMode.Preserve);
         ground.Position = new JVector(0, -0.5f, 0);
         ground.MotionType = MotionType.Static;
+        ground.DeactivationTime = TimeSpan.Zero;
         foreach (var (pos, size) in City())
         {
             var b = world.CreateRigidBody();
             b.AddShape(new BoxShape(size.X, size.Y, size.Z), MassInertiaUpdateMode.Preserve);
             b.Position = new JVector(pos.X, pos.Y, pos.Z);
             b.MotionType = MotionType.Static;
+            b.DeactivationTime = TimeSpan.Zero;
         }
         var bodies = new JBody[cars];
         for (int c = 0; c < cars; c++)
@@ -137,6 +140,7 @@ public static class PhysicsStepBenchmark
             var b = world.CreateRigidBody();
             b.AddShape(new TransformedShape(new BoxShape(1.75f, 1.14f, 3.9f), new JVector(0, 0.42f, 0)));
             b.SetMassInertia(1200f);
+            b.DeactivationTime = TimeSpan.MaxValue;
             var s = Start(c);
             b.Position = new JVector(s.X, VehicleBuilder.RideHeight(0.31f), s.Z);
             bodies[c] = b;
