@@ -49,11 +49,13 @@ public sealed class RealTimeLoopWindowTests : IClassFixture<WindowFixture>
                 ScreenshotPath = path,
                 ScreenshotAfter = 0.3f,
             };
-            long before = _w.Host.Time.FrameCount;
+            double before = _w.Host.Time.UnscaledTimeExact;
             int passes = 0;
             loop.Run(() => ++passes < 600);
             Assert.True(loop.ScreenshotSaved, $"no screenshot after {passes} passes");
-            Assert.True(_w.Host.Time.FrameCount - before >= 0.3 * 60 * 0.9, $"{_w.Host.Time.FrameCount - before} frames for 0.3 s");
+            // Shown time, not a frame count: on a busy machine the frames come slower than the cap.
+            double shown = _w.Host.Time.UnscaledTimeExact - before;
+            Assert.True(shown >= 0.3 - 1e-3, $"the shot came after {shown:0.000} s of frames");
             var head = File.ReadAllBytes(path).AsSpan(0, 8).ToArray();
             Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A }, head);
         }

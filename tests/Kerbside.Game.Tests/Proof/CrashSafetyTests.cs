@@ -47,7 +47,8 @@ public sealed class CrashSafetyTests : IDisposable
         var line = Assert.Single(game.Log.Errors);
         Assert.Contains("could not be read", line.Text);
         Assert.Equal(0, game.Prefs.GetInt("TotalCoins", 0));
-        Assert.Contains(Directory.GetFiles(_dir), f => f != path && File.ReadAllText(f).EndsWith("12", StringComparison.Ordinal)); // moved aside, not overwritten
+        // Moved aside, not overwritten (the open store's lock file is held and is no copy).
+        Assert.Contains(Directory.GetFiles(_dir), f => f != path && !f.EndsWith(".lock", StringComparison.Ordinal) && File.ReadAllText(f).EndsWith("12", StringComparison.Ordinal));
     }
 
     [Fact]
