@@ -85,15 +85,19 @@ public sealed partial class Autopilot
                 Line(new AutopilotRow(name, AutopilotResults.NotFound, Now - t0, before, Coins, "free roam did not open"));
                 continue;
             }
-            string note;
-            string result;
-            if (!TakeJob(marker, out note)) result = AutopilotResults.GaveUp;
-            else
+            string note = "";
+            string result = AutopilotResults.GaveUp;
+            int attempt = 1;
+            // A lost job hands the marker back: drive to it again and take it again, as a player would.
+            for (; attempt <= AttemptsPerLevel; attempt++)
             {
+                if (!TakeJob(marker, out note)) { result = AutopilotResults.GaveUp; break; }
                 var outcome = DriveMission(isJob: true);
                 result = outcome.Result;
                 note = outcome.Note;
+                if (result != AutopilotResults.TimeUp && result != AutopilotResults.Failed) break;
             }
+            if (attempt > 1) note = $"attempt {Math.Min(attempt, AttemptsPerLevel)}; " + note;
             Line(new AutopilotRow(name, result, Now - t0, before, Coins, note));
             CollectErrors();
         }
@@ -149,14 +153,15 @@ public sealed partial class Autopilot
         while (Now < until)
         {
             HandleOverlays(isJob: true);
-            if (BotKit.IsClickable(g, "AcceptButton"))
+            var car = g.FindWithTag("Player");
+            // Only the wanted job's offer: on the way the car may roll through another marker.
+            if (BotKit.IsClickable(g, "AcceptButton") && car != null && Vector2.Distance(Flat(car.Transform.Position), goal) < 15f)
             {
                 CarDriver.Release(g);
                 g.Step(20);
                 g.Click("AcceptButton");
                 return true;
             }
-            var car = g.FindWithTag("Player");
             if (car == null) { g.Step(1); continue; }
             var pos = Flat(car.Transform.Position);
             route ??= Weave(StreetRoute(pos, Fwd(car), goal));
@@ -214,6 +219,13 @@ public sealed partial class Autopilot
                 CarDriver.Release(g);
                 return new Outcome(AutopilotResults.Completed, $"{Plural(targets, "target")}{Clock()}");
             }
+            if (isJob && Shown("JobFailedNotice"))
+            {
+                CarDriver.Release(g);
+                string why = string.Join(" ", g.Find("JobFailedNotice")!.Children.Select(c => c.GetComponent<Kerbside.Engine.UI.TextLabel>()?.Text).Where(t => !string.IsNullOrEmpty(t)));
+                return new Outcome(why.Contains("time", StringComparison.OrdinalIgnoreCase) ? AutopilotResults.TimeUp : AutopilotResults.Failed,
+                    $"job lost after {Plural(targets, "target")}: {why}".TrimEnd(' ', ':'));
+            }
             if (isJob && Shown("DeliveryReward"))
             {
                 CarDriver.Release(g);
@@ -235,7 +247,7 @@ public sealed partial class Autopilot
             var goal = Flat(next.Transform.Position);
             bool chase = next.Name == "FleeingCar";
             bool park = next.Name.Contains("Bay", StringComparison.Ordinal);
-            if (next != target) { target = next; targets++; route = null; }
+            if (next != target) { target = next; targets++; route = null; _passing = null; }
             // Re-plan when the target moved on (a chase) or the car left the route (a spin, a placed start).
             if (route == null || (chase && Now >= replanAt) || route.CrossTrack > 14 || Vector2.Distance(plannedGoal, goal) > 25)
             {
@@ -248,9 +260,15 @@ public sealed partial class Autopilot
                 // Close enough to see it: drive straight into it, a little ahead of where it is.
                 driver.Steer(g, car, next.Transform.Position + CarDriver.Flat(next.Transform.Forward) * 4f, 30f, g.Time.FrameDeltaTime);
             }
-            else FollowRoute(driver, car, route, maxSpeed: chase ? 26 : HazardsAhead(car) ? 13f : CruiseSpeed, stopAtEnd: park, observed: true);
+            else {
+                bool hazards = HazardsAhead(car);
+                // Against a job's clock, or after a getaway car, a player takes the lights when nothing crosses.
+                bool hurry = chase || isJob && clock.Length > 0;
+                // After a getaway car a player takes the middle of the road, as it does.
+                FollowRoute(driver, car, route, maxSpeed: chase ? 26 : hazards ? 13f : CruiseSpeed, stopAtEnd: park, observed: true, nearHazards: hazards || chase, hurry: hurry);
+            }
             if (Trace && g.Time.FrameCount % 60 == 0)
-                _out.WriteLine($"    t={Now - start,6:0.0} car=({pos.X:0.0},{pos.Y:0.0}) v={driver.ForwardSpeed * 3.6f,5:0} km/h target {next.Name} at ({goal.X:0},{goal.Y:0}) d={Vector2.Distance(pos, goal):0} route {route.Remaining:0} m xt={route.CrossTrack:0.0} steer={g.Input.GetAxis("Horizontal"):0.00} pedal={g.Input.GetAxis("Vertical"):0.00}");
+                _out.WriteLine($"    t={Now - start,6:0.0} car=({pos.X:0.0},{pos.Y:0.0}) v={driver.ForwardSpeed * 3.6f,5:0} km/h target {next.Name} at ({goal.X:0},{goal.Y:0}) d={Vector2.Distance(pos, goal):0} route {route.Remaining:0} m xt={route.CrossTrack:0.0} steer={g.Input.GetAxis("Horizontal"):0.00} pedal={g.Input.GetAxis("Vertical"):0.00} wrecks={g.Runtime.FindComponent<TrafficDirector>()?.Wrecks} {_why}");
             g.Step(1);
         }
         CarDriver.Release(g);
@@ -354,7 +372,7 @@ public sealed partial class Autopilot
         return best;
     }
 
-    private void FollowRoute(CarDriver driver, SceneObject car, RouteFollower route, float maxSpeed, bool stopAtEnd, bool observed = false)
+    private void FollowRoute(CarDriver driver, SceneObject car, RouteFollower route, float maxSpeed, bool stopAtEnd, bool observed = false, bool nearHazards = false, bool hurry = false)
     {
         var g = _game;
         float dt = g.Time.FrameDeltaTime;
@@ -365,22 +383,24 @@ public sealed partial class Autopilot
         var aim = route.Update(pos, look);
         if (route.TightDistance < 1f) aim = route.Update(pos, 4.5f);
         // Slow for the next bend (about 30 km/h round a right angle), braking at a steady 3.5 m/s².
-        float cornerSpeed = route.CornerAngle > 60 ? CornerSpeed : route.CornerAngle > 20 ? CornerSpeed + 4f : maxSpeed;
+        float corner = hurry ? CornerSpeed + 2f : CornerSpeed;
+        float cornerSpeed = route.CornerAngle > 60 ? corner : route.CornerAngle > 20 ? corner + 4f : maxSpeed;
         float want = MathF.Min(maxSpeed, MathF.Sqrt(cornerSpeed * cornerSpeed + 2f * 3.5f * MathF.Max(0, route.CornerDistance - 6f)));
         // A weave round barriers: walking pace through it, braking for it in time.
         want = MathF.Min(want, MathF.Sqrt(WeaveSpeed * WeaveSpeed + 2f * 3.5f * MathF.Max(0, route.TightDistance == float.MaxValue ? 1e4f : route.TightDistance - 3f)));
         if (stopAtEnd) want = MathF.Min(want, MathF.Sqrt(2f * 2.5f * MathF.Max(0, route.Remaining - 0.3f)) + 0.5f);
-        want = MathF.Min(want, TrafficAllowance(car, v));
         var aim3 = stopAtEnd && route.Remaining < look ? new Vector3(route.Goal.X, 0, route.Goal.Y) : new Vector3(aim.X, 0, aim.Y);
-        // With traffic about, keep to the right-hand lane, as a player does; not through a weave or into a bay.
-        if (TrafficOn && route.TightDistance > 30f && !(stopAtEnd && route.Remaining < 40f))
+        // With traffic about, keep to the right-hand lane, as a player does; not through a weave, by barriers or into a bay.
+        bool inLane = TrafficOn && !nearHazards && route.TightDistance > 30f && !(stopAtEnd && route.Remaining < 40f);
+        want = MathF.Min(want, TrafficAllowance(car, route, v, dt, inLane && route.CornerDistance > (hurry ? 20f : 45f), hurry));
+        if (inLane)
         {
             var to = aim3 - car.Transform.Position;
             to.Y = 0;
             if (to.LengthSquared() > 1f)
             {
                 to = Vector3.Normalize(to);
-                aim3 += new Vector3(to.Z, 0, -to.X) * KeepRight;
+                aim3 += new Vector3(to.Z, 0, -to.X) * (_passing != null ? PassOffset(car) : KeepRight);
             }
         }
         driver.Steer(g, car, aim3, want, dt, stopAt: stopAtEnd && route.Remaining < 6f);
@@ -389,33 +409,38 @@ public sealed partial class Autopilot
     /// <summary>How far right of the middle of the road the car keeps when there is traffic, metres.</summary>
     public float KeepRight { get; set; } = 2.6f;
 
+    /// <summary>Seconds a car ahead stands still, with no red light before it, before the autopilot goes round it.</summary>
+    public float PassAfter { get; set; } = 3f;
+
     private bool TrafficOn => _game.Runtime.FindComponent<TrafficDirector>() is { Density: not TrafficDensity.Off };
 
+    // What the player has seen of each traffic car: where it was last frame, how it moves, how long it has stood.
+    private readonly Dictionary<TrafficCar, (Vector3 Pos, Vector3 Vel, float Still)> _seen = new();
+    private TrafficCar? _passing;
+    private string _why = "";
+
+    // On the avenue the way round is the kerb lane; on a street, the oncoming lane.
+    private static bool OnAvenue(Vector3 p) => MathF.Abs(p.X - CityLayout.Line(CityLayout.AvenueIndex)) < CityLayout.AvenueWidth / 2
+        || MathF.Abs(p.Z - CityLayout.Line(CityLayout.AvenueIndex)) < CityLayout.AvenueWidth / 2;
+
+    private float PassOffset(SceneObject car) => OnAvenue(car.Transform.Position) ? 7.6f : -KeepRight;
+
     /// <summary>
-    /// The speed that keeps the car out of the traffic a player sees ahead: room behind the car in front, and a stop
-    /// before a signal showing red (or amber, while there is room to stop) on a head that faces the car.
+    /// The speed that keeps the car out of the traffic a player sees: room behind the car in front, a stop before a
+    /// signal showing red (or amber, while there is room to stop) on a head that faces the car, and a stop short of a
+    /// car about to cross its path. A car ahead that stands still for no light a player can see is driven round when
+    /// the way past it is clear.
     /// </summary>
-    private float TrafficAllowance(SceneObject car, float v)
+    private float TrafficAllowance(SceneObject car, RouteFollower route, float v, float dt, bool mayPass, bool hurry)
     {
         var p = car.Transform.Position;
         var f = CarDriver.Flat(car.Transform.Forward);
         var r = new Vector3(f.Z, 0, -f.X);
         float allow = float.MaxValue;
-        foreach (var other in _game.Runtime.FindComponents<TrafficCar>())
-        {
-            var d = other.Transform.Position - p;
-            d.Y = 0;
-            float along = Vector3.Dot(d, f), side = Vector3.Dot(d, r);
-            // Only cars on the road are there to see (the pool's spare cars wait out of the world).
-            if (!other.OnRoad) continue;
-            // A wreck sits askew where it was hit: a player drives round it, as the route's weave does.
-            if (other.rigidBody is { IsKinematic: false }) continue;
-            // Only what drives the same way in front: oncoming cars keep to their own side.
-            if (Vector3.Dot(CarDriver.Flat(other.Transform.Forward), f) < 0.5f) continue;
-            if (along <= 0 || along > 70 || MathF.Abs(side) > 2.4f) continue;
-            allow = MathF.Min(allow, MathF.Sqrt(2f * 4f * MathF.Max(0, along - 8f)));
-        }
-        foreach (var signals in _game.Runtime.FindComponents<TrafficSignals>())
+        _why = "";
+        bool redAhead = false;
+        // In a hurry a player runs the lights (still minding what crosses).
+        foreach (var signals in hurry ? new List<TrafficSignals>() : _game.Runtime.FindComponents<TrafficSignals>())
             foreach (var h in signals.heads)
             {
                 var pole = h.Red.SceneObject.Parent!.Transform;
@@ -426,10 +451,99 @@ public sealed partial class Autopilot
                 if (along < 2f || along > 60f || side < 0 || side > 16f) continue;
                 bool red = h.Red.SharedMaterial == signals.redOn, amber = h.Amber.SharedMaterial == signals.amberOn;
                 float toLine = along - 4.5f;
+                if (red || amber) redAhead = true;
                 if (red || (amber && v * v / (2f * 4f) < toLine))
-                    allow = MathF.Min(allow, MathF.Sqrt(2f * 3.5f * MathF.Max(0, toLine - 1f)));
+                {
+                    float lim = MathF.Sqrt(2f * 3.5f * MathF.Max(0, toLine - 1f));
+                    if (lim < allow) { allow = lim; _why = $"{(red ? "red" : "amber")} {toLine:0}m ahead"; }
+                }
             }
+
+        TrafficCar? standing = null, homeAhead = null;
+        float standingAlong = float.MaxValue, homeAlong = float.MaxValue;
+        float home = _passing != null ? KeepRight - PassOffset(car) : 0f;
+        // Ahead means ahead along the road the car takes, round its next corner too.
+        float ownSide = route.Locate(Flat(p), 8f, 30f, out _, out float os, out _) ? os : 0f;
+        var myVel = f * v;
+        foreach (var other in _game.Runtime.FindComponents<TrafficCar>())
+        {
+            // Only cars on the road are there to see (the pool's spare cars wait out of the world).
+            if (!other.OnRoad) { _seen.Remove(other); continue; }
+            var op = other.Transform.Position;
+            var seen = _seen.TryGetValue(other, out var was) && Vector3.DistanceSquared(was.Pos, op) < 100f
+                ? (Pos: op, Vel: dt > 0 ? (op - was.Pos) / dt : was.Vel, Still: 0f) : (Pos: op, Vel: Vector3.Zero, Still: 0f);
+            seen.Vel.Y = 0;
+            seen.Still = seen.Vel.LengthSquared() < 0.25f ? was.Still + dt : 0f;
+            _seen[other] = seen;
+            // A wreck sits askew where it was hit: a player drives round it, as the route's weave does.
+            if (other.rigidBody is { IsKinematic: false }) continue;
+            var d = op - p;
+            d.Y = 0;
+            float along = Vector3.Dot(d, f), side = Vector3.Dot(d, r);
+            if (along > -6f && along < 70f && other == _passing) continue;
+            var of = CarDriver.Flat(other.Transform.Forward);
+            bool sameWay = Vector3.Dot(of, f) >= 0.5f;
+            if (route.Locate(Flat(op), 70f, 9f, out float ra, out float rs, out var rdir) && ra > 0)
+            {
+                along = ra;
+                side = rs - ownSide;
+                sameWay = Vector2.Dot(new Vector2(of.X, of.Z), rdir) >= 0.5f;
+            }
+            if (sameWay && _passing != null && along > 0 && along < homeAlong && MathF.Abs(side - home) <= 2.4f && seen.Still > 1f) { homeAlong = along; homeAhead = other; }
+            if (sameWay && along > 0 && along <= 70 && MathF.Abs(side - (_passing != null ? PassOffset(car) - KeepRight : 0f)) <= 2.4f)
+            {
+                float lim = MathF.Sqrt(2f * 4f * MathF.Max(0, along - 8f));
+                if (lim < allow) { allow = lim; _why = $"car {other.SceneObject.Name} {along:0}m ahead, still {seen.Still:0.0}s"; }
+                if (along < standingAlong) { standingAlong = along; standing = seen.Still > (hurry ? 1f : PassAfter) || hurry && seen.Vel.Length() < 16f ? other : null; }
+                continue;
+            }
+            // Crossing: where it will be against where this car will be, over the next few seconds.
+            var dv = seen.Vel - myVel;
+            float dv2 = dv.LengthSquared();
+            if (dv2 < 0.5f || seen.Vel.LengthSquared() < 1f) continue;
+            float tc = Math.Clamp(-Vector3.Dot(d, dv) / dv2, 0f, 3f);
+            var at = d + dv * tc;
+            if (at.Length() > 3.6f || Vector3.Dot(d + seen.Vel * tc, f) < 0) continue;
+            float meet = Vector3.Dot(d + seen.Vel * tc, f);
+            float clim = MathF.Sqrt(2f * 5f * MathF.Max(0, meet - 7f));
+            if (clim < allow) { allow = clim; _why = $"crossing {other.SceneObject.Name} in {tc:0.0}s at {meet:0}m"; }
+        }
+
+        // Going round: once past the car, back into the lane.
+        if (_passing != null)
+        {
+            var d = _passing.Transform.Position - p;
+            if (!_passing.OnRoad || d.LengthSquared() > 90f * 90f) _passing = null;
+            // Past it: back in, unless the queue it stood in goes on.
+            else if (Vector3.Dot(d, f) < -7f) _passing = homeAhead != null && homeAlong < 20f ? homeAhead : null;
+        }
+        else if (mayPass && standing != null && !redAhead && standingAlong < 25f && WayRoundClear(car, standing))
+        {
+            _passing = standing;
+            _why = $"going round {standing.SceneObject.Name}";
+        }
         return allow;
+    }
+
+    // Nothing in the lane the car would pull into, from just behind it to well past the car it goes round.
+    private bool WayRoundClear(SceneObject car, TrafficCar standing)
+    {
+        var p = car.Transform.Position;
+        var f = CarDriver.Flat(car.Transform.Forward);
+        var r = new Vector3(f.Z, 0, -f.X);
+        float lane = PassOffset(car) - KeepRight;
+        float past = Vector3.Dot(standing.Transform.Position - p, f) + 15f;
+        foreach (var (other, seen) in _seen)
+        {
+            if (other == standing || !other.OnRoad) continue;
+            var d = seen.Pos - p;
+            float along = Vector3.Dot(d, f), side = Vector3.Dot(d, r);
+            if (MathF.Abs(side - lane) > 3f) continue;
+            // Oncoming: far enough off that it cannot meet the car while it is out.
+            float closing = MathF.Max(0, -Vector3.Dot(seen.Vel, f));
+            if (along > -12f && along < past + 20f + closing * 6f) return false;
+        }
+        return true;
     }
 
     /// <summary>Closes what a player would close to get on with the drive.</summary>

@@ -65,6 +65,7 @@ public sealed class RouteFollower
         var a = _pts[_seg];
         var b = _pts[_seg + 1];
         var here = Vector2.Lerp(a, b, bestT);
+        _here = here;
         float segLeft = Vector2.Distance(here, b);
         Remaining = segLeft;
         for (int s = _seg + 1; s < _pts.Count - 1; s++) Remaining += Vector2.Distance(_pts[s], _pts[s + 1]);
@@ -81,7 +82,9 @@ public sealed class RouteFollower
         if (CornerAngle == 0) CornerDistance = Remaining;
 
         TightDistance = float.MaxValue;
-        if (_tight[_seg] || _tight[_seg + 1]) TightDistance = 0;
+        // Inside a weave: between two of its points, or just past its last one (the leg back can be long).
+        if (_tight[_seg] && (_tight[_seg + 1] || Vector2.Distance(here, a) < 8f)) TightDistance = 0;
+        else if (_tight[_seg + 1]) TightDistance = segLeft;
         else
         {
             float d = segLeft;
@@ -107,6 +110,41 @@ public sealed class RouteFollower
         var last = _pts[^1] - _pts[^2];
         return _pts[^1] + (last.LengthSquared() > 1e-6f ? Vector2.Normalize(last) : Vector2.Zero) * left;
     }
+
+    /// <summary>
+    /// Where a point lies against the route ahead of the car (as last found by <see cref="Update"/>): metres along
+    /// the route from the car's place, signed metres to the right of it, and the route's direction there. False when
+    /// it is not beside the route within <paramref name="maxAhead"/> metres (or lies behind the car's place).
+    /// </summary>
+    public bool Locate(Vector2 p, float maxAhead, float maxSide, out float along, out float side, out Vector2 dir)
+    {
+        along = 0; side = 0; dir = Vector2.UnitY;
+        float baseS = 0;
+        for (int s = _seg; s < _pts.Count - 1 && baseS < maxAhead; s++)
+        {
+            var a = _pts[s];
+            var ab = _pts[s + 1] - a;
+            float len = ab.Length();
+            if (len < 1e-3f) continue;
+            var u = ab / len;
+            float t = Vector2.Dot(p - a, u);
+            float lat = (p.X - a.X) * u.Y - (p.Y - a.Y) * u.X;
+            // On the first segment measure from the car's place; a point behind it is not ahead.
+            float from = s == _seg ? Vector2.Dot(_here - a, u) : 0f;
+            bool last = s == _pts.Count - 2;
+            if (t >= from - 1f && (t <= len + 0.5f || last) && MathF.Abs(lat) <= maxSide)
+            {
+                along = baseS + t - from;
+                side = lat;
+                dir = u;
+                return along <= maxAhead;
+            }
+            baseS += len - from;
+        }
+        return false;
+    }
+
+    private Vector2 _here;
 
     private static (float Dist, float T) Project(Vector2 p, Vector2 a, Vector2 b)
     {

@@ -34,6 +34,11 @@ public struct TrafficCarState
     public float HonkTimer;
     public bool HonkNow;
     public bool StoppedAtLine;
+    /// <summary>Seconds stood at the stop line while the way was not free (on green, at a signal).</summary>
+    public float LineWait;
+    /// <summary>The connector this car has claimed after waiting too long to find a gap, −1 none; and since when.</summary>
+    public int Claim;
+    public float ClaimAt;
     public Vector3 Position;
     public Vector3 Forward;
     /// <summary>Indicator about to be or being used: −1 left, +1 right, 0 none.</summary>

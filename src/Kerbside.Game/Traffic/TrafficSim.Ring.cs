@@ -124,6 +124,8 @@ public sealed partial class TrafficSim
         c.Speed = speed;
         c.Accel = 0;
         c.Granted = -1;
+        DropClaim(ref c);
+        c.LineWait = 0;
         c.Next = lane.IsConnector ? lane.Next[0] : ChooseTurn(lane);
         c.Lateral = 0; c.LateralTarget = 0; c.Passing = 0;
         c.WaitTime = 0; c.HonkTimer = 0; c.HonkNow = false; c.BlockedByPlayer = false; c.StoppedAtLine = false;

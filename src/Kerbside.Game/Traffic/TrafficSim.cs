@@ -20,6 +20,12 @@ public sealed partial class TrafficSim
     public float ComfortableDecel = 2f;
     public float MaxDecel = 8f;
 
+    /// <summary>
+    /// Seconds a car giving way stands at its line before it claims its path: cars with priority that can still
+    /// stop comfortably then let it out, so a side street never waits for ever on a busy road.
+    /// </summary>
+    public float ClaimAfter = 6f;
+
     /// <summary>Cars are simulated within this distance of the player.</summary>
     public float Radius = 150f;
     /// <summary>How many cars to keep near the player.</summary>
@@ -43,6 +49,7 @@ public sealed partial class TrafficSim
     private readonly int[] _laneHead, _nextInLane, _ghostHead, _ghostNext;
     private readonly float[] _ghostS, _ghostV;
     private readonly int[] _held;
+    private readonly int[] _claim;
     private readonly float[] _signalOffset;
     private readonly int[] _junctionSignal;
     private Random _rng;
@@ -57,11 +64,13 @@ public sealed partial class TrafficSim
         Cars = new TrafficCarState[n];
         _slotLength = new float[n];
         _slotWidth = new float[n];
-        for (int i = 0; i < n; i++) { _slotLength[i] = slotSizes[i].Length; _slotWidth[i] = slotSizes[i].Width; Cars[i].Granted = -1; Cars[i].Next = -1; }
+        for (int i = 0; i < n; i++) { _slotLength[i] = slotSizes[i].Length; _slotWidth[i] = slotSizes[i].Width; Cars[i].Granted = -1; Cars[i].Next = -1; Cars[i].Claim = -1; }
         int lc = lanes.Lanes.Count;
         _laneHead = new int[lc];
         _ghostHead = new int[lc];
         _held = new int[lc];
+        _claim = new int[lc];
+        Array.Fill(_claim, -1);
         _nextInLane = new int[n];
         _ghostNext = new int[n];
         _ghostS = new float[n];
@@ -143,6 +152,7 @@ public sealed partial class TrafficSim
     {
         ref var c = ref Cars[i];
         if (c.Granted >= 0) { _held[c.Granted]--; c.Granted = -1; }
+        DropClaim(ref c);
         c.Alive = false;
         c.Passing = 0; c.Lateral = 0; c.LateralTarget = 0;
         c.Next = -1;
@@ -198,10 +208,13 @@ public sealed partial class TrafficSim
             {
                 c.Granted = c.Next;
                 _held[c.Granted]++;
+                DropClaim(ref c);
+                c.LineWait = 0;
             }
             else if (lineGap < decide || c.Next < 0)
             {
                 if (lineGap < gap) { gap = lineGap; leadV = 0; byPlayer = false; byThing = false; }
+                WaitAtLine(i, lane, lineGap, dt);
             }
         }
 
@@ -266,6 +279,46 @@ public sealed partial class TrafficSim
         c.Indicator = turn;
     }
 
+    // Standing at the line for a gap that does not come: after a while claim the way (a side street's turn
+    // across a busy road, a left turn across oncoming traffic on green). A signal's claim lasts only its green.
+    private void WaitAtLine(int i, Lane lane, float lineGap, float dt)
+    {
+        ref var c = ref Cars[i];
+        bool signal = lane.Control == LaneControl.Signal;
+        bool mayClaim = c.Next >= 0 && c.Passing == 0 && (lane.Control is LaneControl.Yield or LaneControl.Stop
+            || signal && Lanes.Lanes[c.Next].Turn == -1);
+        if (!mayClaim || signal && Light(lane.ToNode, lane.Phase) != SignalLight.Green)
+        {
+            DropClaim(ref c);
+            c.LineWait = 0;
+            return;
+        }
+        if (lineGap > 3.5f || c.Speed > 0.3f) return;
+        c.LineWait += dt;
+        if (c.Claim < 0 && c.LineWait > ClaimAfter && _claim[c.Next] < 0)
+        {
+            c.Claim = c.Next;
+            c.ClaimAt = Time;
+            _claim[c.Next] = i;
+        }
+    }
+
+    private void DropClaim(ref TrafficCarState c)
+    {
+        if (c.Claim >= 0 && _claim[c.Claim] >= 0 && Cars[_claim[c.Claim]].Claim == c.Claim) _claim[c.Claim] = -1;
+        c.Claim = -1;
+    }
+
+    // Whether another car's claim on connector k keeps car i out: an earlier claim of i's own wins.
+    private bool ClaimedAgainst(int i, int k)
+    {
+        int a = _claim[k];
+        if (a < 0 || a == i) return false;
+        ref var mine = ref Cars[i];
+        if (mine.Claim >= 0 && (mine.ClaimAt < Cars[a].ClaimAt || mine.ClaimAt == Cars[a].ClaimAt && i < a)) return false;
+        return true;
+    }
+
     private static float Pow4(float x) { x *= x; return x * x; }
 
     private static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
@@ -308,9 +361,13 @@ public sealed partial class TrafficSim
         }
         if (lane.Control == LaneControl.Stop && !c.StoppedAtLine) return false;
 
+        // With a claim, cars that have not yet been let into the junction wait for this one; those already let in
+        // hold their paths.
+        bool claimed = c.Claim == connector.Id;
         foreach (int k in connector.Conflicts)
         {
-            if (_held[k] > 0) return false;
+            if (_held[k] > 0 || ClaimedAgainst(i, k)) return false;
+            if (claimed) continue;
             var other = Lanes.Lanes[k];
             var otherIn = Lanes.Lanes[other.InLane];
             bool giveWay = lane.Control is LaneControl.Yield or LaneControl.Stop && otherIn.Control == LaneControl.Priority
@@ -323,6 +380,13 @@ public sealed partial class TrafficSim
         float free = outLane.Length;
         for (int j = _laneHead[outLane.Id]; j >= 0; j = _nextInLane[j]) free = MathF.Min(free, Cars[j].S - Cars[j].Length / 2);
         for (int j = _ghostHead[outLane.Id]; j >= 0; j = _ghostNext[j]) free = MathF.Min(free, _ghostS[j] - Cars[j].Length / 2);
+        // Something standing just past the junction (the player's car, a wreck) leaves no room either.
+        for (int k = 0; k < Obstacles.Count; k++)
+        {
+            var o = Obstacles[k];
+            if (o.Velocity.LengthSquared() > 4f || !outLane.ProjectInside(o.Position, out float so, out float lo)) continue;
+            if (MathF.Abs(lo) < c.Width / 2 + o.HalfWidth + 0.3f) free = MathF.Min(free, so - o.HalfLength);
+        }
         float need = c.Length + MinimumGap + 1f;
         for (int j = 0; j < Cars.Length; j++)
         {

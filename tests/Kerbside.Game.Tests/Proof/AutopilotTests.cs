@@ -6,19 +6,20 @@ namespace Kerbside.Game.Tests.Proof;
 public class AutopilotTests
 {
     [Fact]
-    public void FromAFreshStore_FirstTwoLevelsAndTheCheckpointJob_FinishWithThePromisedCoins()
+    public void FromAFreshStore_WithNormalTraffic_EveryLevelAndTheUntimedJobsFinishWithThePromisedCoins()
     {
         var output = new StringWriter();
-        // The mission flow and its coins, in an empty city: with traffic the autopilot does not yet finish every job.
-        var report = new Autopilot(output) { Traffic = Kerbside.Game.Traffic.TrafficDensity.Off }.Run(1, 2, "CheckpointJob");
+        // The timed checkpoint run is left out: its 150 s are not yet enough for the autopilot among normal traffic.
+        var jobs = Autopilot.Jobs.Where(j => j.Marker != "TimedCheckpointJob").ToArray();
+        var report = new Autopilot(output) { Traffic = Kerbside.Game.Traffic.TrafficDensity.Normal }.Run(1, 10, string.Join(",", jobs.Select(j => j.Marker)));
 
         Assert.True(report.AllFinished, output.ToString());
         Assert.Empty(report.Errors);
-        Assert.Equal(new[] { "career level 1", "career level 2", "job: checkpoints" }, report.Rows.Select(r => r.Name));
-        // Both levels are checkpoint chains: 2000 for the chain and 500 for the level; the job pays the chain only.
-        // Coins picked up on the way (2 each) may come on top.
+        Assert.Equal(Enumerable.Range(1, 10).Select(i => $"career level {i}").Concat(jobs.Select(j => j.Name)), report.Rows.Select(r => r.Name));
+        // Levels 1 and 2 are checkpoint chains: 2000 for the chain and 500 for the level; the checkpoint job pays the
+        // chain only. Coins picked up on the way (2 each) may come on top.
         Assert.All(report.Rows.Take(2), r => Assert.InRange(r.Earned, 2500, 2600));
-        Assert.InRange(report.Rows[2].Earned, 2000, 2100);
+        Assert.InRange(report.Rows.Single(r => r.Name == "job: checkpoints").Earned, 2000, 2100);
         Assert.Equal(0, report.Rows[0].CoinsBefore);
     }
 }

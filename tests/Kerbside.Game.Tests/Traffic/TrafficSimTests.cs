@@ -118,6 +118,33 @@ public class TrafficSimTests
     }
 
     [Fact]
+    public void MinorJunction_AvenueQueuedThroughIt_SideStreetCarStillCrosses()
+    {
+        var sim = Sim(slots: 24);
+        int side = Lane(3, 1, 4, 1);
+        int across = Connector(side, 0);
+        // The avenue jammed both ways just past the junction: its cars stand at their lines, waiting for room, and
+        // a side street that only wants to cross must not wait for them for ever.
+        var feeds = new[] { Lane(4, 0, 4, 1, 0), Lane(4, 2, 4, 1, 1), Lane(4, 0, 4, 1, 1), Lane(4, 2, 4, 1, 0) };
+        foreach (var outLane in new[] { Lane(4, 1, 4, 2, 0), Lane(4, 1, 4, 2, 1), Lane(4, 1, 4, 0, 0), Lane(4, 1, 4, 0, 1) })
+        {
+            var at = City.Lanes[outLane].Sample(9f, out var dir);
+            sim.Obstacles.Add(new TrafficObstacle { Position = at, Forward = dir, HalfLength = 2.2f, HalfWidth = 0.9f });
+        }
+        Watch(sim, City.Lanes[side].Points[^1]);
+        sim.Place(0, side, City.Lanes[side].Length - 6f, 0f, across);
+        for (int k = 0; k < feeds.Length; k++)
+            for (int n = 0; n < 3; n++) sim.Place(1 + k * 3 + n, feeds[k], City.Lanes[feeds[k]].Length - 8f - n * 9f, 0f, Connector(feeds[k], 0));
+
+        int overlaps = 0;
+        Run(sim, 30f, () => overlaps += Overlaps(sim));
+        Assert.NotEqual(side, sim.Cars[0].Lane);
+        Assert.Equal(0, overlaps);
+        // And none of the avenue's cars drove into the junction it could not leave.
+        for (int i = 1; i <= 12; i++) Assert.Contains(sim.Cars[i].Lane, feeds);
+    }
+
+    [Fact]
     public void PedestrianOnZebra_Direct_StopsTheCarBeforeTheCrossing_ThenLetsItGo()
     {
         var sim = Sim();
