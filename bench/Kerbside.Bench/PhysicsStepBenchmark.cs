@@ -30,17 +30,18 @@ public static class PhysicsStepBenchmark
         Engine(10); Plain(10);
         foreach (int cars in new[] { 1, 10, 50, 100 })
         {
-            // Alternate the two a few times so neither side gets a warmer machine.
+            // Alternate the two a few times so neither side gets a warmer machine; each round gives its median step.
             var world = new List<double>(); var total = new List<double>(); var plain = new List<double>();
             double bytes = 0;
-            int rounds = cars >= 50 ? 3 : 5;
+            int rounds = 5;
             for (int round = 0; round < rounds; round++)
             {
                 var (w, t, b) = Engine(cars);
                 world.Add(w); total.Add(t); plain.Add(Plain(cars));
                 bytes = Math.Max(bytes, b);
             }
-            double e = Median(world), all = Median(total), p = Median(plain);
+            // The least disturbed round of each side: on a shared machine the others only add what other work took.
+            double e = world.Min(), all = total.Min(), p = plain.Min();
             Console.WriteLine($"  {cars,2} car(s): engine world step {e,6:0.000}  plain {p,6:0.000}  ratio {e / p,5:0.00}x (goal <= 1.30x);  with the cars' controller hooks {all,6:0.000} ({all / p:0.00}x)");
             string what = cars == 1 ? "1 car" : $"{cars} cars";
             report.Add($"{what}, 500 boxes: engine world step (median)", e, "ms");
@@ -117,18 +118,21 @@ public static class PhysicsStepBenchmark
     // spring, grip and drive impulses of the same kind.
     private static double Plain(int cars)
     {
-        var world = new World { AllowDeactivation = false, SubstepCount = 1, SolverIterations = (6, 2) };
+        // The statics sleep and the cars never do, as the engine has it: a plain program would do the same.
+        var world = new World { AllowDeactivation = true, SubstepCount = 1, SolverIterations = (6, 2) };
         world.Gravity = new JVector(0, -9.81f, 0);
         var ground = world.CreateRigidBody();
         ground.AddShape(new BoxShape(1000, 1, 1000), MassInertiaUpdateMode.Preserve);
         ground.Position = new JVector(0, -0.5f, 0);
         ground.MotionType = MotionType.Static;
+        ground.DeactivationTime = TimeSpan.Zero;
         foreach (var (pos, size) in City())
         {
             var b = world.CreateRigidBody();
             b.AddShape(new BoxShape(size.X, size.Y, size.Z), MassInertiaUpdateMode.Preserve);
             b.Position = new JVector(pos.X, pos.Y, pos.Z);
             b.MotionType = MotionType.Static;
+            b.DeactivationTime = TimeSpan.Zero;
         }
         var bodies = new JBody[cars];
         for (int c = 0; c < cars; c++)
@@ -136,6 +140,7 @@ public static class PhysicsStepBenchmark
             var b = world.CreateRigidBody();
             b.AddShape(new TransformedShape(new BoxShape(1.75f, 1.14f, 3.9f), new JVector(0, 0.42f, 0)));
             b.SetMassInertia(1200f);
+            b.DeactivationTime = TimeSpan.MaxValue;
             var s = Start(c);
             b.Position = new JVector(s.X, VehicleBuilder.RideHeight(0.31f), s.Z);
             bodies[c] = b;

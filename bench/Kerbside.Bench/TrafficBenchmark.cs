@@ -21,7 +21,7 @@ public sealed class TrafficBenchmark : IBenchmark
     {
         using (var game = KerbsideGame.CreateHeadless())
         {
-            var (on, off, bytesOn, bytesOff, cars) = Measure(game);
+            var (on, off, bytesOn, bytesOff, cars, _, _) = Measure(game);
             report.Add($"headless frame, heavy traffic ({cars} cars) + pedestrians (median)", on, "ms");
             report.Add("headless frame, no traffic (median)", off, "ms");
             report.Add("headless: heavy traffic / none", on / off, "x", goalMax: 1.25);
@@ -34,10 +34,13 @@ public sealed class TrafficBenchmark : IBenchmark
             using var game = KerbsideGame.CreateWindowed(new MemoryPreferences(), new Engine.Logging.Logger { EchoToConsole = false });
             using var backend = new RaylibBackend(game.Runtime, new WindowOptions { Width = 1280, Height = 720, VSync = false, Resizable = false, Audio = false });
             game.Runtime.Backend = backend;
-            var (on, off, _, _, cars) = Measure(game);
+            var (on, off, _, _, cars, callsOn, callsOff) = Measure(game);
             report.Add($"drawn frame, heavy traffic ({cars} cars) + pedestrians (median)", on, "ms");
             report.Add("drawn frame, no traffic (median)", off, "ms");
             report.Add("drawn: heavy traffic / none", on / off, "x", goalMax: 1.15);
+            // Draw calls do not depend on how busy the machine is: what the traffic adds to a frame, shadows included.
+            report.Add("draw calls per frame, heavy traffic + pedestrians", callsOn, "");
+            report.Add("draw calls per frame, no traffic", callsOff, "");
         }
         catch (Exception e) when (e is InvalidOperationException or DllNotFoundException)
         {
@@ -45,7 +48,7 @@ public sealed class TrafficBenchmark : IBenchmark
         }
     }
 
-    private static (double On, double Off, double BytesOn, double BytesOff, int Cars) Measure(KerbsideGame game)
+    private static (double On, double Off, double BytesOn, double BytesOff, int Cars, double CallsOn, double CallsOff) Measure(KerbsideGame game)
     {
         game.Prefs.SetInt("SelectedCareer", 0);
         game.Prefs.SetInt(TrafficDirector.PrefsKey, (int)TrafficDensity.Heavy);
@@ -58,7 +61,8 @@ public sealed class TrafficBenchmark : IBenchmark
 
         var on = new List<double>();
         var off = new List<double>();
-        long bytesOn = 0, bytesOff = 0;
+        long bytesOn = 0, bytesOff = 0, callsOn = 0, callsOff = 0;
+        var backend = game.Runtime.Backend as RaylibBackend;
         int framesOn = 0, framesOff = 0;
         for (int b = 0; b < Blocks * 2; b++)
         {
@@ -72,11 +76,13 @@ public sealed class TrafficBenchmark : IBenchmark
                 double ms = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
                 long bytes = GC.GetAllocatedBytesForCurrentThread() - a;
                 if (f < Warmup) continue;
-                if (traffic) { on.Add(ms); bytesOn += bytes; framesOn++; } else { off.Add(ms); bytesOff += bytes; framesOff++; }
+                int calls = backend?.DrawCalls ?? 0;
+                if (traffic) { on.Add(ms); bytesOn += bytes; framesOn++; callsOn += calls; } else { off.Add(ms); bytesOff += bytes; framesOff++; callsOff += calls; }
             }
         }
         Hold(director, false);
-        return (BenchReport.Median(on.ToArray()), BenchReport.Median(off.ToArray()), bytesOn / (double)framesOn, bytesOff / (double)framesOff, cars);
+        return (BenchReport.Median(on.ToArray()), BenchReport.Median(off.ToArray()), bytesOn / (double)framesOn, bytesOff / (double)framesOff, cars,
+            callsOn / (double)framesOn, callsOff / (double)framesOff);
     }
 
     // Holding the traffic: the director and the crowd stop and every car and person leaves the world, as if there were none.

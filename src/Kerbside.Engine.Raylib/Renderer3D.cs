@@ -40,9 +40,13 @@ internal sealed unsafe class Renderer3D : IDisposable
     private EMaterial? _applied;
     private int _appliedVersion;
 
-    // Ground marks: one dynamic mesh, rewritten only where the marks changed, drawn with a shader of their own.
+    // Ground marks: one dynamic mesh, drawn with a shader of their own. Each mark keeps its slot (its quad) for as
+    // long as it lives, so laying one and another expiring rewrite just those two quads, not everything after them.
     private RMesh _marks;
-    private int _markCapacity, _marksUploaded;
+    private int _markCapacity, _slotsUsed;
+    private GroundMark?[] _slotOwner = Array.Empty<GroundMark?>();
+    private readonly Stack<int> _freeSlots = new();
+    private readonly List<int> _dirtySlots = new();
     private Vector3[] _markVerts = Array.Empty<Vector3>();
     private Raylib_cs.Color[] _markColors = Array.Empty<Raylib_cs.Color>();
     private readonly Shader _marksShader;
@@ -571,42 +575,45 @@ internal sealed unsafe class Renderer3D : IDisposable
     private void DrawGroundMarks(RenderWorld world, RenderSettings rs)
     {
         var marks = world.GroundMarks;
-        if (marks.Count == 0) return;
+        if (marks.Count == 0 && _slotsUsed == 0) return;
         int max = Math.Min(marks.Count, 65535 / 4);
         if (max > _markCapacity) GrowMarks(max);
-        // Rewrite the quads in place and note the first that differs from what the buffer holds: marks already laid
-        // do not change, so most frames upload only the newest few (or nothing).
-        int q = 0, firstChanged = int.MaxValue;
-        for (int i = 0; i < marks.Count && q < max; i++)
+        // Slots whose mark has gone (expired, switched off) become empty quads and wait for the next mark.
+        for (int q = 0; q < _slotsUsed; q++)
+        {
+            var owner = _slotOwner[q];
+            if (owner == null || (owner.InWorld && owner.IsActiveAndEnabled && owner.Slot == q)) continue;
+            _slotOwner[q] = null;
+            if (owner.Slot == q) owner.Slot = -1;
+            WriteMark(q, default, default, default, default, default);
+            _freeSlots.Push(q);
+        }
+        int live = 0;
+        for (int i = 0; i < marks.Count; i++)
         {
             var gm = marks[i];
             if (!gm.IsActiveAndEnabled) continue;
-            int o = q * 4;
+            if (gm.Slot < 0 || gm.Slot >= _slotsUsed || _slotOwner[gm.Slot] != gm)
+            {
+                int slot = _freeSlots.Count > 0 ? _freeSlots.Pop() : _slotsUsed < _markCapacity ? _slotsUsed++ : -1;
+                if (slot < 0) continue; // past what one buffer holds
+                gm.Slot = slot;
+                _slotOwner[slot] = gm;
+            }
+            live++;
             var a = new Vector3(-gm.A.X, gm.A.Y + MarkLift, gm.A.Z);
             var b = new Vector3(-gm.B.X, gm.B.Y + MarkLift, gm.B.Z);
             var c = new Vector3(-gm.C.X, gm.C.Y + MarkLift, gm.C.Z);
             var d = new Vector3(-gm.D.X, gm.D.Y + MarkLift, gm.D.Z);
             var col = GpuCache.ToRl(gm.Color);
-            if (firstChanged == int.MaxValue && (q >= _marksUploaded || _markVerts[o] != a || _markVerts[o + 1] != b ||
-                _markVerts[o + 2] != c || _markVerts[o + 3] != d || !SameColor(_markColors[o], col)))
-                firstChanged = q;
-            if (q >= firstChanged)
-            {
-                _markVerts[o] = a; _markVerts[o + 1] = b; _markVerts[o + 2] = c; _markVerts[o + 3] = d;
-                _markColors[o] = _markColors[o + 1] = _markColors[o + 2] = _markColors[o + 3] = col;
-            }
-            q++;
+            int o = gm.Slot * 4;
+            if (_markVerts[o] != a || _markVerts[o + 1] != b || _markVerts[o + 2] != c || _markVerts[o + 3] != d || !SameColor(_markColors[o], col))
+                WriteMark(gm.Slot, a, b, c, d, col);
         }
-        if (q == 0) return;
-        if (firstChanged < q)
-        {
-            int from = firstChanged * 4, n = (q - firstChanged) * 4;
-            fixed (Vector3* pv = &_markVerts[from]) RL.UpdateMeshBuffer(_marks, 0, pv, n * sizeof(Vector3), from * sizeof(Vector3));
-            fixed (Raylib_cs.Color* pc = &_markColors[from]) RL.UpdateMeshBuffer(_marks, 3, pc, n * sizeof(Raylib_cs.Color), from * sizeof(Raylib_cs.Color));
-        }
-        _marksUploaded = q;
+        UploadDirtyMarks();
+        if (live == 0) return;
         var draw = _marks;
-        draw.TriangleCount = q * 2;
+        draw.TriangleCount = _slotsUsed * 2;
 
         RL.SetShaderValue(_marksShader, _locMarksFogColor, ToVec3(rs.FogColor), ShaderUniformDataType.Vec3);
         RL.SetShaderValue(_marksShader, _locMarksFogRange, FogRange(rs), ShaderUniformDataType.Vec2);
@@ -624,6 +631,31 @@ internal sealed unsafe class Renderer3D : IDisposable
 
     private const float MarkLift = 0.015f;
 
+    private void WriteMark(int slot, Vector3 a, Vector3 b, Vector3 c, Vector3 d, Raylib_cs.Color col)
+    {
+        int o = slot * 4;
+        _markVerts[o] = a; _markVerts[o + 1] = b; _markVerts[o + 2] = c; _markVerts[o + 3] = d;
+        _markColors[o] = _markColors[o + 1] = _markColors[o + 2] = _markColors[o + 3] = col;
+        _dirtySlots.Add(slot);
+    }
+
+    // Runs of neighbouring slots go up in one piece each.
+    private void UploadDirtyMarks()
+    {
+        if (_dirtySlots.Count == 0) return;
+        _dirtySlots.Sort();
+        int i = 0;
+        while (i < _dirtySlots.Count)
+        {
+            int first = _dirtySlots[i], last = first;
+            while (++i < _dirtySlots.Count && _dirtySlots[i] <= last + 1) last = _dirtySlots[i];
+            int from = first * 4, n = (last - first + 1) * 4;
+            fixed (Vector3* pv = &_markVerts[from]) RL.UpdateMeshBuffer(_marks, 0, pv, n * sizeof(Vector3), from * sizeof(Vector3));
+            fixed (Raylib_cs.Color* pc = &_markColors[from]) RL.UpdateMeshBuffer(_marks, 3, pc, n * sizeof(Raylib_cs.Color), from * sizeof(Raylib_cs.Color));
+        }
+        _dirtySlots.Clear();
+    }
+
     private static bool SameColor(Raylib_cs.Color x, Raylib_cs.Color y) => x.R == y.R && x.G == y.G && x.B == y.B && x.A == y.A;
 
     private void GrowMarks(int needed)
@@ -631,9 +663,14 @@ internal sealed unsafe class Renderer3D : IDisposable
         if (_markCapacity > 0) RL.UnloadMesh(_marks);
         int cap = Math.Min(65535 / 4, Math.Max(256, needed * 2));
         _markCapacity = cap;
+        // A new buffer: its contents start empty, so every mark takes a slot and is written afresh.
+        foreach (var owner in _slotOwner) if (owner != null) owner.Slot = -1;
+        _slotOwner = new GroundMark?[cap];
+        _freeSlots.Clear();
+        _dirtySlots.Clear();
+        _slotsUsed = 0;
         _markVerts = new Vector3[cap * 4];
         _markColors = new Raylib_cs.Color[cap * 4];
-        _marksUploaded = 0;
         var mesh = new RMesh(cap * 4, cap * 2);
         mesh.AllocVertices(); mesh.AllocNormals(); mesh.AllocTexCoords(); mesh.AllocColors(); mesh.AllocIndices();
         var pn = mesh.NormalsAs<Vector3>();

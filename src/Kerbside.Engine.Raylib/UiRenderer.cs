@@ -275,8 +275,11 @@ internal sealed unsafe class UiRenderer : IDisposable
     private void DrawGui(GameRuntime rt)
     {
         var mouse = rt.Input.MousePosition;
-        foreach (var cmd in rt.Gui.Commands)
+        // By index: a foreach over the read-only list would box its enumerator every frame.
+        var commands = rt.Gui.Commands;
+        for (int i = 0; i < commands.Count; i++)
         {
+            var cmd = commands[i];
             var r = cmd.Rect;
             var rect = new Rectangle(r.X, r.Y, r.Width, r.Height);
             float size = MathF.Round(16 * Math.Clamp(cmd.TextScale, 0.5f, 3f));

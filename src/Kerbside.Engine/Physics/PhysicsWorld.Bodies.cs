@@ -53,6 +53,10 @@ public sealed partial class PhysicsWorld
         public Vector3 CenterOfMass;
         public Vector3 ComOffset; // centre of mass in the body object's axes, scaled
         public int WheelCount;
+        // What lies under the car's wheels this step (see PhysicsWorld.GroundCasts.cs).
+        public List<Jitter2.Collision.IDynamicTreeProxy>? NearGround;
+        public int NearStamp, NearQueried;
+        public Vector3 NearLo, NearHi;
         // Poses around the last step (see PhysicsWorld.Poses.cs).
         public Vector3 PrevPos, CurPos;
         public Quaternion PrevRot = Quaternion.Identity, CurRot = Quaternion.Identity;
@@ -271,6 +275,7 @@ public sealed partial class PhysicsWorld
     private void RebuildStructure()
     {
         _structureDirty = false;
+        _groundQueryStamp++;
         foreach (var cs in _colliderList)
         {
             var want = cs.Component.AttachedBody is { } rb && _bodies.TryGetValue(rb, out var bs) ? bs : null;

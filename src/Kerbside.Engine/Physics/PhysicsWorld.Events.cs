@@ -50,8 +50,9 @@ public sealed partial class PhysicsWorld
 
     private Dictionary<PairKey, (ColliderState Trigger, ColliderState Other)> _overlapsNow = new(), _overlapsPrev = new();
     private Dictionary<PairKey, TouchRecord> _touchNow = new(), _touchPrev = new();
-    private readonly List<(ColliderState Trigger, ColliderState Other, bool Enter)> _triggerQueue = new();
-    private readonly List<TouchRecord> _contactQueue = new();
+    // Events queued during delivery wait for the next: each queue has a twin that the dispatcher walks instead.
+    private List<(ColliderState Trigger, ColliderState Other, bool Enter)> _triggerQueue = new(), _triggerWalk = new();
+    private List<TouchRecord> _contactQueue = new(), _contactWalk = new();
 
     private void ClearEvents()
     {
@@ -98,15 +99,14 @@ public sealed partial class PhysicsWorld
     {
         if (_triggerQueue.Count > 0)
         {
-            var items = _triggerQueue.ToArray();
-            _triggerQueue.Clear();
-            foreach (var (trig, other, enter) in items) DeliverTrigger(trig.Component, other.Component, enter);
+            (_triggerQueue, _triggerWalk) = (_triggerWalk, _triggerQueue);
+            foreach (var (trig, other, enter) in _triggerWalk) DeliverTrigger(trig.Component, other.Component, enter);
+            _triggerWalk.Clear();
         }
         if (_contactQueue.Count > 0)
         {
-            var items = _contactQueue.ToArray();
-            _contactQueue.Clear();
-            foreach (var rec in items)
+            (_contactQueue, _contactWalk) = (_contactWalk, _contactQueue);
+            foreach (var rec in _contactWalk)
             {
                 var pts = rec.Points.ToArray();
                 var flipped = new ContactPoint[pts.Length];
@@ -116,10 +116,19 @@ public sealed partial class PhysicsWorld
                 var forB = new Contact { Collider = rec.A.Component, ThisCollider = rec.B.Component, RelativeVelocity = -rec.RelativeVelocity, Points = pts };
                 rec.Queued = false;
                 if (rec.Released) ReleaseTouch(rec);
-                foreach (var o in Receivers(forA.ThisCollider)) RaiseContact(o, forA);
-                foreach (var o in Receivers(forB.ThisCollider)) RaiseContact(o, forB);
+                RaiseContactOn(forA.ThisCollider, forA);
+                RaiseContactOn(forB.ThisCollider, forB);
             }
+            _contactWalk.Clear();
         }
+    }
+
+    // The collider's object, and its body's object when that is another one.
+    private void RaiseContactOn(Collider col, Contact contact)
+    {
+        RaiseContact(col.SceneObject, contact);
+        var body = col.AttachedBody;
+        if (body != null && body.SceneObject != col.SceneObject) RaiseContact(body.SceneObject, contact);
     }
 
     private static Vector3 PointVelocity(JBody b, Vector3 p) =>

@@ -2,6 +2,7 @@ using System.Numerics;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 
 namespace Kerbside.Engine.Physics;
 
@@ -14,6 +15,79 @@ public sealed partial class PhysicsWorld
     private bool _sphereStaticOnly;
     private DynamicTree.SweepCastFilterPre? _spherePre;
     private DynamicTree.FindNearestFilterPre? _nearPre;
+
+    // Boxes are swept in closed form inside the pre-filter (see SweepBox); the best of them is kept here and the
+    // library sweeps only what is left.
+    private Vector3 _sweepOrigin, _sweepDir;
+    private float _sweepRadius, _sweepMax, _boxLambda;
+    private RigidBodyShape? _boxHit;
+    private Vector3 _boxPoint;
+
+    private bool SweepPre(IDynamicTreeProxy proxy)
+    {
+        if (!SpherePre(proxy)) return false;
+        var s = (RigidBodyShape)proxy;
+        if (s is BoxShape box) { SweepBox(s, box, JVector.Zero, JMatrix.Identity); return false; }
+        if (s is TransformedShape { OriginalShape: BoxShape inner } ts) { SweepBox(s, inner, ts.Translation, ts.Transformation); return false; }
+        return true;
+    }
+
+    // The shape's own axes: the body's pose, then the shape's place on the body (a rotation from the collider).
+    // A wheel's ray runs down the same line from a point this far along the sweep, for up to this far: it is worked
+    // out with the sweep (SweepBox), and asked of the library only when it starts inside the box.
+    private float _rayFrom, _rayLength = -1f, _rayBest;
+    private RigidBodyShape? _rayShape;
+    private Vector3 _rayNormal;
+
+    private void SweepBox(RigidBodyShape s, BoxShape box, JVector shift, JMatrix turn)
+    {
+        var body = s.RigidBody;
+        var rot = body.Orientation.N();
+        var pos = body.Position.N();
+        // Most of the city stands square: its boxes need no turning at all.
+        bool square = rot.W >= 0.99999994f && turn.M11 == 1f && turn.M22 == 1f && turn.M33 == 1f;
+        Vector3 o, d;
+        Matrix4x4 m = default;
+        if (square) { o = _sweepOrigin - pos - shift.N(); d = _sweepDir; }
+        else
+        {
+            var inv = Quaternion.Conjugate(rot);
+            // The library turns column vectors and this type rows, so the same numbers undo the shape's turn.
+            m = new Matrix4x4(turn.M11, turn.M12, turn.M13, 0, turn.M21, turn.M22, turn.M23, 0, turn.M31, turn.M32, turn.M33, 0, 0, 0, 0, 1);
+            o = Vector3.TransformNormal(Vector3.Transform(_sweepOrigin - pos, inv) - shift.N(), m);
+            d = Vector3.TransformNormal(Vector3.Transform(_sweepDir, inv), m);
+        }
+        var half = box.Size.N() * 0.5f;
+        if (_rayLength >= 0f) RayBox(s, o + d * _rayFrom, d, half, square, rot, turn);
+        if (!SphereBoxSweep.Sweep(o, d, MathF.Min(_sweepMax, _boxLambda), half, _sweepRadius, out float t, out var p)) return;
+        if (_boxHit != null && t >= _boxLambda) return;
+        _boxLambda = t;
+        _boxHit = s;
+        if (square) { _boxPoint = pos + shift.N() + p; return; }
+        // Back to the world: the shape's turn and place on the body, then the body's pose.
+        var local = new Vector3(turn.M11 * p.X + turn.M12 * p.Y + turn.M13 * p.Z, turn.M21 * p.X + turn.M22 * p.Y + turn.M23 * p.Z,
+            turn.M31 * p.X + turn.M32 * p.Y + turn.M33 * p.Z) + shift.N();
+        _boxPoint = pos + Vector3.Transform(local, rot);
+    }
+
+    private void RayBox(RigidBodyShape s, Vector3 o, Vector3 d, Vector3 half, bool square, Quaternion rot, in JMatrix turn)
+    {
+        float t;
+        Vector3 n;
+        if (!SphereBoxSweep.Ray(o, d, MathF.Min(_rayLength, _rayBest), half, out bool inside, out t, out var local))
+        {
+            if (!inside) return;
+            var from = (_sweepOrigin + _sweepDir * _rayFrom).J();
+            var dir = _sweepDir.J();
+            if (!s.RayCast(from, dir, out var jn, out t) || t > _rayLength || t >= _rayBest) return;
+            n = jn.N();
+        }
+        else if (square) n = local;
+        else n = Vector3.Transform(new Vector3(turn.M11 * local.X + turn.M12 * local.Y + turn.M13 * local.Z,
+            turn.M21 * local.X + turn.M22 * local.Y + turn.M23 * local.Z, turn.M31 * local.X + turn.M32 * local.Y + turn.M33 * local.Z), rot);
+        if (t >= _rayBest) return;
+        _rayBest = t; _rayShape = s; _rayNormal = n;
+    }
 
     private bool SpherePre(IDynamicTreeProxy proxy)
     {
@@ -58,13 +132,17 @@ public sealed partial class PhysicsWorld
         _sphereMask = layerMask;
         _sphereSkip = skip;
         _sphereStaticOnly = staticOnly;
-        _spherePre ??= SpherePre;
+        _spherePre ??= SweepPre;
+        _sweepOrigin = origin; _sweepDir = dir; _sweepRadius = radius; _sweepMax = maxDistance;
+        _boxHit = null; _boxLambda = float.PositiveInfinity;
         bool found = World.DynamicTree.SweepCastSphere(radius, origin.J(), dir.J(), maxDistance, _spherePre, null,
             out var proxy, out _, out var pointB, out _, out float lambda);
         _sphereSkip = null;
+        var p = pointB.N();
+        if (_boxHit != null && (!found || _boxLambda <= lambda)) { found = true; proxy = _boxHit; lambda = _boxLambda; p = _boxPoint; }
+        _boxHit = null;
         if (!found || proxy is not RigidBodyShape s || !_shapeOwner.TryGetValue(s, out var cs)) return false;
         var centre = origin + dir * lambda;
-        var p = pointB.N();
         var n = centre - p;
         hit = new RaycastHit
         {

@@ -14,12 +14,16 @@ public sealed partial class PhysicsWorld
     // Below this forward speed slip is measured against this speed, so a car at rest does not see huge slips.
     private const float SlipSpeedFloor = 1f;
 
+    // How far above its mount a tyre's sweep starts (see StepWheel).
+    private const float WheelLead = 0.25f;
+
     private void StepWheels(float dt)
     {
         // A wheel's ground cast may rebuild the world's structure (a collider came or went this step), which
         // refills the wheel list, so walk a copy.
         _wheelStep.Clear();
         _wheelStep.AddRange(_wheelBodies);
+        BeginGroundCasts(_wheelStep);
         foreach (var (w, st) in _wheelStep)
         {
             if (!w.IsActiveAndEnabled || st.J.MotionType != MotionType.Dynamic) { w.IsGrounded = false; continue; }
@@ -48,14 +52,13 @@ public sealed partial class PhysicsWorld
         float inertia = MathF.Max(0.05f, 0.5f * w.WheelMass * r * r);
         float mShare = st.Component.Mass / MathF.Max(1, st.WheelCount);
 
-        bool grounded = Cast(origin, -up, travel + r, out var ray, ~0, st);
         // The tyre is round: swept down its travel it meets a kerb's edge before the ray under the axle reaches the
         // kerb's top, so the wheel rides up the edge (and is slowed by it) instead of dropping onto the top at once.
         // The sweep starts a little above the mount so a kerb already under the tyre's front is found; a sphere that
         // starts inside something (a wall beside the wheel) is left to the ray.
-        const float lead = 0.25f;
-        if (SweepSphere(origin + up * lead, r, -up, travel + lead, out var tyre, ~0, st) && tyre.Distance > 0f
-            && Vector3.Dot(tyre.Normal, up) > 0.35f)
+        const float lead = WheelLead;
+        GroundCasts(origin, up, travel + r, origin + up * lead, r, travel + lead, st, out bool grounded, out var ray, out bool swept, out var tyre);
+        if (swept && tyre.Distance > 0f && Vector3.Dot(tyre.Normal, up) > 0.35f)
         {
             float asRay = tyre.Distance - lead + r;
             if (!grounded || asRay < ray.Distance - 1e-3f)

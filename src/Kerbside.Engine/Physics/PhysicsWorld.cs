@@ -30,34 +30,59 @@ public sealed partial class PhysicsWorld : IDisposable
 
     private void DeliverTrigger(Collider trigger, Collider other, bool enter)
     {
-        foreach (var c in trigger.SceneObject.ComponentList.ToArray())
-            Deliver(c, other, enter);
-        foreach (var target in Receivers(other))
-            foreach (var c in target.ComponentList.ToArray())
-                Deliver(c, trigger, enter);
+        DeliverTo(trigger.SceneObject, other, enter);
+        DeliverTo(other.SceneObject, trigger, enter);
+        var body = other.AttachedBody;
+        if (body != null && body.SceneObject != other.SceneObject) DeliverTo(body.SceneObject, trigger, enter);
     }
 
-    private static IEnumerable<SceneObject> Receivers(Collider col)
+    // The receiver's components as they were when the event came: a handler may add or remove components. The copy
+    // is rented, so delivering events allocates nothing once the pool has warmed up.
+    private static Component[] Snapshot(SceneObject o, out int count)
     {
-        yield return col.SceneObject;
-        var body = col.AttachedBody;
-        if (body != null && body.SceneObject != col.SceneObject) yield return body.SceneObject;
+        var list = o.ComponentList;
+        count = list.Count;
+        var copy = System.Buffers.ArrayPool<Component>.Shared.Rent(Math.Max(1, count));
+        list.CopyTo(copy);
+        return copy;
     }
 
-    private void Deliver(Component c, Collider other, bool enter)
+    private static void Return(Component[] copy, int count)
     {
-        if (!c.IsActiveAndEnabled || c.IsDestroyed) return;
-        if (enter) _rt.Lifecycle.Safe(c, "OnTriggerEnter", x => x.RunOnTriggerEnter(other));
-        else _rt.Lifecycle.Safe(c, "OnTriggerLeave", x => x.RunOnTriggerLeave(other));
+        Array.Clear(copy, 0, count);
+        System.Buffers.ArrayPool<Component>.Shared.Return(copy);
+    }
+
+    private void DeliverTo(SceneObject receiver, Collider other, bool enter)
+    {
+        var copy = Snapshot(receiver, out int count);
+        try
+        {
+            for (int i = 0; i < count; i++)
+            {
+                var c = copy[i];
+                if (!c.IsActiveAndEnabled || c.IsDestroyed) continue;
+                try { if (enter) c.RunOnTriggerEnter(other); else c.RunOnTriggerLeave(other); }
+                catch (Exception e) { _rt.Lifecycle.HookFailed(c, enter ? "OnTriggerEnter" : "OnTriggerLeave", e); }
+            }
+        }
+        finally { Return(copy, count); }
     }
 
     /// <summary>Delivers a contact to the components of one object.</summary>
     public void RaiseContact(SceneObject receiver, Contact contact)
     {
-        foreach (var c in receiver.ComponentList.ToArray())
+        var copy = Snapshot(receiver, out int count);
+        try
         {
-            if (!c.IsActiveAndEnabled || c.IsDestroyed) continue;
-            _rt.Lifecycle.Safe(c, "OnContact", x => x.RunOnContact(contact));
+            for (int i = 0; i < count; i++)
+            {
+                var c = copy[i];
+                if (!c.IsActiveAndEnabled || c.IsDestroyed) continue;
+                try { c.RunOnContact(contact); }
+                catch (Exception e) { _rt.Lifecycle.HookFailed(c, "OnContact", e); }
+            }
         }
+        finally { Return(copy, count); }
     }
 }

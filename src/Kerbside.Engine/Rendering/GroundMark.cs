@@ -15,6 +15,9 @@ public sealed class GroundMark : Component
     /// <summary>Listed among the render world's marks.</summary>
     internal bool InWorld;
 
+    /// <summary>The drawing backend's place for this mark in its shared buffer (-1: none yet).</summary>
+    internal int Slot = -1;
+
     protected override void OnActivate() => RenderWorld.Of(Runtime).Add(this);
     protected override void OnDeactivate() => RenderWorld.Of(Runtime).Remove(this);
 }

@@ -31,8 +31,10 @@ internal static class GameplayTraffic
         director.models = models;
 
         var pool = new TrafficCar[PoolSize];
-        for (int i = 0; i < PoolSize; i++) pool[i] = Car(root, models, models.Styles[i % models.Styles.Count], i, director);
+        for (int i = 0; i < PoolSize; i++) pool[i] = Car(root, models, i % models.Styles.Count, i, director);
         director.cars = pool;
+        var lod = root.AddComponent<TrafficCarLod>();
+        lod.cars = pool;
 
         foreach (var r in missionRoots) CollectBlockers(r, director.blockers);
         foreach (var (c, _, _) in CityLayout.Ramps)
@@ -44,6 +46,7 @@ internal static class GameplayTraffic
 
         BuildSignals(root, lanes, director);
         director.crowd = BuildCrowd(root, director);
+        lod.crowd = director.crowd;
         return director;
     }
 
@@ -53,8 +56,9 @@ internal static class GameplayTraffic
         foreach (var c in o.Children) CollectBlockers(c, into);
     }
 
-    private static TrafficCar Car(SceneObject parent, TrafficCarModels models, TrafficCarModels.Style st, int i, TrafficDirector director)
+    private static TrafficCar Car(SceneObject parent, TrafficCarModels models, int style, int i, TrafficDirector director)
     {
+        var st = models.Styles[style];
         var o = new SceneObject($"TrafficCar{i}", parent) { Layer = GameplayCars.CarLayer };
         var body = o.AddComponent<RigidBody>();
         body.Mass = 1200f;
@@ -66,6 +70,7 @@ internal static class GameplayTraffic
         car.director = director;
         car.slot = i;
         car.rigidBody = body;
+        car.style = style;
         car.audio = o.AddComponent<AudioSource>();
         car.audio.SpatialBlend = 1f;
         car.audio.Clip = TrafficSounds.Horn;   // made here, with the scene, not at the first honk
@@ -80,12 +85,12 @@ internal static class GameplayTraffic
             r.CastShadows = shadows;
             return r;
         }
-        car.body = Part("Paint", st.Paint, models.PaintMaterials[i % models.PaintMaterials.Length], shadows: true);
-        car.parts = new[]
-        {
-            car.body, Part("Dark", st.Dark, models.Dark, shadows: true), Part("Bright", st.Bright, models.Bright),
-            Part("Glass", st.Glass, models.Glass), Part("Lamps", st.Lamps, models.Lamps),
-        };
+        int paint = i % TrafficCarModels.Palette.Length;
+        car.body = Part("Body", st.Body[paint], models.Body, shadows: true);
+        car.parts = new[] { car.body, Part("Glass", st.Glass, models.Glass), Part("Lamps", st.Lamps, models.Lamps) };
+        car.far = Part("AtRange", st.Far[paint], models.Body, shadows: true);
+        car.far.Visible = false;
+        car.paint = paint;
 
         float w = st.Width, l = st.Length, y = st.LampHeight;
         var rear = new MeshBuilder();
@@ -195,6 +200,8 @@ internal static class GameplayTraffic
         var clothes = Clothes.Select((c, i) => new Material($"PedestrianClothes{i}") { Color = c }).ToArray();
         var skins = Skins.Select((c, i) => new Material($"PedestrianSkin{i}") { Color = c }).ToArray();
         var trousers = new Material("PedestrianTrousers") { Color = new Color(0.15f, 0.16f, 0.2f) };
+        var figureMat = new Material("PedestrianFigure") { Color = Color.White };
+        var figures = new Dictionary<(int, int), Mesh>();
         for (int i = 0; i < CrowdSize; i++)
         {
             var o = new SceneObject($"Pedestrian{i}", holder);
@@ -223,6 +230,20 @@ internal static class GameplayTraffic
             var armR = Pivot("ArmR", new Vector3(0.27f, 1.44f, 0)); Piece("Arm", armR.SceneObject, armMesh, skin, Vector3.Zero);
             var w = new PedestrianCrowd.Walker { Root = o, LegL = legL, LegR = legR, ArmL = armL, ArmR = armR, Parts = parts.ToArray() };
             foreach (var r in w.Parts) r.Visible = false;
+            // The same person standing, in their colours, as one mesh for range.
+            var key = (i % Clothes.Length, i % Skins.Length);
+            if (!figures.TryGetValue(key, out var figure))
+            {
+                var b = new MeshBuilder();
+                b.AddMesh(torso, Matrix4x4.CreateTranslation(0, 1.17f, 0), Clothes[key.Item1]);
+                b.AddMesh(head, Matrix4x4.CreateTranslation(0, 1.63f, 0), Skins[key.Item2]);
+                foreach (float x in new[] { -0.11f, 0.11f }) b.AddMesh(leg, Matrix4x4.CreateTranslation(x, 0.86f, 0), trousers.Color);
+                foreach (float x in new[] { -0.27f, 0.27f }) b.AddMesh(armMesh, Matrix4x4.CreateTranslation(x, 1.44f, 0), Skins[key.Item2]);
+                figures[key] = figure = b.Build($"ped-figure-{key.Item1}-{key.Item2}");
+            }
+            var whole = new SceneObject("Figure", o).AddComponent<MeshRenderer>();
+            whole.Mesh = figure; whole.SharedMaterial = figureMat; whole.CastShadows = false; whole.Visible = false;
+            w.Whole = whole;
             o.Transform.Position = new Vector3(0, -300, 0);
             crowd.walkers.Add(w);
         }

@@ -27,6 +27,9 @@ public sealed class PedestrianCrowd : Component
         public required SceneObject Root;
         public required Transform LegL, LegR, ArmL, ArmR;
         public required MeshRenderer[] Parts;
+        /// <summary>The figure standing, in one mesh: drawn instead of the moving parts at range (see TrafficCarLod).</summary>
+        public MeshRenderer? Whole;
+        public bool AtRange;
         public int Crossing = -1, Side;
         public int Before;
         public int Phase;            // 0 out along the pavement, 1 back, 2 waiting at the kerb, 3 crossing, 4 down, 5 getting up
@@ -112,8 +115,23 @@ public sealed class PedestrianCrowd : Component
     private static void Show(Walker w, bool on)
     {
         w.Shown = on;
-        foreach (var r in w.Parts) r.Visible = on;
+        ShowFigure(w);
         if (!on) w.Root.Transform.Position = new Vector3(0, -300, 0);
+    }
+
+    /// <summary>Walking figures near the camera, one still mesh each further off; someone knocked down keeps the parts that show it.</summary>
+    internal static void SetAtRange(Walker w, bool atRange)
+    {
+        if (w.Phase is 4 or 5) atRange = false;
+        if (atRange == w.AtRange) return;
+        w.AtRange = atRange;
+        ShowFigure(w);
+    }
+
+    private static void ShowFigure(Walker w)
+    {
+        foreach (var r in w.Parts) r.Visible = w.Shown && !w.AtRange;
+        if (w.Whole != null) w.Whole.Visible = w.Shown && w.AtRange;
     }
 
     private void Walk(Walker w, TrafficSim sim, float dt)

@@ -15,8 +15,15 @@ public sealed class TrafficCar : Component
     public AudioSource? audio;
     /// <summary>The paint it wears now (a palette index), −1 none yet.</summary>
     public int paint = -1;
-    /// <summary>The body's renderers (not the lamps), shown while the car is on the road.</summary>
+    /// <summary>The body's renderers (not the lamps) drawn near by, shown while the car is on the road.</summary>
     public MeshRenderer[] parts = Array.Empty<MeshRenderer>();
+    /// <summary>The whole car in one mesh, drawn instead of <see cref="parts"/> at range.</summary>
+    public MeshRenderer? far;
+    /// <summary>Its body style (an index into the models' styles).</summary>
+    public int style;
+
+    /// <summary>Drawn as one mesh (beyond <see cref="TrafficCarLod"/>'s range) rather than in its parts.</summary>
+    public bool AtRange { get; private set; }
 
     /// <summary>On the road, drawn where the traffic puts it; else parked out of the world, unseen.</summary>
     public bool OnRoad { get; private set; } = true;
@@ -26,7 +33,7 @@ public sealed class TrafficCar : Component
     {
         if (on == OnRoad) return;
         OnRoad = on;
-        foreach (var r in parts) r.Visible = on;
+        ShowBody();
         if (on) return;
         if (brakeLights != null) brakeLights.Visible = false;
         if (indicatorLeft != null) indicatorLeft.Visible = false;
@@ -34,6 +41,30 @@ public sealed class TrafficCar : Component
         if (headGlow != null) headGlow.Visible = false;
         if (headBeam != null) headBeam.Visible = false;
         Transform.SetPositionAndRotation(new Vector3(slot * 12f, -400f, 0f), Quaternion.Identity);
+    }
+
+    internal void SetAtRange(bool atRange)
+    {
+        if (atRange == AtRange) return;
+        AtRange = atRange;
+        ShowBody();
+    }
+
+    private void ShowBody()
+    {
+        foreach (var r in parts) r.Visible = OnRoad && !AtRange;
+        if (far != null) far.Visible = OnRoad && AtRange;
+    }
+
+    /// <summary>Wears paint <paramref name="index"/> of the palette: the style's meshes for it, shared with every car alike.</summary>
+    internal void Repaint(TrafficCarModels models, int index)
+    {
+        if (index == paint) return;
+        paint = index;
+        var st = models.Styles[style % models.Styles.Count];
+        int p = ((index % st.Body.Length) + st.Body.Length) % st.Body.Length;
+        if (body != null) body.Mesh = st.Body[p];
+        if (far != null) far.Mesh = st.Far[p];
     }
 
     protected override void OnContact(Contact contact) => director?.CarTouched(this, contact);

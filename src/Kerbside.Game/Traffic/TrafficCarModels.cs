@@ -6,15 +6,19 @@ using Kerbside.Game.Content;
 namespace Kerbside.Game.Traffic;
 
 /// <summary>
-/// The catalogue's body styles made cheap enough to fill a street: each style's model is built once and merged
-/// into five meshes (paint, dark parts and tyres, bright parts and rims, glass, lamps), which every traffic car of
-/// that style shares; paint comes from a small palette of shared materials.
+/// The catalogue's body styles made cheap enough to fill a street: each style's model is built once and merged,
+/// per paint of a small palette, into one vertex-coloured mesh of everything opaque (paint, dark parts and tyres,
+/// bright parts and rims), drawn with the glass and the lamps; and, for cars further off, into one mesh that holds
+/// the glass and the lamps as well. Every traffic car of a style shares them, so a car costs three draws near by
+/// and one at range.
 /// </summary>
 public sealed class TrafficCarModels
 {
     public sealed class Style
     {
-        public required Mesh Paint, Dark, Bright, Glass, Lamps;
+        public required Mesh Glass, Lamps;
+        /// <summary>Per palette paint: the opaque body, and the whole car in one (for range).</summary>
+        public required Mesh[] Body, Far;
         public required Vector3 BodySize, BodyCenter;
         public required float Length, Width, LampHeight;
     }
@@ -27,9 +31,11 @@ public sealed class TrafficCarModels
     };
 
     public readonly List<Style> Styles = new();
-    public readonly Material[] PaintMaterials;
-    public readonly Material Dark = new("TrafficDark") { Color = new Color(0.08f, 0.08f, 0.085f) };
-    public readonly Material Bright = new("TrafficBright") { Color = new Color(0.78f, 0.8f, 0.83f) };
+    /// <summary>The merged meshes carry their colours; the material only lights them.</summary>
+    public readonly Material Body = new("TrafficBody") { Color = Color.White };
+    private static readonly Color DarkColor = new(0.08f, 0.08f, 0.085f), BrightColor = new(0.78f, 0.8f, 0.83f);
+    // At range the glass is drawn opaque, a shade lighter than it looks over the dark cabin, and the lamps lit.
+    private static readonly Color FarGlass = new(0.1f, 0.13f, 0.16f), FarLamps = new(0.9f, 0.88f, 0.8f);
     public readonly Material Glass = new("TrafficGlass", ShaderKind.Transparent) { Color = new Color(0.06f, 0.09f, 0.12f, 0.85f) };
     public readonly Material Lamps = new("TrafficLamps", ShaderKind.Unlit) { Color = new Color(1f, 0.97f, 0.85f) };
     public readonly Material BrakeOn = Glow("TrafficBrakeOn", new Color(1f, 0.06f, 0.04f), 1f);
@@ -37,7 +43,6 @@ public sealed class TrafficCarModels
     public readonly Material Indicator = Glow("TrafficIndicator", new Color(1f, 0.55f, 0.05f), 1f);
     public readonly Material HeadGlow = Glow("TrafficHeadGlow", new Color(1f, 0.95f, 0.8f), 1f);
     /// <summary>One-material arrays to hand to renderers (a renderer keeps the array it is given, so changing looks allocates nothing).</summary>
-    public Material[][] PaintArrays { get; }
     public Material[] BrakeOnArray { get; }
     public Material[] TailNightArray { get; }
     public readonly Material HeadBeam = Glow("TrafficHeadBeam", new Color(1f, 0.92f, 0.7f), 0.35f);
@@ -52,8 +57,6 @@ public sealed class TrafficCarModels
     /// <summary>Builds every style once under an inactive holder (the built models stay there, never drawn).</summary>
     public TrafficCarModels(SceneObject holder)
     {
-        PaintMaterials = Palette.Select((c, i) => new Material($"TrafficPaint{i}") { Color = c }).ToArray();
-        PaintArrays = PaintMaterials.Select(m => new[] { m }).ToArray();
         BrakeOnArray = new[] { BrakeOn };
         TailNightArray = new[] { TailNight };
         for (int i = 0; i < CarCatalog.Cars.Count; i++)
@@ -75,13 +78,27 @@ public sealed class TrafficCarModels
                 if (rim?.GetComponent<MeshRenderer>()?.Mesh is Mesh rm) bright.AddMesh(rm, rim.Transform.LocalMatrix * m);
             }
             var car = CarCatalog.Cars[i];
+            Mesh paintMesh = paint.Build(), darkMesh = dark.Build(), brightMesh = bright.Build();
+            Mesh glassMesh = glass.Build($"traffic-glass-{i}"), lampsMesh = lamps.Build($"traffic-lamps-{i}");
+            var body = new Mesh[Palette.Length];
+            var far = new Mesh[Palette.Length];
+            for (int p = 0; p < Palette.Length; p++)
+            {
+                var b = new MeshBuilder();
+                b.AddMesh(paintMesh, Matrix4x4.Identity, Palette[p]);
+                b.AddMesh(darkMesh, Matrix4x4.Identity, DarkColor);
+                b.AddMesh(brightMesh, Matrix4x4.Identity, BrightColor);
+                body[p] = b.Build($"traffic-body-{i}-{p}");
+                b.AddMesh(glassMesh, Matrix4x4.Identity, FarGlass);
+                b.AddMesh(lampsMesh, Matrix4x4.Identity, FarLamps);
+                far[p] = b.Build($"traffic-far-{i}-{p}");
+            }
             Styles.Add(new Style
             {
-                Paint = paint.Build($"traffic-paint-{i}"),
-                Dark = dark.Build($"traffic-dark-{i}"),
-                Bright = bright.Build($"traffic-bright-{i}"),
-                Glass = glass.Build($"traffic-glass-{i}"),
-                Lamps = lamps.Build($"traffic-lamps-{i}"),
+                Body = body,
+                Far = far,
+                Glass = glassMesh,
+                Lamps = lampsMesh,
                 BodySize = parts.BodySize,
                 BodyCenter = parts.BodyCenter,
                 Length = car.Length,

@@ -255,11 +255,7 @@ public sealed class TrafficDirector : Component
                 car.SetOnRoad(false);
                 continue;
             }
-            if (car.paint != s.Paint && models != null && car.body != null)
-            {
-                car.paint = s.Paint;
-                car.body.SharedMaterials = models.PaintArrays[s.Paint % models.PaintArrays.Length];
-            }
+            if (models != null) car.Repaint(models, s.Paint);
             car.Transform.SetPositionAndRotation(s.Position, MathUtil.LookRotation(s.Forward));
             car.SetOnRoad(true);
             if (car.brakeLights != null && models != null)

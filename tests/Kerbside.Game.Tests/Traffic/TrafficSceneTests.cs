@@ -47,6 +47,39 @@ public class TrafficSceneTests
     }
 
     [Fact]
+    public void HeavyTraffic_DrawnInPartsNearTheCamera_AsOneMeshAtRange_CarsInTheirOwnPaint()
+    {
+        using var g = FreeRoam(TrafficDensity.Heavy);
+        g.RunFor(4f);
+        var d = Director(g);
+        var eye = Engine.Rendering.Camera.FindDrawn(g.Runtime)!.Transform.Position;
+        int near = 0, far = 0;
+        foreach (var car in d.cars.Where(c => c.OnRoad))
+        {
+            float dist = Vector3.Distance(car.Transform.Position, eye);
+            bool parts = car.parts.All(r => r.Visible), whole = car.far!.Visible;
+            Assert.True(parts != whole && car.parts.All(r => r.Visible == parts), $"{car.SceneObject.Name} at {dist:0} m: parts {parts}, whole {whole}");
+            if (dist < TrafficCarLod.Range - TrafficCarLod.Margin) Assert.True(parts, $"{car.SceneObject.Name} at {dist:0} m is drawn whole");
+            if (dist > TrafficCarLod.Range + TrafficCarLod.Margin) Assert.True(whole, $"{car.SceneObject.Name} at {dist:0} m is drawn in parts");
+            if (parts) near++; else far++;
+            // Both meshes wear the paint the traffic gave the car.
+            var paint = TrafficCarModels.Palette[d.Sim!.Cars[car.slot].Paint % TrafficCarModels.Palette.Length];
+            Assert.Contains(paint, car.body!.Mesh!.Colors!);
+            Assert.Contains(paint, car.far.Mesh!.Colors!);
+        }
+        Assert.True(near > 0 && far > 0, $"{near} near, {far} at range");
+        // The people likewise: limbs near by, one still figure further off, never both.
+        foreach (var w in d.crowd!.walkers.Where(w => w.Shown))
+        {
+            float dist = Vector3.Distance(w.Root.Transform.Position, eye);
+            bool parts = w.Parts.All(r => r.Visible), whole = w.Whole!.Visible;
+            Assert.True(parts != whole, $"{w.Root.Name} at {dist:0} m: parts {parts}, whole {whole}");
+            if (dist > TrafficCarLod.Range + TrafficCarLod.Margin && w.Phase is not (4 or 5)) Assert.True(whole, $"{w.Root.Name} at {dist:0} m");
+            if (dist < TrafficCarLod.Range - TrafficCarLod.Margin) Assert.True(parts, $"{w.Root.Name} at {dist:0} m");
+        }
+    }
+
+    [Fact]
     public void PlayerRamsCarHeldAtRed_Placed_BecomesWreckWithCrash_TakenAwayOnceOutOfSight()
     {
         using var g = FreeRoam(TrafficDensity.Light);

@@ -1,0 +1,116 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace Kerbside.Engine.Physics;
+
+// A wheel's two looks at the ground (the ray under the axle and the tyre swept down its travel) share one walk of
+// the world's tree: every wheel does both on every step, and with traffic that is hundreds of casts a step.
+public sealed partial class PhysicsWorld
+{
+    // What lies under each car this step: one query of the tree for all its wheels. A rebuilt structure (a collider
+    // came or went during a cast) asks again.
+    private int _groundStamp, _groundQueryStamp;
+
+    /// <summary>Starts a step's wheel casts: a box round every wheel's reach, per car.</summary>
+    private void BeginGroundCasts(List<(WheelCollider Wheel, BodyState Body)> wheels)
+    {
+        _groundStamp++;
+        _groundQueryStamp++;
+        foreach (var (w, st) in wheels)
+        {
+            var reach = new Vector3(MathF.Max(0f, w.SuspensionDistance) + 2f * MathF.Max(0.01f, w.Radius) + WheelLead);
+            var at = w.Transform.Position;
+            if (st.NearStamp != _groundStamp) { st.NearStamp = _groundStamp; st.NearLo = at - reach; st.NearHi = at + reach; }
+            else { st.NearLo = Vector3.Min(st.NearLo, at - reach); st.NearHi = Vector3.Max(st.NearHi, at + reach); }
+        }
+    }
+
+    private List<IDynamicTreeProxy> NearGround(BodyState st)
+    {
+        var near = st.NearGround ??= new List<IDynamicTreeProxy>();
+        if (st.NearQueried == _groundQueryStamp) return near;
+        st.NearQueried = _groundQueryStamp;
+        near.Clear();
+        World.DynamicTree.Query(near, new JBoundingBox(st.NearLo.J(), st.NearHi.J()));
+        return near;
+    }
+
+    /// <summary>
+    /// The same answers as <see cref="Cast"/> along -<paramref name="up"/> for <paramref name="rayLength"/> from
+    /// <paramref name="origin"/>, and <see cref="SweepSphere"/> of radius <paramref name="radius"/> from
+    /// <paramref name="sweepFrom"/> for <paramref name="sweepLength"/>, ignoring <paramref name="skip"/>'s colliders.
+    /// </summary>
+    private void GroundCasts(Vector3 origin, Vector3 up, float rayLength, Vector3 sweepFrom, float radius, float sweepLength, BodyState skip,
+        out bool rayFound, out RaycastHit ray, out bool tyreFound, out RaycastHit tyre)
+    {
+        ray = tyre = default;
+        rayFound = tyreFound = false;
+        if (_structureDirty) RebuildStructure();
+        var dir = -Vector3.Normalize(up);
+        var sweepTo = sweepFrom + dir * sweepLength;
+        var rayTo = origin + dir * rayLength;
+        var lo = Vector3.Min(Vector3.Min(sweepFrom, sweepTo) - new Vector3(radius), rayTo).J();
+        var hi = Vector3.Max(Vector3.Max(sweepFrom, sweepTo) + new Vector3(radius), rayTo).J();
+        var near = NearGround(skip);
+
+        _sphereMask = ~0; _sphereSkip = skip; _sphereStaticOnly = false;
+        _sweepOrigin = sweepFrom; _sweepDir = dir; _sweepRadius = radius; _sweepMax = sweepLength;
+        _boxHit = null; _boxLambda = float.PositiveInfinity;
+        _rayFrom = Vector3.Dot(origin - sweepFrom, dir); _rayLength = rayLength; _rayBest = float.PositiveInfinity; _rayShape = null;
+        JVector jo = origin.J(), jd = dir.J(), jFrom = sweepFrom.J();
+        var ball = SupportPrimitives.CreateSphere(radius);
+        RigidBodyShape? sweepShape = null;
+        float sweepBest = float.PositiveInfinity;
+        JVector sweepPoint = default;
+        foreach (var proxy in near)
+        {
+            // Only what this wheel's casts can reach, then the casts' filter: no triggers, not the car itself.
+            var box = proxy.WorldBoundingBox;
+            if (box.Min.X > hi.X || box.Max.X < lo.X || box.Min.Y > hi.Y || box.Max.Y < lo.Y || box.Min.Z > hi.Z || box.Max.Z < lo.Z) continue;
+            if (!SpherePre(proxy)) continue;
+            var s = (RigidBodyShape)proxy;
+            // Boxes answer both casts in closed form; anything else is asked of the library.
+            if (s is BoxShape cube) { SweepBox(s, cube, JVector.Zero, JMatrix.Identity); continue; }
+            if (s is TransformedShape { OriginalShape: BoxShape inner } ts) { SweepBox(s, inner, ts.Translation, ts.Transformation); continue; }
+            if (s.RayCast(jo, jd, out var n, out float lam) && lam <= rayLength && lam < _rayBest) { _rayBest = lam; _rayShape = s; _rayNormal = n.N(); }
+            if (s.Sweep(ball, JQuaternion.Identity, jFrom, jd, out _, out var pb, out _, out float sl) && sl <= sweepLength && sl < sweepBest)
+            { sweepBest = sl; sweepShape = s; sweepPoint = pb; }
+        }
+        _sphereSkip = null;
+        _rayLength = -1f;
+        var sweepAt = sweepPoint.N();
+        if (_boxHit != null && _boxLambda <= sweepBest) { sweepShape = _boxHit; sweepBest = _boxLambda; sweepAt = _boxPoint; }
+        _boxHit = null;
+        var rayShape = _rayShape;
+        float rayBest = _rayBest;
+        _rayShape = null;
+
+        if (rayShape != null && _shapeOwner.TryGetValue(rayShape, out var rc))
+        {
+            var rn = _rayNormal;
+            ray = new RaycastHit
+            {
+                Point = origin + dir * rayBest,
+                Normal = rn.LengthSquared() > 1e-12f ? Vector3.Normalize(rn) : -dir,
+                Distance = rayBest,
+                Collider = rc.Component,
+            };
+            rayFound = true;
+        }
+        if (sweepShape != null && _shapeOwner.TryGetValue(sweepShape, out var sc))
+        {
+            var centre = sweepFrom + dir * sweepBest;
+            var n = centre - sweepAt;
+            tyre = new RaycastHit
+            {
+                Point = sweepBest > 0f ? sweepAt : centre - dir * radius,
+                Normal = sweepBest > 0f && n.LengthSquared() > 1e-10f ? Vector3.Normalize(n) : -dir,
+                Distance = sweepBest,
+                Collider = sc.Component,
+            };
+            tyreFound = true;
+        }
+    }
+}
