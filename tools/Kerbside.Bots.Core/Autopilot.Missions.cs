@@ -260,7 +260,8 @@ public sealed partial class Autopilot
                 // Close enough to see it: drive straight into it, a little ahead of where it is.
                 driver.Steer(g, car, next.Transform.Position + CarDriver.Flat(next.Transform.Forward) * 4f, 30f, g.Time.FrameDeltaTime);
             }
-            else {
+            else
+            {
                 bool hazards = HazardsAhead(car);
                 // Against a job's clock, or after a getaway car, a player takes the lights when nothing crosses.
                 bool hurry = chase || isJob && clock.Length > 0;

@@ -24,6 +24,9 @@ public sealed class ReplayBar : Component
     /// <summary>The chosen speed's button, and the others.</summary>
     public Color chosenColor = Color.White, otherColor = Color.White;
 
+    /// <summary>The visit's records: a new best keeps this visit as that level's best replay.</summary>
+    public Progress.RunRecords? records;
+
     private ReplayDirector? _director;
     private int _shownPosition = -1, _shownLength = -1;
 
@@ -33,7 +36,15 @@ public sealed class ReplayBar : Component
         _director.Bar = this;
     }
 
-    protected override void OnDestroyed() { if (_director?.Bar == this) _director.Bar = null; }
+    protected override void OnFirstFrame() { if (records != null) records.NewBestSet += OnNewBest; }
+
+    protected override void OnDestroyed()
+    {
+        if (records != null) records.NewBestSet -= OnNewBest;
+        if (_director?.Bar == this) _director.Bar = null;
+    }
+
+    private void OnNewBest(string key) => _director?.SaveBestWhenCommitted(key);
 
     public void ReplayPressed() => _director?.PlayCurrentVisit();
 

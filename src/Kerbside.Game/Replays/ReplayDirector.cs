@@ -198,6 +198,30 @@ public sealed class ReplayDirector
         if (_hasCur && _rec != null && (_curRan || _clicksInCur > 0)) _rec.Log.Append(_cur);
         _hasCur = false;
         _clicksInCur = 0;
+        if (_bestKey != null) SaveBest();
+    }
+
+    private string? _bestKey;
+
+    /// <summary>
+    /// Keeps the visit being recorded as the best run of <paramref name="key"/> ("L3", "J2") once the frame that set
+    /// the record is in its log. A replay being watched sets no best of its own.
+    /// </summary>
+    public void SaveBestWhenCommitted(string key)
+    {
+        if (Mode == DirectorMode.Recording && _rec != null) _bestKey = key;
+    }
+
+    private void SaveBest()
+    {
+        string key = _bestKey!;
+        _bestKey = null;
+        if (_rec == null || _rec.Log.FrameCount == 0) return;
+        try { Store.SaveBest(key, _rec); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _rt.Log.Error($"The best run of {key} could not be saved as a replay: {e.Message}");
+        }
     }
 
     private void OnClicked(Component control)

@@ -18,6 +18,7 @@ internal static class GameplayReplayUi
         var rb = canvasObj.AddComponent<ReplayBar>();
         rb.bar = bar;
         rb.cameras = cameras;
+        rb.records = hud.Records;
         rb.chosenColor = GoodColor;
         rb.otherColor = ButtonColor;
 
@@ -69,7 +70,7 @@ internal static class GameplayReplayUi
         {
             var card = screen.FindChild("Card")!;
             bool pause = screen == hud.PauseScreen;
-            Button("ReplayButton", card, new Vector2(pause ? 0f : 1f, 0f), new Vector2(pause ? 16 : -16, 16), new Vector2(150, 44), "REPLAY", rb, nameof(ReplayBar.ReplayPressed), fontSize: 20);
+            Button("ReplayButton", card, new Vector2(pause ? 0f : 1f, 0f), new Vector2(pause ? 16 : -16, 16), new Vector2(150, 44), "WATCH RUN", rb, nameof(ReplayBar.ReplayPressed), fontSize: 20);
         }
         return rb;
     }

@@ -1,3 +1,4 @@
+using Kerbside.Game.Core;
 using Kerbside.Game.Replays;
 
 namespace Kerbside.Game.Tests.Replays;
@@ -39,6 +40,29 @@ public sealed class ReplayFileTests : IDisposable
         // Written again from what was read, byte for byte: nothing is lost on the way.
         Assert.Equal(File.ReadAllBytes(Last), ReplayFormat.Write(r));
         Assert.True(new FileInfo(Last).Length < 4000, $"{new FileInfo(Last).Length} bytes for 5 s");
+    }
+
+    [Fact]
+    public void Level1Finished_NewBest_IsKeptAsItsBestReplay_ThatEndsInTheCompletion()
+    {
+        Directory.CreateDirectory(_dir);
+        var best = Path.Combine(_dir, "replays", "best-L1.rpl");
+        using (var g = ReplayDrive.Start(0, Prefs))
+        {
+            Assert.True(ReplayDrive.ToCompletion(g, 240), "the drive did not finish level 1");
+            g.Step(2);
+            Assert.True(File.Exists(best), "no best replay after a first finish");
+        }
+        var r = ReplayStore.Load(best);
+        Assert.Equal("L1", r.LevelKey);
+
+        // Played back, the kept run ends in the same completion.
+        using var w = KerbsideGame.CreateHeadless(Prefs);
+        w.LoadScene("MainMenu");
+        var d = ReplayDirector.For(w.Runtime);
+        d.PlayFile(best, "MainMenu");
+        Assert.True(w.RunUntil(() => d.Mode == ReplayDirector.DirectorMode.Playing && d.Position >= d.Playing!.Log.FrameCount, 300), "the best replay did not play to its end");
+        Assert.True(GamePlayController.Instance!.IsCompleted);
     }
 
     public static TheoryData<string, string> BadFiles => new()
