@@ -70,7 +70,9 @@ internal static class GameplayReplayUi
         {
             var card = screen.FindChild("Card")!;
             bool pause = screen == hud.PauseScreen;
-            Button("ReplayButton", card, new Vector2(pause ? 0f : 1f, 0f), new Vector2(pause ? 16 : -16, 16), new Vector2(150, 44), "WATCH RUN", rb, nameof(ReplayBar.ReplayPressed), fontSize: 20);
+            // Beside the ending screens' longer titles it is a little smaller, so the two never touch.
+            Button("ReplayButton", card, new Vector2(pause ? 0f : 1f, 0f), pause ? new Vector2(16, 16) : new Vector2(-12, 12),
+                pause ? new Vector2(150, 44) : new Vector2(128, 40), "WATCH RUN", rb, nameof(ReplayBar.ReplayPressed), fontSize: pause ? 20 : 17);
         }
         return rb;
     }
