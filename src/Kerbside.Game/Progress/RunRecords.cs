@@ -39,7 +39,8 @@ public sealed class RunRecords : Component
         float used = RunClock.Instance?.Units ?? 0f;
         string key = BestTimes.LevelKey(levelNo);
         var (stars, isNew) = Judge(key, judge, used);
-        if (isNew && RunClock.Instance?.Recording is { Count: > 0 } track) GhostStore.Save(track, Log);
+        // A replay being watched judges against its own copy of the store; its ghost must not replace the player's.
+        if (isNew && !Runtime.Input.IsPlayingBack && RunClock.Instance?.Recording is { Count: > 0 } track) GhostStore.Save(track, Log);
         Show(completeStars, completeTimeText, completeNewBest, key, stars, used, isNew);
         if (isNew) NewBestSet?.Invoke(key);
     }

@@ -47,22 +47,29 @@ public sealed class ReplayFileTests : IDisposable
     {
         Directory.CreateDirectory(_dir);
         var best = Path.Combine(_dir, "replays", "best-L1.rpl");
+        var ghost = Path.Combine(_dir, "replays", "ghost-L1.bin");
         using (var g = ReplayDrive.Start(0, Prefs))
         {
+            Kerbside.Game.Progress.GhostStore.Folder = Path.GetDirectoryName(ghost);
             Assert.True(ReplayDrive.ToCompletion(g, 240), "the drive did not finish level 1");
             g.Step(2);
             Assert.True(File.Exists(best), "no best replay after a first finish");
+            Assert.True(File.Exists(ghost), "no ghost after a first finish");
         }
         var r = ReplayStore.Load(best);
         Assert.Equal("L1", r.LevelKey);
+        File.Delete(ghost);
 
-        // Played back, the kept run ends in the same completion.
+        // Played back, the kept run ends in the same completion, and watching it writes no ghost of its own.
         using var w = KerbsideGame.CreateHeadless(Prefs);
+        Kerbside.Game.Progress.GhostStore.Folder = Path.GetDirectoryName(ghost);
         w.LoadScene("MainMenu");
         var d = ReplayDirector.For(w.Runtime);
         d.PlayFile(best, "MainMenu");
         Assert.True(w.RunUntil(() => d.Mode == ReplayDirector.DirectorMode.Playing && d.Position >= d.Playing!.Log.FrameCount, 300), "the best replay did not play to its end");
         Assert.True(GamePlayController.Instance!.IsCompleted);
+        w.Step(5);
+        Assert.False(File.Exists(ghost), "a watched replay wrote the player's ghost");
     }
 
     public static TheoryData<string, string> BadFiles => new()
