@@ -126,18 +126,7 @@ public class GameplayScreenshotTests : IClassFixture<GameplayScreenshotTests.Win
     private void Shot(string name)
     {
         string path = Path.Combine(_dir, $"gameplay-{name}.png");
-        File.Delete(path);
-        bool saved = false;
-        void OnShot(string p, bool ok) { if (p == path && ok) saved = true; }
-        var backend = _w.Open!.Backend;
-        backend.ScreenshotTaken += OnShot;
-        try
-        {
-            backend.PendingScreenshot = path;
-            Game.Step(2);
-        }
-        finally { backend.ScreenshotTaken -= OnShot; }
-        Assert.True(saved && File.Exists(path), $"no picture at {path}");
+        WindowedGame.SaveShot(Game, _w.Open!.Backend, path);
         Assert.True(new FileInfo(path).Length > 20_000, $"{path} looks empty");
     }
 }

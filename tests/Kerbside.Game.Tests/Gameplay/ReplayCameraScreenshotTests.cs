@@ -98,17 +98,7 @@ public class ReplayCameraScreenshotTests : IClassFixture<ReplayCameraScreenshotT
     private void Shot(string name)
     {
         string path = Path.Combine(_dir, $"{name}.png");
-        File.Delete(path);
-        bool saved = false;
-        void OnShot(string p, bool ok) { if (p == path && ok) saved = true; }
-        Backend.ScreenshotTaken += OnShot;
-        try
-        {
-            Backend.PendingScreenshot = path;
-            Game.Step(2);
-        }
-        finally { Backend.ScreenshotTaken -= OnShot; }
-        Assert.True(saved && File.Exists(path), $"no picture at {path}");
+        WindowedGame.SaveShot(Game, Backend, path);
         Assert.True(new FileInfo(path).Length > 20_000, $"{path} looks empty");
     }
 }

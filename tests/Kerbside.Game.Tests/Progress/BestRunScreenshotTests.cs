@@ -92,16 +92,6 @@ public sealed class BestRunScreenshotTests : IDisposable
     private void Shot(string name)
     {
         string path = Path.Combine(_dir, $"best-{name}.png");
-        File.Delete(path);
-        bool saved = false;
-        void OnShot(string p, bool ok) { if (p == path && ok) saved = true; }
-        _backend.ScreenshotTaken += OnShot;
-        try
-        {
-            _backend.PendingScreenshot = path;
-            _game.Step(2);
-        }
-        finally { _backend.ScreenshotTaken -= OnShot; }
-        Assert.True(saved && File.Exists(path), $"no picture at {path}");
+        WindowedGame.SaveShot(_game, _backend, path);
     }
 }

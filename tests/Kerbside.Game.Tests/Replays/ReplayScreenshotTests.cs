@@ -90,16 +90,6 @@ public sealed class ReplayScreenshotTests : IDisposable
     private void Shot(string name)
     {
         string path = Path.Combine(_shots, $"replay-{name}.png");
-        File.Delete(path);
-        bool saved = false;
-        void OnShot(string p, bool ok) { if (p == path && ok) saved = true; }
-        Backend.ScreenshotTaken += OnShot;
-        try
-        {
-            Backend.PendingScreenshot = path;
-            Game.Step(2);
-        }
-        finally { Backend.ScreenshotTaken -= OnShot; }
-        Assert.True(saved && File.Exists(path), $"no picture at {path}");
+        WindowedGame.SaveShot(Game, Backend, path);
     }
 }
