@@ -32,13 +32,15 @@ public sealed class DrivingFeelRig : IDisposable
         Body = Car.GetComponent<RigidBody>()!;
     }
 
-    /// <summary>Free roam by day (or night) with car <paramref name="vehicle"/> of the garage.</summary>
+    /// <summary>Free roam by day (or night) with car <paramref name="vehicle"/> of the garage, without traffic.</summary>
     public static DrivingFeelRig FreeRoam(int vehicle = 0, bool night = false)
     {
         var g = KerbsideGame.CreateHeadless();
         g.Prefs.SetInt("SelectedCareer", 0);
         g.Prefs.SetInt("SelectedVehicle", vehicle);
         g.Prefs.SetInt("SelectedMode", night ? 1 : 0);
+        // An empty city: a traffic car crossing the run-up to a kerb or a post changes what is measured.
+        g.Prefs.SetInt(Kerbside.Game.Menus.SettingsController.TrafficKey, 0);
         g.LoadScene("Gameplay");
         g.Step(2);
         return new DrivingFeelRig(g);

@@ -86,6 +86,24 @@ public class DrivingFeelTests
         Assert.InRange(lost, 0f, maxLost);
     }
 
+    [Fact]
+    public void RoadWorksBarrier_HitAt50_StaysWhereItIs_AndTheCarDoesNotGetThrough()
+    {
+        using var rig = DrivingFeelRig.FreeRoam();
+        var barrier = rig.Game.Find("RoadWorksBarrier1")!;
+        var home = barrier.Transform.Position;
+        // Up the street at 50 km/h, square into the barrier across the lane.
+        rig.Place(home with { Y = 0 } - new Vector3(0, 0, 45f), 0f);
+        Assert.True(rig.ReachSpeed(50f));
+        rig.Hold(Key.Up);
+        float nose = CarCatalog.Cars[0].Length / 2, furthest = float.MinValue;
+        for (int f = 0; f < 240; f++) { rig.Game.Step(); furthest = MathF.Max(furthest, rig.T.Position.Z + nose); }
+        rig.ReleaseKeys();
+        Assert.InRange(furthest - home.Z, -0.6f, 0.5f); // up to the barrier's face (0.25 m before its middle), not through
+        Assert.True(Vector3.Distance(home, barrier.Transform.Position) < 0.001f, $"the barrier moved to {barrier.Transform.Position}");
+        Assert.Null(barrier.GetComponent<Kerbside.Engine.Physics.RigidBody>());
+    }
+
     [Theory]
     [InlineData(false, 50f, 30f)]
     [InlineData(true, 18f, 8f)]
