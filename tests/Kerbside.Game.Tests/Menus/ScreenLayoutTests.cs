@@ -19,12 +19,19 @@ public class ScreenLayoutTests
         ["main menu"] = _ => { },
         ["career panel"] = g => g.ClickThroughAds("PlayButton"),
         ["paint panel"] = g => { g.ClickThroughAds("PaintButton"); g.RunFor(1f); },
+        ["wheels panel"] = g => { g.ClickThroughAds("WheelButton"); g.RunFor(1f); },
+        ["buy dialogue"] = g => { g.Prefs.SetInt("TotalCoins", 90_000); g.ClickThroughAds("NextCarButton"); g.ClickThroughAds("BuyButton"); },
         ["settings"] = g => g.ClickThroughAds("SettingsButton"),
+        ["gamepad page"] = g => { g.ClickThroughAds("SettingsButton"); g.ClickThroughAds("GamepadButton"); },
+        ["comfort page"] = g => { g.ClickThroughAds("SettingsButton"); g.ClickThroughAds("ComfortButton"); },
         ["exit dialogue"] = g => { g.Input.PressKey(Key.Escape); g.Step(2); g.DismissAd(); },
         ["level selection"] = g => { g.ClickThroughAds("PlayButton"); g.ClickThroughAds("CareerButton"); Wait(g, "LevelSelection"); },
         ["test-drive lot"] = g => { g.ClickThroughAds("TestDriveButton"); Wait(g, "ModeSelection"); },
+        ["lot's drive choice"] = g => { g.ClickThroughAds("TestDriveButton"); Wait(g, "ModeSelection"); g.ClickThroughAds("LotChoiceOpenButton"); g.RunFor(1f); },
+        ["objective"] = g => { g.ClickThroughAds("PlayButton"); g.ClickThroughAds("CareerButton"); Wait(g, "LevelSelection"); g.ClickThroughAds("LevelNextButton"); Wait(g, "Gameplay"); },
         ["driving"] = g => { g.ClickThroughAds("FreeRoamButton"); Wait(g, "Gameplay"); },
         ["pause"] = g => { g.ClickThroughAds("FreeRoamButton"); Wait(g, "Gameplay"); g.ClickThroughAds("PauseButton"); g.DismissAd(); },
+        ["pause settings"] = g => { g.ClickThroughAds("FreeRoamButton"); Wait(g, "Gameplay"); g.ClickThroughAds("PauseButton"); g.DismissAd(); g.ClickThroughAds("PauseSettingsButton"); },
     };
 
     public static TheoryData<string> ScreenNames => new(Screens.Keys);
