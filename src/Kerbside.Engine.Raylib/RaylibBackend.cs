@@ -84,6 +84,7 @@ public sealed partial class RaylibBackend : IPlatformBackend, IFocusSource, IScr
     private bool _focusSeen;
 
     public bool ShowOverlay { get; set; }
+    private readonly DebugOverlayPlacement _overlayPlacement = new();
 
     /// <summary>Draw calls of the last frame (3D and UI).</summary>
     public int DrawCalls { get; private set; }
@@ -171,7 +172,7 @@ public sealed partial class RaylibBackend : IPlatformBackend, IFocusSource, IScr
         if (ShowOverlay && runtime.Ui.BlockingOverlays == 0)
         {
             var text = $"{_frameMs:0.0} ms  ({(1000 / Math.Max(0.01, _frameMs)):0} fps)\n{DrawCalls} draw calls  ({_3d.BatchCount} static batches)\nphysics {runtime.LastPhysicsMs:0.00} ms";
-            var box = DebugOverlayPlacement.Box(RL.GetScreenWidth(), RL.GetScreenHeight());
+            var box = _overlayPlacement.Box(runtime);
             RL.DrawRectangle((int)box.X, (int)box.Y, (int)box.Width, (int)box.Height, new Raylib_cs.Color((byte)0, (byte)0, (byte)0, (byte)150));
             _ui.DrawOverlayText(text, new Vector2(box.X + 6, box.Y + 4), 17, new Color(0.8f, 1f, 0.8f));
         }

@@ -112,8 +112,9 @@ public class EngineHost : IDisposable
     }
 
     /// <summary>
-    /// Clicks at a point given in canvas units (the 1280×720 reference layout, scaled to the screen as the canvases
-    /// are). Returns what took the click, or null when nothing there takes the pointer.
+    /// Clicks at a point given in canvas units (the 1280×720 reference layout, scaled to the screen as a canvas that
+    /// blends width and height is; a canvas that fits the whole layout in agrees with it in 16:9 windows). Returns what
+    /// took the click, or null when nothing there takes the pointer.
     /// </summary>
     public string? ClickAt(float x, float y)
     {

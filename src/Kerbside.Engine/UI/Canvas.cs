@@ -18,7 +18,18 @@ public sealed class Canvas : Component
     /// <summary>Extra scale the player chooses (HUD scale).</summary>
     public float UserScale = 1f;
 
-    public float ScaleFactor => ScaleFor(Runtime.Screen, ReferenceWidth, ReferenceHeight, MatchWidthOrHeight) * UserScale;
+    /// <summary>
+    /// The whole reference rectangle stays inside the window: the scale is the smaller of the width and height ratios,
+    /// for a layout placed from the top-left corner (a window narrower than the reference's shape would otherwise cut
+    /// off its right-hand side, and a wider one its bottom).
+    /// </summary>
+    public bool FitReference;
+
+    public float ScaleFactor => (FitReference ? FitScale(Runtime.Screen, ReferenceWidth, ReferenceHeight) : ScaleFor(Runtime.Screen, ReferenceWidth, ReferenceHeight, MatchWidthOrHeight)) * UserScale;
+
+    /// <summary>Window pixels per canvas unit that fit the whole reference rectangle inside a screen.</summary>
+    public static float FitScale(ScreenInfo s, float referenceWidth, float referenceHeight)
+        => MathF.Min(Math.Max(1, s.Width) / referenceWidth, Math.Max(1, s.Height) / referenceHeight);
 
     /// <summary>Window pixels per canvas unit for a reference resolution on a screen.</summary>
     public static float ScaleFor(ScreenInfo s, float referenceWidth, float referenceHeight, float matchWidthOrHeight)

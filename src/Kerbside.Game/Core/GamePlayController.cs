@@ -250,7 +250,8 @@ public sealed class GamePlayController : Component
             return;
         }
         _ending = Ending.Completed;
-        int unlocked = Prefs.GetInt(GameConstants.UnlockedLevels, 0);
+        // 0 means the level choice has never been shown; it opens level 1 all the same, so that is one level open.
+        int unlocked = Math.Max(1, Prefs.GetInt(GameConstants.UnlockedLevels, 0));
         if (levelNo == unlocked - 1) Prefs.SetInt(GameConstants.UnlockedLevels, unlocked + 1);
         PayLevelReward(500);
         if (completeRewardText != null)

@@ -4,8 +4,7 @@ namespace Kerbside.Game.Menus;
 
 /// <summary>
 /// Keeps the driving HUD's canvas at the player's HUD scale, so a change in the settings shows in this drive. It
-/// waits for the settings panel to close: the panel sits on this canvas, and resizing it under a dragged slider
-/// would move the slider away from the pointer.
+/// waits for the settings panel to close, so the HUD does not jump about behind a slider being dragged.
 /// </summary>
 public sealed class HudScaleFollower : Component
 {
@@ -15,7 +14,7 @@ public sealed class HudScaleFollower : Component
     protected override void OnFirstFrame()
     {
         _canvas = GetComponent<Canvas>();
-        _settings = SceneObject.GetComponentsInChildren<SettingsController>(includeInactive: true).ToArray();
+        _settings = Runtime.FindComponents<SettingsController>(includeInactive: true).ToArray();
     }
 
     protected override void OnFrame()

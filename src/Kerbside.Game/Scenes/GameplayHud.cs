@@ -283,7 +283,9 @@ internal sealed class GameplayHud
         Button("HomeButton", card, new Vector2(0.5f, 0), new Vector2(80, 176), new Vector2(140, 56), "HOME", b, nameof(GamePlayButtonsHandler.HomeButtonPressed));
         PadLostNote = LabelAt("PadLostNote", card, new Vector2(0.5f, 0), new Vector2(0, 250), new Vector2(600, 52), "", 20, color: Accent);
         PadLostNote.SceneObject.SetActive(false);
-        var settings = SettingsPanel.Build(c);
+        // On a canvas of its own, laid out as in the menus: the HUD's canvas would scale it past the window's edges
+        // in windows not shaped like the layout, and with a large HUD scale.
+        var settings = SettingsPanel.Build(MenuUi.Canvas("SettingsCanvas", sortOrder: 20));
         Button("PauseSettingsButton", card, new Vector2(1, 0), new Vector2(-16, 16), new Vector2(150, 44), "SETTINGS", settings, nameof(Menus.SettingsController.Open), fontSize: 20);
         LabelAt("MoreGames", card, new Vector2(0.5f, 1), new Vector2(0, -106), new Vector2(400, 28), "More games", 20, color: Accent);
         string[] siblings = { "Lunevar", "Ostrek", "Pimbrel", "Quandle", "Ferrowin" };

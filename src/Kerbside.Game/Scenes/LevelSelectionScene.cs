@@ -28,8 +28,9 @@ public static class LevelSelectionScene
         bg.AddComponent<UiRect>().Stretch();
         // See-through, so the showcase car circles behind the tiles.
         bg.AddComponent<ImageWidget>().Color = new Color(0.07f, 0.09f, 0.14f, 0.6f);
-        MenuUi.Label("LevelTitle", canvas, "CHOOSE A LEVEL", 0, 40, 1280, 70, 48, bold: true);
-        MenuUi.Label("LevelSubtitle", canvas, "Win a level to open the next one", 0, 106, 1280, 34, 22, color: MenuUi.Muted);
+        // Below the top banner's slot, which is taller against this layout in windows not shaped like it.
+        MenuUi.Label("LevelTitle", canvas, "CHOOSE A LEVEL", 0, 60, 1280, 52, 44, bold: true);
+        MenuUi.Label("LevelSubtitle", canvas, "Win a level to open the next one", 0, 112, 1280, 34, 22, color: MenuUi.Muted);
         var grid = new SceneObject("LevelButtonsGrid", canvas);
         MenuUi.At(grid, 190, 160, 900, 400);
         var tile = new Color(0.2f, 0.45f, 0.82f);

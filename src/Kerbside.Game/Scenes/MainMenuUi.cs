@@ -22,6 +22,8 @@ internal static class MainMenuUi
         var top = MenuUi.Panel("TopBar", canvas, 20, 16, 300, 64, MenuUi.PanelColor, 20);
         MenuUi.Label("GameTitle", top, "KERBSIDE", 24, 0, 260, 64, 34, TextAlign.Left, bold: true);
         var wallet = MenuUi.Panel("Wallet", canvas, 840, 16, 420, 64, MenuUi.PanelColor, 20);
+        // Held to the right-hand corner, so a window wider than the layout does not bring it under the banner.
+        wallet.GetComponent<UiRect>()!.Place(new Vector2(1, 0), new Vector2(420, 64), new Vector2(-20, 16));
         var coinBadge = MenuUi.Panel("CoinBadge", wallet, 206, 10, 204, 44, MenuUi.PanelLight, 22);
         MenuUi.Panel("CoinIcon", coinBadge, 8, 8, 28, 28, MenuUi.Gold, 14);
         MenuUi.Label("CoinMark", coinBadge.FindChild("CoinIcon")!, "C", 0, 0, 28, 28, 18, bold: true, color: new Color(0.55f, 0.38f, 0.02f));

@@ -25,6 +25,7 @@ internal static class MenuUi
         var o = new SceneObject(name);
         var c = o.AddComponent<Canvas>();
         c.SortOrder = sortOrder;
+        c.FitReference = true; // the menus are laid out from the top-left corner of the reference
         return o;
     }
 

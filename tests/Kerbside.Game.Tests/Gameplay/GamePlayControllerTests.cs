@@ -95,6 +95,7 @@ public class GamePlayControllerTests
     [InlineData(1, 5, 5)]
     [InlineData(2, 3, 4)]
     [InlineData(0, 3, 3)]
+    [InlineData(0, 0, 2)] // a store that has never shown the level choice has level 1 open all the same
     public void GameCompleted_PaysAndUnlocksOnlyFromTheHighestUnlockedLevel(int level, int unlocked, int expectedUnlocked)
     {
         using var f = new GameplayFixture();

@@ -55,7 +55,7 @@ public class HudLayoutTests
                 game.Runtime.Screen.Height = h;
                 game.Step(1);
                 var covers = banners.Select(b => ($"the {b.Position} banner", b.ScreenRect!.Value)).ToList();
-                var f3 = DebugOverlayPlacement.Box(w, h);
+                var f3 = new DebugOverlayPlacement().Box(game.Runtime);
                 covers.Add(("the F3 overlay", f3));
                 var help = game.Runtime.Gui.Commands.Single(c => c.Text.Contains("hide this help")).Rect;
                 covers.Add(("the key help", help));

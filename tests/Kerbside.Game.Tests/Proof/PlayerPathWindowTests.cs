@@ -142,10 +142,10 @@ public sealed class PlayerPathWindowTests : IDisposable
         XdoTool("mousedown 1");
         _game.RunFor(0.6f);
         Assert.True(vc.uiLeft, "◀ held, but the car does not read it");
+        Shot("steering-left"); // the held button lit up under the pointer
         XdoTool("mouseup 1");
         _game.Step(2);
         Assert.True(Turn(heading, Heading(car)) < -2, $"◀ turned the car {Turn(heading, Heading(car)):0.0}°");
-        Shot("steered-left");
 
         // Paused, the car holds still.
         ClickOn("PauseButton");
