@@ -94,6 +94,7 @@ public sealed class SoakPlayer
                     break;
                 }
                 double before = _game.Time.UnscaledTimeExact;
+                _actionStart = spent;
                 long framesBefore = _game.Time.FrameCount;
                 try
                 {
@@ -247,7 +248,7 @@ public sealed class SoakPlayer
             if (_rng.Next(4) == 0)
             {
                 // The window loses focus: the real-time loop stops running frames and pauses the sound, then resumes.
-                if (FocusLoss.ComeAndGo(g, _rng.Next(1, 40)) is { } wrong) report.Errors.Add($"In {g.ActiveSceneName}, on focus loss: {wrong}");
+                if (FocusLoss.ComeAndGo(g, _rng.Next(1, 40)) is { } wrong) Fault(report, _actionStart, $"in {g.ActiveSceneName}, on focus loss: {wrong}");
                 report.FocusLosses++;
             }
             g.RunFor(Span(0.1, 0.5));
@@ -302,6 +303,17 @@ public sealed class SoakPlayer
 
     private float Span(double min, double max) => (float)(min + _rng.NextDouble() * (max - min));
 
+    /// <summary>When the action being played began, in game time (what a finding during it is stamped with).</summary>
+    private double _actionStart;
+
+    /// <summary>A finding: counted in the report and printed at once, whatever found it.</summary>
+    private void Fault(SoakReport report, double spent, string what)
+    {
+        string text = $"{BotKit.Clock(spent)} {what}";
+        report.Errors.Add(text);
+        _out.WriteLine("  ERROR " + text);
+    }
+
     private void CollectLog(SoakReport report, double spent)
     {
         // The logger counts every error line; those that fell out of its memory before this read count unread.
@@ -317,9 +329,7 @@ public sealed class SoakPlayer
                 report.ByDesignErrorLines++;
                 continue;
             }
-            string text = $"{BotKit.Clock(spent)} in {_game.ActiveSceneName}: {lines[i].Text}";
-            report.Errors.Add(text);
-            _out.WriteLine("  ERROR " + text);
+            Fault(report, spent, $"in {_game.ActiveSceneName}: {lines[i].Text}");
         }
         _seenLogLines += dropped + lines.Count;
         long unread = errorsNow - _seenErrors - read;

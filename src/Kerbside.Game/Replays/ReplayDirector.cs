@@ -351,7 +351,7 @@ public sealed class ReplayDirector
     private void GoLive()
     {
         _returning = false;
-        _rt.UseStandInStore(null);
+        ToPlayersStore();
         _rt.Input.StopPlayback();
         _play = null;
         Bar?.Hide();
@@ -359,9 +359,17 @@ public sealed class ReplayDirector
         _hasCur = false;
     }
 
-    private void StopPlayback()
+    // The replay ran on its own store, and a setting it changed (a click in its visit's settings panel) reached the
+    // running game; the player's own settings stand again once it ends.
+    private void ToPlayersStore()
     {
         _rt.UseStandInStore(null);
+        Menus.SettingsController.Apply(_rt);
+    }
+
+    private void StopPlayback()
+    {
+        ToPlayersStore();
         _rt.Input.StopPlayback();
         _play = null;
         _returning = false;

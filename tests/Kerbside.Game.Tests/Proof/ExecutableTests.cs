@@ -121,6 +121,35 @@ public sealed class ExecutableTests : IDisposable
         Assert.True(Directory.Exists(StorePath));
     }
 
+    [Fact]
+    public async Task SecondCopy_OnTheSameStore_ExitsThree_AndLeavesTheLogsOfTheFirstAlone()
+    {
+        VirtualDisplay.Ensure();
+        // More old logs than are kept: a copy that tidied the folder before it knew of the other would delete some.
+        Directory.CreateDirectory(LogFolder);
+        for (int i = 1; i <= 6; i++)
+        {
+            var old = Path.Combine(LogFolder, $"kerbside-20260101-12000{i}.log");
+            File.WriteAllText(old, "old run");
+            File.SetLastWriteTimeUtc(old, new DateTime(2026, 1, 1, 12, 0, i, DateTimeKind.Utc));
+        }
+        var lines = new List<string>();
+        using var first = await StartAtTheMenu(new[] { "--scene", "MainMenu", "--prefs", StorePath, "--no-vsync" }, lines);
+        try
+        {
+            var logsWhileFirstRuns = Directory.GetFiles(LogFolder).Order(StringComparer.Ordinal).ToArray();
+            var (code, _, err) = RunToEnd(new[] { "--scene", "MainMenu", "--prefs", StorePath });
+            Assert.Equal(3, code);
+            Assert.Contains("Another copy of the game is already running", err);
+            Assert.Equal(logsWhileFirstRuns, Directory.GetFiles(LogFolder).Order(StringComparer.Ordinal).ToArray());
+        }
+        finally
+        {
+            first.Kill();
+            await first.WaitForExitAsync();
+        }
+    }
+
     [DllImport("libc", EntryPoint = "kill", SetLastError = true)]
     private static extern int Kill(int pid, int signal);
 

@@ -79,4 +79,22 @@ public class SoakFindingsTests
         Assert.Single(host.Log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("non-finite", StringComparison.Ordinal));
         Assert.True(host.Runtime.Physics.NonFiniteResets >= 1);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void FocusLossCheck_WhileAReplayPlaysAtFourTimes_FindsNothingWrong(bool pauseOnFocusLoss)
+    {
+        // A replay watched fast runs four frames a pass; the check once expected one and reported a fault that was not.
+        using var g = Replays.ReplayDrive.Start(null);
+        for (int f = 0; f < 10 * 60; f++) { Replays.ReplayDrive.Scripted(g, f); g.Step(1); }
+        g.Input.ClearAxes();
+        g.Click("PauseButton");
+        g.Click("ReplayButton");
+        g.Step(2);
+        g.Click("ReplaySpeed2Button");
+        Assert.Equal(2, Kerbside.Game.Replays.ReplayDirector.For(g.Runtime).SpeedIndex);
+        g.Runtime.Settings.PauseOnFocusLoss = pauseOnFocusLoss;
+        Assert.Null(Kerbside.Bots.FocusLoss.ComeAndGo(g, 5));
+    }
 }

@@ -72,6 +72,41 @@ public sealed class ReplayFileTests : IDisposable
         Assert.False(File.Exists(ghost), "a watched replay wrote the player's ghost");
     }
 
+    [Fact]
+    public void SavedReplay_OfAVisitThatChangedASetting_PlayFileInvoked_LeavesThePlayersOwnSettingAfterwards()
+    {
+        Directory.CreateDirectory(_dir);
+        using (var g = ReplayDrive.Start(0, Prefs))
+        {
+            for (int f = 0; f < 120; f++) { ReplayDrive.Scripted(g, f); g.Step(1); }
+            g.Input.ClearAxes();
+            g.Click("PauseButton");
+            g.ClickThroughAds("PauseSettingsButton");
+            g.ClickThroughAds("FocusPauseToggle");    // in this visit the player stops the pause in the background
+            Assert.False(g.Runtime.Settings.PauseOnFocusLoss);
+            g.LoadScene("MainMenu");
+            g.Step(2);
+        }
+        using var w = KerbsideGame.CreateHeadless(Prefs);
+        w.LoadScene("Splash");
+        w.LoadScene("MainMenu");
+        w.Step(2);
+        w.ClickThroughAds("SettingsButton");
+        w.ClickThroughAds("FocusPauseToggle");        // and later wants it back
+        Assert.True(w.Runtime.Settings.PauseOnFocusLoss);
+        w.Input.PressKey(Kerbside.Engine.Input.Key.Escape);
+        w.Step(2);
+
+        var d = ReplayDirector.For(w.Runtime);
+        d.PlayFile(Last, "MainMenu");
+        Assert.True(w.RunUntil(() => d.Mode == ReplayDirector.DirectorMode.Playing && d.Position >= d.Playing!.Log.FrameCount, 60), "the replay did not play to its end");
+        Assert.False(w.Runtime.Settings.PauseOnFocusLoss); // the replayed click, as in the visit
+        w.Input.PressKey(Kerbside.Engine.Input.Key.Escape);
+        Assert.True(w.RunUntil(() => d.Mode != ReplayDirector.DirectorMode.Playing && w.ActiveSceneName == "MainMenu", 10));
+        Assert.True(w.Runtime.Settings.PauseOnFocusLoss);
+        Assert.Equal(1, w.Prefs.GetInt(Kerbside.Game.Menus.SettingsController.PauseOnFocusLossKey));
+    }
+
     public static TheoryData<string, string> BadFiles => new()
     {
         { "cut in half", ReplayFormat.CutOffMessage },
