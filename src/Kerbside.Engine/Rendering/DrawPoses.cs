@@ -4,12 +4,16 @@ using Kerbside.Engine.Physics;
 namespace Kerbside.Engine.Rendering;
 
 /// <summary>
-/// Where moving bodies are drawn between physics steps. The simulation's transforms stay exact (game code reads
-/// them); each frame the renderer blends every moved body's pose from before the last step to after it by the
-/// clock's <see cref="GameTime.PhysicsInterpolation"/>, and draws everything under that body (wheels, lights,
-/// a camera mounted on it) moved by the same offset, so a car never judders against its own parts. A camera
+/// Where moving things are drawn between physics steps and between frames. The simulation's transforms stay exact
+/// (game code reads them); each frame the renderer blends every moved body's pose from before the last step to after
+/// it by the clock's <see cref="GameTime.PhysicsInterpolation"/>, and draws everything under that body (wheels,
+/// lights, a camera mounted on it) moved by the same offset, so a car never judders against its own parts. A camera
 /// placed from a body's pose by a script (a chase view) names that body in <see cref="Camera.FollowedBody"/>
 /// and is moved with it, so the car does not judder against the view either.
+/// What scripts move once a frame and no body carries (a view that follows no body, a model posed by a script) is
+/// blended from its pose at the last frame drawn before to its pose now by <see cref="GameTime.FrameInterpolation"/>,
+/// which is how far the display has got into the next frame, while the world runs in fixed frames drawn in between
+/// (<see cref="GameTime.DrawLead"/>); a jump (a camera cut, a reset) is drawn at once.
 /// </summary>
 public sealed class DrawPoses
 {
@@ -23,6 +27,19 @@ public sealed class DrawPoses
     private readonly Dictionary<SceneObject, Offset> _offsets = new(ReferenceEqualityComparer.Instance);
     private readonly List<BodyStepPose> _poses = new();
 
+    // World matrices of the moving renderers and the drawn camera at the last two frames drawn: the one before and now.
+    private readonly record struct Track(Matrix4x4 Before, Matrix4x4 Now);
+    private Dictionary<Transform, Track> _tracks = new(ReferenceEqualityComparer.Instance);
+    private Dictionary<Transform, Track> _oldTracks = new(ReferenceEqualityComparer.Instance);
+    private long _trackedFrame = -1;
+    private float _frameShare;
+
+    /// <summary>A move this far or more in one frame is a jump (a cut, a reset), drawn at once rather than swept.</summary>
+    public const float JumpDistance = 8f;
+
+    /// <summary>A turn this large or larger in one frame is a jump too, degrees.</summary>
+    public const float JumpAngle = 60f;
+
     /// <summary>Blend between the last step's start and end used this frame (1 = the simulation's own pose).</summary>
     public float Fraction { get; private set; } = 1f;
 
@@ -34,7 +51,9 @@ public sealed class DrawPoses
     {
         _offsets.Clear();
         Fraction = 1f;
+        _frameShare = 0f;
         if (!rt.Render.SmoothMotion) return;
+        if (rt.Time.DrawLead != null) TrackFrames(rt);
         rt.Physics.GetStepPoses(_poses);
         if (_poses.Count == 0) return;
         float a = rt.Time.PhysicsInterpolation;
@@ -45,6 +64,49 @@ public sealed class DrawPoses
             var rot = Quaternion.Slerp(p.PreviousRotation, p.Rotation, a);
             _offsets[p.Body.SceneObject] = Between(p.Position, p.Rotation, pos, rot);
         }
+    }
+
+    // Once per frame run (a frame drawn again between frames keeps them): the moving renderers' and the camera's
+    // poses now, beside those of the frame drawn before. Things gone since drop out.
+    private void TrackFrames(GameRuntime rt)
+    {
+        _frameShare = rt.Time.FrameInterpolation;
+        long frame = rt.Time.FrameCount;
+        if (frame == _trackedFrame) return;
+        _trackedFrame = frame;
+        (_oldTracks, _tracks) = (_tracks, _oldTracks);
+        _tracks.Clear();
+        var renderers = RenderWorld.Of(rt).Renderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (!r.IsStatic && r.Visible && r.IsActiveAndEnabled) Keep(r.Transform);
+        }
+        if (Camera.FindDrawn(rt) is { } cam) Keep(cam.Transform);
+        _oldTracks.Clear();
+    }
+
+    private void Keep(Transform t)
+    {
+        var now = t.WorldMatrix;
+        var before = _oldTracks.TryGetValue(t, out var old) ? old.Now : now;
+        _tracks[t] = new Track(before, now);
+    }
+
+    // Where a thing no body carries is drawn: between the frame before and now, unless it jumped or has moved since.
+    private bool TryBlend(Transform t, out Matrix4x4 drawn)
+    {
+        drawn = default;
+        if (_frameShare >= 1f || !_tracks.TryGetValue(t, out var tr) || tr.Before == tr.Now) return false;
+        var now = t.WorldMatrix;
+        if (now != tr.Now) return false;
+        if (!Matrix4x4.Decompose(tr.Before, out var s0, out var r0, out var p0) || !Matrix4x4.Decompose(now, out var s1, out var r1, out var p1)) return false;
+        float dot = MathF.Min(1f, MathF.Abs(Quaternion.Dot(r0, r1)));
+        if (Vector3.Distance(p0, p1) >= JumpDistance || 2f * MathF.Acos(dot) * MathUtil.Rad2Deg >= JumpAngle) return false;
+        float a = _frameShare;
+        drawn = Matrix4x4.CreateScale(Vector3.Lerp(s0, s1, a)) * Matrix4x4.CreateFromQuaternion(Quaternion.Slerp(r0, r1, a))
+                * Matrix4x4.CreateTranslation(Vector3.Lerp(p0, p1, a));
+        return true;
     }
 
     /// <summary>The rigid motion that takes a body from its actual pose to the pose it is drawn at.</summary>
@@ -68,7 +130,8 @@ public sealed class DrawPoses
     public Matrix4x4 WorldMatrix(Transform t)
     {
         var m = t.WorldMatrix;
-        return TryFind(t.SceneObject, out var off) ? m * off.Matrix : m;
+        if (TryFind(t.SceneObject, out var off)) return m * off.Matrix;
+        return TryBlend(t, out var drawn) ? drawn : m;
     }
 
     /// <summary>The world position to draw a point of an object at (lights).</summary>
@@ -84,7 +147,8 @@ public sealed class DrawPoses
         var t = camera.Transform;
         var followed = camera.FollowedBody;
         bool found = followed != null && !followed.IsDestroyed ? TryFind(followed.SceneObject, out var off) : TryFind(camera.SceneObject, out off);
-        if (!found) return (t.Position, t.Rotation);
-        return (Vector3.Transform(t.Position, off.Matrix), Quaternion.Normalize(off.Turn * t.Rotation));
+        if (found) return (Vector3.Transform(t.Position, off.Matrix), Quaternion.Normalize(off.Turn * t.Rotation));
+        if (TryBlend(t, out var drawn) && Matrix4x4.Decompose(drawn, out _, out var rot, out var pos)) return (pos, rot);
+        return (t.Position, t.Rotation);
     }
 }

@@ -47,8 +47,31 @@ public sealed class GameTime
 
     public bool InPhysicsStep { get; internal set; }
 
-    /// <summary>How far the clock is between the last physics step and the next, 0..1 (for drawing moving bodies smoothly).</summary>
-    public float PhysicsInterpolation => FixedDeltaTime <= 0 ? 1f : (float)Math.Clamp(_accumulator / FixedDeltaTime, 0.0, 1.0);
+    /// <summary>
+    /// How far the drawn moment is between the last physics step and the next, 0..1 (for drawing moving bodies
+    /// smoothly): the clock's remainder, plus <see cref="DrawLead"/> at the last frame's time scale.
+    /// </summary>
+    public float PhysicsInterpolation =>
+        FixedDeltaTime <= 0 ? 1f : (float)Math.Clamp((_accumulator + (DrawLead ?? 0f) * LastFrameScale) / FixedDeltaTime, 0.0, 1.0);
+
+    /// <summary>
+    /// Unscaled seconds the drawn moment lies past the last frame run, while the real-time loop runs the world in
+    /// fixed frames and draws between them (a display faster than the world): what is drawn is then placed between
+    /// the last two frames. Null when frames are drawn as they run. Only drawing reads it: the world never does.
+    /// </summary>
+    public float? DrawLead
+    {
+        get => _drawLead;
+        set => _drawLead = value is float v ? (float.IsFinite(v) ? Math.Max(0f, v) : 0f) : null;
+    }
+
+    private float? _drawLead;
+
+    /// <summary><see cref="DrawLead"/> as a share of the last frame, 0..1 (for things that move once a frame).</summary>
+    public float FrameInterpolation => UnscaledDeltaTime <= 0 ? 0f : Math.Clamp((_drawLead ?? 0f) / UnscaledDeltaTime, 0f, 1f);
+
+    // Scaled seconds per unscaled second in the last frame: 0 while the world stood still.
+    private float LastFrameScale => UnscaledDeltaTime <= 0 ? 0f : FrameDeltaTime / UnscaledDeltaTime;
 
     /// <summary>Physics steps run in the last frame.</summary>
     public int StepsLastFrame { get; private set; }

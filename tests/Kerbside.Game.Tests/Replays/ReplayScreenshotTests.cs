@@ -87,6 +87,41 @@ public sealed class ReplayScreenshotTests : IDisposable
         Shot(screen);
     }
 
+    private sealed class FakeClock : Engine.Hosting.IFrameClock
+    {
+        public double Now { get; set; }
+        public void Sleep(double seconds) { }
+    }
+
+    [Fact]
+    public void Drive_DrawnAt144ASecond_EveryDrawShowsTheNextMoment()
+    {
+        ReplayDrive.ScriptEveryFrame(Game);
+        Drive(3 * 60);
+        // The loop as the window runs it, on a clock that says the display draws 144 times a second.
+        var clock = new FakeClock();
+        using var loop = new Engine.Hosting.RealTimeLoop(Game.Runtime, clock) { FixedFrameLength = 1f / 60f };
+        byte[]? last = null;
+        long frames = Game.Time.FrameCount;
+        for (int pass = 0; pass < 5; pass++)
+        {
+            Backend.CaptureNextFrame = true;
+            Backend.PendingScreenshot = Path.Combine(_shots, $"fast-display-{pass}.png");
+            clock.Now += 1.0 / 144;
+            loop.Tick();
+            var now = Backend.CapturedPixels!;
+            if (last != null)
+            {
+                int changed = 0;
+                for (int i = 0; i < now.Length; i += 4) if (now[i] != last[i] || now[i + 1] != last[i + 1]) changed++;
+                Assert.True(changed > 1000, $"draw {pass} showed the same picture as the one before ({changed} pixels changed)");
+            }
+            last = now;
+        }
+        // Five draws in two or three of the world's frames.
+        Assert.InRange(Game.Time.FrameCount - frames, 2, 3);
+    }
+
     private void Shot(string name)
     {
         string path = Path.Combine(_shots, $"replay-{name}.png");
