@@ -46,6 +46,7 @@ public sealed class ReplayScreenshotTests : IDisposable
     [Theory]
     [InlineData("playing")]
     [InlineData("roadside")]
+    [InlineData("end-of-paused-drive")]
     [InlineData("cut-off-file")]
     [InlineData("changed-level")]
     public void Replay_DrawsTheScreen(string screen)
@@ -66,6 +67,14 @@ public sealed class ReplayScreenshotTests : IDisposable
                 }
                 Game.Step(4 * 60);
                 Assert.Equal(ReplayDirector.DirectorMode.Playing, d.Mode);
+                break;
+            case "end-of-paused-drive":
+                Game.Click("PauseButton");
+                Game.Click("ReplayButton");
+                Game.Step(2);
+                Game.Click("ReplaySpeed2Button");
+                Assert.True(Game.RunUntil(() => d.Position >= d.Playing!.Log.FrameCount, 30));
+                Game.Step(10);
                 break;
             case "cut-off-file":
             case "changed-level":
