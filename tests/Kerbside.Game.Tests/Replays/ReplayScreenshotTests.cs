@@ -47,6 +47,9 @@ public sealed class ReplayScreenshotTests : IDisposable
     [InlineData("playing")]
     [InlineData("roadside")]
     [InlineData("end-of-paused-drive")]
+    [InlineData("level-choice")]
+    [InlineData("watching-best-from-level-choice")]
+    [InlineData("refused-from-level-choice")]
     [InlineData("cut-off-file")]
     [InlineData("changed-level")]
     public void Replay_DrawsTheScreen(string screen)
@@ -75,6 +78,24 @@ public sealed class ReplayScreenshotTests : IDisposable
                 Game.Click("ReplaySpeed2Button");
                 Assert.True(Game.RunUntil(() => d.Position >= d.Playing!.Log.FrameCount, 30));
                 Game.Step(10);
+                break;
+            case "level-choice":
+            case "watching-best-from-level-choice":
+            case "refused-from-level-choice":
+                // Leaving keeps the drive as the last run; it stands in for level 1's best, as a finish would keep it
+                // (or, cut off, for one damaged on the disk).
+                Game.LoadScene("MainMenu");
+                Game.Step(2);
+                var kept = File.ReadAllBytes(d.Store.LastPath!);
+                File.WriteAllBytes(d.Store.BestPath("L1")!, screen.StartsWith("refused", StringComparison.Ordinal) ? kept[..300] : kept);
+                Game.LoadScene("LevelSelection");
+                Game.Step(3);
+                Assert.NotNull(Game.Find("WatchBestButton"));
+                Assert.NotNull(Game.Find("WatchLastButton"));
+                if (screen == "level-choice") break;
+                Game.Click("WatchBestButton");
+                Game.Step(screen.StartsWith("refused", StringComparison.Ordinal) ? 30 : 3 * 60);
+                Assert.Equal(screen.StartsWith("refused", StringComparison.Ordinal) ? "LevelSelection" : "Gameplay", Game.ActiveSceneName);
                 break;
             case "cut-off-file":
             case "changed-level":
