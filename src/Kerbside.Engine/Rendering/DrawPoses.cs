@@ -11,9 +11,10 @@ namespace Kerbside.Engine.Rendering;
 /// placed from a body's pose by a script (a chase view) names that body in <see cref="Camera.FollowedBody"/>
 /// and is moved with it, so the car does not judder against the view either.
 /// What scripts move once a frame and no body carries (a view that follows no body, a model posed by a script) is
-/// blended from its pose at the last frame drawn before to its pose now by <see cref="GameTime.FrameInterpolation"/>,
-/// which is how far the display has got into the next frame, while the world runs in fixed frames drawn in between
-/// (<see cref="GameTime.DrawLead"/>); a jump (a camera cut, a reset) is drawn at once.
+/// blended from its pose at the world's last frame drawn before to its pose now by how far the display has got into
+/// the world's next frame (<see cref="GameTime.WorldInterpolation"/>; the view by <see cref="GameTime.FrameInterpolation"/>),
+/// while the world runs in fixed frames drawn in between (<see cref="GameTime.DrawLead"/>); a jump (a camera cut, a
+/// reset) is drawn at once.
 /// </summary>
 public sealed class DrawPoses
 {
@@ -27,12 +28,15 @@ public sealed class DrawPoses
     private readonly Dictionary<SceneObject, Offset> _offsets = new(ReferenceEqualityComparer.Instance);
     private readonly List<BodyStepPose> _poses = new();
 
-    // World matrices of the moving renderers and the drawn camera at the last two frames drawn: the one before and now.
+    // World matrices of the moving renderers at the world's last two frames drawn: the one before and now; and of
+    // the drawn camera at the last two frames drawn (a camera also moves while the world stands still).
     private readonly record struct Track(Matrix4x4 Before, Matrix4x4 Now);
     private Dictionary<Transform, Track> _tracks = new(ReferenceEqualityComparer.Instance);
     private Dictionary<Transform, Track> _oldTracks = new(ReferenceEqualityComparer.Instance);
-    private long _trackedFrame = -1;
-    private float _frameShare;
+    private long _trackedWorldFrame = -1, _trackedFrame = -1;
+    private Transform? _camera;
+    private Track _cameraTrack;
+    private float _worldShare, _frameShare;
 
     /// <summary>A move this far or more in one frame is a jump (a cut, a reset), drawn at once rather than swept.</summary>
     public const float JumpDistance = 8f;
@@ -51,7 +55,7 @@ public sealed class DrawPoses
     {
         _offsets.Clear();
         Fraction = 1f;
-        _frameShare = 0f;
+        _worldShare = _frameShare = 1f;
         if (!rt.Render.SmoothMotion) return;
         if (rt.Time.DrawLead != null) TrackFrames(rt);
         rt.Physics.GetStepPoses(_poses);
@@ -66,46 +70,53 @@ public sealed class DrawPoses
         }
     }
 
-    // Once per frame run (a frame drawn again between frames keeps them): the moving renderers' and the camera's
-    // poses now, beside those of the frame drawn before. Things gone since drop out.
+    // Once per frame of the world (a frame drawn again between frames, or one in which the world stood still, keeps
+    // them): the moving renderers' poses now, beside those of the world's frame drawn before; things gone since drop
+    // out. The camera's once per frame run.
     private void TrackFrames(GameRuntime rt)
     {
+        _worldShare = rt.Time.WorldInterpolation;
         _frameShare = rt.Time.FrameInterpolation;
-        long frame = rt.Time.FrameCount;
-        if (frame == _trackedFrame) return;
-        _trackedFrame = frame;
-        (_oldTracks, _tracks) = (_tracks, _oldTracks);
-        _tracks.Clear();
-        var renderers = RenderWorld.Of(rt).Renderers;
-        for (int i = 0; i < renderers.Count; i++)
+        if (rt.Time.WorldFrameCount != _trackedWorldFrame)
         {
-            var r = renderers[i];
-            if (!r.IsStatic && r.Visible && r.IsActiveAndEnabled) Keep(r.Transform);
+            // Several frames run since the last drawn (fast playback, a seek, catching up): the frame before this one
+            // was not seen, so these are drawn where they are.
+            if (rt.Time.WorldFrameCount != _trackedWorldFrame + 1) _tracks.Clear();
+            _trackedWorldFrame = rt.Time.WorldFrameCount;
+            (_oldTracks, _tracks) = (_tracks, _oldTracks);
+            _tracks.Clear();
+            var renderers = RenderWorld.Of(rt).Renderers;
+            for (int i = 0; i < renderers.Count; i++)
+            {
+                var r = renderers[i];
+                if (r.IsStatic || !r.Visible || !r.IsActiveAndEnabled) continue;
+                var now = r.Transform.WorldMatrix;
+                _tracks[r.Transform] = new Track(_oldTracks.TryGetValue(r.Transform, out var old) ? old.Now : now, now);
+            }
+            _oldTracks.Clear();
         }
-        if (Camera.FindDrawn(rt) is { } cam) Keep(cam.Transform);
-        _oldTracks.Clear();
-    }
-
-    private void Keep(Transform t)
-    {
-        var now = t.WorldMatrix;
-        var before = _oldTracks.TryGetValue(t, out var old) ? old.Now : now;
-        _tracks[t] = new Track(before, now);
+        if (rt.Time.FrameCount != _trackedFrame)
+        {
+            var cam = Camera.FindDrawn(rt)?.Transform;
+            var now = cam?.WorldMatrix ?? Matrix4x4.Identity;
+            _cameraTrack = new Track(cam != null && cam == _camera && rt.Time.FrameCount == _trackedFrame + 1 ? _cameraTrack.Now : now, now);
+            _camera = cam;
+            _trackedFrame = rt.Time.FrameCount;
+        }
     }
 
     // Where a thing no body carries is drawn: between the frame before and now, unless it jumped or has moved since.
-    private bool TryBlend(Transform t, out Matrix4x4 drawn)
+    private static bool TryBlend(Transform t, Track tr, float share, out Matrix4x4 drawn)
     {
         drawn = default;
-        if (_frameShare >= 1f || !_tracks.TryGetValue(t, out var tr) || tr.Before == tr.Now) return false;
+        if (share >= 1f || tr.Before == tr.Now) return false;
         var now = t.WorldMatrix;
         if (now != tr.Now) return false;
         if (!Matrix4x4.Decompose(tr.Before, out var s0, out var r0, out var p0) || !Matrix4x4.Decompose(now, out var s1, out var r1, out var p1)) return false;
         float dot = MathF.Min(1f, MathF.Abs(Quaternion.Dot(r0, r1)));
         if (Vector3.Distance(p0, p1) >= JumpDistance || 2f * MathF.Acos(dot) * MathUtil.Rad2Deg >= JumpAngle) return false;
-        float a = _frameShare;
-        drawn = Matrix4x4.CreateScale(Vector3.Lerp(s0, s1, a)) * Matrix4x4.CreateFromQuaternion(Quaternion.Slerp(r0, r1, a))
-                * Matrix4x4.CreateTranslation(Vector3.Lerp(p0, p1, a));
+        drawn = Matrix4x4.CreateScale(Vector3.Lerp(s0, s1, share)) * Matrix4x4.CreateFromQuaternion(Quaternion.Slerp(r0, r1, share))
+                * Matrix4x4.CreateTranslation(Vector3.Lerp(p0, p1, share));
         return true;
     }
 
@@ -131,7 +142,7 @@ public sealed class DrawPoses
     {
         var m = t.WorldMatrix;
         if (TryFind(t.SceneObject, out var off)) return m * off.Matrix;
-        return TryBlend(t, out var drawn) ? drawn : m;
+        return _tracks.TryGetValue(t, out var tr) && TryBlend(t, tr, _worldShare, out var drawn) ? drawn : m;
     }
 
     /// <summary>The world position to draw a point of an object at (lights).</summary>
@@ -148,7 +159,7 @@ public sealed class DrawPoses
         var followed = camera.FollowedBody;
         bool found = followed != null && !followed.IsDestroyed ? TryFind(followed.SceneObject, out var off) : TryFind(camera.SceneObject, out off);
         if (found) return (Vector3.Transform(t.Position, off.Matrix), Quaternion.Normalize(off.Turn * t.Rotation));
-        if (TryBlend(t, out var drawn) && Matrix4x4.Decompose(drawn, out _, out var rot, out var pos)) return (pos, rot);
+        if (t == _camera && TryBlend(t, _cameraTrack, _frameShare, out var drawn) && Matrix4x4.Decompose(drawn, out _, out var rot, out var pos)) return (pos, rot);
         return (t.Position, t.Rotation);
     }
 }

@@ -77,4 +77,32 @@ public class FastDisplayTests
         plain.Step((int)(end - plain.Time.FrameCount));
         Assert.Equal(ReplayDrive.Pose(plain), pose);
     }
+
+    [Fact]
+    public void ReplayAtAQuarterOfItsSpeed_DrawnAt60ASecond_MovesEveryDrawThoughTheWorldRunsEveryFourth()
+    {
+        using var g = ReplayDrive.Start(null);
+        for (int f = 0; f < 6 * 60; f++) { ReplayDrive.Scripted(g, f); g.Step(1); }
+        g.Input.ClearAxes();
+        g.Click("PauseButton");
+        g.Click("ReplayButton");
+        g.Step(120); // under way again
+        g.Click("ReplaySpeed0Button");
+        var d = Game.Replays.ReplayDirector.For(g.Runtime);
+        var poses = RenderWorld.Of(g.Runtime).Poses;
+        var clock = new FakeClock();
+        using var loop = new RealTimeLoop(g.Runtime, clock) { FixedFrameLength = 1f / 60f };
+        int start = d.Position;
+        Vector3? last = null;
+        for (int pass = 0; pass < 120; pass++)
+        {
+            clock.Now += 1.0 / 60;
+            loop.Tick();
+            poses.Update(g.Runtime);
+            var drawn = poses.WorldMatrix(g.FindWithTag("Player")!.Transform).Translation;
+            if (pass > 4 && last is Vector3 prev) Assert.NotEqual(prev, drawn);
+            last = drawn;
+        }
+        Assert.InRange(d.Position - start, 28, 32);
+    }
 }
