@@ -86,8 +86,10 @@ internal sealed class InputReader : IDisposable
             bool seen = down || RL.IsMouseButtonPressed(rl) || RL.IsMouseButtonReleased(rl);
             if (presses > 0 && !seen && inWindow) d.MousePressed.Add(button);
         }
-        d.MouseDelta = RL.GetMouseDelta();
-        d.Scroll = RL.GetMouseWheelMove();
+        d.MouseDelta = RL.GetMouseDelta() + _carriedDelta;
+        d.Scroll = RL.GetMouseWheelMove() + _carriedScroll;
+        _carriedDelta = Vector2.Zero;
+        _carriedScroll = 0;
 
         d.PadHeld.Clear();
         d.PadAxes.Clear();
@@ -123,6 +125,23 @@ internal sealed class InputReader : IDisposable
             tiltX = Math.Clamp((d.MousePosition.X - w / 2f) / (w / 2f), -1f, 1f);
         }
         d.Tilt = new Vector3(tiltX, 0, 0);
+    }
+
+    private Vector2 _carriedDelta;
+    private float _carriedScroll;
+
+    /// <summary>
+    /// Keeps what the library's last poll saw happen (key and button presses, mouse motion, the wheel) for the next
+    /// <see cref="Read"/>, when a frame is drawn again without being run: the library forgets them at its next poll.
+    /// </summary>
+    public void Gather(DeviceState d)
+    {
+        for (int code = RL.GetKeyPressed(); code != 0; code = RL.GetKeyPressed())
+            if (KeyByCode.TryGetValue(code, out var key)) d.KeysPressed.Add(key);
+        for (int i = 0; i < Buttons.Length; i++)
+            if (RL.IsMouseButtonPressed(Buttons[i].Rl)) d.MousePressed.Add(Buttons[i].Button);
+        _carriedDelta += RL.GetMouseDelta();
+        _carriedScroll += RL.GetMouseWheelMove();
     }
 
     public void Dispose() => _listener?.Dispose();

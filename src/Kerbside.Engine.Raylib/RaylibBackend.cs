@@ -140,6 +140,13 @@ public sealed partial class RaylibBackend : IPlatformBackend, IFocusSource, IScr
 
     private bool _cursorHidden;
 
+    public void DrawBetweenFrames(GameRuntime runtime)
+    {
+        // The library forgets this poll's presses and motion at the end of drawing: keep them for the next frame.
+        _input.Gather(runtime.Input.Devices);
+        DrawFrame(runtime, paused: false);
+    }
+
     /// <summary>Draws the frozen scene while the game is paused in the background (keeps the window responsive).</summary>
     public void DrawPaused(GameRuntime runtime) => DrawFrame(runtime, paused: true);
 

@@ -94,7 +94,7 @@ internal sealed unsafe class UiRenderer : IDisposable
         for (int i = 0; i < order.Count; i++)
         {
             var e = order[i];
-            if (!e.IsActiveAndEnabled) continue;
+            if (!e.IsActiveAndEnabled || !rt.Ui.InView(e.SceneObject)) continue;
             var canvas = e.Rect.Canvas;
             float scale = canvas?.ScaleFactor ?? 1f;
             var r = e.Rect.ScreenRect;

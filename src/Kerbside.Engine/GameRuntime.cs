@@ -217,6 +217,22 @@ public sealed class GameRuntime : IDisposable
         FlushPrefs();
     }
 
+    /// <summary>True when frames are drawn (a window is open).</summary>
+    public bool Draws => !Headless && Backend != null;
+
+    /// <summary>
+    /// Draws the last frame again, with no frame run: nothing moves in the world, no hook runs, no game time passes
+    /// and the UI and the GUI show what the last frame left. Moving things are drawn at <see cref="GameTime.DrawLead"/>
+    /// past that frame. The devices' presses and mouse motion since are kept for the next frame.
+    /// </summary>
+    public void DrawBetweenFrames()
+    {
+        MakeCurrent();
+        if (!Draws) return;
+        try { Backend!.DrawBetweenFrames(this); }
+        catch (Exception e) { Log.Error($"Drawing failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}"); }
+    }
+
     // Steps 2 (first frames) to 6: what a frame does to the world.
     private void RunWorld()
     {

@@ -58,8 +58,10 @@ public sealed class RealTimeLoop : IDisposable
 
     /// <summary>
     /// When set, the game runs in frames of exactly this length whatever the display's rate: a pass runs as many
-    /// whole frames as the clock owes (drawing only the last), or waits for the next one. The world then goes the
-    /// same way at 30, 60 or 144 frames per second, which is what lets a run be replayed from its inputs.
+    /// whole frames as the clock owes (drawing only the last), or, when none is due, draws again in between (a
+    /// window) or waits for the next one (no window). The world then goes the same way at 30, 60 or 144 frames per
+    /// second, which is what lets a run be replayed from its inputs; what is drawn is placed at the clock's moment
+    /// between the last two frames (<see cref="GameTime.DrawLead"/>), so a fast display still sees smooth motion.
     /// </summary>
     public float? FixedFrameLength { get; set; }
 
@@ -130,14 +132,29 @@ public sealed class RealTimeLoop : IDisposable
             int n = (int)Math.Floor(_owed / len + 1e-6);
             if (n == 0)
             {
-                _clock.Sleep(Math.Max(0, len - _owed));
+                // No frame is due. A window draws the moment between the last two frames (a display faster than
+                // the world moves smoothly); with nothing to draw on, the pass waits for the next frame.
+                _rt.Time.DrawLead = (float)_owed;
+                if (!_rt.Draws)
+                {
+                    _clock.Sleep(Math.Max(0, len - _owed));
+                    return;
+                }
+                _rt.DrawBetweenFrames();
+                Pace(start);
                 return;
             }
             _owed = n > MaxFixedFramesPerPass ? 0 : Math.Max(0, _owed - n * len);
             n = Math.Min(n, MaxFixedFramesPerPass);
+            // The drawn frame shows the moment the clock has reached, a share of a frame past the last one run.
+            _rt.Time.DrawLead = (float)_owed;
             for (int i = 0; i < n; i++) _rt.RunFrame(len, draw: i == n - 1);
         }
-        else _rt.RunFrame(dt);
+        else
+        {
+            _rt.Time.DrawLead = null;
+            _rt.RunFrame(dt);
+        }
         Pace(start);
     }
 

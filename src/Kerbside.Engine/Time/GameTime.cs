@@ -47,8 +47,51 @@ public sealed class GameTime
 
     public bool InPhysicsStep { get; internal set; }
 
-    /// <summary>How far the clock is between the last physics step and the next, 0..1 (for drawing moving bodies smoothly).</summary>
-    public float PhysicsInterpolation => FixedDeltaTime <= 0 ? 1f : (float)Math.Clamp(_accumulator / FixedDeltaTime, 0.0, 1.0);
+    /// <summary>
+    /// How far the drawn moment is between the last physics step and the next, 0..1 (for drawing moving bodies
+    /// smoothly): the clock's remainder, plus, while frames are drawn in between (<see cref="DrawLead"/>), how far the
+    /// drawn moment is into the world's next frame.
+    /// </summary>
+    public float PhysicsInterpolation
+    {
+        get
+        {
+            if (FixedDeltaTime <= 0) return 1f;
+            double lead = _drawLead == null ? 0 : WorldInterpolation * _worldDelta * _worldScale;
+            return (float)Math.Clamp((_accumulator + lead) / FixedDeltaTime, 0.0, 1.0);
+        }
+    }
+
+    /// <summary>
+    /// Unscaled seconds the drawn moment lies past the last frame run, while the real-time loop runs the world in
+    /// fixed frames and draws between them (a display faster than the world): what is drawn is then placed between
+    /// the last two frames. Null when frames are drawn as they run. Only drawing reads it: the world never does.
+    /// </summary>
+    public float? DrawLead
+    {
+        get => _drawLead;
+        set => _drawLead = value is float v ? (float.IsFinite(v) ? Math.Max(0f, v) : 0f) : null;
+    }
+
+    private float? _drawLead;
+
+    /// <summary><see cref="DrawLead"/> as a share of the last frame, 0..1 (for things that move once a frame, a view).</summary>
+    public float FrameInterpolation => UnscaledDeltaTime <= 0 ? 0f : Math.Clamp((_drawLead ?? 0f) / UnscaledDeltaTime, 0f, 1f);
+
+    /// <summary>
+    /// How far the drawn moment is from the world's last frame towards its next, 0..1, while frames are drawn in
+    /// between (<see cref="DrawLead"/>): frames in which the world stood still count too, so a replay at a quarter of
+    /// its speed (a world frame every fourth frame) still moves at every draw. 0 when frames are drawn as they run.
+    /// </summary>
+    public float WorldInterpolation =>
+        _drawLead is not float lead || _worldGap <= 0 ? 0f : Math.Clamp((_sinceWorld + lead) / _worldGap, 0f, 1f);
+
+    /// <summary>Frames in which the world ran (not those in which it stood still).</summary>
+    public long WorldFrameCount { get; private set; }
+
+    // Unscaled seconds of still frames since the world's last frame; from the world's frame before that to it; and
+    // the length and time scale of that last frame.
+    private float _sinceWorld, _worldGap, _worldDelta, _worldScale;
 
     /// <summary>Physics steps run in the last frame.</summary>
     public int StepsLastFrame { get; private set; }
@@ -80,6 +123,15 @@ public sealed class GameTime
         UnscaledTimeExact += unscaledDelta;
         ScaledTimeExact += FrameDeltaTime;
         _accumulator += FrameDeltaTime;
+        if (advanceGameTime)
+        {
+            WorldFrameCount++;
+            _worldGap = _sinceWorld + unscaledDelta;
+            _sinceWorld = 0;
+            _worldDelta = unscaledDelta;
+            _worldScale = _timeScale;
+        }
+        else _sinceWorld += unscaledDelta;
     }
 
     /// <summary>Number of physics steps due this frame; drops the remainder when the cap is hit rather than spiral.</summary>

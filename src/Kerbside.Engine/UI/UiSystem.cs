@@ -57,6 +57,7 @@ public sealed class UiSystem
             int topSort = int.MinValue;
             foreach (var m in _modals)
             {
+                if (!InView(m.SceneObject)) continue;
                 int sort = m.SceneObject.GetComponentInParent<Canvas>()?.SortOrder ?? 0;
                 var path = PathIndices(m.SceneObject);
                 if (top == null || sort > topSort || (sort == topSort && HierarchyCompare(path, topPath!, 0, 0) > 0))
@@ -66,7 +67,28 @@ public sealed class UiSystem
         }
     }
 
-    internal void SceneUnloaded() { LastPress = default; _pressed = null; _dragging = null; _queuedClicks.Clear(); SetFocus(null); _focusedModal = null; PadNavigatesOutsideModals = true; }
+    internal void SceneUnloaded() { LastPress = default; _pressed = null; _dragging = null; _queuedClicks.Clear(); SetFocus(null); _focusedModal = null; PadNavigatesOutsideModals = true; _outOfView.Clear(); }
+
+    private readonly HashSet<SceneObject> _outOfView = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>
+    /// Keeps a piece of UI and everything under it out of view, or brings it back: it is neither drawn nor reached by
+    /// the pointer or the focus, while the game still finds it active and a queued click still reaches it (a replay
+    /// keeps the drive's own pause screen from showing under its bar, and the drive it replays goes as it went).
+    /// </summary>
+    public void KeepOutOfView(SceneObject o, bool outOfView)
+    {
+        if (outOfView ? _outOfView.Add(o) : _outOfView.Remove(o)) _modalsVersion++; // a screen out of view is on top of nothing
+    }
+
+    /// <summary>False when the object, or one above it, is kept out of view.</summary>
+    public bool InView(SceneObject o)
+    {
+        if (_outOfView.Count == 0) return true;
+        for (var x = o; x != null; x = x.Parent)
+            if (_outOfView.Contains(x)) return false;
+        return true;
+    }
 
     /// <summary>The button the keyboard or pad has focused (Tab starts, Tab/arrows move, Enter presses), or null.</summary>
     public Button? Focused => FocusedControl as Button;
@@ -126,7 +148,7 @@ public sealed class UiSystem
 
     private bool CanFocus(Component c)
     {
-        if (c.IsDestroyed || !c.IsActiveAndEnabled) return false;
+        if (c.IsDestroyed || !c.IsActiveAndEnabled || !InView(c.SceneObject)) return false;
         bool ok = c switch
         {
             Button b => b.Interactable && b.KeyboardFocusable,
@@ -298,7 +320,7 @@ public sealed class UiSystem
         for (int i = order.Count - 1; i >= 0; i--)
         {
             var e = order[i];
-            if (!e.RaycastTarget || !e.IsActiveAndEnabled) continue;
+            if (!e.RaycastTarget || !e.IsActiveAndEnabled || !InView(e.SceneObject)) continue;
             if (overlaysOnly && e.Rect.Canvas is not { AboveOverlays: true }) continue;
             var r = e.Rect.ScreenRect;
             if (r.Contains(point) && (!e.RoundHitArea || InEllipse(r, point))) return e;

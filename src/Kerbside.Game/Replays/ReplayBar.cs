@@ -24,6 +24,12 @@ public sealed class ReplayBar : Component
     /// <summary>The chosen speed's button, and the others.</summary>
     public Color chosenColor = Color.White, otherColor = Color.White;
 
+    /// <summary>
+    /// The drive's own screens that stay out of view while a replay is watched (the pause screen the player left the
+    /// drive by, which the replay opens again at its end): the replay shows the world, and Back brings them back.
+    /// </summary>
+    public SceneObject[] hiddenWhileWatching = Array.Empty<SceneObject>();
+
     /// <summary>The visit's records: a new best keeps this visit as that level's best replay.</summary>
     public Progress.RunRecords? records;
 
@@ -67,6 +73,8 @@ public sealed class ReplayBar : Component
     internal void Show(ReplayDirector d)
     {
         if (bar != null && !bar.ActiveSelf) bar.SetActive(true);
+        // Out of view only: the replayed drive still opens and closes them as it went.
+        foreach (var s in hiddenWhileWatching) Runtime.Ui.KeepOutOfView(s, true);
         if (cameras != null && Runtime.FindWithTag("Player") is { } car)
         {
             if (!cameras.Enabled)
@@ -107,6 +115,7 @@ public sealed class ReplayBar : Component
     internal void Hide()
     {
         bar?.SetActive(false);
+        foreach (var s in hiddenWhileWatching) Runtime.Ui.KeepOutOfView(s, false);
         if (cameras != null)
         {
             cameras.Enabled = false;

@@ -19,6 +19,7 @@ internal static class GameplayReplayUi
         rb.bar = bar;
         rb.cameras = cameras;
         rb.records = hud.Records;
+        rb.hiddenWhileWatching = new[] { hud.PauseScreen };
         rb.chosenColor = GoodColor;
         rb.otherColor = ButtonColor;
 

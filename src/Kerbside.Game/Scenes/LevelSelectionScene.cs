@@ -71,6 +71,15 @@ public static class LevelSelectionScene
 
         MenuUi.Button("LevelBackButton", canvas, "BACK", 60, 600, 200, 64, ctl, "BackButtonPress", color: MenuUi.Secondary, size: 30);
         MenuUi.Button("LevelNextButton", canvas, "DRIVE", 1020, 600, 200, 64, ctl, "NextButtonPressed", color: MenuUi.Good, size: 30);
+
+        // The saved replays, between BACK and DRIVE: the chosen level's best run and the last drive.
+        var saved = ctlObj.AddComponent<Replays.SavedReplayButtons>();
+        saved.levels = ctl;
+        saved.watchBestButton = MenuUi.Button("WatchBestButton", canvas, "WATCH BEST", 400, 600, 230, 64, saved, nameof(Replays.SavedReplayButtons.WatchBestPressed), color: MenuUi.Secondary, size: 26).SceneObject;
+        saved.watchLastButton = MenuUi.Button("WatchLastButton", canvas, "LAST RUN", 650, 600, 230, 64, saved, nameof(Replays.SavedReplayButtons.WatchLastPressed), color: MenuUi.Secondary, size: 26).SceneObject;
+        // Shown once their files are found there.
+        saved.watchBestButton.SetActive(false);
+        saved.watchLastButton.SetActive(false);
         yield return 1f;
     }
 

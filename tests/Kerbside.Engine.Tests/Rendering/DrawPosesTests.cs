@@ -164,4 +164,71 @@ public class DrawPosesTests
             Assert.Equal(parked.Transform.WorldMatrix, poses.WorldMatrix(parked.Transform));
         }
     }
+
+    // Moves its object by a set step once a frame, as a script that poses a model or a view does.
+    private sealed class Slider : Component
+    {
+        public Vector3 Step;
+        protected override void OnFrame() => Transform.Position += Step;
+    }
+
+    private sealed class Clock : IFrameClock
+    {
+        public double Now { get; set; }
+        public void Sleep(double seconds) { }
+    }
+
+    [Fact]
+    public void ModelAndViewMovedByScripts_At144PerSecond_AreDrawnBetweenFrames_AndAJumpAtOnce()
+    {
+        using var host = new EngineHost();
+        Transform model = null!, view = null!;
+        host.Runtime.Scenes.Register("T", _ =>
+        {
+            var m = new SceneObject("Model");
+            m.AddComponent<MeshRenderer>().Mesh = MeshBuilder.Box(Vector3.One);
+            m.AddComponent<Slider>().Step = new Vector3(0, 0, 0.5f);
+            model = m.Transform;
+            var v = new SceneObject("View") { Tag = Camera.MainTag };
+            v.AddComponent<Camera>();
+            v.AddComponent<Slider>().Step = new Vector3(0.25f, 0, 0);
+            view = v.Transform;
+        });
+        host.LoadScene("T");
+        var rt = host.Runtime;
+        var poses = RenderWorld.Of(rt).Poses;
+        var clock = new Clock();
+        using var loop = new RealTimeLoop(rt, clock) { FixedFrameLength = 1f / 60f };
+        var cam = view.SceneObject.GetComponent<Camera>()!;
+        float? lastZ = null;
+        for (int pass = 0; pass < 30; pass++)
+        {
+            clock.Now += 1.0 / 144;
+            loop.Tick();
+            poses.Update(rt);
+            if (pass < 3) continue; // the first frames drawn have no frame drawn before them
+            float share = rt.Time.FrameInterpolation;
+            // A share of the way from where the frame before left it to where it is now.
+            float z = poses.WorldMatrix(model).Translation.Z;
+            Assert.Equal(model.Position.Z - 0.5f * (1 - share), z, 1e-4f);
+            Assert.Equal(view.Position.X - 0.25f * (1 - share), poses.CameraPose(cam).Position.X, 1e-4f);
+            if (lastZ is float l) Assert.True(z > l, $"the model was drawn at {z} again");
+            lastZ = z;
+        }
+
+        // A jump (a reset, a camera cut) is drawn where it lands, not swept across the way.
+        model.SceneObject.GetComponent<Slider>()!.Step = new Vector3(0, 0, 40f);
+        long jumped = rt.Time.FrameCount + 1;
+        int between = 0;
+        for (int pass = 0; pass < 6; pass++)
+        {
+            clock.Now += 1.0 / 144;
+            loop.Tick();
+            poses.Update(rt);
+            if (rt.Time.FrameCount < jumped) continue;
+            if (rt.Time.FrameInterpolation > 0) between++;
+            Assert.Equal(model.WorldMatrix, poses.WorldMatrix(model));
+        }
+        Assert.True(between > 0);
+    }
 }

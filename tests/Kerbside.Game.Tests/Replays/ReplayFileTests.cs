@@ -178,4 +178,69 @@ public sealed class ReplayFileTests : IDisposable
         Assert.Equal("MainMenu", g.ActiveSceneName);
         Assert.Equal(ReplayDirector.DirectorMode.Idle, d.Mode);
     }
+
+    /// <summary>The level choice on the player's store, with <paramref name="unlocked"/> levels open.</summary>
+    private KerbsideGame LevelChoice(int unlocked = 1)
+    {
+        var g = KerbsideGame.CreateHeadless(Prefs);
+        g.Prefs.SetInt("UnlockedLevels", unlocked);
+        g.LoadScene("LevelSelection");
+        g.Step(2);
+        return g;
+    }
+
+    [Fact]
+    public void LevelChoice_WatchBestThenLastRun_PlayEachSavedReplay_AndBackComesBackToTheChoice()
+    {
+        RecordVisit();
+        File.Copy(Last, Path.Combine(_dir, "replays", "best-L1.rpl"));
+        using var g = LevelChoice();
+        var d = ReplayDirector.For(g.Runtime);
+        foreach (string button in new[] { "WatchBestButton", "WatchLastButton" })
+        {
+            g.Click(button);
+            g.Step(2);
+            Assert.Equal("Gameplay", g.ActiveSceneName);
+            Assert.Equal(ReplayDirector.DirectorMode.Playing, d.Mode);
+            Assert.Equal("L1", d.Playing!.LevelKey);
+            g.Step(120);
+            Assert.InRange(d.Position, 100, 125);
+            g.Click("ReplayBackButton");
+            g.Step(3);
+            Assert.Equal("LevelSelection", g.ActiveSceneName);
+            Assert.Equal(ReplayDirector.DirectorMode.Idle, d.Mode);
+        }
+        // Watching left the player's progress as it was: the level choice still opens on level 1.
+        Assert.Equal(1, g.Prefs.GetInt("UnlockedLevels"));
+    }
+
+    [Fact]
+    public void LevelChoice_WatchBest_ShownOnlyForALevelWithABestRun_AndADamagedOneSaysWhy()
+    {
+        using (var none = LevelChoice())
+        {
+            // No replays yet: neither button.
+            Assert.Null(none.Find("WatchBestButton"));
+            Assert.Null(none.Find("WatchLastButton"));
+        }
+        RecordVisit();
+        var best = Path.Combine(_dir, "replays", "best-L1.rpl");
+        var bytes = File.ReadAllBytes(Last);
+        File.WriteAllBytes(best, bytes[..(bytes.Length / 2)]);
+        using var g = LevelChoice(unlocked: 2);
+        // Level 2 is chosen (the furthest open one) and has no best run; the last drive is there.
+        Assert.Null(g.Find("WatchBestButton"));
+        Assert.NotNull(g.Find("WatchLastButton"));
+        g.Click("Level1");
+        g.Click("WatchBestButton");
+        g.Step(3);
+        Assert.Equal("LevelSelection", g.ActiveSceneName);
+        var d = ReplayDirector.For(g.Runtime);
+        Assert.NotEqual(ReplayDirector.DirectorMode.Playing, d.Mode);
+        var notice = g.Find("ReplayNotice")!.GetComponent<ReplayNotice>()!;
+        Assert.True(notice.IsShown);
+        Assert.Equal(ReplayFormat.CutOffMessage, notice.Text);
+        // The file is left as it was.
+        Assert.Equal(bytes.Length / 2, new FileInfo(best).Length);
+    }
 }

@@ -182,4 +182,33 @@ public class ReplayPlaybackTests
         g.Step(60);
         Assert.NotEqual(pausedPose, ReplayDrive.Pose(g));
     }
+
+    [Fact]
+    public void PausedDrive_WatchedToItsEnd_ShowsTheWorldNotThePauseScreen_AndBackBringsItBack()
+    {
+        using var g = ReplayDrive.Start(null);
+        for (int f = 0; f < 5 * 60; f++) { ReplayDrive.Scripted(g, f); g.Step(1); }
+        g.Input.ClearAxes();
+        g.Click("PauseButton");
+        g.Click("ReplayButton");
+        var d = ReplayDirector.For(g.Runtime);
+        Assert.True(g.RunUntil(() => d.Position >= d.Playing!.Log.FrameCount, 30));
+        g.Step(5);
+
+        // The replayed drive was paused at its end as the live one was, but the screen stays out of view and out of
+        // the pointer's and the pad's reach: the replay ends on the world, under its own bar.
+        var pause = g.Find("PauseScreen");
+        Assert.NotNull(pause);
+        Assert.False(g.Runtime.Ui.InView(pause));
+        Assert.Null(g.Runtime.Ui.TopModal);
+        Assert.DoesNotContain(g.Runtime.Ui.FocusableControls(), c => c.SceneObject.Name == "ResumeButton");
+        Assert.Equal("PLAY", g.Find("ReplayPlayButton")!.FindChild("Text")!.GetComponent<TextLabel>()!.Text);
+
+        // Back: the pause screen as the player left it, in view and working.
+        g.Click("ReplayBackButton");
+        Assert.True(g.RunUntil(() => d.Mode == ReplayDirector.DirectorMode.Recording, 10));
+        Assert.True(g.Runtime.Ui.InView(g.Find("PauseScreen")!));
+        g.Click("ResumeButton");
+        Assert.Null(g.Find("PauseScreen"));
+    }
 }

@@ -46,6 +46,10 @@ public sealed class ReplayScreenshotTests : IDisposable
     [Theory]
     [InlineData("playing")]
     [InlineData("roadside")]
+    [InlineData("end-of-paused-drive")]
+    [InlineData("level-choice")]
+    [InlineData("watching-best-from-level-choice")]
+    [InlineData("refused-from-level-choice")]
     [InlineData("cut-off-file")]
     [InlineData("changed-level")]
     public void Replay_DrawsTheScreen(string screen)
@@ -67,6 +71,32 @@ public sealed class ReplayScreenshotTests : IDisposable
                 Game.Step(4 * 60);
                 Assert.Equal(ReplayDirector.DirectorMode.Playing, d.Mode);
                 break;
+            case "end-of-paused-drive":
+                Game.Click("PauseButton");
+                Game.Click("ReplayButton");
+                Game.Step(2);
+                Game.Click("ReplaySpeed2Button");
+                Assert.True(Game.RunUntil(() => d.Position >= d.Playing!.Log.FrameCount, 30));
+                Game.Step(10);
+                break;
+            case "level-choice":
+            case "watching-best-from-level-choice":
+            case "refused-from-level-choice":
+                // Leaving keeps the drive as the last run; it stands in for level 1's best, as a finish would keep it
+                // (or, cut off, for one damaged on the disk).
+                Game.LoadScene("MainMenu");
+                Game.Step(2);
+                var kept = File.ReadAllBytes(d.Store.LastPath!);
+                File.WriteAllBytes(d.Store.BestPath("L1")!, screen.StartsWith("refused", StringComparison.Ordinal) ? kept[..300] : kept);
+                Game.LoadScene("LevelSelection");
+                Game.Step(3);
+                Assert.NotNull(Game.Find("WatchBestButton"));
+                Assert.NotNull(Game.Find("WatchLastButton"));
+                if (screen == "level-choice") break;
+                Game.Click("WatchBestButton");
+                Game.Step(screen.StartsWith("refused", StringComparison.Ordinal) ? 30 : 3 * 60);
+                Assert.Equal(screen.StartsWith("refused", StringComparison.Ordinal) ? "LevelSelection" : "Gameplay", Game.ActiveSceneName);
+                break;
             case "cut-off-file":
             case "changed-level":
                 Game.LoadScene("MainMenu");
@@ -85,6 +115,41 @@ public sealed class ReplayScreenshotTests : IDisposable
                 break;
         }
         Shot(screen);
+    }
+
+    private sealed class FakeClock : Engine.Hosting.IFrameClock
+    {
+        public double Now { get; set; }
+        public void Sleep(double seconds) { }
+    }
+
+    [Fact]
+    public void Drive_DrawnAt144ASecond_EveryDrawShowsTheNextMoment()
+    {
+        ReplayDrive.ScriptEveryFrame(Game);
+        Drive(3 * 60);
+        // The loop as the window runs it, on a clock that says the display draws 144 times a second.
+        var clock = new FakeClock();
+        using var loop = new Engine.Hosting.RealTimeLoop(Game.Runtime, clock) { FixedFrameLength = 1f / 60f };
+        byte[]? last = null;
+        long frames = Game.Time.FrameCount;
+        for (int pass = 0; pass < 5; pass++)
+        {
+            Backend.CaptureNextFrame = true;
+            Backend.PendingScreenshot = Path.Combine(_shots, $"fast-display-{pass}.png");
+            clock.Now += 1.0 / 144;
+            loop.Tick();
+            var now = Backend.CapturedPixels!;
+            if (last != null)
+            {
+                int changed = 0;
+                for (int i = 0; i < now.Length; i += 4) if (now[i] != last[i] || now[i + 1] != last[i + 1]) changed++;
+                Assert.True(changed > 1000, $"draw {pass} showed the same picture as the one before ({changed} pixels changed)");
+            }
+            last = now;
+        }
+        // Five draws in two or three of the world's frames.
+        Assert.InRange(Game.Time.FrameCount - frames, 2, 3);
     }
 
     private void Shot(string name)
