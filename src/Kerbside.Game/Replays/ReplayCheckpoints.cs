@@ -8,6 +8,7 @@ namespace Kerbside.Game.Replays;
 /// back the nearest copy before its target and runs on from there instead of from the start. The replay's own bar,
 /// its cameras and everything of the UI are left as they are when a copy is put back.
 /// </summary>
+[OutsideTheWorld]
 internal sealed class ReplayCheckpoints
 {
     /// <summary>Frames between two checkpoints: a seek runs at most this many after putting one back.</summary>
@@ -28,6 +29,7 @@ internal sealed class ReplayCheckpoints
 
     public int Count => _entries.Count;
     public long Bytes => _entries.Sum(e => e.World.Bytes);
+    public long SharedBytes => _entries.Sum(e => e.World.SharedBytes);
 
     public bool Has(int frame) => _entries.Exists(e => e.Frame == frame);
 
@@ -41,18 +43,27 @@ internal sealed class ReplayCheckpoints
 
     public void Add(int frame, ReplayCursor cursor, int clickIndex, GameRuntime rt)
     {
-        var e = new Entry { Frame = frame, Cursor = cursor, ClickIndex = clickIndex, World = WorldCheckpoint.Take(rt, KeptLive) };
+        var e = new Entry { Frame = frame, Cursor = cursor, ClickIndex = clickIndex, World = WorldCheckpoint.Take(rt, KeptLive, _latest) };
+        _latest = e.World;
         int i = _entries.FindIndex(x => x.Frame > frame);
         _entries.Insert(i < 0 ? _entries.Count : i, e);
     }
 
-    public void Clear() => _entries.Clear();
+    private WorldCheckpoint? _latest;
 
-    // The replay's bar and notices, and the camera that watches: the player's view of the replay, not the replay.
-    private static bool KeptLive(SceneObject o)
+    public void Clear()
     {
-        if (o.Tag == "MainCamera") return true;
-        for (var x = o; x != null; x = x.Parent)
+        _entries.Clear();
+        _latest = null;
+    }
+
+    // The replay's bar and notices, and the replay's camera rig: the player's view of the replay, not the replay.
+    // The camera itself is the world's: the levels switch it off and on.
+    internal static bool KeptLive(object o)
+    {
+        if (o is Cameras.ReplayCameraRig) return true;
+        if (o is not SceneObject so) return false;
+        for (var x = so; x != null; x = x.Parent)
             if (x.Name.StartsWith("Replay", StringComparison.Ordinal)) return true;
         return false;
     }

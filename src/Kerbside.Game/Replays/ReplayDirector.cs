@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using Kerbside.Engine;
+using Kerbside.Engine.Hosting;
 using Kerbside.Engine.Input;
 using Kerbside.Engine.Storage;
 using Kerbside.Engine.UI;
@@ -16,6 +17,7 @@ namespace Kerbside.Game.Replays;
 /// whole log and hands the world back to the player where they left it, recording on.
 /// Frames the world stood still in (a pause, an ad) are left out of the log unless a click came in them.
 /// </summary>
+[OutsideTheWorld]
 public sealed class ReplayDirector
 {
     private static readonly ConditionalWeakTable<GameRuntime, ReplayDirector> Directors = new();
@@ -394,7 +396,8 @@ public sealed class ReplayDirector
 
     private void KeepCheckpoint()
     {
-        if (Position % ReplayCheckpoints.Every != 0 || _checkpoints.Has(Position)) return;
+        // From the replay's second frame: by then its bar and cameras have taken over, as at every later one.
+        if (Position % ReplayCheckpoints.Every != 1 || _checkpoints.Has(Position)) return;
         // A world that cannot be copied still plays; its seeks take the long way.
         try { _checkpoints.Add(Position, _cursor, _clickIndex, _rt); }
         catch (Exception e) { _rt.Log.Error($"The replay could not keep a checkpoint at frame {Position}: {e.GetType().Name}: {e.Message}"); }

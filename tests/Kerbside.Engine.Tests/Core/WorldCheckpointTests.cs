@@ -40,6 +40,12 @@ public class WorldCheckpointTests
         private void Tick() => Ticks++;
     }
 
+    private sealed class Counter : Component
+    {
+        public int Frames;
+        protected override void OnFrame() => Frames++;
+    }
+
     // Bits of every body's pose and velocity, with what the busy component has said (and the next random number).
     private static string State(EngineHost host, Busy busy, bool draw = true)
     {
@@ -79,26 +85,37 @@ public class WorldCheckpointTests
     {
         var (host, busy, watcher) = Build();
         using var _ = host;
-        host.Step(90); // boxes resting on each other, a few pulses fallen, the routine waiting
-        var cp = WorldCheckpoint.Take(host.Runtime, o => o == watcher);
-        watcher.Name = "Watcher seen";
+        host.Step(60); // boxes falling onto each other, a pulse fallen, the routine waiting
+        // The watcher's counter is kept live: off at the checkpoints, switched on after them.
+        var counter = watcher.AddComponent<Counter>();
+        counter.Enabled = false;
+        var early = WorldCheckpoint.Take(host.Runtime, o => o == watcher);
         var first = new List<string>();
+        for (int i = 0; i < 30; i++) { host.Step(1); first.Add(State(host, busy)); }
+        // Taken after the first, sharing with it what has not changed since.
+        var cp = WorldCheckpoint.Take(host.Runtime, o => o == watcher, early);
+        Assert.True(cp.SharedBytes > 0);
+        watcher.Name = "Watcher seen";
+        counter.Enabled = true;
         for (int i = 0; i < 240; i++) { host.Step(1); first.Add(State(host, busy)); }
         int objectsAfter = host.Runtime.ObjectCount;
 
         Assert.True(cp.TryRestore(host.Runtime));
-        // Kept live: left as it was, not put back.
+        // Kept live: left as it was, not put back, and still called every frame.
         Assert.Equal("Watcher seen", watcher.Name);
+        int counted = counter.Frames;
+        Assert.True(counted > 200);
         Assert.NotEqual(objectsAfter, host.Runtime.ObjectCount);
         var second = new List<string>();
         for (int i = 0; i < 240; i++) { host.Step(1); second.Add(State(host, busy)); }
-        Assert.Equal(first, second);
+        Assert.Equal(first.Skip(30), second);
+        Assert.Equal(counted + 240, counter.Frames);
         Assert.True(busy.Said.Count > 4 && busy.Ticks > 10, "the routine and the repeating call ran");
 
-        // And again from the same copy, after going on past where it was taken.
-        Assert.True(cp.TryRestore(host.Runtime));
+        // And from the earlier copy, after going on past both.
+        Assert.True(early.TryRestore(host.Runtime));
         var third = new List<string>();
-        for (int i = 0; i < 240; i++) { host.Step(1); third.Add(State(host, busy)); }
+        for (int i = 0; i < 270; i++) { host.Step(1); third.Add(State(host, busy)); }
         Assert.Equal(first, third);
     }
 
@@ -108,7 +125,9 @@ public class WorldCheckpointTests
         var (host, busy, _) = Build();
         using var __ = host;
         host.Step(30);
-        var cp = WorldCheckpoint.Take(host.Runtime, o => o.Name.StartsWith("Kept", StringComparison.Ordinal));
+        var cp = WorldCheckpoint.Take(host.Runtime, o => o is SceneObject { Name: "Kept" });
+
+
         host.Step(30);
         var kept = new SceneObject("Kept");
         host.Step(1);

@@ -63,6 +63,11 @@ public class ReplaySeekTests
         int length = d.Playing!.Log.FrameCount;
         var scene = g.Runtime.Scenes.Active;
 
+        // The viewer's own choice of camera is not part of what is put back.
+        var cams = g.FindWithTag("MainCamera")!.GetComponent<Cameras.ReplayCameraRig>()!;
+        g.Click("ReplayCameraButton");
+        Assert.Equal(Cameras.ReplayCameraMode.Orbit, cams.Mode);
+
         // The first run out to 90 % keeps checkpoints on its way; every seek after it starts from one of them,
         // in the same scene (no loading it again), back as well as on.
         SeekAndWait(g, d, frames, length * 9 / 10);
@@ -73,10 +78,14 @@ public class ReplaySeekTests
             SeekAndWait(g, d, frames, target);
             Assert.Same(scene, g.Runtime.Scenes.Active);
             // Played on from there, every frame is the live one.
+            var seen = cams.Transform.Position;
             d.Paused = false;
             g.Step(200);
             d.Paused = true;
             for (int f = target; f < target + 200; f++) Assert.Equal(frames.Live[f], frames.Played[f]);
+            Assert.Equal(Cameras.ReplayCameraMode.Orbit, cams.Mode);
+            Assert.True(cams.Enabled);
+            Assert.NotEqual(seen, cams.Transform.Position); // it still follows the car
         }
         Assert.Equal(0, d.SlowSeeks);
     }
