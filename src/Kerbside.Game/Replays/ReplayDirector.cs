@@ -12,8 +12,9 @@ namespace Kerbside.Game.Replays;
 /// <summary>
 /// Records every visit of the gameplay scene and plays one back. A replay is the visit run again: the scene is
 /// loaded afresh on a copy of the store as the visit began, from the same seed, and each frame gets the recorded
-/// driving input and clicks in place of the player's. Playback can pause, run at ×0.25, ×1 or ×4 and seek (backwards
-/// by running again from the start, with nothing drawn). Going back from a replay of the visit in progress runs the
+/// driving input and clicks in place of the player's. Playback can pause, run at ×0.25, ×1 or ×4 and seek (from the
+/// nearest checkpoint of its world kept as it played, else on from where it is or again from the start, with nothing
+/// drawn). Going back from a replay of the visit in progress runs the
 /// whole log and hands the world back to the player where they left it, recording on.
 /// Frames the world stood still in (a pause, an ad) are left out of the log unless a click came in them.
 /// </summary>
