@@ -286,7 +286,6 @@ public sealed class WorldCheckpoint
             var plan = new Plan { Kind = PlanKind.Object, Fields = fields.ToArray() };
             plan.FieldIsRef = new bool[fields.Count];
             plan.FieldHasRefs = new bool[fields.Count];
-            Plans[t] = plan; // a struct that holds itself through a reference ends here
             for (int i = 0; i < fields.Count; i++)
             {
                 var ft = fields[i].FieldType;

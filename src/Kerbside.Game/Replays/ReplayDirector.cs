@@ -367,7 +367,19 @@ public sealed class ReplayDirector
     {
         var c = _restore!;
         _restore = null;
-        if (c.TryPutBack(_rt))
+        bool back;
+        try { back = c.TryPutBack(_rt); }
+        catch (Exception e)
+        {
+            // Part of the world may have been put back: only running it again from the start is sure to be right.
+            _rt.Log.Error($"Putting the replay back to frame {c.Frame} failed: {e.GetType().Name}: {e.Message}");
+            SlowSeeks++;
+            _checkpoints.Clear();
+            Reload();
+            _planned = Math.Max(1, _restoreTarget);
+            return false;
+        }
+        if (back)
         {
             Position = c.Frame;
             _cursor = c.Cursor;
