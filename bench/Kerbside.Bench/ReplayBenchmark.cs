@@ -66,17 +66,38 @@ public sealed class ReplayBenchmark : IBenchmark
         game.Click("ReplayButton");
         game.Step(2);
         game.Click("ReplayPlayButton");
-        foreach (float share in new[] { 0.1f, 0.6f, 0.9f, 0.5f })
-        {
-            int target = (int)(share * rec.Log.FrameCount);
-            long t = Stopwatch.GetTimestamp();
-            d.SeekTo(target);
-            game.Step(1);
-            while (d.Seeking) game.Step(1);
-            double s = Stopwatch.GetElapsedTime(t).TotalSeconds;
-            string how = target >= d.Position - 1 && share != 0.5f ? "onwards" : "backwards";
-            report.Add($"seek to {share:P0} of a 5-minute run ({how}; at frame {d.Position} of {target})", s, "s", goalMax: 0.3);
-        }
+        // The first time out, the replay has checkpoints only as far as it has been; the second time, everywhere.
+        foreach (var round in new[] { "first", "again" })
+            foreach (float share in new[] { 0.1f, 0.6f, 0.9f, 0.5f })
+            {
+                int target = (int)(share * rec.Log.FrameCount);
+                int from = d.Position;
+                long t = Stopwatch.GetTimestamp();
+                d.SeekTo(target);
+                game.Step(1);
+                while (d.Seeking) game.Step(1);
+                double s = Stopwatch.GetElapsedTime(t).TotalSeconds;
+                string how = target >= from ? "onwards" : "backwards";
+                report.Add($"seek to {share:P0} of a 5-minute run, {round} ({how}; at frame {d.Position} of {target})", s, "s", goalMax: 0.3);
+            }
+        if (d.SlowSeeks > 0) report.Note($"replay: {d.SlowSeeks} seek(s) could not put a checkpoint back and ran the long way");
+
+        // What a checkpoint costs: the time to take one as the replay plays (a frame that takes it is that much
+        // longer) and the memory all of them hold for the 5-minute run.
+        var cps = d.Checkpoints;
+        report.Add($"checkpoints kept for a 5-minute run (one every {ReplayCheckpoints.Every} frames)", cps.Count, "");
+        report.Note($"checkpoints: {cps.Bytes / 1048576.0:F0} MB copied, {cps.SharedBytes / 1048576.0:F0} MB shared with the one before");
+        long withThem = GC.GetTotalMemory(true);
+        var watch = Stopwatch.StartNew();
+        var one = Kerbside.Engine.Hosting.WorldCheckpoint.Take(game.Runtime, ReplayCheckpoints.KeptLive);
+        report.Add("checkpoint: time to take one", watch.Elapsed.TotalMilliseconds, "ms");
+        watch.Restart();
+        one.TryRestore(game.Runtime);
+        report.Add("checkpoint: time to put one back", watch.Elapsed.TotalMilliseconds, "ms");
+        cps.Clear();
+        one = null;
+        long without = GC.GetTotalMemory(true);
+        report.Add("checkpoints: memory held for a 5-minute run", (withThem - without) / 1048576.0, "MB");
     }
 
     private static void Hold(KerbsideGame g, Key k, bool down)

@@ -117,12 +117,7 @@ internal sealed class Lifecycle
             c.PendingStart = false;
             if (!c.Live || c.IsDestroyed || c.Registered) continue;
             c.Registered = true;
-            var h = c.Hooks;
-            if ((h & HookMask.Frame) != 0) Frame.Add(c);
-            if ((h & HookMask.PhysicsStep) != 0) PhysicsStep.Add(c);
-            if ((h & HookMask.AfterFrame) != 0) AfterFrame.Add(c);
-            if ((h & HookMask.Gui) != 0) Gui.Add(c);
-            if ((h & HookMask.IkPass) != 0) IkPass.Add(c);
+            AddToHookLists(c);
         }
         foreach (var c in _startBatch)
         {
@@ -239,6 +234,28 @@ internal sealed class Lifecycle
         _rt.Scheduler.Cancel(c, null);
         _rt.Routines.StopAll(c);
         if (c.Created) Safe(c, "OnDestroyed", static x => x.RunOnDestroyed());
+    }
+
+    /// <summary>
+    /// Puts a component back in the hook lists as its own flags say (the lists were put back from a checkpoint that
+    /// left this component as it is): once in each list of its hooks if it is registered, waiting to start if it is.
+    /// </summary>
+    internal void Resync(Component c)
+    {
+        Frame.Remove(c); PhysicsStep.Remove(c); AfterFrame.Remove(c); Gui.Remove(c); IkPass.Remove(c);
+        _pendingStart.Remove(c);
+        if (c.PendingStart) _pendingStart.Add(c);
+        if (c.Registered) AddToHookLists(c);
+    }
+
+    private void AddToHookLists(Component c)
+    {
+        var h = c.Hooks;
+        if ((h & HookMask.Frame) != 0) Frame.Add(c);
+        if ((h & HookMask.PhysicsStep) != 0) PhysicsStep.Add(c);
+        if ((h & HookMask.AfterFrame) != 0) AfterFrame.Add(c);
+        if ((h & HookMask.Gui) != 0) Gui.Add(c);
+        if ((h & HookMask.IkPass) != 0) IkPass.Add(c);
     }
 
     /// <summary>Drops components that stopped being live from the hook lists (end of frame).</summary>

@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using Kerbside.Engine;
+using Kerbside.Engine.Hosting;
 using Kerbside.Engine.Input;
 using Kerbside.Engine.Storage;
 using Kerbside.Engine.UI;
@@ -11,11 +12,13 @@ namespace Kerbside.Game.Replays;
 /// <summary>
 /// Records every visit of the gameplay scene and plays one back. A replay is the visit run again: the scene is
 /// loaded afresh on a copy of the store as the visit began, from the same seed, and each frame gets the recorded
-/// driving input and clicks in place of the player's. Playback can pause, run at ×0.25, ×1 or ×4 and seek (backwards
-/// by running again from the start, with nothing drawn). Going back from a replay of the visit in progress runs the
+/// driving input and clicks in place of the player's. Playback can pause, run at ×0.25, ×1 or ×4 and seek (from the
+/// nearest checkpoint of its world kept as it played, else on from where it is or again from the start, with nothing
+/// drawn). Going back from a replay of the visit in progress runs the
 /// whole log and hands the world back to the player where they left it, recording on.
 /// Frames the world stood still in (a pause, an ad) are left out of the log unless a click came in them.
 /// </summary>
+[OutsideTheWorld]
 public sealed class ReplayDirector
 {
     private static readonly ConditionalWeakTable<GameRuntime, ReplayDirector> Directors = new();
@@ -63,7 +66,7 @@ public sealed class ReplayDirector
     public const int SeekFramesPerPass = 600;
 
     /// <summary>True while a seek (or the run back to the visit in progress) is still on its way.</summary>
-    public bool Seeking => _planned > 0;
+    public bool Seeking => _planned > 0 || _restore != null;
 
     /// <summary>Frames of the replay run so far.</summary>
     public int Position { get; private set; }
@@ -88,6 +91,7 @@ public sealed class ReplayDirector
     private int Plan()
     {
         if (Mode != DirectorMode.Playing) return 1;
+        if (_restore != null) return 1; // the world is put back at the start of the frame that plays on from there
         if (_planned > 0)
         {
             // A long seek runs in slices, each drawn, so the window keeps answering and the drive is seen going by.
@@ -236,11 +240,13 @@ public sealed class ReplayDirector
     private void PlayFrame()
     {
         if (_play == null || Failure != null) return;
+        if (_restore != null && !PutBack()) return;
         if (Position >= _play.Log.FrameCount)
         {
             if (_returning) GoLive();
             return;
         }
+        KeepCheckpoint();
         var f = _play.Log.FrameAt(Position, ref _cursor);
         _rt.Input.PlayBack(f.Driving);
         if (Car() is { } car)
@@ -316,16 +322,98 @@ public sealed class ReplayDirector
         _rt.Scenes.Load(GameConstants.Gameplay);
         Position = 0;
         _planned = 1;
+        _checkpoints.Clear();
+        _restore = null;
     }
 
-    /// <summary>Moves the replay to <paramref name="frame"/>: onwards by running there, backwards by running again from the start.</summary>
+    /// <summary>
+    /// Moves the replay to <paramref name="frame"/>: from the nearest checkpoint before it when there is one the
+    /// world can be put back to (see <see cref="ReplayCheckpoints"/>), else onwards by running there, or backwards by
+    /// running again from the start.
+    /// </summary>
     public void SeekTo(int frame)
     {
         if (Mode != DirectorMode.Playing || _play == null || Failure != null || _returning) return;
         frame = Math.Clamp(frame, 0, _play.Log.FrameCount);
+        _restore = null;
+        if (_checkpoints.Before(frame) is { } c && (c.Frame > Position || frame < Position))
+        {
+            if (c.CanPutBack(_rt))
+            {
+                _restore = c;
+                _restoreTarget = frame;
+                _planned = 0;
+                return;
+            }
+            LongWay(frame, c);
+        }
         if (frame >= Position) { _planned = frame - Position; return; }
         Reload();
         _planned = Math.Max(1, frame);
+    }
+
+    private readonly ReplayCheckpoints _checkpoints = new();
+    private ReplayCheckpoints.Entry? _restore;
+    private int _restoreTarget;
+
+    /// <summary>Checkpoints kept of the replay being played (tests and benchmarks read them).</summary>
+    internal ReplayCheckpoints Checkpoints => _checkpoints;
+
+    /// <summary>Seeks that ran from the start or from where the replay stood, for want of a checkpoint to put back.</summary>
+    public int SlowSeeks { get; private set; }
+
+    // The frame that plays the checkpoint's frame: the world goes back to it, then runs on to the target.
+    private bool PutBack()
+    {
+        var c = _restore!;
+        _restore = null;
+        bool back;
+        try { back = c.TryPutBack(_rt); }
+        catch (Exception e)
+        {
+            // Part of the world may have been put back: only running it again from the start is sure to be right.
+            _rt.Log.Error($"Putting the replay back to frame {c.Frame} failed: {e.GetType().Name}: {e.Message}");
+            SlowSeeks++;
+            _checkpoints.Clear();
+            Reload();
+            _planned = Math.Max(1, _restoreTarget);
+            return false;
+        }
+        if (back)
+        {
+            Position = c.Frame;
+            _cursor = c.Cursor;
+            _clickIndex = c.ClickIndex;
+            _car = null;
+            _planned = Math.Max(0, _restoreTarget - c.Frame - 1);
+            return true;
+        }
+        LongWay(_restoreTarget, c);
+        if (_restoreTarget > Position)
+        {
+            _planned = _restoreTarget - Position - 1;
+            return true;
+        }
+        Reload();
+        _planned = Math.Max(1, _restoreTarget);
+        return false;
+    }
+
+    // The world cannot be put back exactly to the checkpoint: the long way, which always lands right.
+    private void LongWay(int target, ReplayCheckpoints.Entry c)
+    {
+        SlowSeeks++;
+        _rt.Log.Info($"Replay seek to frame {target} runs the long way: the checkpoint at {c.Frame} could not be put back.");
+        _checkpoints.Clear();
+    }
+
+    private void KeepCheckpoint()
+    {
+        // From the replay's second frame: by then its bar and cameras have taken over, as at every later one.
+        if (Position % ReplayCheckpoints.Every != 1 || _checkpoints.Has(Position)) return;
+        // A world that cannot be copied still plays; its seeks take the long way.
+        try { _checkpoints.Add(Position, _cursor, _clickIndex, _rt); }
+        catch (Exception e) { _rt.Log.Error($"The replay could not keep a checkpoint at frame {Position}: {e.GetType().Name}: {e.Message}"); }
     }
 
     public void SeekToSeconds(float seconds) => SeekTo((int)MathF.Round(seconds / Replay.FrameLength));
@@ -354,6 +442,7 @@ public sealed class ReplayDirector
         ToPlayersStore();
         _rt.Input.StopPlayback();
         _play = null;
+        _checkpoints.Clear();
         Bar?.Hide();
         Mode = DirectorMode.Recording;
         _hasCur = false;
@@ -376,6 +465,8 @@ public sealed class ReplayDirector
         _reloading = false;
         Failure = null;
         Mode = DirectorMode.Idle;
+        _checkpoints.Clear();
+        _restore = null;
     }
 
     private void Fail(string message)

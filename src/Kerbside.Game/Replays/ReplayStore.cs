@@ -1,4 +1,5 @@
 using Kerbside.Engine;
+using Kerbside.Engine.Hosting;
 using Kerbside.Engine.Storage;
 
 namespace Kerbside.Game.Replays;
@@ -8,6 +9,7 @@ namespace Kerbside.Game.Replays;
 /// "replays" folder beside the store (the data folder, or beside the file given with --prefs). A game on an
 /// in-memory store keeps no files. Files are written crash-safely, as the store is.
 /// </summary>
+[OutsideTheWorld]
 public sealed class ReplayStore
 {
     public const string LastFileName = "last.rpl";

@@ -50,6 +50,7 @@ public sealed class ReplayScreenshotTests : IDisposable
     [InlineData("level-choice")]
     [InlineData("watching-best-from-level-choice")]
     [InlineData("refused-from-level-choice")]
+    [InlineData("seeked-back")]
     [InlineData("cut-off-file")]
     [InlineData("changed-level")]
     public void Replay_DrawsTheScreen(string screen)
@@ -60,9 +61,22 @@ public sealed class ReplayScreenshotTests : IDisposable
         {
             case "playing":
             case "roadside":
+            case "seeked-back":
                 Game.Click("PauseButton");
                 Game.Click("ReplayButton");
                 Game.Step(2);
+                if (screen == "seeked-back")
+                {
+                    // Out to the end on the scrub bar, then back to a third, from the checkpoint kept on the way.
+                    var bar = Game.Find("ReplayScrubBar")!.GetComponent<Engine.UI.UiRect>()!.ScreenRect;
+                    float k = Engine.UI.Canvas.ScaleFor(Game.Runtime.Screen, 1280, 720, 0.5f);
+                    foreach (float share in new[] { 0.98f, 0.33f })
+                    {
+                        Assert.Equal("ReplayScrubBar", Game.ClickAt((bar.X + share * bar.Width) / k, bar.Center.Y / k));
+                        Assert.True(Game.RunUntil(() => d.ScrubTarget == null && !d.Seeking, 30));
+                    }
+                    Assert.Equal(0, d.SlowSeeks);
+                }
                 if (screen == "roadside")
                 {
                     Game.Click("ReplayCameraButton");
