@@ -203,6 +203,7 @@ public sealed partial class Autopilot
         Vector2 plannedGoal = default;
         double start = Now, replanAt = 0;
         int targets = 0;
+        float unparked = 0, backOut = 0;
         string clock = "";
         string Clock() => clock.Length > 0 ? $", {clock} left on the clock" : "";
         while (Now - start < MaxSecondsPerMission)
@@ -251,9 +252,25 @@ public sealed partial class Autopilot
             // Re-plan when the target moved on (a chase) or the car left the route (a spin, a placed start).
             if (route == null || (chase && Now >= replanAt) || route.CrossTrack > 14 || Vector2.Distance(plannedGoal, goal) > 25)
             {
-                route = Weave(park ? ParkingApproach(pos, Fwd(car), next) : StreetRoute(pos, Fwd(car), goal));
+                route = park ? Weave(ParkingApproach(pos, Fwd(car), next), tightTail: 2) : Weave(StreetRoute(pos, Fwd(car), goal));
                 plannedGoal = goal;
                 replanAt = Now + 1.0;
+            }
+            // Standing in the bay with no parking ring filling (something else that was in it has left it, and
+            // the bay counts that as the car leaving): out a few metres and in again, as a player would.
+            bool ringShown = Shown("PickParkingRing") || Shown("DropParkingRing");
+            unparked = park && !ringShown && driver.Speed < 0.3f && Vector2.Distance(pos, goal) < 2f ? unparked + g.Time.FrameDeltaTime : 0f;
+            if (unparked > 1.5f) { unparked = 0; backOut = 5f; }
+            // Clear of the bay (its length and the car's), then in again.
+            if (backOut > 0 && Vector2.Distance(pos, goal) > 7f) backOut = 0;
+            if (backOut > 0)
+            {
+                backOut -= g.Time.FrameDeltaTime;
+                g.Input.ReleaseKey(Kerbside.Engine.Input.Key.Space);
+                g.Input.SetAxis("Horizontal", 0);
+                g.Input.SetAxis("Vertical", -0.6f);
+                g.Step(1);
+                continue;
             }
             if (chase && Vector2.Distance(pos, goal) < 35)
             {
@@ -318,8 +335,11 @@ public sealed partial class Autopilot
         return (sameX || sameZ) && Vector2.Dot(j - p, next - p) <= 0f;
     }
 
-    /// <summary>The route bent round the barriers in sight.</summary>
-    private RouteFollower Weave(List<Vector2> route)
+    /// <summary>
+    /// The route bent round the barriers in sight; the last <paramref name="tightTail"/> points (the turn in to a bay
+    /// and the bay) are taken at walking pace too.
+    /// </summary>
+    private RouteFollower Weave(List<Vector2> route, int tightTail = 0)
     {
         var obstacles = new List<ObstacleWeave.Footprint>();
         foreach (var hazard in _game.Runtime.FindComponents<LevelfailonCollision>())
@@ -330,6 +350,11 @@ public sealed partial class Autopilot
             obstacles.Add(ObstacleWeave.BoxFootprint(t.TransformPoint(box.Center), t.Rotation, box.Size * t.LossyScale));
         }
         var pts = ObstacleWeave.Apply(route, obstacles, out var tight);
+        for (int k = Math.Max(1, route.Count - tightTail); k < route.Count; k++)
+        {
+            int at = pts.LastIndexOf(route[k]);
+            if (at >= 0) tight[at] = true;
+        }
         return new RouteFollower(pts, tight);
     }
 
@@ -389,7 +414,9 @@ public sealed partial class Autopilot
         float want = MathF.Min(maxSpeed, MathF.Sqrt(cornerSpeed * cornerSpeed + 2f * 3.5f * MathF.Max(0, route.CornerDistance - 6f)));
         // A weave round barriers: walking pace through it, braking for it in time.
         want = MathF.Min(want, MathF.Sqrt(WeaveSpeed * WeaveSpeed + 2f * 3.5f * MathF.Max(0, route.TightDistance == float.MaxValue ? 1e4f : route.TightDistance - 3f)));
-        if (stopAtEnd) want = MathF.Min(want, MathF.Sqrt(2f * 2.5f * MathF.Max(0, route.Remaining - 0.3f)) + 0.5f);
+        // What is left to the goal: along the route, or straight there when the car has ended up beside it.
+        float left = MathF.Max(route.Remaining, Vector2.Distance(pos, route.Goal));
+        if (stopAtEnd) want = MathF.Min(want, MathF.Sqrt(2f * 2.5f * MathF.Max(0, left - 0.3f)) + 0.5f);
         var aim3 = stopAtEnd && route.Remaining < look ? new Vector3(route.Goal.X, 0, route.Goal.Y) : new Vector3(aim.X, 0, aim.Y);
         // With traffic about, keep to the right-hand lane, as a player does; not through a weave, by barriers or into a bay.
         bool inLane = TrafficOn && !nearHazards && route.TightDistance > 30f && !(stopAtEnd && route.Remaining < 40f);
