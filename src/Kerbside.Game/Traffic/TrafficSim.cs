@@ -216,7 +216,7 @@ public sealed partial class TrafficSim
             float lineGap = toEnd - c.Length / 2 - 0.3f;
             if (lineGap < 3.5f && c.Speed < 0.3f) c.StoppedAtLine = true;
             float decide = c.Speed * c.Speed / (2 * ComfortableDecel) + 12f;
-            if (lineGap < decide && c.Next >= 0 && c.Passing == 0 && c.Granted < 0 && MayEnter(i, lane, Lanes.Lanes[c.Next], lineGap))
+            if (lineGap < decide && c.Next >= 0 && c.Passing == 0 && c.Granted < 0 && FirstInLane(i) && MayEnter(i, lane, Lanes.Lanes[c.Next], lineGap))
             {
                 c.Granted = c.Next;
                 _held[c.Granted]++;
@@ -292,6 +292,16 @@ public sealed partial class TrafficSim
         if (c.Passing == 1) turn = c.LateralTarget < 0 ? -1 : 1;
         else if (c.Passing == 2) turn = c.LateralTarget - c.Lateral < 0 ? -1 : 1;
         c.Indicator = turn;
+    }
+
+    // Only the first car of a lane is let through the junction: a grant held by one queued behind another would keep
+    // the way shut for the cars the one in front waits for.
+    private bool FirstInLane(int i)
+    {
+        ref var c = ref Cars[i];
+        for (int j = _laneHead[c.Lane]; j >= 0; j = _nextInLane[j])
+            if (j != i && Cars[j].S > c.S) return false;
+        return true;
     }
 
     // Standing at the line for a gap that does not come: after a while claim the way (a side street's turn

@@ -145,6 +145,31 @@ public class TrafficSimTests
     }
 
     [Fact]
+    public void QueueAtALine_TheCarBehindGetsNoWayThrough_SoAClaimFromTheSideStreetCannotLockTheJunction()
+    {
+        var sim = Sim();
+        int main = Lane(5, 6, 6, 6), side = Lane(6, 5, 6, 6);   // two side streets: the one along Z stops
+        Assert.Equal(LaneControl.Priority, City.Lanes[main].Control);
+        Assert.Equal(LaneControl.Stop, City.Lanes[side].Control);
+        int left = Connector(main, -1), ahead = Connector(main, 0), across = Connector(side, 0);
+        Assert.Contains(across, City.Lanes[left].Conflicts);
+        Assert.Contains(across, City.Lanes[ahead].Conflicts);
+        Watch(sim, City.Lanes[main].Points[^1]);
+        // The street north is blocked just past the junction: the first car, turning into it, waits at its line.
+        var exit = City.Lanes[City.Lanes[left].OutLane].Sample(6f, out var dir);
+        sim.Obstacles.Add(new TrafficObstacle { Position = exit, Forward = dir, HalfLength = 2.2f, HalfWidth = 0.9f });
+        var l = City.Lanes[main];
+        sim.Place(0, main, l.Length - 2.6f, 0f, left);
+        sim.Place(1, main, l.Length - 30f, 8f, ahead);                // comes up behind it, for straight on
+        sim.Place(2, side, City.Lanes[side].Length - 2.6f, 0f, across);   // waits long enough to claim its way
+        Run(sim, 12f);
+        Assert.Equal(-1, sim.Cars[1].Granted);
+        sim.Obstacles.Clear();
+        Run(sim, 30f);
+        for (int i = 0; i < 3; i++) Assert.True(sim.Cars[i].Lane != main && sim.Cars[i].Lane != side, $"car {i} still waits on lane {sim.Cars[i].Lane}");
+    }
+
+    [Fact]
     public void PedestrianOnZebra_Direct_StopsTheCarBeforeTheCrossing_ThenLetsItGo()
     {
         var sim = Sim();
