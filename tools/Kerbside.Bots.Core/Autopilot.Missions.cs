@@ -182,6 +182,9 @@ public sealed partial class Autopilot
     /// <summary>Speed round a right-angled street corner, m/s.</summary>
     public float CornerSpeed { get; set; } = 8.5f;
 
+    /// <summary>Speed round a right turn from lane to lane, m/s.</summary>
+    public float RightTurnSpeed { get; set; } = 6.5f;
+
     private static string Plural(int n, string word) => n == 1 ? $"1 {word}" : $"{n} {word}s";
 
     private static readonly CityRoadGraph Graph = CityLayout.RoadGraph();
@@ -252,7 +255,8 @@ public sealed partial class Autopilot
             // Re-plan when the target moved on (a chase) or the car left the route (a spin, a placed start).
             if (route == null || (chase && Now >= replanAt) || route.CrossTrack > 14 || Vector2.Distance(plannedGoal, goal) > 25)
             {
-                route = park ? Weave(ParkingApproach(pos, Fwd(car), next), tightTail: 2) : Weave(StreetRoute(pos, Fwd(car), goal));
+                route = park ? Weave(ParkingApproach(pos, Fwd(car), next), tightTail: 2)
+                    : Weave(StreetRoute(pos, Fwd(car), goal), laneOffset: TrafficOn && !chase ? KeepRight : 0f);
                 plannedGoal = goal;
                 replanAt = Now + 1.0;
             }
@@ -286,7 +290,7 @@ public sealed partial class Autopilot
                 FollowRoute(driver, car, route, maxSpeed: chase ? 26 : hazards ? 13f : CruiseSpeed, stopAtEnd: park, observed: true, nearHazards: hazards || chase, hurry: hurry);
             }
             if (Trace && g.Time.FrameCount % 60 == 0)
-                _out.WriteLine($"    t={Now - start,6:0.0} car=({pos.X:0.0},{pos.Y:0.0}) v={driver.ForwardSpeed * 3.6f,5:0} km/h target {next.Name} at ({goal.X:0},{goal.Y:0}) d={Vector2.Distance(pos, goal):0} route {route.Remaining:0} m xt={route.CrossTrack:0.0} steer={g.Input.GetAxis("Horizontal"):0.00} pedal={g.Input.GetAxis("Vertical"):0.00} wrecks={g.Runtime.FindComponent<TrafficDirector>()?.Wrecks} {_why}");
+                _out.WriteLine($"    t={Now - start,6:0.0} car=({pos.X:0.0},{pos.Y:0.0}) v={driver.ForwardSpeed * 3.6f,5:0} km/h target {next.Name} at ({goal.X:0},{goal.Y:0}) d={Vector2.Distance(pos, goal):0} route {route.Remaining:0} m xt={route.CrossTrack:0.0} steer={g.Input.GetAxis("Horizontal"):0.00} pedal={g.Input.GetAxis("Vertical"):0.00} wrecks={g.Runtime.FindComponent<TrafficDirector>()?.Wrecks} pass={_passing?.SceneObject.Name} {_why}");
             g.Step(1);
         }
         CarDriver.Release(g);
@@ -339,7 +343,11 @@ public sealed partial class Autopilot
     /// The route bent round the barriers in sight; the last <paramref name="tightTail"/> points (the turn in to a bay
     /// and the bay) are taken at walking pace too.
     /// </summary>
-    private RouteFollower Weave(List<Vector2> route, int tightTail = 0)
+    /// <remarks>
+    /// With <paramref name="laneOffset"/> the route keeps that far right of the middle of each street it takes (its
+    /// corners where the two lanes' lines meet), apart from the streets where it weaves round something.
+    /// </remarks>
+    private RouteFollower Weave(List<Vector2> route, int tightTail = 0, float laneOffset = 0f)
     {
         var obstacles = new List<ObstacleWeave.Footprint>();
         foreach (var hazard in _game.Runtime.FindComponents<LevelfailonCollision>())
@@ -355,7 +363,65 @@ public sealed partial class Autopilot
             int at = pts.LastIndexOf(route[k]);
             if (at >= 0) tight[at] = true;
         }
+        if (laneOffset > 0 && route.Count >= 2) return new RouteFollower(KeepToLane(route, pts, tight, obstacles, laneOffset, out var laneTight), laneTight) { InLane = true };
         return new RouteFollower(pts, tight);
+    }
+
+    // The woven route moved into the right-hand lane, street by street, where nothing stands on the street (a barrier
+    // the middle of the road passes clear of may stand in the lane).
+    private static List<Vector2> KeepToLane(List<Vector2> route, List<Vector2> woven, List<bool> tight, List<ObstacleWeave.Footprint> obstacles,
+        float offset, out List<bool> outTight)
+    {
+        int n = route.Count;
+        var weaves = new bool[n - 1];
+        int seg = -1;
+        for (int k = 0; k < woven.Count; k++)
+        {
+            if (!tight[k] && seg + 1 < n && woven[k] == route[seg + 1]) seg++;
+            else if (tight[k]) weaves[Math.Clamp(seg, 0, n - 2)] = true;
+        }
+        for (int s = 0; s < n - 1; s++)
+        {
+            var ab = route[s + 1] - route[s];
+            float len = ab.Length();
+            if (len < 1e-3f) continue;
+            var u = ab / len;
+            foreach (var o in obstacles)
+                foreach (var c in o.Corners)
+                {
+                    float along = Vector2.Dot(c - route[s], u), across = u.X * (c.Y - route[s].Y) - u.Y * (c.X - route[s].X);
+                    if (along > -3f && along < len + 3f && MathF.Abs(across) < 8f) weaves[s] = true;
+                }
+        }
+        Vector2 Right(int s) { var d = route[s + 1] - route[s]; return d.LengthSquared() < 1e-6f ? Vector2.Zero : Vector2.Normalize(new Vector2(d.Y, -d.X)); }
+        Vector2 Shift(int i)
+        {
+            // The first point is the car itself, wherever it is on the road.
+            if (i == 0) return Vector2.Zero;
+            bool before = i > 0 && !weaves[i - 1], after = i < n - 1 && !weaves[i];
+            if (before && after)
+            {
+                Vector2 a = Right(i - 1), b = Right(i);
+                float c = 1f + Vector2.Dot(a, b);
+                // Where the two lanes' lines meet; a turn back on itself keeps the lane of the street it leaves.
+                return c < 0.2f ? a * offset : (a + b) * (offset / c);
+            }
+            return before ? Right(i - 1) * offset : after ? Right(i) * offset : Vector2.Zero;
+        }
+        var outPts = new List<Vector2>();
+        outTight = new List<bool>();
+        seg = -1;
+        for (int k = 0; k < woven.Count; k++)
+        {
+            if (!tight[k] && seg + 1 < n && woven[k] == route[seg + 1])
+            {
+                seg++;
+                outPts.Add(woven[k] + Shift(seg));
+            }
+            else outPts.Add(woven[k]);
+            outTight.Add(tight[k]);
+        }
+        return outPts;
     }
 
     /// <summary>Barriers close ahead want the middle of the road and a steady hand.</summary>
@@ -410,6 +476,8 @@ public sealed partial class Autopilot
         if (route.TightDistance < 1f) aim = route.Update(pos, 4.5f);
         // Slow for the next bend (about 30 km/h round a right angle), braking at a steady 3.5 m/s².
         float corner = hurry ? CornerSpeed + 2f : CornerSpeed;
+        // Kept to the lane, a right turn is tight: any faster and the car runs wide into the oncoming lane.
+        if (route.InLane && route.CornerRight) corner = hurry ? RightTurnSpeed + 1f : RightTurnSpeed;
         float cornerSpeed = route.CornerAngle > 60 ? corner : route.CornerAngle > 20 ? corner + 4f : maxSpeed;
         float want = MathF.Min(maxSpeed, MathF.Sqrt(cornerSpeed * cornerSpeed + 2f * 3.5f * MathF.Max(0, route.CornerDistance - 6f)));
         // A weave round barriers: walking pace through it, braking for it in time.
@@ -421,14 +489,16 @@ public sealed partial class Autopilot
         // With traffic about, keep to the right-hand lane, as a player does; not through a weave, by barriers or into a bay.
         bool inLane = TrafficOn && !nearHazards && route.TightDistance > 30f && !(stopAtEnd && route.Remaining < 40f);
         want = MathF.Min(want, TrafficAllowance(car, route, v, dt, inLane && route.CornerDistance > (hurry ? 20f : 45f), hurry));
-        if (inLane)
+        // A route already in the lane is only left to go round a car.
+        float shift = _passing != null ? PassOffset(car) - (route.InLane ? KeepRight : 0f) : route.InLane ? 0f : KeepRight;
+        if (inLane && shift != 0)
         {
             var to = aim3 - car.Transform.Position;
             to.Y = 0;
             if (to.LengthSquared() > 1f)
             {
                 to = Vector3.Normalize(to);
-                aim3 += new Vector3(to.Z, 0, -to.X) * (_passing != null ? PassOffset(car) : KeepRight);
+                aim3 += new Vector3(to.Z, 0, -to.X) * shift;
             }
         }
         driver.Steer(g, car, aim3, want, dt, stopAt: stopAtEnd && route.Remaining < 6f);
@@ -511,7 +581,8 @@ public sealed partial class Autopilot
             if (along > -6f && along < 70f && other == _passing) continue;
             var of = CarDriver.Flat(other.Transform.Forward);
             bool sameWay = Vector3.Dot(of, f) >= 0.5f;
-            if (route.Locate(Flat(op), 70f, 9f, out float ra, out float rs, out var rdir) && ra > 0)
+            bool located = route.Locate(Flat(op), 70f, 9f, out float ra, out float rs, out var rdir);
+            if (located && ra > 0)
             {
                 along = ra;
                 side = rs - ownSide;
@@ -524,6 +595,18 @@ public sealed partial class Autopilot
                 if (lim < allow) { allow = lim; _why = $"car {other.SceneObject.Name} {along:0}m ahead, still {seen.Still:0.0}s"; }
                 if (along < standingAlong) { standingAlong = along; standing = seen.Still > (hurry ? 1f : PassAfter) || hurry && seen.Vel.Length() < 16f ? other : null; }
                 continue;
+            }
+            // Standing or creeping across the way ahead (held in the junction for this car, or turning): stop short of it.
+            if (!sameWay && located && ra > 0 && (seen.Vel.LengthSquared() < 9f || ra < 15f))
+            {
+                float across = MathF.Abs(Vector2.Dot(new Vector2(of.X, of.Z), new Vector2(rdir.Y, -rdir.X))) * 2.3f
+                    + MathF.Abs(Vector2.Dot(new Vector2(of.X, of.Z), rdir)) * 1f;
+                if (MathF.Abs(side) < across + 1.4f)
+                {
+                    float slim = MathF.Sqrt(2f * 4f * MathF.Max(0, ra - 7f));
+                    if (slim < allow) { allow = slim; _why = $"{other.SceneObject.Name} across the way {ra:0}m ahead"; }
+                    continue;
+                }
             }
             // Crossing: where it will be against where this car will be, over the next few seconds.
             var dv = seen.Vel - myVel;
@@ -545,12 +628,31 @@ public sealed partial class Autopilot
             // Past it: back in, unless the queue it stood in goes on.
             else if (Vector3.Dot(d, f) < -7f) _passing = homeAhead != null && homeAlong < 20f ? homeAhead : null;
         }
-        else if (mayPass && standing != null && !redAhead && standingAlong < 25f && WayRoundClear(car, standing))
+        // Never out in the other lane at a junction: room to get past and back in before the next one.
+        else if (mayPass && standing != null && !redAhead && standingAlong < 25f
+            && ToNextJunction(p, f) > standingAlong + (_seen[standing].Still > 1f ? 30f : 70f)
+            // and room to pull out before closing on it.
+            && standingAlong > 6f + 1.2f * MathF.Max(0, v - Vector3.Dot(_seen[standing].Vel, f)) && WayRoundClear(car, standing))
         {
             _passing = standing;
             _why = $"going round {standing.SceneObject.Name}";
         }
         return allow;
+    }
+
+    /// <summary>Metres from <paramref name="p"/> to the next street line crossed going along <paramref name="f"/> (the city is a grid).</summary>
+    private static float ToNextJunction(Vector3 p, Vector3 f)
+    {
+        bool alongX = MathF.Abs(f.X) >= MathF.Abs(f.Z);
+        float c = alongX ? p.X : p.Z, dir = MathF.Sign(alongX ? f.X : f.Z);
+        float best = float.MaxValue;
+        for (int i = 0; i < CityLayout.Lines; i++)
+        {
+            // To the near edge of the crossing road.
+            float d = (CityLayout.Line(i) - c) * dir - CityLayout.RoadWidth(i) / 2;
+            if (d > -2f && d < best) best = MathF.Max(0, d);
+        }
+        return best;
     }
 
     // Nothing in the lane the car would pull into, from just behind it to well past the car it goes round.
