@@ -255,7 +255,7 @@ public sealed partial class Autopilot
             // Re-plan when the target moved on (a chase) or the car left the route (a spin, a placed start).
             if (route == null || (chase && Now >= replanAt) || route.CrossTrack > 14 || Vector2.Distance(plannedGoal, goal) > 25)
             {
-                route = park ? Weave(ParkingApproach(pos, Fwd(car), next), tightTail: 2)
+                route = park ? Weave(ParkingApproach(pos, Fwd(car), next), tightTail: 2, laneOffset: TrafficOn ? KeepRight : 0f)
                     : Weave(StreetRoute(pos, Fwd(car), goal), laneOffset: TrafficOn && !chase ? KeepRight : 0f);
                 plannedGoal = goal;
                 replanAt = Now + 1.0;
@@ -267,6 +267,20 @@ public sealed partial class Autopilot
             if (unparked > 1.5f) { unparked = 0; backOut = 5f; }
             // Clear of the bay (its length and the car's), then in again.
             if (backOut > 0 && Vector2.Distance(pos, goal) > 7f) backOut = 0;
+            // Out of the way of a traffic car that waits for this one, until it moves on.
+            if (_backFor > 0 && _backFrom != null && _seen.TryGetValue(_backFrom, out var held) && held.Still > 0f)
+            {
+                _backFor -= g.Time.FrameDeltaTime;
+                _why = $"backing out of {_backFrom.SceneObject.Name}'s way";
+                g.Input.ReleaseKey(Kerbside.Engine.Input.Key.Space);
+                g.Input.SetAxis("Horizontal", 0);
+                g.Input.SetAxis("Vertical", -0.6f);
+                TrafficAllowance(car, route, 0f, g.Time.FrameDeltaTime, false, false);
+                g.Step(1);
+                continue;
+            }
+            _backFor = 0;
+            _backFrom = null;
             if (backOut > 0)
             {
                 backOut -= g.Time.FrameDeltaTime;
@@ -284,8 +298,8 @@ public sealed partial class Autopilot
             else
             {
                 bool hazards = HazardsAhead(car);
-                // Against a job's clock, or after a getaway car, a player takes the lights when nothing crosses.
-                bool hurry = chase || isJob && clock.Length > 0;
+                // Against the clock, or after a getaway car, a player takes the lights when nothing crosses.
+                bool hurry = chase || clock.Length > 0;
                 // After a getaway car a player takes the middle of the road, as it does.
                 FollowRoute(driver, car, route, maxSpeed: chase ? 26 : hazards ? 13f : CruiseSpeed, stopAtEnd: park, observed: true, nearHazards: hazards || chase, hurry: hurry);
             }
@@ -363,17 +377,19 @@ public sealed partial class Autopilot
             int at = pts.LastIndexOf(route[k]);
             if (at >= 0) tight[at] = true;
         }
-        if (laneOffset > 0 && route.Count >= 2) return new RouteFollower(KeepToLane(route, pts, tight, obstacles, laneOffset, out var laneTight), laneTight) { InLane = true };
+        if (laneOffset > 0 && route.Count >= 2) return new RouteFollower(KeepToLane(route, pts, tight, obstacles, laneOffset, tightTail, out var laneTight), laneTight) { InLane = true };
         return new RouteFollower(pts, tight);
     }
 
     // The woven route moved into the right-hand lane, street by street, where nothing stands on the street (a barrier
     // the middle of the road passes clear of may stand in the lane).
     private static List<Vector2> KeepToLane(List<Vector2> route, List<Vector2> woven, List<bool> tight, List<ObstacleWeave.Footprint> obstacles,
-        float offset, out List<bool> outTight)
+        float offset, int plainTail, out List<bool> outTight)
     {
         int n = route.Count;
         var weaves = new bool[n - 1];
+        // The last legs (off the street into a bay) keep their own line.
+        for (int s = Math.Max(0, n - 1 - plainTail); s < n - 1; s++) weaves[s] = true;
         int seg = -1;
         for (int k = 0; k < woven.Count; k++)
         {
@@ -446,9 +462,36 @@ public sealed partial class Autopilot
         // Come in from the end that faces the car.
         if (Vector2.Dot(car - c, along) < 0) along = -along;
         var before = c + along * 14f;
+        // A bay off the street (a car park): along the street to where the bay's line meets it, then straight in,
+        // not across the lanes and the pavement from the nearest junction.
+        if (StreetAhead(c, along) is Vector2 entry)
+        {
+            var viaStreet = StreetRoute(car, carForward, entry);
+            viaStreet.Add(before);
+            viaStreet.Add(c);
+            return viaStreet;
+        }
         var route = StreetRoute(car, carForward, before);
         route.Add(c);
         return route;
+    }
+
+    // Where the line from an off-street point along an axis meets the middle of the next street; null when the point
+    // is on a street already or the way is not along an axis.
+    private static Vector2? StreetAhead(Vector2 p, Vector2 dir)
+    {
+        bool alongZ = MathF.Abs(dir.Y) > 0.99f;
+        if (!alongZ && MathF.Abs(dir.X) <= 0.99f) return null;
+        float c = alongZ ? p.Y : p.X, sign = MathF.Sign(alongZ ? dir.Y : dir.X);
+        float best = float.MaxValue;
+        for (int i = 0; i < CityLayout.Lines; i++)
+        {
+            float d = (CityLayout.Line(i) - c) * sign;
+            if (MathF.Abs(d) < CityLayout.RoadWidth(i) / 2 + CityLayout.PavementWidth) return null;
+            if (d > 0 && d < best) best = d;
+        }
+        if (best == float.MaxValue) return null;
+        return p + dir * best;
     }
 
     private SceneObject? NearestTarget(SceneObject? car)
@@ -515,6 +558,9 @@ public sealed partial class Autopilot
     // What the player has seen of each traffic car: where it was last frame, how it moves, how long it has stood.
     private readonly Dictionary<TrafficCar, (Vector3 Pos, Vector3 Vel, float Still)> _seen = new();
     private TrafficCar? _passing;
+    // Backing out of the way of a car that waits for this one: which, for how much longer, and how long it has waited.
+    private TrafficCar? _backFrom;
+    private float _backFor, _heldFor;
     private string _why = "";
 
     // On the avenue the way round is the kerb lane; on a street, the oncoming lane.
@@ -557,7 +603,7 @@ public sealed partial class Autopilot
                 }
             }
 
-        TrafficCar? standing = null, homeAhead = null;
+        TrafficCar? standing = null, homeAhead = null, heldBy = null;
         float standingAlong = float.MaxValue, homeAlong = float.MaxValue;
         float home = _passing != null ? KeepRight - PassOffset(car) : 0f;
         // Ahead means ahead along the road the car takes, round its next corner too.
@@ -605,6 +651,8 @@ public sealed partial class Autopilot
                 {
                     float slim = MathF.Sqrt(2f * 4f * MathF.Max(0, ra - 7f));
                     if (slim < allow) { allow = slim; _why = $"{other.SceneObject.Name} across the way {ra:0}m ahead"; }
+                    // Both standing: it waits for this car to clear its lane.
+                    if (seen.Still > 2f && v < 0.3f) heldBy = other;
                     continue;
                 }
             }
@@ -619,6 +667,10 @@ public sealed partial class Autopilot
             float clim = MathF.Sqrt(2f * 5f * MathF.Max(0, meet - 7f));
             if (clim < allow) { allow = clim; _why = $"crossing {other.SceneObject.Name} in {tc:0.0}s at {meet:0}m"; }
         }
+
+        // A car standing across the way while this one stands in its path waits for this one: back out of its way.
+        _heldFor = heldBy != null && (_backFrom == null || _backFrom == heldBy) ? _heldFor + dt : 0f;
+        if (_heldFor > 2f && _backFor <= 0) { _heldFor = 0; _backFrom = heldBy; _backFor = 3f; }
 
         // Going round: once past the car, back into the lane.
         if (_passing != null)
