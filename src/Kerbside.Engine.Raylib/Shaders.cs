@@ -4,7 +4,7 @@ namespace Kerbside.Engine.Raylib;
 public static class Shaders
 {
     public const int MaxPointLights = 8;
-    public const int MaxSpotLights = 4;
+    public const int MaxSpotLights = 6;
 
     public const string Vertex = """
         #version 330
@@ -60,9 +60,9 @@ public static class Shaders
 
         // Spot lights (head lights): a cone along a direction, soft at its rim, fading with distance.
         uniform int spotCount;
-        uniform vec4 spotPos[4];   // position, range
-        uniform vec4 spotDir[4];   // direction, cosine of the half angle at the rim
-        uniform vec3 spotColor[4];
+        uniform vec4 spotPos[6];   // position, range
+        uniform vec4 spotDir[6];   // direction, cosine of the half angle at the rim
+        uniform vec3 spotColor[6];
         vec3 spotLights(vec3 n)
         {
             vec3 sum = vec3(0.0);

@@ -182,6 +182,9 @@ public sealed partial class Autopilot
     /// <summary>Speed round a right-angled street corner, m/s.</summary>
     public float CornerSpeed { get; set; } = 8.5f;
 
+    /// <summary>Speed round a right turn from lane to lane, m/s.</summary>
+    public float RightTurnSpeed { get; set; } = 6.5f;
+
     private static string Plural(int n, string word) => n == 1 ? $"1 {word}" : $"{n} {word}s";
 
     private static readonly CityRoadGraph Graph = CityLayout.RoadGraph();
@@ -203,6 +206,7 @@ public sealed partial class Autopilot
         Vector2 plannedGoal = default;
         double start = Now, replanAt = 0;
         int targets = 0;
+        float unparked = 0, backOut = 0;
         string clock = "";
         string Clock() => clock.Length > 0 ? $", {clock} left on the clock" : "";
         while (Now - start < MaxSecondsPerMission)
@@ -251,9 +255,40 @@ public sealed partial class Autopilot
             // Re-plan when the target moved on (a chase) or the car left the route (a spin, a placed start).
             if (route == null || (chase && Now >= replanAt) || route.CrossTrack > 14 || Vector2.Distance(plannedGoal, goal) > 25)
             {
-                route = Weave(park ? ParkingApproach(pos, Fwd(car), next) : StreetRoute(pos, Fwd(car), goal));
+                route = park ? Weave(ParkingApproach(pos, Fwd(car), next), tightTail: 2, laneOffset: TrafficOn ? KeepRight : 0f)
+                    : Weave(StreetRoute(pos, Fwd(car), goal), laneOffset: TrafficOn && !chase ? KeepRight : 0f);
                 plannedGoal = goal;
                 replanAt = Now + 1.0;
+            }
+            // Standing in the bay with no parking ring filling (something else that was in it has left it, and
+            // the bay counts that as the car leaving): out a few metres and in again, as a player would.
+            bool ringShown = Shown("PickParkingRing") || Shown("DropParkingRing");
+            unparked = park && !ringShown && driver.Speed < 0.3f && Vector2.Distance(pos, goal) < 2f ? unparked + g.Time.FrameDeltaTime : 0f;
+            if (unparked > 1.5f) { unparked = 0; backOut = 5f; }
+            // Clear of the bay (its length and the car's), then in again.
+            if (backOut > 0 && Vector2.Distance(pos, goal) > 7f) backOut = 0;
+            // Out of the way of a traffic car that waits for this one, until it moves on.
+            if (_backFor > 0 && _backFrom != null && _seen.TryGetValue(_backFrom, out var held) && held.Still > 0f)
+            {
+                _backFor -= g.Time.FrameDeltaTime;
+                _why = $"backing out of {_backFrom.SceneObject.Name}'s way";
+                g.Input.ReleaseKey(Kerbside.Engine.Input.Key.Space);
+                g.Input.SetAxis("Horizontal", 0);
+                g.Input.SetAxis("Vertical", -0.6f);
+                TrafficAllowance(car, route, 0f, g.Time.FrameDeltaTime, false, false);
+                g.Step(1);
+                continue;
+            }
+            _backFor = 0;
+            _backFrom = null;
+            if (backOut > 0)
+            {
+                backOut -= g.Time.FrameDeltaTime;
+                g.Input.ReleaseKey(Kerbside.Engine.Input.Key.Space);
+                g.Input.SetAxis("Horizontal", 0);
+                g.Input.SetAxis("Vertical", -0.6f);
+                g.Step(1);
+                continue;
             }
             if (chase && Vector2.Distance(pos, goal) < 35)
             {
@@ -263,13 +298,13 @@ public sealed partial class Autopilot
             else
             {
                 bool hazards = HazardsAhead(car);
-                // Against a job's clock, or after a getaway car, a player takes the lights when nothing crosses.
-                bool hurry = chase || isJob && clock.Length > 0;
+                // Against the clock, or after a getaway car, a player takes the lights when nothing crosses.
+                bool hurry = chase || clock.Length > 0;
                 // After a getaway car a player takes the middle of the road, as it does.
                 FollowRoute(driver, car, route, maxSpeed: chase ? 26 : hazards ? 13f : CruiseSpeed, stopAtEnd: park, observed: true, nearHazards: hazards || chase, hurry: hurry);
             }
             if (Trace && g.Time.FrameCount % 60 == 0)
-                _out.WriteLine($"    t={Now - start,6:0.0} car=({pos.X:0.0},{pos.Y:0.0}) v={driver.ForwardSpeed * 3.6f,5:0} km/h target {next.Name} at ({goal.X:0},{goal.Y:0}) d={Vector2.Distance(pos, goal):0} route {route.Remaining:0} m xt={route.CrossTrack:0.0} steer={g.Input.GetAxis("Horizontal"):0.00} pedal={g.Input.GetAxis("Vertical"):0.00} wrecks={g.Runtime.FindComponent<TrafficDirector>()?.Wrecks} {_why}");
+                _out.WriteLine($"    t={Now - start,6:0.0} car=({pos.X:0.0},{pos.Y:0.0}) v={driver.ForwardSpeed * 3.6f,5:0} km/h target {next.Name} at ({goal.X:0},{goal.Y:0}) d={Vector2.Distance(pos, goal):0} route {route.Remaining:0} m xt={route.CrossTrack:0.0} steer={g.Input.GetAxis("Horizontal"):0.00} pedal={g.Input.GetAxis("Vertical"):0.00} wrecks={g.Runtime.FindComponent<TrafficDirector>()?.Wrecks} pass={_passing?.SceneObject.Name} {_why}");
             g.Step(1);
         }
         CarDriver.Release(g);
@@ -318,8 +353,15 @@ public sealed partial class Autopilot
         return (sameX || sameZ) && Vector2.Dot(j - p, next - p) <= 0f;
     }
 
-    /// <summary>The route bent round the barriers in sight.</summary>
-    private RouteFollower Weave(List<Vector2> route)
+    /// <summary>
+    /// The route bent round the barriers in sight; the last <paramref name="tightTail"/> points (the turn in to a bay
+    /// and the bay) are taken at walking pace too.
+    /// </summary>
+    /// <remarks>
+    /// With <paramref name="laneOffset"/> the route keeps that far right of the middle of each street it takes (its
+    /// corners where the two lanes' lines meet), apart from the streets where it weaves round something.
+    /// </remarks>
+    private RouteFollower Weave(List<Vector2> route, int tightTail = 0, float laneOffset = 0f)
     {
         var obstacles = new List<ObstacleWeave.Footprint>();
         foreach (var hazard in _game.Runtime.FindComponents<LevelfailonCollision>())
@@ -330,7 +372,72 @@ public sealed partial class Autopilot
             obstacles.Add(ObstacleWeave.BoxFootprint(t.TransformPoint(box.Center), t.Rotation, box.Size * t.LossyScale));
         }
         var pts = ObstacleWeave.Apply(route, obstacles, out var tight);
+        for (int k = Math.Max(1, route.Count - tightTail); k < route.Count; k++)
+        {
+            int at = pts.LastIndexOf(route[k]);
+            if (at >= 0) tight[at] = true;
+        }
+        if (laneOffset > 0 && route.Count >= 2) return new RouteFollower(KeepToLane(route, pts, tight, obstacles, laneOffset, tightTail, out var laneTight), laneTight) { InLane = true };
         return new RouteFollower(pts, tight);
+    }
+
+    // The woven route moved into the right-hand lane, street by street, where nothing stands on the street (a barrier
+    // the middle of the road passes clear of may stand in the lane).
+    private static List<Vector2> KeepToLane(List<Vector2> route, List<Vector2> woven, List<bool> tight, List<ObstacleWeave.Footprint> obstacles,
+        float offset, int plainTail, out List<bool> outTight)
+    {
+        int n = route.Count;
+        var weaves = new bool[n - 1];
+        // The last legs (off the street into a bay) keep their own line.
+        for (int s = Math.Max(0, n - 1 - plainTail); s < n - 1; s++) weaves[s] = true;
+        int seg = -1;
+        for (int k = 0; k < woven.Count; k++)
+        {
+            if (!tight[k] && seg + 1 < n && woven[k] == route[seg + 1]) seg++;
+            else if (tight[k]) weaves[Math.Clamp(seg, 0, n - 2)] = true;
+        }
+        for (int s = 0; s < n - 1; s++)
+        {
+            var ab = route[s + 1] - route[s];
+            float len = ab.Length();
+            if (len < 1e-3f) continue;
+            var u = ab / len;
+            foreach (var o in obstacles)
+                foreach (var c in o.Corners)
+                {
+                    float along = Vector2.Dot(c - route[s], u), across = u.X * (c.Y - route[s].Y) - u.Y * (c.X - route[s].X);
+                    if (along > -3f && along < len + 3f && MathF.Abs(across) < 8f) weaves[s] = true;
+                }
+        }
+        Vector2 Right(int s) { var d = route[s + 1] - route[s]; return d.LengthSquared() < 1e-6f ? Vector2.Zero : Vector2.Normalize(new Vector2(d.Y, -d.X)); }
+        Vector2 Shift(int i)
+        {
+            // The first point is the car itself, wherever it is on the road.
+            if (i == 0) return Vector2.Zero;
+            bool before = i > 0 && !weaves[i - 1], after = i < n - 1 && !weaves[i];
+            if (before && after)
+            {
+                Vector2 a = Right(i - 1), b = Right(i);
+                float c = 1f + Vector2.Dot(a, b);
+                // Where the two lanes' lines meet; a turn back on itself keeps the lane of the street it leaves.
+                return c < 0.2f ? a * offset : (a + b) * (offset / c);
+            }
+            return before ? Right(i - 1) * offset : after ? Right(i) * offset : Vector2.Zero;
+        }
+        var outPts = new List<Vector2>();
+        outTight = new List<bool>();
+        seg = -1;
+        for (int k = 0; k < woven.Count; k++)
+        {
+            if (!tight[k] && seg + 1 < n && woven[k] == route[seg + 1])
+            {
+                seg++;
+                outPts.Add(woven[k] + Shift(seg));
+            }
+            else outPts.Add(woven[k]);
+            outTight.Add(tight[k]);
+        }
+        return outPts;
     }
 
     /// <summary>Barriers close ahead want the middle of the road and a steady hand.</summary>
@@ -355,9 +462,36 @@ public sealed partial class Autopilot
         // Come in from the end that faces the car.
         if (Vector2.Dot(car - c, along) < 0) along = -along;
         var before = c + along * 14f;
+        // A bay off the street (a car park): along the street to where the bay's line meets it, then straight in,
+        // not across the lanes and the pavement from the nearest junction.
+        if (StreetAhead(c, along) is Vector2 entry)
+        {
+            var viaStreet = StreetRoute(car, carForward, entry);
+            viaStreet.Add(before);
+            viaStreet.Add(c);
+            return viaStreet;
+        }
         var route = StreetRoute(car, carForward, before);
         route.Add(c);
         return route;
+    }
+
+    // Where the line from an off-street point along an axis meets the middle of the next street; null when the point
+    // is on a street already or the way is not along an axis.
+    private static Vector2? StreetAhead(Vector2 p, Vector2 dir)
+    {
+        bool alongZ = MathF.Abs(dir.Y) > 0.99f;
+        if (!alongZ && MathF.Abs(dir.X) <= 0.99f) return null;
+        float c = alongZ ? p.Y : p.X, sign = MathF.Sign(alongZ ? dir.Y : dir.X);
+        float best = float.MaxValue;
+        for (int i = 0; i < CityLayout.Lines; i++)
+        {
+            float d = (CityLayout.Line(i) - c) * sign;
+            if (MathF.Abs(d) < CityLayout.RoadWidth(i) / 2 + CityLayout.PavementWidth) return null;
+            if (d > 0 && d < best) best = d;
+        }
+        if (best == float.MaxValue) return null;
+        return p + dir * best;
     }
 
     private SceneObject? NearestTarget(SceneObject? car)
@@ -385,23 +519,29 @@ public sealed partial class Autopilot
         if (route.TightDistance < 1f) aim = route.Update(pos, 4.5f);
         // Slow for the next bend (about 30 km/h round a right angle), braking at a steady 3.5 m/s².
         float corner = hurry ? CornerSpeed + 2f : CornerSpeed;
+        // Kept to the lane, a right turn is tight: any faster and the car runs wide into the oncoming lane.
+        if (route.InLane && route.CornerRight) corner = hurry ? RightTurnSpeed + 1f : RightTurnSpeed;
         float cornerSpeed = route.CornerAngle > 60 ? corner : route.CornerAngle > 20 ? corner + 4f : maxSpeed;
         float want = MathF.Min(maxSpeed, MathF.Sqrt(cornerSpeed * cornerSpeed + 2f * 3.5f * MathF.Max(0, route.CornerDistance - 6f)));
         // A weave round barriers: walking pace through it, braking for it in time.
         want = MathF.Min(want, MathF.Sqrt(WeaveSpeed * WeaveSpeed + 2f * 3.5f * MathF.Max(0, route.TightDistance == float.MaxValue ? 1e4f : route.TightDistance - 3f)));
-        if (stopAtEnd) want = MathF.Min(want, MathF.Sqrt(2f * 2.5f * MathF.Max(0, route.Remaining - 0.3f)) + 0.5f);
+        // What is left to the goal: along the route, or straight there when the car has ended up beside it.
+        float left = MathF.Max(route.Remaining, Vector2.Distance(pos, route.Goal));
+        if (stopAtEnd) want = MathF.Min(want, MathF.Sqrt(2f * 2.5f * MathF.Max(0, left - 0.3f)) + 0.5f);
         var aim3 = stopAtEnd && route.Remaining < look ? new Vector3(route.Goal.X, 0, route.Goal.Y) : new Vector3(aim.X, 0, aim.Y);
         // With traffic about, keep to the right-hand lane, as a player does; not through a weave, by barriers or into a bay.
         bool inLane = TrafficOn && !nearHazards && route.TightDistance > 30f && !(stopAtEnd && route.Remaining < 40f);
         want = MathF.Min(want, TrafficAllowance(car, route, v, dt, inLane && route.CornerDistance > (hurry ? 20f : 45f), hurry));
-        if (inLane)
+        // A route already in the lane is only left to go round a car.
+        float shift = _passing != null ? PassOffset(car) - (route.InLane ? KeepRight : 0f) : route.InLane ? 0f : KeepRight;
+        if (inLane && shift != 0)
         {
             var to = aim3 - car.Transform.Position;
             to.Y = 0;
             if (to.LengthSquared() > 1f)
             {
                 to = Vector3.Normalize(to);
-                aim3 += new Vector3(to.Z, 0, -to.X) * (_passing != null ? PassOffset(car) : KeepRight);
+                aim3 += new Vector3(to.Z, 0, -to.X) * shift;
             }
         }
         driver.Steer(g, car, aim3, want, dt, stopAt: stopAtEnd && route.Remaining < 6f);
@@ -418,6 +558,9 @@ public sealed partial class Autopilot
     // What the player has seen of each traffic car: where it was last frame, how it moves, how long it has stood.
     private readonly Dictionary<TrafficCar, (Vector3 Pos, Vector3 Vel, float Still)> _seen = new();
     private TrafficCar? _passing;
+    // Backing out of the way of a car that waits for this one: which, for how much longer, and how long it has waited.
+    private TrafficCar? _backFrom;
+    private float _backFor, _heldFor;
     private string _why = "";
 
     // On the avenue the way round is the kerb lane; on a street, the oncoming lane.
@@ -460,7 +603,7 @@ public sealed partial class Autopilot
                 }
             }
 
-        TrafficCar? standing = null, homeAhead = null;
+        TrafficCar? standing = null, homeAhead = null, heldBy = null;
         float standingAlong = float.MaxValue, homeAlong = float.MaxValue;
         float home = _passing != null ? KeepRight - PassOffset(car) : 0f;
         // Ahead means ahead along the road the car takes, round its next corner too.
@@ -484,7 +627,8 @@ public sealed partial class Autopilot
             if (along > -6f && along < 70f && other == _passing) continue;
             var of = CarDriver.Flat(other.Transform.Forward);
             bool sameWay = Vector3.Dot(of, f) >= 0.5f;
-            if (route.Locate(Flat(op), 70f, 9f, out float ra, out float rs, out var rdir) && ra > 0)
+            bool located = route.Locate(Flat(op), 70f, 9f, out float ra, out float rs, out var rdir);
+            if (located && ra > 0)
             {
                 along = ra;
                 side = rs - ownSide;
@@ -498,6 +642,20 @@ public sealed partial class Autopilot
                 if (along < standingAlong) { standingAlong = along; standing = seen.Still > (hurry ? 1f : PassAfter) || hurry && seen.Vel.Length() < 16f ? other : null; }
                 continue;
             }
+            // Standing or creeping across the way ahead (held in the junction for this car, or turning): stop short of it.
+            if (!sameWay && located && ra > 0 && (seen.Vel.LengthSquared() < 9f || ra < 15f))
+            {
+                float across = MathF.Abs(Vector2.Dot(new Vector2(of.X, of.Z), new Vector2(rdir.Y, -rdir.X))) * 2.3f
+                    + MathF.Abs(Vector2.Dot(new Vector2(of.X, of.Z), rdir)) * 1f;
+                if (MathF.Abs(side) < across + 1.4f)
+                {
+                    float slim = MathF.Sqrt(2f * 4f * MathF.Max(0, ra - 7f));
+                    if (slim < allow) { allow = slim; _why = $"{other.SceneObject.Name} across the way {ra:0}m ahead"; }
+                    // Both standing: it waits for this car to clear its lane.
+                    if (seen.Still > 2f && v < 0.3f) heldBy = other;
+                    continue;
+                }
+            }
             // Crossing: where it will be against where this car will be, over the next few seconds.
             var dv = seen.Vel - myVel;
             float dv2 = dv.LengthSquared();
@@ -510,6 +668,10 @@ public sealed partial class Autopilot
             if (clim < allow) { allow = clim; _why = $"crossing {other.SceneObject.Name} in {tc:0.0}s at {meet:0}m"; }
         }
 
+        // A car standing across the way while this one stands in its path waits for this one: back out of its way.
+        _heldFor = heldBy != null && (_backFrom == null || _backFrom == heldBy) ? _heldFor + dt : 0f;
+        if (_heldFor > 2f && _backFor <= 0) { _heldFor = 0; _backFrom = heldBy; _backFor = 3f; }
+
         // Going round: once past the car, back into the lane.
         if (_passing != null)
         {
@@ -518,12 +680,31 @@ public sealed partial class Autopilot
             // Past it: back in, unless the queue it stood in goes on.
             else if (Vector3.Dot(d, f) < -7f) _passing = homeAhead != null && homeAlong < 20f ? homeAhead : null;
         }
-        else if (mayPass && standing != null && !redAhead && standingAlong < 25f && WayRoundClear(car, standing))
+        // Never out in the other lane at a junction: room to get past and back in before the next one.
+        else if (mayPass && standing != null && !redAhead && standingAlong < 25f
+            && ToNextJunction(p, f) > standingAlong + (_seen[standing].Still > 1f ? 30f : 70f)
+            // and room to pull out before closing on it.
+            && standingAlong > 6f + 1.2f * MathF.Max(0, v - Vector3.Dot(_seen[standing].Vel, f)) && WayRoundClear(car, standing))
         {
             _passing = standing;
             _why = $"going round {standing.SceneObject.Name}";
         }
         return allow;
+    }
+
+    /// <summary>Metres from <paramref name="p"/> to the next street line crossed going along <paramref name="f"/> (the city is a grid).</summary>
+    private static float ToNextJunction(Vector3 p, Vector3 f)
+    {
+        bool alongX = MathF.Abs(f.X) >= MathF.Abs(f.Z);
+        float c = alongX ? p.X : p.Z, dir = MathF.Sign(alongX ? f.X : f.Z);
+        float best = float.MaxValue;
+        for (int i = 0; i < CityLayout.Lines; i++)
+        {
+            // To the near edge of the crossing road.
+            float d = (CityLayout.Line(i) - c) * dir - CityLayout.RoadWidth(i) / 2;
+            if (d > -2f && d < best) best = MathF.Max(0, d);
+        }
+        return best;
     }
 
     // Nothing in the lane the car would pull into, from just behind it to well past the car it goes round.

@@ -33,6 +33,9 @@ public sealed class RouteFollower
     public float TightDistance { get; private set; }
 
     public IReadOnlyList<Vector2> Points => _pts;
+
+    /// <summary>The route keeps to the right-hand lane already (rather than the middle of the road).</summary>
+    public bool InLane { get; init; }
     public Vector2 Goal => _pts[^1];
 
     /// <summary>Distance from the car to the route's line where it is now.</summary>
@@ -44,6 +47,8 @@ public sealed class RouteFollower
     /// <summary>Metres to the next bend and its angle in degrees (0 when the route runs straight to the goal).</summary>
     public float CornerDistance { get; private set; }
     public float CornerAngle { get; private set; }
+    /// <summary>The next bend turns right (the tight turn of right-hand traffic).</summary>
+    public bool CornerRight { get; private set; }
 
     /// <summary>Finds the car on the route (never going back along it) and returns the point to steer at.</summary>
     public Vector2 Update(Vector2 car, float lookAhead)
@@ -73,10 +78,17 @@ public sealed class RouteFollower
         // The next bend worth slowing for.
         CornerDistance = segLeft;
         CornerAngle = 0;
+        CornerRight = false;
         for (int s = _seg; s < _pts.Count - 2; s++)
         {
             float ang = TurnAngle(_pts[s], _pts[s + 1], _pts[s + 2]);
-            if (ang > 20f) { CornerAngle = ang; break; }
+            if (ang > 20f)
+            {
+                CornerAngle = ang;
+                var u = _pts[s + 1] - _pts[s];
+                CornerRight = Vector2.Dot(_pts[s + 2] - _pts[s + 1], new Vector2(u.Y, -u.X)) > 0;
+                break;
+            }
             CornerDistance += Vector2.Distance(_pts[s + 1], _pts[s + 2]);
         }
         if (CornerAngle == 0) CornerDistance = Remaining;

@@ -13,8 +13,8 @@ public static class Program
           crashsafe [--kills N] [--seed S] [--prefs PATH] [--verbose] [--forgetful]
                     kill a playing child N times (default 300) and check the store; --forgetful gives the
                     child a store that keeps nothing, to show that losses are caught
-          autopilot [--levels A-B] [--jobs all|none|LIST] [--traffic off|light|normal|heavy] [--verbose]
-                    play career levels A..B (default 1-10) and free-roam jobs (LIST: comma-separated names),
+          autopilot [--levels A-B|none] [--jobs all|none|LIST] [--traffic off|light|normal|heavy] [--verbose]
+                    play career levels A..B (default 1-10; none: jobs only) and free-roam jobs (LIST: comma-separated names),
                     with the traffic setting given (default: as the store has it, normal)
           crashsafe-exe --game PATH/Kerbside.dll [--kills N] [--seed S]
                     SIGKILL the real game N times (default 20) while cars are bought in its window (needs a
@@ -71,7 +71,7 @@ public static class Program
                     }
                 case "autopilot":
                     {
-                        var (from, to) = opts.Range("--levels", 1, 10);
+                        var (from, to) = opts.String("--levels") == "none" ? (1, 0) : opts.Range("--levels", 1, 10);
                         var pilot = new Autopilot(Console.Out) { Trace = opts.Flag("--verbose") };
                         if (opts.String("--traffic") is string traffic)
                             pilot.Traffic = traffic switch

@@ -9,8 +9,8 @@ using static Kerbside.Game.Scenes.GameplayProps;
 namespace Kerbside.Game.Scenes;
 
 /// <summary>
-/// The free-roam city content: the start pose, four job markers around the centre (timed run of 17 checkpoints,
-/// untimed run, pick-up-and-drop, car chase), coins along the streets, speed traps and a road-works hazard.
+/// The free-roam city content: the start pose, four job markers around the centre (timed run of 9 checkpoints,
+/// untimed run of 8, pick-up-and-drop, car chase), coins along the streets, speed traps and a road-works hazard.
 /// </summary>
 internal static class GameplayFreeRoam
 {
@@ -30,8 +30,9 @@ internal static class GameplayFreeRoam
         var all = new SceneObject?[] { timedMarker, untimedMarker, pickMarker, chaseMarker };
         SceneObject?[] Others(SceneObject self) => all.Where(o => o != self).ToArray();
 
-        // Timed run: 17 checkpoints on a tour of the middle of the city.
-        var timedPath = new[] { (4, 5), (4, 6), (5, 6), (6, 6), (6, 7), (7, 7), (7, 6), (7, 5), (7, 4), (6, 4), (6, 3), (6, 2), (5, 2), (4, 2), (3, 2), (3, 3), (2, 3), (2, 4) };
+        // Timed run: 9 checkpoints on a tour of the north-east of the city, through the road works; with the untimed
+        // run's 8, the free roam's 17.
+        var timedPath = new[] { (4, 5), (4, 6), (5, 6), (6, 6), (6, 7), (7, 7), (7, 6), (7, 5), (7, 4), (6, 4) };
         var timedRoot = new SceneObject("TimedCheckpointRun", root);
         timedRoot.SetActive(false);
         var timedChain = ChainAlong("TimedCheckpoint", timedRoot, timedPath);

@@ -117,6 +117,16 @@ internal static class GameplayTraffic
         beam.AddPlane(new Vector3(0, 0.03f, l / 2 + 5f), w * 1.6f, 9f);
         car.headBeam = Part("HeadBeam", beam.Build("traffic-beam"), models.HeadBeam);
         car.headBeam.Visible = false;
+        // And the lamps' light itself, one cone for the pair, aimed a little down the road (off until night).
+        var lamp = new SceneObject("HeadLamp", car.SceneObject);
+        lamp.Transform.LocalPosition = new Vector3(0, y, l / 2 + 0.1f);
+        lamp.Transform.LocalRotation = MathUtil.Euler(4f, 0, 0);
+        car.headLamp = lamp.AddComponent<Light>();
+        car.headLamp.Kind = LightKind.Spot;
+        car.headLamp.Color = new Color(1f, 0.94f, 0.8f);
+        car.headLamp.Range = 30f;
+        car.headLamp.SpotAngle = 48f;
+        car.headLamp.Intensity = 0f;
         return car;
     }
 

@@ -11,6 +11,10 @@ public sealed class TrafficCar : Component
     public TrafficDirector? director;
     public int slot;
     public MeshRenderer? body, brakeLights, indicatorLeft, indicatorRight, headGlow, headBeam;
+    /// <summary>The light the head lamps throw on the road at night (its intensity 0 by day and off the road).</summary>
+    public Light? headLamp;
+    /// <summary>How bright <see cref="headLamp"/> is when lit.</summary>
+    public const float HeadLampIntensity = 1.8f;
     public RigidBody? rigidBody;
     public AudioSource? audio;
     /// <summary>The paint it wears now (a palette index), −1 none yet.</summary>
@@ -40,6 +44,7 @@ public sealed class TrafficCar : Component
         if (indicatorRight != null) indicatorRight.Visible = false;
         if (headGlow != null) headGlow.Visible = false;
         if (headBeam != null) headBeam.Visible = false;
+        if (headLamp != null) headLamp.Intensity = 0f;
         Transform.SetPositionAndRotation(new Vector3(slot * 12f, -400f, 0f), Quaternion.Identity);
     }
 

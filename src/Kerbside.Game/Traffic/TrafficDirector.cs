@@ -269,6 +269,7 @@ public sealed class TrafficDirector : Component
             if (car.indicatorRight != null) car.indicatorRight.Visible = s.Indicator > 0 && blinkOn;
             if (car.headGlow != null) car.headGlow.Visible = _night;
             if (car.headBeam != null) car.headBeam.Visible = _night;
+            if (car.headLamp != null) car.headLamp.Intensity = _night ? TrafficCar.HeadLampIntensity : 0f;
             // The horn is the source's own clip (a one-shot would grow a list the first time each car honks).
             if (s.HonkNow && car.audio != null) { car.audio.Clip = TrafficSounds.Horn; car.audio.Volume = 0.8f; car.audio.Play(); }
         }
@@ -295,6 +296,7 @@ public sealed class TrafficDirector : Component
         if (car.brakeLights != null) car.brakeLights.Visible = false;
         if (car.indicatorLeft != null) car.indicatorLeft.Visible = false;
         if (car.indicatorRight != null) car.indicatorRight.Visible = false;
+        if (car.headLamp != null) car.headLamp.Intensity = 0f;
         if (car.audio != null)
         {
             car.audio.Output = Runtime.Audio.Group("collisions");

@@ -89,14 +89,28 @@ public sealed partial class TrafficSim
             float d = Cars[j].S - s;
             if (MathF.Abs(d) < (Cars[j].Length + len) / 2 + 8f) return false;
             if (d > 0) ahead = MathF.Min(ahead, d);
+            // A car coming up behind must be able to stop kindly for one put there standing.
+            else if (!RoomToStop(-d - (Cars[j].Length + len) / 2, Cars[j].Speed)) return false;
         }
         for (int j = _ghostHead[laneId]; j >= 0; j = _ghostNext[j])
             if (MathF.Abs(_ghostS[j] - s) < (Cars[j].Length + len) / 2 + 12f) return false;
+        // And so must one on its way in through the junction behind.
+        for (int j = 0; j < Cars.Length; j++)
+        {
+            ref var o = ref Cars[j];
+            if (!o.Alive || o.Granted < 0) continue;
+            var through = Lanes.Lanes[o.Granted];
+            if (through.OutLane != laneId) continue;
+            float behind = s + (o.Lane == through.Id ? through.Length - o.S : o.Lane == through.InLane ? Lanes.Lanes[o.Lane].Length - o.S + through.Length : 0f);
+            if (!RoomToStop(behind - (o.Length + len) / 2, o.Speed)) return false;
+        }
 
         Init(slot, laneId, s, ahead > 40f && lane.Length - s > 35f ? 0.7f * lane.SpeedLimit * (0.85f + 0.25f * (float)_rng.NextDouble()) : 0f);
         Spawned++;
         return true;
     }
+
+    private bool RoomToStop(float gap, float speed) => gap >= MinimumGap + 2f + speed * speed / (2 * ComfortableDecel);
 
     /// <summary>Puts a car in slot <paramref name="slot"/> on a lane (a fresh scene's set pieces, and tests).</summary>
     public void Place(int slot, int laneId, float s, float speed, int next = -1)

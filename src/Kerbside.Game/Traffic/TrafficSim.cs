@@ -147,6 +147,18 @@ public sealed partial class TrafficSim
         }
     }
 
+    // A car that drove on into the next lane is listed there at once: the cars driven after it in this step
+    // would otherwise read its new place along the new lane as a place along the old one.
+    private void Relink(int i, int from, int to)
+    {
+        if (_laneHead[from] == i) _laneHead[from] = _nextInLane[i];
+        else
+            for (int j = _laneHead[from]; j >= 0; j = _nextInLane[j])
+                if (_nextInLane[j] == i) { _nextInLane[j] = _nextInLane[i]; break; }
+        _nextInLane[i] = _laneHead[to];
+        _laneHead[to] = i;
+    }
+
     /// <summary>Frees the car in slot <paramref name="i"/> (and its grant through a junction).</summary>
     public void Remove(int i)
     {
@@ -204,7 +216,7 @@ public sealed partial class TrafficSim
             float lineGap = toEnd - c.Length / 2 - 0.3f;
             if (lineGap < 3.5f && c.Speed < 0.3f) c.StoppedAtLine = true;
             float decide = c.Speed * c.Speed / (2 * ComfortableDecel) + 12f;
-            if (lineGap < decide && c.Next >= 0 && c.Passing == 0 && c.Granted < 0 && MayEnter(i, lane, Lanes.Lanes[c.Next], lineGap))
+            if (lineGap < decide && c.Next >= 0 && c.Passing == 0 && c.Granted < 0 && FirstInLane(i) && MayEnter(i, lane, Lanes.Lanes[c.Next], lineGap))
             {
                 c.Granted = c.Next;
                 _held[c.Granted]++;
@@ -229,8 +241,9 @@ public sealed partial class TrafficSim
         }
         a = Math.Clamp(a, -MaxDecel, MaxAccel);
         float nv = MathF.Max(0, v + a * dt);
-        // Never close the last half metre, whatever the model says.
-        if (gap < float.MaxValue) nv = MathF.Min(nv, MathF.Max(0, (gap - 0.5f) / dt));
+        // Never close the last half metre, whatever the model says, but no harder than tyres can brake: something
+        // that turns up closer than that (the player cutting across) is met, as it would be on a real road.
+        if (gap < float.MaxValue) nv = MathF.Min(nv, MathF.Max(MathF.Max(0, v - MaxDecel * dt), (gap - 0.5f) / dt));
         c.Accel = (nv - v) / dt;
         c.Speed = nv;
         c.Braking = c.Accel < -0.6f || (nv < 0.2f && v0 > 0);
@@ -247,6 +260,7 @@ public sealed partial class TrafficSim
 
         // Move on, lane to lane.
         c.S += nv * dt;
+        int fromLane = c.Lane;
         while (c.S > lane.Length)
         {
             if (c.Next < 0 || (!lane.IsConnector && c.Granted != c.Next)) { c.S = lane.Length; c.Speed = 0; break; }
@@ -257,6 +271,7 @@ public sealed partial class TrafficSim
             c.Passing = 0; c.Lateral = 0; c.LateralTarget = 0;
             c.Next = lane.IsConnector ? lane.Next[0] : ChooseTurn(lane);
         }
+        if (c.Lane != fromLane) Relink(i, fromLane, c.Lane);
         // Leave the junction behind: once clear of the connector, give up the path through it.
         if (c.Granted >= 0 && !lane.IsConnector && c.Lane == Lanes.Lanes[c.Granted].OutLane && c.S - c.Length / 2 > 0.3f)
         {
@@ -277,6 +292,16 @@ public sealed partial class TrafficSim
         if (c.Passing == 1) turn = c.LateralTarget < 0 ? -1 : 1;
         else if (c.Passing == 2) turn = c.LateralTarget - c.Lateral < 0 ? -1 : 1;
         c.Indicator = turn;
+    }
+
+    // Only the first car of a lane is let through the junction: a grant held by one queued behind another would keep
+    // the way shut for the cars the one in front waits for.
+    private bool FirstInLane(int i)
+    {
+        ref var c = ref Cars[i];
+        for (int j = _laneHead[c.Lane]; j >= 0; j = _nextInLane[j])
+            if (j != i && Cars[j].S > c.S) return false;
+        return true;
     }
 
     // Standing at the line for a gap that does not come: after a while claim the way (a side street's turn

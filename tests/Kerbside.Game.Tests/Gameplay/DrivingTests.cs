@@ -136,7 +136,7 @@ public class DrivingTests
         g.ClickThroughAds("AcceptButton");
         g.RunFor(1.2f);
         Assert.Equal("TimedCheckpoint1", g.FindWithTag("CarArrowTarget")!.Name);
-        Assert.Equal("0 / 17", g.Find("CheckpointsText")!.GetComponent<Engine.UI.TextLabel>()!.Text);
+        Assert.Equal("0 / 9", g.Find("CheckpointsText")!.GetComponent<Engine.UI.TextLabel>()!.Text);
         Assert.True(Core.Timer.Instance!.isRunning);
     }
 

@@ -154,9 +154,9 @@ public class FreeRoamJobTests
         g.RunFor(3.5f);
         g.Click("ResumeButton");
         Accept(g, "TimedCheckpointJob");
-        Assert.Equal("0 / 17", Text(g, "CheckpointsText"));
+        Assert.Equal("0 / 9", Text(g, "CheckpointsText"));
         PassCheckpoints(g, 1);
-        Assert.Equal("1 / 17", Text(g, "CheckpointsText"));
+        Assert.Equal("1 / 9", Text(g, "CheckpointsText"));
     }
 
     [Fact]

@@ -57,7 +57,10 @@ public class GameplaySceneTests
         Assert.True(rt.FindComponents<CollectCoin>().Count >= 24);
         Assert.True(rt.FindComponents<speedCheck>().Count >= 5);
         Assert.NotEmpty(rt.FindComponents<LevelfailonCollision>());
-        Assert.Equal(17, rt.FindComponents<CheckPointScript>(includeInactive: true).Count(c => c.SceneObject.Name.StartsWith("TimedCheckpoint")));
+        // The two checkpoint jobs together hold the free roam's 17 checkpoints: 9 timed, 8 untimed.
+        var chains = rt.FindComponents<CheckPointScript>(includeInactive: true);
+        Assert.Equal(9, chains.Count(c => c.SceneObject.Name.StartsWith("TimedCheckpoint")));
+        Assert.Equal(8, chains.Count(c => c.SceneObject.Name.StartsWith("Checkpoint") && c.SceneObject.Parent?.Name == "CheckpointRun"));
         Assert.False(rt.FindIncludingInactive("CarArrow")!.ActiveSelf);
         Assert.Equal("MainCamera", g.FindWithTag("MainCamera")!.Name);
         Assert.Equal("0.0", gp.speedText!.Text);
@@ -189,7 +192,7 @@ public class GameplaySceneTests
         Assert.InRange(Core.Timer.Instance!.CurrentTime, 8980f, 9000f);
         Assert.True(g.Find("TimeSlot")!.ActiveSelf);
         Assert.True(g.Find("CarArrow")!.ActiveSelf);
-        Assert.Equal("0 / 17", g.Find("CheckpointsText")!.GetComponent<TextLabel>()!.Text);   // the run's own 17
+        Assert.Equal("0 / 9", g.Find("CheckpointsText")!.GetComponent<TextLabel>()!.Text);   // the run's own 9
         var map = g.Runtime.FindComponent<Minimap>()!;
         g.RunFor(0.2f);
         var target = g.FindWithTag("CarArrowTarget")!;

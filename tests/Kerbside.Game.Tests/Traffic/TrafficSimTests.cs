@@ -145,6 +145,31 @@ public class TrafficSimTests
     }
 
     [Fact]
+    public void QueueAtALine_TheCarBehindGetsNoWayThrough_SoAClaimFromTheSideStreetCannotLockTheJunction()
+    {
+        var sim = Sim();
+        int main = Lane(5, 6, 6, 6), side = Lane(6, 5, 6, 6);   // two side streets: the one along Z stops
+        Assert.Equal(LaneControl.Priority, City.Lanes[main].Control);
+        Assert.Equal(LaneControl.Stop, City.Lanes[side].Control);
+        int left = Connector(main, -1), ahead = Connector(main, 0), across = Connector(side, 0);
+        Assert.Contains(across, City.Lanes[left].Conflicts);
+        Assert.Contains(across, City.Lanes[ahead].Conflicts);
+        Watch(sim, City.Lanes[main].Points[^1]);
+        // The street north is blocked just past the junction: the first car, turning into it, waits at its line.
+        var exit = City.Lanes[City.Lanes[left].OutLane].Sample(6f, out var dir);
+        sim.Obstacles.Add(new TrafficObstacle { Position = exit, Forward = dir, HalfLength = 2.2f, HalfWidth = 0.9f });
+        var l = City.Lanes[main];
+        sim.Place(0, main, l.Length - 2.6f, 0f, left);
+        sim.Place(1, main, l.Length - 30f, 8f, ahead);                // comes up behind it, for straight on
+        sim.Place(2, side, City.Lanes[side].Length - 2.6f, 0f, across);   // waits long enough to claim its way
+        Run(sim, 12f);
+        Assert.Equal(-1, sim.Cars[1].Granted);
+        sim.Obstacles.Clear();
+        Run(sim, 30f);
+        for (int i = 0; i < 3; i++) Assert.True(sim.Cars[i].Lane != main && sim.Cars[i].Lane != side, $"car {i} still waits on lane {sim.Cars[i].Lane}");
+    }
+
+    [Fact]
     public void PedestrianOnZebra_Direct_StopsTheCarBeforeTheCrossing_ThenLetsItGo()
     {
         var sim = Sim();
@@ -222,6 +247,51 @@ public class TrafficSimTests
         Assert.Equal(0, contacts);
         Assert.True(sim.Spawned > 100, $"only {sim.Spawned} cars placed: the ring is not being kept up");
         Assert.InRange(sim.Count, 25, 40);
+    }
+
+    // Without anyone in the road a car only brakes as hard as the driver model asks for what it saw coming; a car
+    // that reads another as suddenly inside it (one that has just driven on into the next lane, one put down in
+    // front of it) brakes with all it has. With the player cutting through, no car brakes beyond its tyres.
+    [Theory]
+    [InlineData(false, 6f)]
+    [InlineData(true, 8f)]
+    public void HeavyTraffic_ManySeeds_NoCarBrakesHarderThanItCould(bool player, float limit)
+    {
+        var sizes = Enumerable.Range(0, 44).Select(i => (3.9f + 0.2f * (i % 5), 1.75f + 0.04f * (i % 5))).ToList();
+        var tour = new[] { new Vector3(-240, 0, -240), new Vector3(240, 0, -240), new Vector3(240, 0, 240), new Vector3(-240, 0, 240) };
+        var worst = (Decel: 0f, Where: "");
+        for (int seed = 1; seed <= 6; seed++)
+        {
+            var sim = new TrafficSim(City, sizes, seed: seed) { Target = 40, OpenGround = CityLayout.IsOpenGround };
+            Assert.Equal(8f, sim.MaxDecel);
+            sim.SetTime(seed * 13.7f);
+            var lastSpeed = new float[sizes.Count];
+            var lastCar = new int[sizes.Count];
+            float along = 0, speed = 6 + seed % 4 * 3;
+            for (int k = 0; k < (int)(240 / Dt); k++)
+            {
+                along += speed * Dt;
+                int leg = (int)(along / 480f) % 4;
+                var a = tour[leg]; var b = tour[(leg + 1) % 4];
+                var f = Vector3.Normalize(b - a);
+                // In the right-hand lane, through every junction whatever it shows.
+                var p = a + (b - a) * (along % 480f / 480f) + new Vector3(f.Z, 0, -f.X) * 2.6f;
+                sim.PlayerPosition = p; sim.ViewPosition = p - f * 8f; sim.ViewForward = f;
+                sim.Obstacles.Clear();
+                if (player) sim.Obstacles.Add(new TrafficObstacle { Position = p, Velocity = f * speed, Forward = f, HalfLength = 2.4f, HalfWidth = 1.05f, IsPlayer = true });
+                sim.Step(Dt);
+                for (int i = 0; i < sizes.Count; i++)
+                {
+                    ref var c = ref sim.Cars[i];
+                    float decel = (lastSpeed[i] - c.Speed) / Dt;
+                    if (c.Alive && c.Generation == lastCar[i] && decel > worst.Decel)
+                        worst = (decel, $"seed {seed}, {sim.Time:0.0} s: car {i} from {lastSpeed[i]:0.0} to {c.Speed:0.0} m/s at {c.Position}");
+                    lastSpeed[i] = c.Alive ? c.Speed : 0;
+                    lastCar[i] = c.Generation;
+                }
+            }
+        }
+        Assert.True(worst.Decel <= limit + 0.01f, $"braked at {worst.Decel:0.0} m/s², {worst.Where}");
     }
 
     private static int Overlaps(TrafficSim sim)
