@@ -67,6 +67,9 @@ public sealed class CaseByCase : XunitTestFramework
             ThreadPool.GetMinThreads(out int workers, out int io);
             ThreadPool.SetMinThreads(Math.Max(workers, 2 * threads), io);
 
+            // Pieces of one class run at once, but the runner must hear of each collection, class and method starting once.
+            using var once = new StartedOnce(messageBus);
+            messageBus = once;
             using var gate = new SemaphoreSlim(threads);
             var measured = new Dictionary<string, double>();
             async Task<RunSummary> Run(Piece p)
@@ -93,6 +96,44 @@ public sealed class CaseByCase : XunitTestFramework
                 Failed = summaries.Sum(s => s.Failed),
                 Skipped = summaries.Sum(s => s.Skipped),
             };
+        }
+
+        /// <summary>
+        /// Passes on the first start of a collection, class or method among the pieces running at once, and its
+        /// finish when the last of them is done.
+        /// </summary>
+        private sealed class StartedOnce : IMessageBus
+        {
+            private readonly IMessageBus _inner;
+            private readonly Dictionary<string, int> _running = new(StringComparer.Ordinal);
+
+            public StartedOnce(IMessageBus inner) { _inner = inner; }
+
+            public bool QueueMessage(IMessageSinkMessage message)
+            {
+                var (key, starts) = message switch
+                {
+                    ITestCollectionStarting m => (Of(m.TestCollection), true),
+                    ITestCollectionFinished m => (Of(m.TestCollection), false),
+                    ITestClassStarting m => (Of(m.TestCollection) + "/" + m.TestClass.Class.Name, true),
+                    ITestClassFinished m => (Of(m.TestCollection) + "/" + m.TestClass.Class.Name, false),
+                    ITestMethodStarting m => (Of(m.TestCollection) + "/" + m.TestClass.Class.Name + "." + m.TestMethod.Method.Name, true),
+                    ITestMethodFinished m => (Of(m.TestCollection) + "/" + m.TestClass.Class.Name + "." + m.TestMethod.Method.Name, false),
+                    _ => (null, false),
+                };
+                if (key != null)
+                    lock (_running)
+                    {
+                        _running.TryGetValue(key, out int n);
+                        _running[key] = starts ? n + 1 : n - 1;
+                        if (starts ? n > 0 : n > 1) return true;
+                    }
+                return _inner.QueueMessage(message);
+            }
+
+            private static string Of(ITestCollection c) => c.UniqueID.ToString();
+
+            public void Dispose() { }
         }
 
         private static bool RunsAlone(ITestCollection collection) =>
