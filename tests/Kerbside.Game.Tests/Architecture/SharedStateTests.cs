@@ -18,6 +18,7 @@ public class SharedStateTests
         ["Kerbside.Engine.RuntimeLocalIds._last"] = "hands out slot numbers, under Interlocked",
         ["Kerbside.Engine.Audio.AudioSource.PlayStarted"] = "heard by the window's sound output only; window tests run alone",
         ["Kerbside.Engine.Audio.AudioSource.OneShotStarted"] = "heard by the window's sound output only; window tests run alone",
+        ["Kerbside.Game.Content.CarModels._made"] = "made once per car and rim style, under a lock, from the catalogue alone; only read after",
         ["Kerbside.Game.Scenes.CityBuilder._made"] = "made once per seed, under a lock, from the layout alone; only read after",
         ["Kerbside.Game.Traffic.TrafficCarModels._merged"] = "merged once, under a lock, from the catalogue alone; only read after",
         ["Kerbside.Game.Menus.InputFile.UserPath"] = "set once by the executable before the game starts",
