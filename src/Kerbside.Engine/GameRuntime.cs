@@ -372,6 +372,9 @@ public sealed class GameRuntime : IDisposable
 
     private readonly List<SceneObject> _noneTagged = new();
 
+    /// <summary>Every object with this tag (the default tag: every object), in creation order, live or not.</summary>
+    internal IReadOnlyList<SceneObject> TaggedObjects(string tag) => Tagged(tag);
+
     private List<SceneObject> Tagged(string tag) =>
         tag == SceneObject.Untagged ? _objects : _byTag.TryGetValue(tag, out var list) ? list : _noneTagged;
 

@@ -45,11 +45,11 @@ public sealed class Camera : Component
     /// <summary>The first live camera on an object tagged "MainCamera", or null.</summary>
     public static Camera? FindMain(GameRuntime rt)
     {
-        // Asked every frame (drawing, chase views): walks the objects without building a list.
-        var all = rt.AllObjects;
-        for (int i = 0; i < all.Count; i++)
+        // Asked every frame (drawing, chase views): walks the objects so tagged, in creation order, without building a list.
+        var tagged = rt.TaggedObjects(MainTag);
+        for (int i = 0; i < tagged.Count; i++)
         {
-            var o = all[i];
+            var o = tagged[i];
             if (o.Tag != MainTag || o.IsDestroyed || !o.Scene.IsLoaded || !o.ActiveInHierarchy) continue;
             if (o.GetComponent<Camera>() is Camera c && c.IsActiveAndEnabled) return c;
         }

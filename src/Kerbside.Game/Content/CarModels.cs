@@ -42,12 +42,12 @@ public static class CarModels
         float axleShift = shape == Shape.Pickup ? 0.1f : 0.05f; // slightly longer rear overhang
 
         var root = new SceneObject(car.Name, parent);
-        var paint = new MeshBuilder();
-        var trim = new MeshBuilder();
-        var chrome = new MeshBuilder();
-        var glass = new MeshBuilder();
-        var lamps = new MeshBuilder();
-        var interior = new MeshBuilder();
+        var set = WheelSets[((wheelSet % WheelSetCount) + WheelSetCount) % WheelSetCount];
+        // The shapes follow from the car and its wheel set alone: made once, then every build of that car shares them.
+        Made? made;
+        lock (MadeLock) made = _made.GetValueOrDefault((index, set.Style));
+        MeshBuilder? paint = null, trim = null, chrome = null, glass = null, lamps = null, interior = null;
+        if (made == null) { paint = new(); trim = new(); chrome = new(); glass = new(); lamps = new(); interior = new(); }
 
         // Lower body: a side profile extruded across the car.
         float zf = L / 2, zr = -L / 2;
@@ -59,11 +59,11 @@ public static class CarModels
                     float bedFront = -0.08f * L;
                     AddSideProfile(paint, new[] { P(bedFront, c), P(zf, c), P(zf, c + 0.38f), P(zf - 0.12f, belt - 0.02f), P(cab.BaseFront, belt), P(bedFront, belt) }, -W / 2, W / 2);
                     float floor = belt - 0.32f;
-                    paint.AddBox(new Vector3(0, (c + floor) / 2, (bedFront + zr) / 2), new Vector3(W, floor - c, bedFront - zr));
-                    paint.AddBevelledBox(new Vector3(-W / 2 + 0.05f, (floor + belt) / 2, (bedFront + zr) / 2), new Vector3(0.1f, belt - floor, bedFront - zr), 0.02f);
-                    paint.AddBevelledBox(new Vector3(W / 2 - 0.05f, (floor + belt) / 2, (bedFront + zr) / 2), new Vector3(0.1f, belt - floor, bedFront - zr), 0.02f);
-                    paint.AddBevelledBox(new Vector3(0, (floor + belt) / 2, zr + 0.05f), new Vector3(W, belt - floor, 0.1f), 0.02f);
-                    trim.AddBox(new Vector3(0, floor + 0.01f, (bedFront + zr) / 2), new Vector3(W - 0.2f, 0.02f, bedFront - zr - 0.1f));
+                    paint?.AddBox(new Vector3(0, (c + floor) / 2, (bedFront + zr) / 2), new Vector3(W, floor - c, bedFront - zr));
+                    paint?.AddBevelledBox(new Vector3(-W / 2 + 0.05f, (floor + belt) / 2, (bedFront + zr) / 2), new Vector3(0.1f, belt - floor, bedFront - zr), 0.02f);
+                    paint?.AddBevelledBox(new Vector3(W / 2 - 0.05f, (floor + belt) / 2, (bedFront + zr) / 2), new Vector3(0.1f, belt - floor, bedFront - zr), 0.02f);
+                    paint?.AddBevelledBox(new Vector3(0, (floor + belt) / 2, zr + 0.05f), new Vector3(W, belt - floor, 0.1f), 0.02f);
+                    trim?.AddBox(new Vector3(0, floor + 0.01f, (bedFront + zr) / 2), new Vector3(W - 0.2f, 0.02f, bedFront - zr - 0.1f));
                     break;
                 }
             default:
@@ -90,16 +90,16 @@ public static class CarModels
             for (int s = -1; s <= 1; s += 2)
             {
                 float x = s * W * 0.22f;
-                paint.AddBevelledBox(new Vector3(x, belt + 0.16f, cab.BaseRear + 0.15f), new Vector3(0.4f, 0.32f, 0.12f), 0.04f);
+                paint?.AddBevelledBox(new Vector3(x, belt + 0.16f, cab.BaseRear + 0.15f), new Vector3(0.4f, 0.32f, 0.12f), 0.04f);
             }
             // Open cockpit: a dark tub floor and seats show from above.
-            trim.AddBox(new Vector3(0, belt + 0.005f, (cab.BaseFront - 0.3f + cab.BaseRear + 0.2f) / 2), new Vector3(W * 0.8f, 0.01f, cab.BaseFront - 0.3f - cab.BaseRear - 0.2f));
+            trim?.AddBox(new Vector3(0, belt + 0.005f, (cab.BaseFront - 0.3f + cab.BaseRear + 0.2f) / 2), new Vector3(W * 0.8f, 0.01f, cab.BaseFront - 0.3f - cab.BaseRear - 0.2f));
         }
         else
         {
             float ytop = H - 0.06f;
             AddSideProfile(glass, new[] { P(cab.BaseRear, belt), P(cab.BaseFront, belt), P(cab.TopFront, ytop), P(cab.TopRear, ytop) }, -cw / 2, cw / 2);
-            paint.AddBevelledBox(new Vector3(0, H - 0.035f, (cab.TopFront + cab.TopRear) / 2), new Vector3(cw + 0.04f, 0.07f, cab.TopFront - cab.TopRear + 0.06f), 0.025f);
+            paint?.AddBevelledBox(new Vector3(0, H - 0.035f, (cab.TopFront + cab.TopRear) / 2), new Vector3(cw + 0.04f, 0.07f, cab.TopFront - cab.TopRear + 0.06f), 0.025f);
             // Pillars: thin painted strips over the glass edges.
             for (int s = -1; s <= 1; s += 2)
             {
@@ -109,25 +109,25 @@ public static class CarModels
                 float bz = (cab.BaseFront + cab.BaseRear) / 2 - 0.1f;
                 AddSideProfile(paint, new[] { P(bz - 0.04f, belt), P(bz + 0.04f, belt), P(bz + 0.04f, ytop), P(bz - 0.04f, ytop) }, x0, x1);
                 // Door mirrors.
-                paint.AddBevelledBox(new Vector3(s * (W / 2 + 0.06f), belt + 0.1f, cab.BaseFront - 0.12f), new Vector3(0.13f, 0.1f, 0.12f), 0.02f);
+                paint?.AddBevelledBox(new Vector3(s * (W / 2 + 0.06f), belt + 0.1f, cab.BaseFront - 0.12f), new Vector3(0.13f, 0.1f, 0.12f), 0.02f);
             }
         }
 
         // Bumpers, grille, skirts, lamps.
         float bumperY = c + 0.14f;
-        trim.AddBevelledBox(new Vector3(0, bumperY, zf + 0.02f), new Vector3(W * 0.96f, 0.2f, 0.16f), 0.05f);
-        trim.AddBevelledBox(new Vector3(0, bumperY, zr - 0.02f), new Vector3(W * 0.96f, 0.2f, 0.16f), 0.05f);
-        trim.AddBox(new Vector3(0, c + 0.34f, zf + 0.005f), new Vector3(W * (shape == Shape.Pickup ? 0.55f : 0.4f), shape == Shape.Pickup ? 0.26f : 0.1f, 0.02f));
-        trim.AddBox(new Vector3(-W / 2 + 0.01f, c + 0.04f, 0), new Vector3(0.04f, 0.08f, L * 0.55f));
-        trim.AddBox(new Vector3(W / 2 - 0.01f, c + 0.04f, 0), new Vector3(0.04f, 0.08f, L * 0.55f));
-        chrome.AddCylinder(new Vector3(W * 0.3f, c + 0.02f, zr - 0.08f), 0.04f, 0.16f, 10, alongX: false);
-        chrome.AddBox(new Vector3(0, c + 0.34f, zf + 0.02f), new Vector3(W * 0.42f, 0.015f, 0.01f));
+        trim?.AddBevelledBox(new Vector3(0, bumperY, zf + 0.02f), new Vector3(W * 0.96f, 0.2f, 0.16f), 0.05f);
+        trim?.AddBevelledBox(new Vector3(0, bumperY, zr - 0.02f), new Vector3(W * 0.96f, 0.2f, 0.16f), 0.05f);
+        trim?.AddBox(new Vector3(0, c + 0.34f, zf + 0.005f), new Vector3(W * (shape == Shape.Pickup ? 0.55f : 0.4f), shape == Shape.Pickup ? 0.26f : 0.1f, 0.02f));
+        trim?.AddBox(new Vector3(-W / 2 + 0.01f, c + 0.04f, 0), new Vector3(0.04f, 0.08f, L * 0.55f));
+        trim?.AddBox(new Vector3(W / 2 - 0.01f, c + 0.04f, 0), new Vector3(0.04f, 0.08f, L * 0.55f));
+        chrome?.AddCylinder(new Vector3(W * 0.3f, c + 0.02f, zr - 0.08f), 0.04f, 0.16f, 10, alongX: false);
+        chrome?.AddBox(new Vector3(0, c + 0.34f, zf + 0.02f), new Vector3(W * 0.42f, 0.015f, 0.01f));
         float lampY = shape == Shape.Pickup ? c + 0.48f : c + 0.36f;
         for (int s = -1; s <= 1; s += 2)
         {
-            lamps.AddBevelledBox(new Vector3(s * W * 0.36f, lampY, zf + 0.005f), new Vector3(W * 0.2f, 0.1f, 0.04f), 0.02f);
-            trim.AddBox(new Vector3(s * W * 0.36f, lampY + 0.12f, zr), new Vector3(W * 0.24f, 0.15f, 0.03f));
-            chrome.AddBox(new Vector3(s * (W / 2 + 0.005f), belt - 0.12f, (cab.BaseFront + cab.BaseRear) / 2 + 0.1f), new Vector3(0.02f, 0.025f, 0.12f));
+            lamps?.AddBevelledBox(new Vector3(s * W * 0.36f, lampY, zf + 0.005f), new Vector3(W * 0.2f, 0.1f, 0.04f), 0.02f);
+            trim?.AddBox(new Vector3(s * W * 0.36f, lampY + 0.12f, zr), new Vector3(W * 0.24f, 0.15f, 0.03f));
+            chrome?.AddBox(new Vector3(s * (W / 2 + 0.005f), belt - 0.12f, (cab.BaseFront + cab.BaseRear) / 2 + 0.1f), new Vector3(0.02f, 0.025f, 0.12f));
         }
 
         // Wheels stand a little proud of the body sides; dark arch liners on the sides frame them.
@@ -139,7 +139,7 @@ public static class CarModels
             new Vector3(-hx, R, -hz + axleShift), new Vector3(hx, R, -hz + axleShift),
         };
         foreach (var wp in wheelPos)
-            trim.AddCylinder(new Vector3(MathF.Sign(wp.X) * (W / 2 + 0.003f), R, wp.Z), R * 1.15f, 0.004f, 18, alongX: true);
+            trim?.AddCylinder(new Vector3(MathF.Sign(wp.X) * (W / 2 + 0.003f), R, wp.Z), R * 1.15f, 0.004f, 18, alongX: true);
 
         // Interior: seats, dashboard, instrument binnacle.
         float seatX = -W * 0.22f, seatZ = cab.BaseRear + (cab.BaseFront - cab.BaseRear) * (shape == Shape.Roadster ? 0.45f : 0.42f);
@@ -147,28 +147,36 @@ public static class CarModels
         for (int s = -1; s <= 1; s += 2)
         {
             float x = s * W * 0.22f;
-            interior.AddBevelledBox(new Vector3(x, seatBase + 0.06f, seatZ + 0.05f), new Vector3(0.5f, 0.12f, 0.5f), 0.04f);
+            interior?.AddBevelledBox(new Vector3(x, seatBase + 0.06f, seatZ + 0.05f), new Vector3(0.5f, 0.12f, 0.5f), 0.04f);
             AddSideProfile(interior, new[] { P(seatZ - 0.24f, seatBase + 0.1f), P(seatZ - 0.12f, seatBase + 0.1f), P(seatZ - 0.2f, seatBase + 0.72f), P(seatZ - 0.32f, seatBase + 0.72f) }, x - 0.24f, x + 0.24f);
         }
         // The wheel sits an arm's length ahead of the driver; the dash runs from behind the dials to the windscreen.
         float wheelY = seatBase + 0.55f, wheelZ = seatZ + 0.42f;
         float dialZ = wheelZ + 0.2f;
-        interior.AddBevelledBox(new Vector3(0, belt - 0.05f, (dialZ + cab.BaseFront) / 2), new Vector3(W * 0.84f, 0.22f, cab.BaseFront - dialZ), 0.05f);
-        interior.AddBevelledBox(new Vector3(seatX, wheelY + 0.1f, dialZ + 0.07f), new Vector3(0.36f, 0.2f, 0.14f), 0.03f);
+        interior?.AddBevelledBox(new Vector3(0, belt - 0.05f, (dialZ + cab.BaseFront) / 2), new Vector3(W * 0.84f, 0.22f, cab.BaseFront - dialZ), 0.05f);
+        interior?.AddBevelledBox(new Vector3(seatX, wheelY + 0.1f, dialZ + 0.07f), new Vector3(0.36f, 0.2f, 0.14f), 0.03f);
         var dialFace = new Vector3(0, wheelY + 0.1f, dialZ);
         // Two dial faces looking back at the driver (cylinders turned from Y onto Z).
-        var dial = MeshBuilder.Cylinder(0.055f, 0.005f, 16);
+        var dial = made == null ? MeshBuilder.Cylinder(0.055f, 0.005f, 16) : null;
         var faceTurn = Matrix4x4.CreateRotationX(MathF.PI / 2);
-        lamps.AddMesh(dial, faceTurn * Matrix4x4.CreateTranslation(seatX - 0.08f, dialFace.Y, dialZ - 0.003f));
-        lamps.AddMesh(dial, faceTurn * Matrix4x4.CreateTranslation(seatX + 0.08f, dialFace.Y, dialZ - 0.003f));
+        lamps?.AddMesh(dial!, faceTurn * Matrix4x4.CreateTranslation(seatX - 0.08f, dialFace.Y, dialZ - 0.003f));
+        lamps?.AddMesh(dial!, faceTurn * Matrix4x4.CreateTranslation(seatX + 0.08f, dialFace.Y, dialZ - 0.003f));
 
-        var body = Piece(root, "Body", paint, new Material($"{car.Name}Body") { Color = car.DefaultColor });
-        Piece(root, "Trim", trim, new Material("Trim") { Color = TrimColor });
-        Piece(root, "Chrome", chrome, new Material("Chrome") { Color = ChromeColor });
-        Piece(root, "Glass", glass, new Material("Glass", ShaderKind.Transparent) { Color = GlassColor });
+        if (made == null)
+        {
+            made = new Made(paint!.Build("Body"), trim!.Build("Trim"), chrome!.Build("Chrome"), glass!.Build("Glass"), lamps!.Build("Lamps"),
+                interior!.Build("Interior"), MeshBuilder.Box(new Vector3(W * 0.22f, 0.13f, 0.04f)), TyreMesh(R, tyreWidth),
+                RimMesh(R, tyreWidth, set.Style, -1), RimMesh(R, tyreWidth, set.Style, 1), SteeringWheelMesh(), NeedleMesh(), NeedleMesh());
+            lock (MadeLock) made = _made.TryAdd((index, set.Style), made) ? made : _made[(index, set.Style)];
+        }
+
+        var body = Piece(root, "Body", made.Body, new Material($"{car.Name}Body") { Color = car.DefaultColor });
+        Piece(root, "Trim", made.Trim, new Material("Trim") { Color = TrimColor });
+        Piece(root, "Chrome", made.Chrome, new Material("Chrome") { Color = ChromeColor });
+        Piece(root, "Glass", made.Glass, new Material("Glass", ShaderKind.Transparent) { Color = GlassColor });
         var lampMat = new Material("Lamp", ShaderKind.Unlit) { Color = new Color(1f, 0.97f, 0.85f) };
-        Piece(root, "Lamps", lamps, lampMat);
-        Piece(root, "Interior", interior, new Material("Interior") { Color = InteriorColor });
+        Piece(root, "Lamps", made.Lamps, lampMat);
+        Piece(root, "Interior", made.Interior, new Material("Interior") { Color = InteriorColor });
 
         foreach (var r in root.FindDescendant("Lamps")!.GetComponents<MeshRenderer>()) r.CastShadows = false;
 
@@ -176,25 +184,20 @@ public static class CarModels
         var brakeMat = new Material("BrakeLight", ShaderKind.Additive) { Color = new Color(1f, 0.08f, 0.05f) };
         brakeMat.SetColor("_TintColor", new Color(1f, 0.08f, 0.05f, 0.5f));
         var lights = new SceneObject[2];
-        var lightMesh = MeshBuilder.Box(new Vector3(W * 0.22f, 0.13f, 0.04f));
         for (int i = 0; i < 2; i++)
         {
             float s = i == 0 ? -1 : 1;
             lights[i] = new SceneObject(i == 0 ? "BrakeLightL" : "BrakeLightR", root);
             lights[i].Transform.LocalPosition = new Vector3(s * W * 0.36f, lampY + 0.12f, zr - 0.02f);
             var lr = lights[i].AddComponent<MeshRenderer>();
-            lr.Mesh = lightMesh;
+            lr.Mesh = made.BrakeLight;
             lr.SharedMaterial = brakeMat;
             lr.CastShadows = false;
         }
 
         // Wheels: tyre and rim as two renderers so the rim colour can change with the wheel set.
-        var set = WheelSets[((wheelSet % WheelSetCount) + WheelSetCount) % WheelSetCount];
         var tyreMat = new Material("Tyre") { Color = new Color(0.07f, 0.07f, 0.075f) };
         var rimMat = new Material("Rim") { Color = set.Rim };
-        var tyreMesh = TyreMesh(R, tyreWidth);
-        var rimLeft = RimMesh(R, tyreWidth, set.Style, -1);
-        var rimRight = RimMesh(R, tyreWidth, set.Style, 1);
         string[] names = { "WheelFL", "WheelFR", "WheelRL", "WheelRR" };
         var wheels = new SceneObject[4];
         for (int i = 0; i < 4; i++)
@@ -202,60 +205,38 @@ public static class CarModels
             wheels[i] = new SceneObject(names[i], root);
             wheels[i].Transform.LocalPosition = wheelPos[i];
             var tr = wheels[i].AddComponent<MeshRenderer>();
-            tr.Mesh = tyreMesh;
+            tr.Mesh = made.Tyre;
             tr.SharedMaterial = tyreMat;
             var rimObj = new SceneObject("Rim", wheels[i]);
             var rr = rimObj.AddComponent<MeshRenderer>();
-            rr.Mesh = wheelPos[i].X < 0 ? rimLeft : rimRight;
+            rr.Mesh = wheelPos[i].X < 0 ? made.RimLeft : made.RimRight;
             rr.SharedMaterial = rimMat;
         }
 
         // Steering wheel: its local Y axis is the column, pointing up and back at the driver.
-        const float rimRadius = 0.19f;
         var steering = new SceneObject("SteeringWheel", root);
         steering.Transform.LocalPosition = new Vector3(seatX, wheelY, wheelZ);
         steering.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -62f * MathUtil.Deg2Rad);
-        var sw = new MeshBuilder();
-        const int rimSegs = 20;
-        for (int k = 0; k < rimSegs; k++)
-        {
-            float a = k * MathF.Tau / rimSegs;
-            var m = Matrix4x4.CreateScale(1f, 1f, 1f) * Matrix4x4.CreateRotationY(-a) * Matrix4x4.CreateTranslation(MathF.Cos(a) * rimRadius, 0, MathF.Sin(a) * rimRadius);
-            var seg = new MeshBuilder();
-            seg.AddBox(Vector3.Zero, new Vector3(0.028f, 0.03f, rimRadius * MathF.Tau / rimSegs + 0.006f));
-            sw.AddMesh(seg.Build(), m);
-        }
-        sw.AddCylinder(new Vector3(0, -0.01f, 0), 0.05f, 0.04f, 12);
-        for (int k = 0; k < 3; k++)
-        {
-            float a = MathF.PI - k * MathF.PI / 2;                // spokes at 9, 6 and 3 o'clock
-            var spoke = new MeshBuilder();
-            spoke.AddBox(new Vector3(rimRadius / 2, 0, 0), new Vector3(rimRadius, 0.015f, 0.035f));
-            sw.AddMesh(spoke.Build(), Matrix4x4.CreateRotationY(a));
-        }
-        sw.AddCylinder(new Vector3(0, -0.25f, 0), 0.02f, 0.5f, 8);  // column into the dash
         var swr = steering.AddComponent<MeshRenderer>();
-        swr.Mesh = sw.Build("steering-wheel");
+        swr.Mesh = made.SteeringWheel;
         swr.SharedMaterial = new Material("SteeringWheel") { Color = new Color(0.05f, 0.05f, 0.05f) };
 
         // Needles lie along their pivot's local Z. The gauges turn a pivot to Euler(-angle, -90, 0): at rest the
         // needle points left across the dial and it sweeps up and over to the right as the angle grows.
-        SceneObject Needle(string name, float x)
+        SceneObject Needle(string name, float x, Mesh needle)
         {
             var pivot = new SceneObject(name, root);
             pivot.Transform.LocalPosition = new Vector3(x, dialFace.Y, dialZ - 0.01f);
             pivot.Transform.LocalRotation = MathUtil.Euler(0, -90, 0);
-            var needleMesh = new MeshBuilder();
-            needleMesh.AddBox(new Vector3(0, 0, 0.02f), new Vector3(0.004f, 0.004f, 0.045f));
             var hold = new SceneObject("Pointer", pivot);
             var nr = hold.AddComponent<MeshRenderer>();
-            nr.Mesh = needleMesh.Build("needle");
+            nr.Mesh = needle;
             nr.SharedMaterial = new Material("Needle", ShaderKind.Unlit) { Color = new Color(1f, 0.25f, 0.1f) };
             nr.CastShadows = false;
             return pivot;
         }
-        var speedNeedle = Needle("SpeedNeedle", seatX - 0.08f);
-        var rpmNeedle = Needle("RpmNeedle", seatX + 0.08f);
+        var speedNeedle = Needle("SpeedNeedle", seatX - 0.08f, made.SpeedNeedle);
+        var rpmNeedle = Needle("RpmNeedle", seatX + 0.08f, made.RpmNeedle);
 
         var seat = new SceneObject("DriverSeat", root);
         seat.Transform.LocalPosition = new Vector3(seatX, seatBase + 0.12f, seatZ);
@@ -277,11 +258,51 @@ public static class CarModels
             BodySize = new Vector3(W, bodyTop - c, L),
             BodyCenter = new Vector3(0, (bodyTop + c) / 2, 0),
             BodyMaterials = new List<Material> { body.GetComponent<MeshRenderer>()!.SharedMaterial! },
-            SteeringWheelRadius = rimRadius,
+            SteeringWheelRadius = RimRadius,
             SpeedNeedle = speedNeedle,
             RpmNeedle = rpmNeedle,
             BrakeLightMaterial = brakeMat,
         };
+    }
+
+    /// <summary>The meshes of one car with one style of rims.</summary>
+    private sealed record Made(Mesh Body, Mesh Trim, Mesh Chrome, Mesh Glass, Mesh Lamps, Mesh Interior, Mesh BrakeLight, Mesh Tyre,
+        Mesh RimLeft, Mesh RimRight, Mesh SteeringWheel, Mesh SpeedNeedle, Mesh RpmNeedle);
+
+    private static readonly object MadeLock = new();
+    private static readonly Dictionary<(int Car, int RimStyle), Made> _made = new();
+
+    private const float RimRadius = 0.19f;
+
+    private static Mesh SteeringWheelMesh()
+    {
+        var sw = new MeshBuilder();
+        const int rimSegs = 20;
+        for (int k = 0; k < rimSegs; k++)
+        {
+            float a = k * MathF.Tau / rimSegs;
+            var m = Matrix4x4.CreateScale(1f, 1f, 1f) * Matrix4x4.CreateRotationY(-a) * Matrix4x4.CreateTranslation(MathF.Cos(a) * RimRadius, 0, MathF.Sin(a) * RimRadius);
+            var seg = new MeshBuilder();
+            seg.AddBox(Vector3.Zero, new Vector3(0.028f, 0.03f, RimRadius * MathF.Tau / rimSegs + 0.006f));
+            sw.AddMesh(seg.Build(), m);
+        }
+        sw.AddCylinder(new Vector3(0, -0.01f, 0), 0.05f, 0.04f, 12);
+        for (int k = 0; k < 3; k++)
+        {
+            float a = MathF.PI - k * MathF.PI / 2;                // spokes at 9, 6 and 3 o'clock
+            var spoke = new MeshBuilder();
+            spoke.AddBox(new Vector3(RimRadius / 2, 0, 0), new Vector3(RimRadius, 0.015f, 0.035f));
+            sw.AddMesh(spoke.Build(), Matrix4x4.CreateRotationY(a));
+        }
+        sw.AddCylinder(new Vector3(0, -0.25f, 0), 0.02f, 0.5f, 8);  // column into the dash
+        return sw.Build("steering-wheel");
+    }
+
+    private static Mesh NeedleMesh()
+    {
+        var needleMesh = new MeshBuilder();
+        needleMesh.AddBox(new Vector3(0, 0, 0.02f), new Vector3(0.004f, 0.004f, 0.045f));
+        return needleMesh.Build("needle");
     }
 
     private readonly record struct Cabin(float BaseFront, float BaseRear, float TopFront, float TopRear);
@@ -298,8 +319,9 @@ public static class CarModels
     private static Vector2 P(float z, float y) => new(z, y);
 
     /// <summary>Extrudes a convex side outline given as (z, y) points from x0 to x1.</summary>
-    private static void AddSideProfile(MeshBuilder into, IReadOnlyList<Vector2> zy, float x0, float x1)
+    private static void AddSideProfile(MeshBuilder? into, IReadOnlyList<Vector2> zy, float x0, float x1)
     {
+        if (into == null) return;
         var pts = zy.ToList();
         float area = 0;
         for (int k = 0; k < pts.Count; k++) { var a = pts[k]; var b = pts[(k + 1) % pts.Count]; area += a.X * b.Y - b.X * a.Y; }
@@ -311,11 +333,11 @@ public static class CarModels
         into.AddMesh(tmp.Build(), map);
     }
 
-    private static SceneObject Piece(SceneObject root, string name, MeshBuilder b, Material mat)
+    private static SceneObject Piece(SceneObject root, string name, Mesh mesh, Material mat)
     {
         var o = new SceneObject(name, root);
         var r = o.AddComponent<MeshRenderer>();
-        r.Mesh = b.Build(name);
+        r.Mesh = mesh;
         r.SharedMaterial = mat;
         return o;
     }

@@ -63,17 +63,19 @@ public sealed class Minimap : Component
     {
         if (_tex == null) return;
         var car = Runtime.FindWithTag("Player")?.Transform;
-        var px = _tex.Pixels;
         bool safe = ColourSafe = MarkerPalette.ColourSafe(Prefs);
+        // Headless, nothing shows the picture: the route is still found (the autopilot follows it), but not drawn.
+        bool paint = !Runtime.Headless;
+        var px = _tex.Pixels;
         Color C(MarkerRole r) => MarkerPalette.Of(r, safe);
-        Fill(px, MarkerPalette.Of(MarkerRole.MapGround, safe, 0.85f));
-        if (car == null) { _tex.Apply(); return; }
+        if (paint) Fill(px, MarkerPalette.Of(MarkerRole.MapGround, safe, 0.85f));
+        if (car == null) { if (paint) _tex.Apply(); return; }
         _car = new Vector2(car.Position.X, car.Position.Z);
         var f = new Vector2(car.Forward.X, car.Forward.Z);
         _fwd = f.LengthSquared() < 1e-6f ? new Vector2(0, 1) : Vector2.Normalize(f);
         _right = new Vector2(_fwd.Y, -_fwd.X);
 
-        if (graph != null)
+        if (graph != null && paint)
         {
             var segs = graph.SegmentList;
             for (int i = 0; i < segs.Count; i++) Line(px, segs[i].A, segs[i].B, 12f / metresPerPixel * 0.5f, C(MarkerRole.MapRoad));
@@ -86,8 +88,9 @@ public sealed class Minimap : Component
         {
             var t = new Vector2(target.Transform.Position.X, target.Transform.Position.Z);
             graph.Route(_car, t, Route);
-            for (int i = 0; i + 1 < Route.Count; i++) Line(px, Route[i], Route[i + 1], 2.2f, C(MarkerRole.MapRoute));
         }
+        if (!paint) return;
+        for (int i = 0; i + 1 < Route.Count; i++) Line(px, Route[i], Route[i + 1], 2.2f, C(MarkerRole.MapRoute));
         // Shapes tell them apart as well as colours: coins dots, jobs squares, the target a ring, the car an arrow.
         // The coins are the scene's own, found once; a collected one is inactive until it comes back.
         _coins ??= Runtime.FindComponents<CollectCoin>(includeInactive: true);

@@ -10,8 +10,8 @@ namespace Kerbside.Game.Missions;
 /// </summary>
 public sealed class RoadLanes
 {
-    private readonly List<Lane> _lanes = new();
-    private readonly Dictionary<(int From, int To, int Index), int> _street = new();
+    private readonly List<Lane> _lanes;
+    private readonly Dictionary<(int From, int To, int Index), int> _street;
     private readonly HashSet<(int, int)> _closed = new();
 
     public CityRoadGraph Graph { get; }
@@ -26,6 +26,8 @@ public sealed class RoadLanes
     /// <param name="stopBack">How far behind the crossing road's edge each stop line sits (room for a zebra).</param>
     public RoadLanes(CityRoadGraph graph, Func<int, int, StreetLanes> street, Func<int, bool> signalled, float stopBack = 4.5f)
     {
+        _lanes = new List<Lane>();
+        _street = new Dictionary<(int From, int To, int Index), int>();
         Graph = graph;
         var nodes = graph.Nodes;
         float HalfAt(int node) => graph.Neighbours(node).Max(m => street(node, m).HalfWidth);
@@ -102,6 +104,23 @@ public sealed class RoadLanes
             else if (_street.TryGetValue((lane.ToNode, lane.FromNode, 0), out int back)) { lane.Beside = back; lane.BesideOpposing = true; }
         }
     }
+
+    private RoadLanes(RoadLanes lanes, CityRoadGraph graph)
+    {
+        if (graph.Nodes.Count != lanes.Graph.Nodes.Count) throw new ArgumentException($"The lanes were laid on {lanes.Graph.Nodes.Count} junctions, this graph has {graph.Nodes.Count}.", nameof(graph));
+        _lanes = lanes._lanes;
+        _street = lanes._street;
+        SignalJunctions = lanes.SignalJunctions;
+        StreetLaneIds = lanes.StreetLaneIds;
+        Graph = graph;
+    }
+
+    /// <summary>
+    /// These lanes on <paramref name="graph"/> (the same streets), with no street closed. Once laid the lanes are
+    /// only read, so every game can drive on one set of them; the closures are each game's own, and so is the
+    /// graph, whose route search keeps its working state.
+    /// </summary>
+    public RoadLanes Share(CityRoadGraph graph) => new(this, graph);
 
     private void AddConnectors(int from, int at, int to, Func<int, int, StreetLanes> street)
     {

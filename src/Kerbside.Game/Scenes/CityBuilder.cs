@@ -24,18 +24,29 @@ public static class CityBuilder
     public static (int X, int Z) CellOf(Vector3 p) =>
         ((int)MathF.Floor((p.X + CityLayout.HalfSize) / CellSize), (int)MathF.Floor((p.Z + CityLayout.HalfSize) / CellSize));
 
-    /// <summary>One material's geometry, a mesh builder per district.</summary>
+    /// <summary>
+    /// One material's geometry, a mesh builder per district; or, for a city whose meshes were made by an earlier
+    /// build, those meshes, with what is added now thrown away.
+    /// </summary>
     private sealed class Batch
     {
         public readonly Material Material;
         /// <summary>False for the flat ground layers: they would fill the sun's map and shade nothing.</summary>
         public bool CastShadows = true;
         private readonly Dictionary<(int, int), (List<Mesh> Done, MeshBuilder B)> _cells = new();
-        public Batch(Material m) { Material = m; }
+        private readonly CellMesh[]? _made;
+        private readonly MeshBuilder? _scrap;
+        public Batch(Material m, CellMesh[]? made = null)
+        {
+            Material = m;
+            _made = made;
+            if (made != null) _scrap = new MeshBuilder();
+        }
 
         /// <summary>The builder of the district holding <paramref name="at"/>, with room for <paramref name="more"/> vertices.</summary>
         public MeshBuilder At(Vector3 at, int more, Color? tint = null)
         {
+            if (_scrap != null) { _scrap.Clear(); return _scrap; }
             var key = CellOf(at);
             if (!_cells.TryGetValue(key, out var cell)) _cells[key] = cell = (new List<Mesh>(), new MeshBuilder());
             if (cell.B.VertexCount + more > MaxVertices)
@@ -47,18 +58,29 @@ public static class CityBuilder
             return cell.B;
         }
 
-        public IEnumerable<((int X, int Z) Cell, Mesh Mesh)> Meshes()
+        public CellMesh[] Meshes() => _made ?? Build().ToArray();
+
+        private IEnumerable<CellMesh> Build()
         {
             foreach (var (key, cell) in _cells.OrderBy(c => c.Key))
             {
-                foreach (var m in cell.Done) yield return (key, m);
-                if (cell.B.VertexCount > 0) yield return (key, cell.B.Build(Material.Name));
+                foreach (var m in cell.Done) yield return new CellMesh(key, m);
+                if (cell.B.VertexCount > 0) yield return new CellMesh(key, cell.B.Build(Material.Name));
             }
         }
     }
 
+    private readonly record struct CellMesh((int X, int Z) Cell, Mesh Mesh);
+
+    // The merged geometry follows from the layout and the seed alone: the first build of a seed keeps its meshes, and
+    // every later one in the process walks the plan again for its objects but draws those meshes (only read once made).
+    private static readonly object MadeLock = new();
+    private static (int Seed, CellMesh[][] Meshes)? _made;
+
     public static CityMaterials Build(SceneObject parent, int seed = 20240611)
     {
+        CellMesh[][]? made;
+        lock (MadeLock) made = _made is { } m && m.Seed == seed ? m.Meshes : null;
         var root = new SceneObject("City", parent);
         var mats = root.AddComponent<CityMaterials>();
         var colliders = new SceneObject("CityColliders", root);
@@ -92,9 +114,10 @@ public static class CityBuilder
         _lampLights = lampLights;
         _furniture = new SceneObject("StreetFurniture", root);
 
-        var bAsphalt = new Batch(asphalt); var bMark = new Batch(marking);
-        var bPave = new Batch(pavement); var bKerb = new Batch(kerb); var bGrass = new Batch(grass);
-        var bPaint = new Batch(paint); var bLamp = new Batch(lampHead); var bFacade = new Batch(facade);
+        // In the order they are emitted, which is the order of the kept meshes.
+        var bAsphalt = new Batch(asphalt, made?[0]); var bGrass = new Batch(grass, made?[1]); var bMark = new Batch(marking, made?[2]);
+        var bPave = new Batch(pavement, made?[3]); var bKerb = new Batch(kerb, made?[4]);
+        var bPaint = new Batch(paint, made?[5]); var bLamp = new Batch(lampHead, made?[6]); var bFacade = new Batch(facade, made?[7]);
         // Posts, bins and signs are objects of their own (they give way to a car); they share this look.
         var bPole = new Batch(new Material("LampPole") { Color = Pole });
         foreach (var flat in new[] { bAsphalt, bMark, bPave, bKerb, bGrass }) flat.CastShadows = false;
@@ -176,8 +199,10 @@ public static class CityBuilder
             rampObj.AddComponent<MeshCollider>().Mesh = mesh;
         }
 
-        foreach (var b in new[] { bAsphalt, bGrass, bMark, bPave, bKerb, bPaint, bLamp, bFacade })
-            Emit(root, b);
+        var batches = new[] { bAsphalt, bGrass, bMark, bPave, bKerb, bPaint, bLamp, bFacade };
+        var meshes = batches.Select(b => b.Meshes()).ToArray();
+        if (made == null) lock (MadeLock) _made ??= (seed, meshes);
+        for (int i = 0; i < batches.Length; i++) Emit(root, batches[i], meshes[i]);
         _lampLights = null;
         _furniture = null;
         return mats;
@@ -208,10 +233,10 @@ public static class CityBuilder
         return t;
     }
 
-    private static void Emit(SceneObject root, Batch b)
+    private static void Emit(SceneObject root, Batch b, CellMesh[] meshes)
     {
         int n = 0;
-        foreach (var (cell, mesh) in b.Meshes())
+        foreach (var (cell, mesh) in meshes)
         {
             var o = new SceneObject($"{b.Material.Name}_{cell.X}_{cell.Z}_{n++}", root);
             var mr = o.AddComponent<MeshRenderer>();

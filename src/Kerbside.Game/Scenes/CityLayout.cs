@@ -43,9 +43,14 @@ public static class CityLayout
 
     /// <summary>
     /// The traffic lanes on <see cref="RoadGraph"/>: signals where the avenues cross each other and lines 2 and 6,
-    /// priority for the avenues at the other junctions on them.
+    /// priority for the avenues at the other junctions on them. Each call gives a set of its own (its own closed
+    /// streets and graph) over lanes laid once.
     /// </summary>
-    public static RoadLanes Lanes()
+    public static RoadLanes Lanes() => LaidLanes.Value.Share(RoadGraph());
+
+    private static readonly Lazy<RoadLanes> LaidLanes = new(LayLanes);
+
+    private static RoadLanes LayLanes()
     {
         var graph = RoadGraph();
         int n = Lines;

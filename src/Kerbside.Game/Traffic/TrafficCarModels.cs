@@ -59,52 +59,65 @@ public sealed class TrafficCarModels
     {
         BrakeOnArray = new[] { BrakeOn };
         TailNightArray = new[] { TailNight };
-        for (int i = 0; i < CarCatalog.Cars.Count; i++)
+        var parts = new CarParts[CarCatalog.Cars.Count];
+        for (int i = 0; i < parts.Length; i++) parts[i] = CarModels.Build(i, holder);
+        Styles.AddRange(Merged(parts));
+    }
+
+    // The merged meshes follow from the catalogue alone, the same for every game: the first game to build its
+    // traffic merges them and every later one in the process draws the same meshes, which are only read once built.
+    private static Style[]? _merged;
+    private static readonly object MergeLock = new();
+
+    private static Style[] Merged(CarParts[] parts)
+    {
+        lock (MergeLock) return _merged ??= parts.Select(Merge).ToArray();
+    }
+
+    private static Style Merge(CarParts parts, int i)
+    {
+        var paint = new MeshBuilder(); var dark = new MeshBuilder(); var bright = new MeshBuilder(); var glass = new MeshBuilder(); var lamps = new MeshBuilder();
+        void Take(string name, MeshBuilder into)
         {
-            var parts = CarModels.Build(i, holder);
-            var paint = new MeshBuilder(); var dark = new MeshBuilder(); var bright = new MeshBuilder(); var glass = new MeshBuilder(); var lamps = new MeshBuilder();
-            void Take(string name, MeshBuilder into)
-            {
-                var o = parts.Root.FindDescendant(name);
-                var r = o?.GetComponent<MeshRenderer>();
-                if (r?.Mesh != null) into.AddMesh(r.Mesh, o!.Transform.LocalMatrix);
-            }
-            Take("Body", paint); Take("Trim", dark); Take("Chrome", bright); Take("Glass", glass); Take("Lamps", lamps);
-            foreach (var w in parts.Wheels)
-            {
-                var m = w.Transform.LocalMatrix;
-                if (w.GetComponent<MeshRenderer>()?.Mesh is Mesh tyre) dark.AddMesh(tyre, m);
-                var rim = w.FindChild("Rim");
-                if (rim?.GetComponent<MeshRenderer>()?.Mesh is Mesh rm) bright.AddMesh(rm, rim.Transform.LocalMatrix * m);
-            }
-            var car = CarCatalog.Cars[i];
-            Mesh paintMesh = paint.Build(), darkMesh = dark.Build(), brightMesh = bright.Build();
-            Mesh glassMesh = glass.Build($"traffic-glass-{i}"), lampsMesh = lamps.Build($"traffic-lamps-{i}");
-            var body = new Mesh[Palette.Length];
-            var far = new Mesh[Palette.Length];
-            for (int p = 0; p < Palette.Length; p++)
-            {
-                var b = new MeshBuilder();
-                b.AddMesh(paintMesh, Matrix4x4.Identity, Palette[p]);
-                b.AddMesh(darkMesh, Matrix4x4.Identity, DarkColor);
-                b.AddMesh(brightMesh, Matrix4x4.Identity, BrightColor);
-                body[p] = b.Build($"traffic-body-{i}-{p}");
-                b.AddMesh(glassMesh, Matrix4x4.Identity, FarGlass);
-                b.AddMesh(lampsMesh, Matrix4x4.Identity, FarLamps);
-                far[p] = b.Build($"traffic-far-{i}-{p}");
-            }
-            Styles.Add(new Style
-            {
-                Body = body,
-                Far = far,
-                Glass = glassMesh,
-                Lamps = lampsMesh,
-                BodySize = parts.BodySize,
-                BodyCenter = parts.BodyCenter,
-                Length = car.Length,
-                Width = car.Width,
-                LampHeight = parts.BrakeLights[0].Transform.LocalPosition.Y,
-            });
+            var o = parts.Root.FindDescendant(name);
+            var r = o?.GetComponent<MeshRenderer>();
+            if (r?.Mesh != null) into.AddMesh(r.Mesh, o!.Transform.LocalMatrix);
         }
+        Take("Body", paint); Take("Trim", dark); Take("Chrome", bright); Take("Glass", glass); Take("Lamps", lamps);
+        foreach (var w in parts.Wheels)
+        {
+            var m = w.Transform.LocalMatrix;
+            if (w.GetComponent<MeshRenderer>()?.Mesh is Mesh tyre) dark.AddMesh(tyre, m);
+            var rim = w.FindChild("Rim");
+            if (rim?.GetComponent<MeshRenderer>()?.Mesh is Mesh rm) bright.AddMesh(rm, rim.Transform.LocalMatrix * m);
+        }
+        var car = CarCatalog.Cars[i];
+        Mesh paintMesh = paint.Build(), darkMesh = dark.Build(), brightMesh = bright.Build();
+        Mesh glassMesh = glass.Build($"traffic-glass-{i}"), lampsMesh = lamps.Build($"traffic-lamps-{i}");
+        var body = new Mesh[Palette.Length];
+        var far = new Mesh[Palette.Length];
+        for (int p = 0; p < Palette.Length; p++)
+        {
+            var b = new MeshBuilder();
+            b.AddMesh(paintMesh, Matrix4x4.Identity, Palette[p]);
+            b.AddMesh(darkMesh, Matrix4x4.Identity, DarkColor);
+            b.AddMesh(brightMesh, Matrix4x4.Identity, BrightColor);
+            body[p] = b.Build($"traffic-body-{i}-{p}");
+            b.AddMesh(glassMesh, Matrix4x4.Identity, FarGlass);
+            b.AddMesh(lampsMesh, Matrix4x4.Identity, FarLamps);
+            far[p] = b.Build($"traffic-far-{i}-{p}");
+        }
+        return new Style
+        {
+            Body = body,
+            Far = far,
+            Glass = glassMesh,
+            Lamps = lampsMesh,
+            BodySize = parts.BodySize,
+            BodyCenter = parts.BodyCenter,
+            Length = car.Length,
+            Width = car.Width,
+            LampHeight = parts.BrakeLights[0].Transform.LocalPosition.Y,
+        };
     }
 }

@@ -43,6 +43,8 @@ public sealed class ReplayFileTests : IDisposable
     }
 
     [Fact]
+    // The whole of level 1 driven (some 90 s of the city) and then played back: the longest case there is.
+    [Trait("Category", "Slow")]
     public void Level1Finished_NewBest_IsKeptAsItsBestReplay_ThatEndsInTheCompletion()
     {
         Directory.CreateDirectory(_dir);

@@ -28,6 +28,8 @@ public class ReplayPlaybackTests
     }
 
     [Fact]
+    // The whole of level 1 driven (some 90 s of the city) and then played back: the longest case there is.
+    [Trait("Category", "Slow")]
     public void ReplayButton_OnCompletionScreen_RunEndsAlikeAndBackReturnsToIt()
     {
         using var g = ReplayDrive.Start(0);

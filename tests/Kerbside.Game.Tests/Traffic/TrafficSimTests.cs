@@ -32,6 +32,21 @@ public class TrafficSimTests
         Vector3.Distance(sim.Cars[back].Position, sim.Cars[front].Position) - (sim.Cars[back].Length + sim.Cars[front].Length) / 2;
 
     [Fact]
+    public void LanesOfTwoGames_AreLaidOnce_ButAStreetClosedInOneStaysOpenInTheOther()
+    {
+        // Games side by side each take the city's lanes: one set of lanes, their own closures and route search.
+        RoadLanes a = CityLayout.Lanes(), b = CityLayout.Lanes();
+        Assert.Same(a.Lanes[0], b.Lanes[0]);
+        Assert.NotSame(a.Graph, b.Graph);
+        var street = b.Lanes[Lane(2, 5, 2, 6)];
+        a.SetClosed(street.FromNode, street.ToNode, true);
+        Assert.True(a.IsClosed(street));
+        Assert.False(b.IsClosed(street));
+        Assert.False(City.IsClosed(street));
+        Assert.Throws<ArgumentException>(() => a.Share(new CityRoadGraph(new[] { Vector2.Zero, Vector2.One }, new[] { (0, 1) })));
+    }
+
+    [Fact]
     public void Queue_BehindStoppedCar_Direct_StopsWithMinimumGapsAndRestartsInOrder()
     {
         var sim = Sim();
