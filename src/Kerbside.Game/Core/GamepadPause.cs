@@ -13,6 +13,11 @@ public sealed class GamepadPause : Component
     public const string BackText = "Controller connected. Resume when you are ready.";
 
     public SceneObject? pauseScreen;
+    /// <summary>
+    /// Start presses these as the pointer would, so the press is one of the drive's button presses: a replay of the
+    /// drive pauses where it paused, and coming back from one finds the pause screen still up.
+    /// </summary>
+    public SceneObject? pauseButton, resumeButton;
     /// <summary>The drive's own HUD: only while it is up is the player driving.</summary>
     public SceneObject? drivingUi;
     /// <summary>Screens that already stop the drive (objective, complete, fail, time up).</summary>
@@ -27,8 +32,8 @@ public sealed class GamepadPause : Component
         if (Input.IsPlayingBack) return;
         if (Input.GetPadButtonDown(Engine.Input.PadButton.Start))
         {
-            if (Driving()) GamePlayButtonsHandler.Instance?.PauseButtonPressed();
-            else if (pauseScreen is { ActiveSelf: true }) GamePlayButtonsHandler.Instance?.ResumeButtonPressed();
+            if (Driving()) Press(pauseButton);
+            else if (pauseScreen is { ActiveSelf: true }) Press(resumeButton);
         }
         if (note != null && pauseScreen is not { ActiveSelf: true } && note.SceneObject.ActiveSelf) note.SceneObject.SetActive(false);
         if (Input.PadDisconnectedThisFrame && Driving())
@@ -40,6 +45,8 @@ public sealed class GamepadPause : Component
         }
         else if (Input.PadConnectedThisFrame && note is { SceneObject.ActiveSelf: true }) Show(BackText);
     }
+
+    private void Press(SceneObject? button) { if (button != null) Runtime.Ui.QueueClick(button); }
 
     private bool Driving()
     {

@@ -15,6 +15,9 @@ internal static class GameplayReplayUi
         var canvas = canvasObj.AddComponent<Canvas>();
         canvas.SortOrder = 50; // over the HUD and its dialogues
         var bar = Fill("ReplayBar", canvasObj, new Color(0, 0, 0, 0), active: false);
+        // While it runs only its controls take the focus. The D-pad moves it (the sticks fly the cameras), and no
+        // control starts focused, so the arrow keys go on turning and flying the cameras until Tab is pressed.
+        ModalScope.On(bar, null).SticksMoveFocus = false;
         var rb = canvasObj.AddComponent<ReplayBar>();
         rb.bar = bar;
         rb.cameras = cameras;

@@ -76,6 +76,8 @@ public static class GameplaySceneBuilder
         GameplayReplayUi.Build(hud, replayCameras);
         var padLost = systems.AddComponent<GamepadPause>();
         padLost.pauseScreen = hud.PauseScreen;
+        padLost.pauseButton = hud.PauseButton;
+        padLost.resumeButton = hud.ResumeButton;
         padLost.drivingUi = hud.GameplayUI;
         padLost.stopScreens = new SceneObject?[] { hud.ObjectiveScreen, hud.CompleteScreen, hud.FailScreen, hud.TimeUpScreen, hud.ExitDialogue };
         padLost.note = hud.PadLostNote;
