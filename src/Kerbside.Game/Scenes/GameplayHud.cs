@@ -84,10 +84,14 @@ internal sealed class GameplayHud
         ControlIcon = Rect("ControlIcon", scheme.SceneObject, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(44, 44)).AddComponent<ImageWidget>();
         LabelAt("ControlCaption", scheme.SceneObject, new Vector2(0.5f, 1), new Vector2(0, 16), new Vector2(76, 18), "CONTROLS", 13);
 
+        // A light rim round a nearly solid face: over a dark road at night the see-through panels of the other
+        // read-outs melt into the tarmac and the speed, read most often, must stand out on any ground.
         var speed = Rect("SpeedPanel", hud, new Vector2(0.5f, 1), new Vector2(0, -18), new Vector2(170, 70));
-        Panel(speed, PanelColor, 16);
+        Panel(speed, new Color(1f, 1f, 1f, 0.4f), 16);
+        var face = Rect("SpeedFace", speed, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(166, 66));
+        Panel(face, new Color(0.03f, 0.04f, 0.06f, 0.9f), 14);
         SpeedText = LabelAt("SpeedText", speed, new Vector2(0.5f, 0), new Vector2(0, 2), new Vector2(160, 46), "0.0", 40, bold: true);
-        LabelAt("SpeedUnit", speed, new Vector2(0.5f, 1), new Vector2(0, -2), new Vector2(160, 22), "km/h", 16, color: Accent);
+        LabelAt("SpeedUnit", speed, new Vector2(0.5f, 1), new Vector2(0, -2), new Vector2(160, 22), "km/h", 18, color: new Color(1f, 0.82f, 0.4f), bold: true);
 
         var help = Rect("HelpPanel", hud, new Vector2(0.5f, 0), new Vector2(0, TopBannerClearance + 110), new Vector2(640, 44), active: false);
         Panel(help, PanelColor, 12);

@@ -14,6 +14,7 @@ internal static class GameplayReplayUi
         var canvasObj = new SceneObject("ReplayCanvas");
         var canvas = canvasObj.AddComponent<Canvas>();
         canvas.SortOrder = 50; // over the HUD and its dialogues
+        canvasObj.AddComponent<Menus.HudScaleFollower>(); // sized as the HUD is
         var bar = Fill("ReplayBar", canvasObj, new Color(0, 0, 0, 0), active: false);
         // While it runs only its controls take the focus. The D-pad moves it (the sticks fly the cameras), and no
         // control starts focused, so the arrow keys go on turning and flying the cameras until Tab is pressed.

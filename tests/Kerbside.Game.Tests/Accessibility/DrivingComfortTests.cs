@@ -86,9 +86,9 @@ public class DrivingComfortTests
     }
 
     [Fact]
-    public void HudScale_SizesTheHelpBoxAndTheDialoguesOverTheHud()
+    public void HudScale_SizesTheHelpBoxTheDialoguesAndTheReplayBar()
     {
-        (float Help, float Exit) At(float hud)
+        (float Help, float Exit, float Replay) At(float hud)
         {
             using var g = KerbsideGame.CreateHeadless();
             g.Prefs.SetInt("SelectedCareer", 0);
@@ -100,12 +100,18 @@ public class DrivingComfortTests
             g.Input.PressKey(Key.Escape);
             g.Step(2);
             float exit = g.Find("ExitDialogue")!.GetComponentsInChildren<TextLabel>().Max(t => t.SceneObject.GetComponent<Engine.UI.UiRect>()!.ScreenRect.Height);
-            return (help, exit);
+            g.ClickThroughAds("ExitNo");
+            g.ClickThroughAds("PauseButton");
+            g.ClickThroughAds("ReplayButton");
+            g.Step(2);
+            float replay = g.Find("ReplayTimeText")!.GetComponent<Engine.UI.UiRect>()!.ScreenRect.Height;
+            return (help, exit, replay);
         }
         var small = At(0.75f);
         var large = At(1.5f);
         Assert.True(large.Help > small.Help * 1.5f, $"help text {small.Help} -> {large.Help}");
         Assert.True(large.Exit > small.Exit * 1.5f, $"exit dialogue text {small.Exit} -> {large.Exit}");
+        Assert.True(large.Replay > small.Replay * 1.5f, $"replay bar text {small.Replay} -> {large.Replay}");
     }
 
     [Theory]
@@ -148,5 +154,20 @@ public class DrivingComfortTests
         g.RunFor(1f);
         Assert.False(cue.Flashing);
         Assert.Equal(resting, counter.Color);
+    }
+
+    [Theory]
+    [InlineData("TrapText")]
+    [InlineData("HurryText")]
+    public void SeenCue_ComesWithItsReadout_CarOrClockPutThereDirect(string readout)
+    {
+        bool trap = readout == "TrapText";
+        using var g = trap ? FreeRoam() : Gameplay.RealGameplay.Career(level: 1);
+        var cue = g.Runtime.FindComponents<VisualCue>().Single(c => c.label!.SceneObject.Name == readout);
+        g.Step(5);
+        Assert.False(cue.Flashing);
+        if (trap) Gameplay.RealGameplay.PutCarAt(g, g.Runtime.FindComponents<Missions.speedCheck>().First().Transform.Position);
+        else Core.Timer.Instance!.CurrentTime = 690f; // eleven and a half seconds left
+        Assert.True(g.RunUntil(() => cue.Flashing, 1f), $"{readout} shown: {cue.label!.SceneObject.ActiveInHierarchy}");
     }
 }
