@@ -18,7 +18,8 @@ public class FocusCoverageTests : IDisposable
     public FocusCoverageTests() => InputFile.OverridePath = Path.Combine(Path.GetTempPath(), "kerbside-focus-" + Guid.NewGuid().ToString("N"), "input.json");
     public void Dispose() => InputFile.OverridePath = null;
 
-    private static readonly Dictionary<string, Action<KerbsideGame>> Screens = new()
+    /// <summary>How each screen is reached from the main menu (the window's focus-ring pictures visit them too).</summary>
+    internal static readonly Dictionary<string, Action<KerbsideGame>> Screens = new()
     {
         ["main menu"] = _ => { },
         ["career panel"] = g => g.ClickThroughAds("PlayButton"),
@@ -46,7 +47,7 @@ public class FocusCoverageTests : IDisposable
 
     public static TheoryData<string> ScreenNames => new(Screens.Keys);
 
-    private static void Wait(KerbsideGame g, string scene)
+    internal static void Wait(KerbsideGame g, string scene)
     {
         MenuTestKit.WaitFor(g, scene, 20);
         g.RunFor(0.5f);
@@ -54,13 +55,15 @@ public class FocusCoverageTests : IDisposable
         g.RunFor(1f);
     }
 
-    /// <summary>B on each full-screen ad once its close control shows (a video is skipped).</summary>
-    private static void ThroughAds(KerbsideGame g)
+    /// <summary>The back key on each full-screen ad once its close control shows (a video is skipped): B on a pad, else Esc.</summary>
+    internal static void ThroughAds(KerbsideGame g)
     {
         for (int i = 0; i < 5 && g.AdShowing; i++)
         {
             g.RunUntil(() => !g.AdShowing || g.Find("AdCloseButton") != null, 40f);
-            if (g.AdShowing) PadPress(g, PadButton.East);
+            if (!g.AdShowing) break;
+            if (g.Input.HasGamepad) PadPress(g, PadButton.East);
+            else { g.Input.PressKey(Key.Escape); g.Step(2); }
         }
         Assert.False(g.AdShowing);
     }
