@@ -131,6 +131,21 @@ public class DrivingComfortTests
     }
 
     [Fact]
+    public void KerbStruckAt50_JoltsThePad_WithTheKerbsShortRumble_CarPutBeforeItDirect()
+    {
+        using var rig = Kerbside.Bots.DrivingFeelRig.FreeRoam();
+        var input = rig.Game.Input;
+        input.Devices.HasGamepad = true;
+        rig.Place(new Vector3(Kerbside.Bots.DrivingFeelRig.OuterKerbX - 80f, 0, Kerbside.Bots.DrivingFeelRig.KerbZ), 90f);
+        rig.ReachSpeed(50f);
+        rig.Game.RunUntil(() => rig.T.Position.X > Kerbside.Bots.DrivingFeelRig.OuterKerbX - 3f, 10f);
+        int before = input.RumbleCount;
+        rig.ReleaseKeys();
+        Assert.True(rig.Game.RunUntil(() => input.RumbleCount > before, 2f), "no rumble over the kerb");
+        Assert.Equal(0.12f, input.Devices.Rumble!.Value.Seconds, 3);   // the jolt's, not a crash's
+    }
+
+    [Fact]
     public void CheckpointPassed_FlashesTheCounter_ThenItSettles_CarPutAtTheGateDirect()
     {
         using var g = KerbsideGame.CreateHeadless();
