@@ -78,6 +78,10 @@ public static class GameplaySceneBuilder
         padLost.pauseScreen = hud.PauseScreen;
         padLost.pauseButton = hud.PauseButton;
         padLost.resumeButton = hud.ResumeButton;
+        // No rectangle and no image: nothing draws it and no pointer or focus reaches it.
+        var lostButton = new SceneObject("PadLostPause", systems);
+        lostButton.AddComponent<Button>().OnClick.Bind(padLost, nameof(GamepadPause.PadLost));
+        padLost.padLostButton = lostButton;
         padLost.drivingUi = hud.GameplayUI;
         padLost.stopScreens = new SceneObject?[] { hud.ObjectiveScreen, hud.CompleteScreen, hud.FailScreen, hud.TimeUpScreen, hud.ExitDialogue };
         padLost.note = hud.PadLostNote;

@@ -46,6 +46,26 @@ public class DrivingComfortTests
     }
 
     [Fact]
+    public void PadPulledOut_ThenTheRunWatched_BackFindsTheDrivePausedStill()
+    {
+        using var g = FreeRoam(pad: true);
+        g.Input.Devices.PadAxes[PadAxis.RightTrigger] = 1f;
+        g.RunFor(1.5f);
+        g.Input.Devices.HasGamepad = false;
+        g.Input.Devices.PadAxes.Clear();
+        g.Step(2);
+        Assert.NotNull(g.Find("PauseScreen"));
+        g.Click("ReplayButton");
+        g.RunFor(0.5f);
+        g.Input.PressKey(Key.Escape);
+        var d = Kerbside.Game.Replays.ReplayDirector.For(g.Runtime);
+        Assert.True(g.RunUntil(() => d.Mode == Kerbside.Game.Replays.ReplayDirector.DirectorMode.Recording, 10f));
+        g.Step(2);
+        Assert.NotNull(g.Find("PauseScreen"));     // not a car driving on with no one at the pad
+        Assert.Equal(GamepadPause.LostText, g.Find("PadLostNote")!.GetComponent<TextLabel>()!.Text);
+    }
+
+    [Fact]
     public void PadLeavingWhileAlreadyPaused_ChangesNothing()
     {
         using var g = FreeRoam(pad: true);
