@@ -162,6 +162,11 @@ public class PadOnlyRunTests : IDisposable
         g.Step(3);
         g.Input.Devices.PadAxes[PadAxis.LeftX] = 0f;
         Assert.Equal("AcceptButton", pad.Focus);
+        pad.Press(PadButton.Start);                            // the pause comes over the offer and has the ring
+        Assert.Equal("ResumeButton", pad.Focus);
+        pad.Press(PadButton.Start);
+        Assert.Null(g.Find("PauseScreen"));
+        Assert.Equal("AcceptButton", pad.Focus);
         pad.Press(PadButton.East);
         Assert.Null(g.Find("JobOffer"));
         Assert.Null(g.Find("ExitDialogue"));
