@@ -28,7 +28,9 @@ internal static class GameplayReplayUi
 
         // Above the speed readout and between the on-screen steering and pedals, which stay where they are.
         var controls = Rect("ReplayControls", bar, new Vector2(0.5f, 1f), new Vector2(0, -100), new Vector2(760, 116));
-        Panel(controls, PanelColor, 16f);
+        // Nearly solid: at a large HUD scale the bar is wider than the gap between the steering and the pedals,
+        // and the driving buttons (no use in a replay) must not read through it.
+        Panel(controls, new Color(PanelColor.R, PanelColor.G, PanelColor.B, 0.94f), 16f);
         rb.controls = controls;
         rb.timeText = LabelAt("ReplayTimeText", controls, new Vector2(0f, 0f), new Vector2(16, 8), new Vector2(290, 40), "REPLAY  00:00.0 / 00:00.0", 22, TextAlign.Left, Accent, bold: true);
         string[] speeds = { "x0.25", "x1", "x4" };
