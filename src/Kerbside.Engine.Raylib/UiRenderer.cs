@@ -87,9 +87,14 @@ internal sealed unsafe class UiRenderer : IDisposable
         }
     }
 
+    /// <summary>The focus ring of this frame, drawn once the whole tree is: the control's own parts (a chosen
+    /// look, an outline) would otherwise be drawn over it.</summary>
+    private (Rectangle Rect, float Radius)? _ring;
+
     public void Draw(GameRuntime rt)
     {
         DrawCalls = 0;
+        _ring = null;
         var order = rt.Ui.DrawOrder();
         for (int i = 0; i < order.Count; i++)
         {
@@ -104,6 +109,8 @@ internal sealed unsafe class UiRenderer : IDisposable
                 case TextLabel label: DrawLabel(label, r, scale); break;
             }
         }
+        if (_ring is var (fr, rad))
+            RL.DrawRectangleRoundedLinesEx(fr, Roundness(rad, fr.Width, fr.Height), 8, 3f, new Raylib_cs.Color((byte)255, (byte)220, (byte)90, (byte)230));
         DrawGui(rt);
     }
 
@@ -117,20 +124,11 @@ internal sealed unsafe class UiRenderer : IDisposable
         {
             var tint = !button.Interactable ? button.DisabledColor : button.IsPressed ? button.PressedColor : button.IsHovered || button.IsFocused ? button.HoverColor : button.NormalColor;
             color *= tint;
-            if (button.IsFocused && button.Interactable)
-            {
-                var fr = new Rectangle(r.X - 3, r.Y - 3, r.Width + 6, r.Height + 6);
-                float rad = img.CornerRadius * scale + 3;
-                RL.DrawRectangleRoundedLinesEx(fr, Roundness(rad, fr.Width, fr.Height), 8, 3f, new Raylib_cs.Color((byte)255, (byte)220, (byte)90, (byte)230));
-            }
+            if (button.IsFocused && button.Interactable) _ring = (new Rectangle(r.X - 3, r.Y - 3, r.Width + 6, r.Height + 6), img.CornerRadius * scale + 3);
         }
         // Toggles and sliders show the keyboard or pad focus with the same ring, round their box or track.
         if (button == null && (img.SceneObject.GetComponent<Toggle>() is { IsFocused: true } || img.SceneObject.GetComponent<Slider>() is { IsFocused: true }))
-        {
-            var fr = new Rectangle(r.X - 4, r.Y - 4, r.Width + 8, r.Height + 8);
-            float rad = img.CornerRadius * scale + 4;
-            RL.DrawRectangleRoundedLinesEx(fr, Roundness(rad, fr.Width, fr.Height), 8, 3f, new Raylib_cs.Color((byte)255, (byte)220, (byte)90, (byte)230));
-        }
+            _ring = (new Rectangle(r.X - 4, r.Y - 4, r.Width + 8, r.Height + 8), img.CornerRadius * scale + 4);
         if (color.A <= 0.001f) return;
 
         var fill = img.FillMethod;

@@ -12,6 +12,12 @@ public sealed class ModalScope : Component
     public Button? DefaultButton;
     public Button? BackButton;
 
+    /// <summary>
+    /// Whether the pad's left stick moves the focus here as the D-pad does. Off for a screen over something the
+    /// sticks drive or fly (a job offer mid-drive, the replay's free camera): there only the D-pad moves it.
+    /// </summary>
+    public bool SticksMoveFocus = true;
+
     /// <summary>What the back key does when there is no <see cref="BackButton"/>; true when it used the key.</summary>
     public Func<bool>? OnBack;
 

@@ -174,10 +174,10 @@ public sealed class UiSystem
     private const float PadRepeatDelay = 0.4f, PadRepeatEvery = 0.14f;
 
     /// <summary>The pad's direction this frame as a step (dx, dy), with hold-to-repeat; zero when it rests.</summary>
-    private (int X, int Y) PadStep(InputState input)
+    private (int X, int Y) PadStep(InputState input, bool sticks)
     {
         if (!input.HasGamepad) { _padDir = 0; return (0, 0); }
-        float sx = input.GetPadAxisRaw(PadAxis.LeftX), sy = input.GetPadAxisRaw(PadAxis.LeftY);
+        float sx = sticks ? input.GetPadAxisRaw(PadAxis.LeftX) : 0f, sy = sticks ? input.GetPadAxisRaw(PadAxis.LeftY) : 0f;
         int dx = input.GetPadButton(PadButton.DpadRight) || sx > 0.6f ? 1 : input.GetPadButton(PadButton.DpadLeft) || sx < -0.6f ? -1 : 0;
         int dy = input.GetPadButton(PadButton.DpadDown) || sy > 0.6f ? 1 : input.GetPadButton(PadButton.DpadUp) || sy < -0.6f ? -1 : 0;
         if (dy != 0) dx = 0;
@@ -202,7 +202,7 @@ public sealed class UiSystem
             return;
         }
         bool padMenus = input.HasGamepad && (modal != null || PadNavigatesOutsideModals);
-        var (px, py) = padMenus ? PadStep(input) : (0, 0);
+        var (px, py) = padMenus ? PadStep(input, modal?.SticksMoveFocus ?? true) : (0, 0);
         // On a pad the focus ring is always somewhere: the screen's default, or its first control.
         if (padMenus && input.PadInUse && FocusedControl == null)
         {

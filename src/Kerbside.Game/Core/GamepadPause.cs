@@ -13,6 +13,16 @@ public sealed class GamepadPause : Component
     public const string BackText = "Controller connected. Resume when you are ready.";
 
     public SceneObject? pauseScreen;
+    /// <summary>
+    /// Start presses these as the pointer would, so the press is one of the drive's button presses: a replay of the
+    /// drive pauses where it paused, and coming back from one finds the pause screen still up.
+    /// </summary>
+    public SceneObject? pauseButton, resumeButton;
+    /// <summary>
+    /// A button no one sees, pressed when the pad goes: the pause for it is then one of the drive's presses like
+    /// the others, and a replay watched from that pause comes back to it instead of to a car driving on.
+    /// </summary>
+    public SceneObject? padLostButton;
     /// <summary>The drive's own HUD: only while it is up is the player driving.</summary>
     public SceneObject? drivingUi;
     /// <summary>Screens that already stop the drive (objective, complete, fail, time up).</summary>
@@ -27,19 +37,29 @@ public sealed class GamepadPause : Component
         if (Input.IsPlayingBack) return;
         if (Input.GetPadButtonDown(Engine.Input.PadButton.Start))
         {
-            if (Driving()) GamePlayButtonsHandler.Instance?.PauseButtonPressed();
-            else if (pauseScreen is { ActiveSelf: true }) GamePlayButtonsHandler.Instance?.ResumeButtonPressed();
+            if (Driving()) Press(pauseButton);
+            else if (pauseScreen is { ActiveSelf: true }) Press(resumeButton);
         }
         if (note != null && pauseScreen is not { ActiveSelf: true } && note.SceneObject.ActiveSelf) note.SceneObject.SetActive(false);
         if (Input.PadDisconnectedThisFrame && Driving())
         {
-            pauseScreen?.SetActive(true);
-            Timer.Instance?.PauseTimer();
-            Show(LostText);
-            Log.Info("The gamepad was disconnected; the game is paused.");
+            if (padLostButton != null) Press(padLostButton);
+            else PadLost();
         }
         else if (Input.PadConnectedThisFrame && note is { SceneObject.ActiveSelf: true }) Show(BackText);
     }
+
+    /// <summary>Bound to <see cref="padLostButton"/>: the pause with its note, and no ad.</summary>
+    public void PadLost()
+    {
+        if (!Driving()) return;
+        pauseScreen?.SetActive(true);
+        Timer.Instance?.PauseTimer();
+        Show(LostText);
+        Log.Info("The gamepad was disconnected; the game is paused.");
+    }
+
+    private void Press(SceneObject? button) { if (button != null) Runtime.Ui.QueueClick(button); }
 
     private bool Driving()
     {

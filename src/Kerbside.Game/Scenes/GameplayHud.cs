@@ -21,6 +21,7 @@ internal sealed class GameplayHud
     public TextLabel JobTitle = null!, JobText = null!, HelpText = null!, TrapText = null!;
     public SceneObject TimeSlot = null!, CheckpointSlot = null!, HurryText = null!, Blackout = null!, JobOffer = null!;
     public TextLabel PadLostNote = null!;
+    public SceneObject PauseButton = null!, ResumeButton = null!;
     public SceneObject ObjectiveScreen = null!, PauseScreen = null!, CompleteScreen = null!, FailScreen = null!, TimeUpScreen = null!;
     public SceneObject RateUsScreen = null!, ExitDialogue = null!, CheckpointReward = null!, TrapPopup = null!;
     public SceneObject DeliveryReward = null!, ChaseReward = null!, PickRing = null!, DropRing = null!, ParkedBanner = null!;
@@ -78,15 +79,19 @@ internal sealed class GameplayHud
         LabelAt("CheckpointCaption", CheckpointSlot, new Vector2(0.5f, 0), new Vector2(0, 2), new Vector2(156, 20), "CHECKPOINTS", 14, color: Accent);
         CheckpointsText = LabelAt("CheckpointsText", CheckpointSlot, new Vector2(0.5f, 1), new Vector2(0, -4), new Vector2(156, 36), "0 / 0", 30, bold: true);
 
-        Button("PauseButton", hud, new Vector2(1, 0), new Vector2(-20, 20), new Vector2(64, 64), "II", buttons, nameof(GamePlayButtonsHandler.PauseButtonPressed), fontSize: 30);
+        PauseButton = Button("PauseButton", hud, new Vector2(1, 0), new Vector2(-20, 20), new Vector2(64, 64), "II", buttons, nameof(GamePlayButtonsHandler.PauseButtonPressed), fontSize: 30).SceneObject;
         var scheme = Button("ControlSchemeButton", hud, new Vector2(1, 0), new Vector2(-96, 20), new Vector2(64, 64), "", null, null);
         ControlIcon = Rect("ControlIcon", scheme.SceneObject, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(44, 44)).AddComponent<ImageWidget>();
         LabelAt("ControlCaption", scheme.SceneObject, new Vector2(0.5f, 1), new Vector2(0, 16), new Vector2(76, 18), "CONTROLS", 13);
 
+        // A light rim round a nearly solid face: over a dark road at night the see-through panels of the other
+        // read-outs melt into the tarmac and the speed, read most often, must stand out on any ground.
         var speed = Rect("SpeedPanel", hud, new Vector2(0.5f, 1), new Vector2(0, -18), new Vector2(170, 70));
-        Panel(speed, PanelColor, 16);
+        Panel(speed, new Color(1f, 1f, 1f, 0.4f), 16);
+        var face = Rect("SpeedFace", speed, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(166, 66));
+        Panel(face, new Color(0.03f, 0.04f, 0.06f, 0.9f), 14);
         SpeedText = LabelAt("SpeedText", speed, new Vector2(0.5f, 0), new Vector2(0, 2), new Vector2(160, 46), "0.0", 40, bold: true);
-        LabelAt("SpeedUnit", speed, new Vector2(0.5f, 1), new Vector2(0, -2), new Vector2(160, 22), "km/h", 16, color: Accent);
+        LabelAt("SpeedUnit", speed, new Vector2(0.5f, 1), new Vector2(0, -2), new Vector2(160, 22), "km/h", 18, color: new Color(1f, 0.82f, 0.4f), bold: true);
 
         var help = Rect("HelpPanel", hud, new Vector2(0.5f, 0), new Vector2(0, TopBannerClearance + 110), new Vector2(640, 44), active: false);
         Panel(help, PanelColor, 12);
@@ -161,6 +166,9 @@ internal sealed class GameplayHud
         JobText = LabelAt("JobText", JobOffer, new Vector2(0.5f, 0), new Vector2(0, 72), new Vector2(470, 90), "", 24);
         AcceptButton = Button("AcceptButton", JobOffer, new Vector2(0.5f, 1), new Vector2(-120, -20), new Vector2(220, 60), "ACCEPT", null, null, GoodColor, 28);
         DeclineButton = Button("DeclineButton", JobOffer, new Vector2(0.5f, 1), new Vector2(120, -20), new Vector2(220, 60), "NOT NOW", null, null, null, 28);
+        // The pad's D-pad and A answer it and B declines; the sticks and triggers go on driving the car, and the
+        // keys go on steering until Tab takes the focus to it.
+        ModalScope.On(JobOffer, null, DeclineButton).SticksMoveFocus = false;
 
         CheckpointReward = Popup("CheckpointReward", "+2,000 Coins", "Checkpoints cleared!");
         DeliveryReward = Popup("DeliveryReward", "+30,000 Coins", "Passenger delivered!");
@@ -293,6 +301,7 @@ internal sealed class GameplayHud
             Button(siblings[i] + "Button", card, new Vector2(0.5f, 1), new Vector2((i - 2) * 112, -26), new Vector2(100, 70), siblings[i], b, siblings[i],
                 new Color(0.3f + 0.1f * i, 0.25f, 0.55f - 0.06f * i, 0.95f), 18);
 
+        ResumeButton = resume.SceneObject;
         ModalScope.On(PauseScreen, resume, resume);
 
         // The endings keep the back key for the exit dialogue.

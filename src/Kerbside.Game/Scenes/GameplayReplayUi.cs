@@ -14,7 +14,11 @@ internal static class GameplayReplayUi
         var canvasObj = new SceneObject("ReplayCanvas");
         var canvas = canvasObj.AddComponent<Canvas>();
         canvas.SortOrder = 50; // over the HUD and its dialogues
+        canvasObj.AddComponent<Menus.HudScaleFollower>(); // sized as the HUD is
         var bar = Fill("ReplayBar", canvasObj, new Color(0, 0, 0, 0), active: false);
+        // While it runs only its controls take the focus. The D-pad moves it (the sticks fly the cameras), and no
+        // control starts focused, so the arrow keys go on turning and flying the cameras until Tab is pressed.
+        ModalScope.On(bar, null).SticksMoveFocus = false;
         var rb = canvasObj.AddComponent<ReplayBar>();
         rb.bar = bar;
         rb.cameras = cameras;
@@ -25,7 +29,9 @@ internal static class GameplayReplayUi
 
         // Above the speed readout and between the on-screen steering and pedals, which stay where they are.
         var controls = Rect("ReplayControls", bar, new Vector2(0.5f, 1f), new Vector2(0, -100), new Vector2(760, 116));
-        Panel(controls, PanelColor, 16f);
+        // Nearly solid: at a large HUD scale the bar is wider than the gap between the steering and the pedals,
+        // and the driving buttons (no use in a replay) must not read through it.
+        Panel(controls, new Color(PanelColor.R, PanelColor.G, PanelColor.B, 0.94f), 16f);
         rb.controls = controls;
         rb.timeText = LabelAt("ReplayTimeText", controls, new Vector2(0f, 0f), new Vector2(16, 8), new Vector2(290, 40), "REPLAY  00:00.0 / 00:00.0", 22, TextAlign.Left, Accent, bold: true);
         string[] speeds = { "x0.25", "x1", "x4" };

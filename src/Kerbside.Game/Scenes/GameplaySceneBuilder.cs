@@ -76,6 +76,12 @@ public static class GameplaySceneBuilder
         GameplayReplayUi.Build(hud, replayCameras);
         var padLost = systems.AddComponent<GamepadPause>();
         padLost.pauseScreen = hud.PauseScreen;
+        padLost.pauseButton = hud.PauseButton;
+        padLost.resumeButton = hud.ResumeButton;
+        // No rectangle and no image: nothing draws it and no pointer or focus reaches it.
+        var lostButton = new SceneObject("PadLostPause", systems);
+        lostButton.AddComponent<Button>().OnClick.Bind(padLost, nameof(GamepadPause.PadLost));
+        padLost.padLostButton = lostButton;
         padLost.drivingUi = hud.GameplayUI;
         padLost.stopScreens = new SceneObject?[] { hud.ObjectiveScreen, hud.CompleteScreen, hud.FailScreen, hud.TimeUpScreen, hud.ExitDialogue };
         padLost.note = hud.PadLostNote;

@@ -41,8 +41,9 @@ public static class LevelSelectionScene
             var b = MenuUi.Button($"Level{j + 1}", grid, (j + 1).ToString(), x + 10, y + 10, 160, 170, ctl, "LevelDidSelected", j, tile, 64);
             // The tile keeps its colour when locked: the lock panel over it is the locked look.
             b.DisabledColor = Color.White;
-            // The chosen level: a solid accent tile under the number (labels are brought to the front below).
-            var hl = MenuUi.Panel("Highlight", b.SceneObject, -6, -6, 172, 182, MenuUi.Accent, 22);
+            // The chosen level: a solid accent tile under the number (labels are brought to the front below). It
+            // keeps to the tile's own edge, so the focus ring drawn round the tile is not hidden under it.
+            var hl = MenuUi.Panel("Highlight", b.SceneObject, 0, 0, 160, 170, MenuUi.Accent, 16);
             hl.GetComponent<ImageWidget>()!.RaycastTarget = false;
             hl.SetActive(false);
             var number = b.SceneObject.FindChild("Label")!;

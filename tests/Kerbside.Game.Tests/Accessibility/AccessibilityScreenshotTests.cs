@@ -27,14 +27,7 @@ public class AccessibilityScreenshotTests
         {
             using var open = _window.Open(prefs, beforeOpen: g => g.Runtime.Ads.UseTestMode(fill: true, loadDelay: 0.1f));
             var (game, backend) = (open.Game, open.Backend);
-            void Shot(string name)
-            {
-                string path = Path.Combine(dir, $"access-{name}.png");
-                File.Delete(path);
-                backend.PendingScreenshot = path;
-                game.Step(2);
-                Assert.True(File.Exists(path), $"no picture at {path}");
-            }
+            void Shot(string name) => WindowedGame.SaveShot(game, backend, Path.Combine(dir, $"access-{name}.png"));
 
             // The window reads the real devices every frame (there is no pad here), so the focus ring is walked
             // with the keyboard: it is the ring a pad shows.
@@ -82,5 +75,59 @@ public class AccessibilityScreenshotTests
             Shot("colour-safe-drive");
         }
         finally { InputFile.OverridePath = null; }
+    }
+
+    public static TheoryData<string> Screens => new(FocusCoverageTests.Screens.Keys);
+
+    /// <summary>
+    /// Each screen of the focus table with the focus ring on it. The window reads the real devices and there is no
+    /// pad on a virtual display, so Tab puts the ring up: it is the ring the pad moves.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Screens))]
+    public void FocusRing_IsDrawnOnEveryScreen(string screen)
+    {
+        var prefs = new MemoryPreferences();
+        prefs.SetInt("TotalCoins", 90_000);
+        InputFile.OverridePath = Path.Combine(_window.ShotsDir, "focus-input.json");
+        try
+        {
+            using var open = _window.Open(prefs, beforeOpen: g => g.Runtime.Ads.UseTestMode(fill: true, loadDelay: 0.1f));
+            var game = open.Game;
+            game.LoadScene("Splash");
+            FocusCoverageTests.Wait(game, "MainMenu");
+            FocusCoverageTests.Screens[screen](game);
+            FocusCoverageTests.ThroughAds(game);
+            game.RunFor(1f);
+            game.Input.PressKey(Key.Tab);
+            game.Step(2);
+            Assert.NotNull(game.Runtime.Ui.FocusedControl);
+            string name = new string(screen.Select(c => char.IsLetterOrDigit(c) ? c : '-').ToArray()).Replace("--", "-").Trim('-');
+            string path = Path.Combine(_window.ShotsDir, $"focus-{name}.png");
+            WindowedGame.SaveShot(game, open.Backend, path);
+            var focused = game.Runtime.Ui.FocusedControl!;
+            open.Backend.CaptureNextFrame = true;
+            game.Step(1);
+            Assert.True(RingDrawnRound(open.Backend, focused.SceneObject.GetComponent<Engine.UI.UiRect>()!.ScreenRect),
+                $"{screen}: no focus ring shows round {focused.SceneObject.Name}");
+        }
+        finally { InputFile.OverridePath = null; }
+    }
+
+    /// <summary>The ring's yellow in the frame just outside the middle of the control's top or bottom edge.</summary>
+    private static bool RingDrawnRound(Engine.Raylib.RaylibBackend backend, Engine.Rect r)
+    {
+        var px = backend.CapturedPixels!;
+        int w = backend.CapturedWidth, h = backend.CapturedHeight;
+        int x = (int)(r.X + r.Width / 2);
+        foreach (float edge in new[] { r.Y, r.Y + r.Height })
+            for (int dy = -6; dy <= 6; dy++)
+            {
+                int y = (int)edge + dy;
+                if (y < 0 || y >= h) continue;
+                int i = (y * w + x) * 4;
+                if (px[i] > 225 && px[i + 1] > 185 && px[i + 1] < 240 && px[i + 2] < 140) return true;
+            }
+        return false;
     }
 }

@@ -46,6 +46,26 @@ public class DrivingComfortTests
     }
 
     [Fact]
+    public void PadPulledOut_ThenTheRunWatched_BackFindsTheDrivePausedStill()
+    {
+        using var g = FreeRoam(pad: true);
+        g.Input.Devices.PadAxes[PadAxis.RightTrigger] = 1f;
+        g.RunFor(1.5f);
+        g.Input.Devices.HasGamepad = false;
+        g.Input.Devices.PadAxes.Clear();
+        g.Step(2);
+        Assert.NotNull(g.Find("PauseScreen"));
+        g.Click("ReplayButton");
+        g.RunFor(0.5f);
+        g.Input.PressKey(Key.Escape);
+        var d = Kerbside.Game.Replays.ReplayDirector.For(g.Runtime);
+        Assert.True(g.RunUntil(() => d.Mode == Kerbside.Game.Replays.ReplayDirector.DirectorMode.Recording, 10f));
+        g.Step(2);
+        Assert.NotNull(g.Find("PauseScreen"));     // not a car driving on with no one at the pad
+        Assert.Equal(GamepadPause.LostText, g.Find("PadLostNote")!.GetComponent<TextLabel>()!.Text);
+    }
+
+    [Fact]
     public void PadLeavingWhileAlreadyPaused_ChangesNothing()
     {
         using var g = FreeRoam(pad: true);
@@ -86,9 +106,9 @@ public class DrivingComfortTests
     }
 
     [Fact]
-    public void HudScale_SizesTheHelpBoxAndTheDialoguesOverTheHud()
+    public void HudScale_SizesTheHelpBoxTheDialoguesAndTheReplayBar()
     {
-        (float Help, float Exit) At(float hud)
+        (float Help, float Exit, float Replay) At(float hud)
         {
             using var g = KerbsideGame.CreateHeadless();
             g.Prefs.SetInt("SelectedCareer", 0);
@@ -100,12 +120,18 @@ public class DrivingComfortTests
             g.Input.PressKey(Key.Escape);
             g.Step(2);
             float exit = g.Find("ExitDialogue")!.GetComponentsInChildren<TextLabel>().Max(t => t.SceneObject.GetComponent<Engine.UI.UiRect>()!.ScreenRect.Height);
-            return (help, exit);
+            g.ClickThroughAds("ExitNo");
+            g.ClickThroughAds("PauseButton");
+            g.ClickThroughAds("ReplayButton");
+            g.Step(2);
+            float replay = g.Find("ReplayTimeText")!.GetComponent<Engine.UI.UiRect>()!.ScreenRect.Height;
+            return (help, exit, replay);
         }
         var small = At(0.75f);
         var large = At(1.5f);
         Assert.True(large.Help > small.Help * 1.5f, $"help text {small.Help} -> {large.Help}");
         Assert.True(large.Exit > small.Exit * 1.5f, $"exit dialogue text {small.Exit} -> {large.Exit}");
+        Assert.True(large.Replay > small.Replay * 1.5f, $"replay bar text {small.Replay} -> {large.Replay}");
     }
 
     [Theory]
@@ -122,6 +148,21 @@ public class DrivingComfortTests
         g.Input.Devices.PadAxes[PadAxis.RightTrigger] = 1f;
         g.RunFor(5f);
         Assert.Equal(rumbleOn, g.Input.RumbleCount > 0);
+    }
+
+    [Fact]
+    public void KerbStruckAt50_JoltsThePad_WithTheKerbsShortRumble_CarPutBeforeItDirect()
+    {
+        using var rig = Kerbside.Bots.DrivingFeelRig.FreeRoam();
+        var input = rig.Game.Input;
+        input.Devices.HasGamepad = true;
+        rig.Place(new Vector3(Kerbside.Bots.DrivingFeelRig.OuterKerbX - 80f, 0, Kerbside.Bots.DrivingFeelRig.KerbZ), 90f);
+        rig.ReachSpeed(50f);
+        rig.Game.RunUntil(() => rig.T.Position.X > Kerbside.Bots.DrivingFeelRig.OuterKerbX - 3f, 10f);
+        int before = input.RumbleCount;
+        rig.ReleaseKeys();
+        Assert.True(rig.Game.RunUntil(() => input.RumbleCount > before, 2f), "no rumble over the kerb");
+        Assert.Equal(0.12f, input.Devices.Rumble!.Value.Seconds, 3);   // the jolt's, not a crash's
     }
 
     [Fact]
@@ -148,5 +189,20 @@ public class DrivingComfortTests
         g.RunFor(1f);
         Assert.False(cue.Flashing);
         Assert.Equal(resting, counter.Color);
+    }
+
+    [Theory]
+    [InlineData("TrapText")]
+    [InlineData("HurryText")]
+    public void SeenCue_ComesWithItsReadout_CarOrClockPutThereDirect(string readout)
+    {
+        bool trap = readout == "TrapText";
+        using var g = trap ? FreeRoam() : Gameplay.RealGameplay.Career(level: 1);
+        var cue = g.Runtime.FindComponents<VisualCue>().Single(c => c.label!.SceneObject.Name == readout);
+        g.Step(5);
+        Assert.False(cue.Flashing);
+        if (trap) Gameplay.RealGameplay.PutCarAt(g, g.Runtime.FindComponents<Missions.speedCheck>().First().Transform.Position);
+        else Core.Timer.Instance!.CurrentTime = 690f; // eleven and a half seconds left
+        Assert.True(g.RunUntil(() => cue.Flashing, 1f), $"{readout} shown: {cue.label!.SceneObject.ActiveInHierarchy}");
     }
 }

@@ -2,6 +2,8 @@ using Kerbside.Engine.Input;
 using Kerbside.Engine.UI;
 using Kerbside.Engine.Vehicles;
 using Kerbside.Game.Menus;
+using Kerbside.Game.Replays;
+using static Kerbside.Game.Tests.Gameplay.RealGameplay;
 
 namespace Kerbside.Game.Tests.Accessibility;
 
@@ -138,5 +140,64 @@ public class PadOnlyRunTests : IDisposable
         g.RunFor(3f);
         var car = g.FindWithTag("Player")!.GetComponent<VehicleController>()!;
         Assert.True(car.SpeedKmh > 15f, $"{car.SpeedKmh:0.0} km/h on the left trigger");
+    }
+
+    [Fact]
+    public void FreeRoam_JobOfferAnsweredOnThePad_ThenItsReplayWorkedWithTheDpad()
+    {
+        using var g = KerbsideGame.CreateHeadless();
+        g.Prefs.SetInt("SelectedCareer", 0);
+        g.Input.Devices.HasGamepad = true;
+        g.LoadScene("Gameplay");
+        g.RunFor(1f);
+        var pad = new Pad(g);
+        g.Input.Devices.PadAxes[PadAxis.RightTrigger] = 1f;   // driving on the pad: the ring comes with the offer
+        g.RunFor(1f);
+        g.Input.Devices.PadAxes[PadAxis.RightTrigger] = 0f;
+
+        // B turns an offer down (and opens no exit dialogue); steering hard does not move the ring off ACCEPT.
+        PutCarAt(g, g.Find("CheckpointJob")!.Transform.Position);
+        Assert.NotNull(g.Find("JobOffer"));
+        g.Input.Devices.PadAxes[PadAxis.LeftX] = 1f;
+        g.Step(3);
+        g.Input.Devices.PadAxes[PadAxis.LeftX] = 0f;
+        Assert.Equal("AcceptButton", pad.Focus);
+        pad.Press(PadButton.Start);                            // the pause comes over the offer and has the ring
+        Assert.Equal("ResumeButton", pad.Focus);
+        pad.Press(PadButton.Start);
+        Assert.Null(g.Find("PauseScreen"));
+        Assert.Equal("AcceptButton", pad.Focus);
+        pad.Press(PadButton.East);
+        Assert.Null(g.Find("JobOffer"));
+        Assert.Null(g.Find("ExitDialogue"));
+
+        // A takes the next one.
+        PutCarAt(g, g.Find("TimedCheckpointJob")!.Transform.Position);
+        Assert.Equal("AcceptButton", pad.Focus);
+        pad.Press(PadButton.South);
+        Assert.Null(g.Find("JobOffer"));
+        Assert.Null(g.Find("TimedCheckpointJob"));             // the job is on: the markers give way to it
+        g.RunFor(2f);
+
+        // Its replay from the pause screen, worked with the D-pad and A; B goes back to the pause screen (the pad's
+        // Start is one of the drive's presses, so the drive run on to where it was is paused there again).
+        pad.Press(PadButton.Start);
+        pad.Choose("ReplayButton");
+        var d = ReplayDirector.For(g.Runtime);
+        Assert.Equal(ReplayDirector.DirectorMode.Playing, d.Mode);
+        g.RunFor(0.5f);
+        pad.Choose("ReplayPlayButton");
+        Assert.True(d.Paused);
+        pad.Choose("ReplaySpeed2Button");
+        Assert.Equal(2, d.SpeedIndex);
+        pad.FocusOn("ReplayScrubBar");
+        int at = d.Position;
+        pad.Press(PadButton.DpadRight);
+        g.Step(2);
+        Assert.True(d.Position > at, $"the scrub bar moved the replay from frame {at} to {d.Position}");
+        pad.Press(PadButton.East);
+        Assert.True(g.RunUntil(() => d.Mode == ReplayDirector.DirectorMode.Recording, 10f));
+        Assert.NotNull(g.Find("PauseScreen"));
+        Assert.Equal("ResumeButton", pad.Focus);
     }
 }

@@ -126,4 +126,45 @@ public class PadRebindingTests : IDisposable
         Assert.Equal(PadAxis.RightTrigger, b.Axes["Vertical"].PadPositive);
         Assert.Equal(Key.I, b.Axes["Vertical"].Positive[0]);
     }
+
+    private static void Press(KerbsideGame game, PadButton b, int times = 1)
+    {
+        for (int i = 0; i < times; i++)
+        {
+            game.Input.Devices.PadHeld.Add(b);
+            game.Step(1);
+            game.Input.Devices.PadHeld.Remove(b);
+            game.Step(1);
+        }
+    }
+
+    private static void FocusOn(KerbsideGame game, string name)
+    {
+        for (int i = 0; i < 30 && game.Runtime.Ui.FocusedControl?.SceneObject.Name != name; i++) Press(game, PadButton.DpadDown);
+        Assert.Equal(name, game.Runtime.Ui.FocusedControl?.SceneObject.Name);
+    }
+
+    [Fact]
+    public void DeadzoneAndSteeringSliders_MovedOnThePad_ShapeTheStick_AndTheNextRunKeepsThem()
+    {
+        float deadzone, sensitivity;
+        using (var game = PadDialogueOpen())
+        {
+            var b = game.Input.Bindings;
+            FocusOn(game, "DeadzoneSlider");
+            Press(game, PadButton.DpadRight, 5);
+            FocusOn(game, "PadSteeringSlider");
+            Press(game, PadButton.DpadLeft, 2);
+            (deadzone, sensitivity) = (b.PadDeadzone, b.Axes["Horizontal"].PadSensitivity);
+            Assert.True(deadzone > InputBindings.DefaultPadDeadzone + 0.08f, $"deadzone {deadzone}");
+            Assert.True(sensitivity < 0.9f, $"sensitivity {sensitivity}");
+        }
+        using var next = MenuTestKit.StartAtSplash();
+        Assert.Equal(deadzone, next.Input.Bindings.PadDeadzone, 3);
+        Assert.Equal(sensitivity, next.Input.Bindings.Axes["Horizontal"].PadSensitivity, 3);
+        next.Input.Devices.HasGamepad = true;
+        next.Input.Devices.PadAxes[PadAxis.LeftX] = deadzone - 0.02f;  // inside the wider deadzone: no steering
+        next.Step(1);
+        Assert.Equal(0f, next.Input.GetAxisRaw("Horizontal"));
+    }
 }
