@@ -6,7 +6,7 @@ namespace Kerbside.Bench;
 /// <summary>
 /// The real game's frame: free roam driven by the route follower, day and night, low and default quality, this
 /// build against a baseline build of an earlier commit, each run in its own process and the two taken turn about
-/// (A, B, A, B). Also the shadow pass's share of a day frame (shadows on and off in turn), the share of
+/// (A, B, A, B), both with traffic off (the baseline has none, so the comparison is like for like). Also the shadow pass's share of a day frame (shadows on and off in turn), the share of
 /// static batches a street-level camera draws, and the bytes a steady frame allocates, with and without 50 extra
 /// physics cars. The baseline is built into the temp folder from git (KERBSIDE_BASELINE_COMMIT, default below) or
 /// taken ready-made from KERBSIDE_BASELINE_DLL; KERBSIDE_FRAME_SECONDS shortens the drives for a quick look.
@@ -26,7 +26,7 @@ public sealed class GameFrameBenchmark : IBenchmark
         string current = typeof(GameFrameBenchmark).Assembly.Location;
         string? baseline = Environment.GetEnvironmentVariable("KERBSIDE_BASELINE_DLL") ?? BuildBaseline(report);
         string baseName = Environment.GetEnvironmentVariable("KERBSIDE_BASELINE_COMMIT") ?? DefaultBaselineCommit;
-        report.Note($"real-game frame: {seconds} s drives at 1280x720, vsync off, baseline {baseName}, {Rounds} rounds turn about");
+        report.Note($"real-game frame: {seconds} s drives at 1280x720, vsync off, baseline {baseName}, {Rounds} rounds turn about, traffic off in both");
 
         var configs = new (string Name, bool Night, int Quality, double? Goal)[]
         {
@@ -35,7 +35,7 @@ public sealed class GameFrameBenchmark : IBenchmark
         };
         foreach (var (name, night, quality, goal) in configs)
         {
-            var args = $"--night {(night ? 1 : 0)} --quality {quality} --seconds {seconds}";
+            var args = $"--night {(night ? 1 : 0)} --quality {quality} --seconds {seconds} --traffic 0";
             var old = new List<Probe>(); var now = new List<Probe>();
             for (int r = 0; r < Rounds; r++)
             {
@@ -53,11 +53,14 @@ public sealed class GameFrameBenchmark : IBenchmark
             }
             report.Add($"{name}: p99 / median, this build", np99 / nm, "x", goalMax: 1.5);
             if (!night && quality == 3)
-            {
                 report.Add($"{name}: visible static batches / all ({now[0].Batches})", Mid(now.Select(p => p.Visible)), "", goalMax: 0.4);
-                report.Add($"{name}: bytes per steady frame, main thread", Mid(now.Select(p => p.AllocMain)), "B", goalMax: 0);
-                report.Add($"{name}: bytes per steady frame, all threads", Mid(now.Select(p => p.AllocAll)), "B", goalMax: 0);
-            }
+        }
+
+        // What a steady frame allocates is measured as the game is played: with the traffic of the default setting.
+        if (RunProbe(current, $"--night 0 --quality 3 --seconds {seconds}") is { } played)
+        {
+            report.Add("day, default quality, traffic: bytes per steady frame, main thread", played.AllocMain, "B", goalMax: 0);
+            report.Add("day, default quality, traffic: bytes per steady frame, all threads", played.AllocAll, "B", goalMax: 0);
         }
 
         // The shadow pass's share of a day frame: blocks of frames with and without it, in turn, in one run.

@@ -15,7 +15,8 @@ namespace Kerbside.Bench;
 /// One run of the real game in a window: free roam in the Gameplay scene, the car driven round the city by the route
 /// follower, every frame timed. Prints one "probe" line of figures, so two builds can be run turn about by the
 /// real-game frame benchmark (this file builds against older trees too: it reads newer renderer figures by name).
-/// Usage: probe --night 0|1 --quality STEP --seconds S [--shots DIR] [--cars N]
+/// Usage: probe --night 0|1 --quality STEP --seconds S [--traffic DENSITY] [--shots DIR] [--cars N]
+/// (--traffic sets the traffic setting by its store key, so a tree from before traffic takes it too and ignores it).
 /// </summary>
 public static class GameFrameProbe
 {
@@ -28,6 +29,7 @@ public static class GameFrameProbe
         int quality = Arg(args, "--quality", 3);
         double seconds = Arg(args, "--seconds", 30);
         int extraCars = Arg(args, "--cars", 0);
+        int traffic = Arg(args, "--traffic", -1);
         string? shots = ArgText(args, "--shots");
         // Shadows on and off in turn, for what the shadow pass costs within one run.
         bool shadowAb = Array.IndexOf(args, "--shadow-ab") >= 0;
@@ -39,6 +41,7 @@ public static class GameFrameProbe
         prefs.SetInt("SelectedCareer", 0);
         prefs.SetInt("SelectedVehicle", 0);
         prefs.SetInt("Settings.Quality", quality);
+        if (traffic >= 0) prefs.SetInt("Settings.Traffic", traffic);
         using var game = KerbsideGame.CreateWindowed(prefs, new Engine.Logging.Logger { EchoToConsole = false });
         using var backend = new RaylibBackend(game.Runtime, new WindowOptions { Width = 1280, Height = 720, VSync = false, Resizable = false, Audio = false });
         game.Runtime.Backend = backend;

@@ -47,14 +47,18 @@ internal sealed unsafe class GpuCache : IDisposable
     public RMesh Get(EMesh m)
     {
         if (m.BackendHandle is Handle h && h.Generation == _gen && m.BackendVersion == m.Version) return h.Mesh;
-        if (m.BackendHandle is Handle old && old.Generation == _gen)
+        var handle = m.BackendHandle as Handle;
+        if (handle != null && handle.Generation == _gen)
         {
-            RL.UnloadMesh(old.Mesh);
-            _meshes.Remove(old.Mesh);
+            RL.UnloadMesh(handle.Mesh);
+            _meshes.Remove(handle.Mesh);
         }
         var mesh = Upload(m.Vertices, m.Normals, m.Uvs, m.Colors, m.Indices, m.Vertices.Length, m.Indices.Length, m.Dynamic);
         _meshes.Add(mesh);
-        m.BackendHandle = new Handle { Mesh = mesh, Generation = _gen };
+        // A mesh changed in place (a city car repainted for its next trip) keeps its handle.
+        if (handle == null) m.BackendHandle = handle = new Handle();
+        handle.Mesh = mesh;
+        handle.Generation = _gen;
         m.BackendVersion = m.Version;
         return mesh;
     }

@@ -575,9 +575,10 @@ internal sealed unsafe class Renderer3D : IDisposable
     private void DrawGroundMarks(RenderWorld world, RenderSettings rs)
     {
         var marks = world.GroundMarks;
-        if (marks.Count == 0 && _slotsUsed == 0) return;
-        int max = Math.Min(marks.Count, 65535 / 4);
+        // Sized for the marks the game reserved room for before the first is laid, so a skid mid-drive grows nothing.
+        int max = Math.Min(Math.Max(marks.Count, world.GroundMarkRoom), 65535 / 4);
         if (max > _markCapacity) GrowMarks(max);
+        if (marks.Count == 0 && _slotsUsed == 0) return;
         // Slots whose mark has gone (expired, switched off) become empty quads and wait for the next mark.
         for (int q = 0; q < _slotsUsed; q++)
         {
@@ -668,6 +669,8 @@ internal sealed unsafe class Renderer3D : IDisposable
         _slotOwner = new GroundMark?[cap];
         _freeSlots.Clear();
         _dirtySlots.Clear();
+        _freeSlots.EnsureCapacity(cap);
+        _dirtySlots.EnsureCapacity(cap);
         _slotsUsed = 0;
         _markVerts = new Vector3[cap * 4];
         _markColors = new Raylib_cs.Color[cap * 4];

@@ -34,8 +34,48 @@ public sealed partial class PhysicsWorld
             var filter = new EventFilter(this, _world.NarrowPhaseFilter);
             _world.NarrowPhaseFilter = filter;
             _world.BroadPhaseFilter = filter;
+            PrimeContacts(_world, PrimedContacts);
             return _world;
         }
+    }
+
+    // Touching pairs come and go all drive long (a kerb, a post, a city car), and the library keeps the bookkeeping
+    // of a pair that ended for the next one. Making that many pairs up front and ending them at once means the
+    // first knocks of a drive build nothing the collector would have to clear up mid-drive.
+    private const int PrimedContacts = 64;
+
+    private static void PrimeContacts(World world, int count)
+    {
+        var a = world.CreateRigidBody();
+        var b = world.CreateRigidBody();
+        var made = new Arbiter[count];
+        for (int i = 0; i < count; i++)
+            world.GetOrCreateArbiter(ulong.MaxValue - 2 * (ulong)i, ulong.MaxValue - 2 * (ulong)i - 1, a, b, out made[i]);
+        foreach (var arbiter in made) world.Remove(arbiter);
+        world.Remove(a);
+        world.Remove(b);
+        PrimeStep(world);
+    }
+
+    private static void PrimeStep(World world)
+    {
+        var ground = world.CreateRigidBody();
+        ground.AddShape(new BoxShape(10, 1, 10));
+        ground.MotionType = MotionType.Static;
+        ground.DeactivationTime = TimeSpan.Zero;
+        var box = world.CreateRigidBody();
+        box.AddShape(new BoxShape(1));
+        box.Position = new JVector(0, 0.9f, 0);
+        var other = world.CreateRigidBody();
+        other.AddShape(new BoxShape(1));
+        other.Position = new JVector(0.5f, 1.8f, 0);
+        for (int i = 0; i < 30; i++) world.Step(1f / 60f, false);
+        world.Remove(other);
+        for (int i = 0; i < 5; i++) world.Step(1f / 60f, false);
+        world.Remove(box);
+        for (int i = 0; i < 5; i++) world.Step(1f / 60f, false);
+        world.Remove(ground);
+        world.Step(1f / 60f, false);
     }
 
     /// <summary>Bodies the physics library steps, static ones that are awake included (diagnostics and tests).</summary>

@@ -30,7 +30,16 @@ public sealed partial class PhysicsWorld
     }
 
     // Touch records are reused: every touching pair needs one on every step, and a parked car touches all the time.
-    private readonly Stack<TouchRecord> _touchPool = new();
+    // The pool and the tables start with room for a crowd of pairs, so the first knocks of a drive grow nothing.
+    private const int TouchRoom = 64;
+    private readonly Stack<TouchRecord> _touchPool = NewTouchPool();
+
+    private static Stack<TouchRecord> NewTouchPool()
+    {
+        var pool = new Stack<TouchRecord>(TouchRoom);
+        for (int i = 0; i < TouchRoom; i++) pool.Push(new TouchRecord());
+        return pool;
+    }
 
     private TouchRecord RentTouch(ColliderState a, ColliderState b)
     {
@@ -48,11 +57,11 @@ public sealed partial class PhysicsWorld
         _touchPool.Push(rec);
     }
 
-    private Dictionary<PairKey, (ColliderState Trigger, ColliderState Other)> _overlapsNow = new(), _overlapsPrev = new();
-    private Dictionary<PairKey, TouchRecord> _touchNow = new(), _touchPrev = new();
+    private Dictionary<PairKey, (ColliderState Trigger, ColliderState Other)> _overlapsNow = new(TouchRoom), _overlapsPrev = new(TouchRoom);
+    private Dictionary<PairKey, TouchRecord> _touchNow = new(TouchRoom), _touchPrev = new(TouchRoom);
     // Events queued during delivery wait for the next: each queue has a twin that the dispatcher walks instead.
-    private List<(ColliderState Trigger, ColliderState Other, bool Enter)> _triggerQueue = new(), _triggerWalk = new();
-    private List<TouchRecord> _contactQueue = new(), _contactWalk = new();
+    private List<(ColliderState Trigger, ColliderState Other, bool Enter)> _triggerQueue = new(TouchRoom), _triggerWalk = new(TouchRoom);
+    private List<TouchRecord> _contactQueue = new(TouchRoom), _contactWalk = new(TouchRoom);
 
     private void ClearEvents()
     {
@@ -108,12 +117,12 @@ public sealed partial class PhysicsWorld
             (_contactQueue, _contactWalk) = (_contactWalk, _contactQueue);
             foreach (var rec in _contactWalk)
             {
-                var pts = rec.Points.ToArray();
-                var flipped = new ContactPoint[pts.Length];
-                for (int i = 0; i < pts.Length; i++) flipped[i] = pts[i] with { Normal = -pts[i].Normal };
-                // Each side sees the other's collider, the other's velocity relative to itself, and a normal pointing at itself.
-                var forA = new Contact { Collider = rec.B.Component, ThisCollider = rec.A.Component, RelativeVelocity = rec.RelativeVelocity, Points = flipped };
-                var forB = new Contact { Collider = rec.A.Component, ThisCollider = rec.B.Component, RelativeVelocity = -rec.RelativeVelocity, Points = pts };
+                // Each side sees the other's collider, the other's velocity relative to itself, and a normal pointing
+                // at itself. The two contacts and their points are lent to the handlers, filled anew for each pair.
+                var pts = rec.Points;
+                var forA = Lend(_lentA, rec.B.Component, rec.A.Component, rec.RelativeVelocity, _lentPointsA, pts.Count);
+                var forB = Lend(_lentB, rec.A.Component, rec.B.Component, -rec.RelativeVelocity, _lentPointsB, pts.Count);
+                for (int i = 0; i < pts.Count; i++) { forB.Points[i] = pts[i]; forA.Points[i] = pts[i] with { Normal = -pts[i].Normal }; }
                 rec.Queued = false;
                 if (rec.Released) ReleaseTouch(rec);
                 RaiseContactOn(forA.ThisCollider, forA);
@@ -121,6 +130,18 @@ public sealed partial class PhysicsWorld
             }
             _contactWalk.Clear();
         }
+    }
+
+    private readonly Contact _lentA = new(), _lentB = new();
+    // One array of points per count (a touching pair keeps up to four), for each side.
+    private readonly ContactPoint[][] _lentPointsA = [[], new ContactPoint[1], new ContactPoint[2], new ContactPoint[3], new ContactPoint[4]];
+    private readonly ContactPoint[][] _lentPointsB = [[], new ContactPoint[1], new ContactPoint[2], new ContactPoint[3], new ContactPoint[4]];
+
+    private static Contact Lend(Contact c, Collider other, Collider self, Vector3 relativeVelocity, ContactPoint[][] points, int count)
+    {
+        c.Collider = other; c.ThisCollider = self; c.RelativeVelocity = relativeVelocity;
+        c.Points = points[count];
+        return c;
     }
 
     // The collider's object, and its body's object when that is another one.

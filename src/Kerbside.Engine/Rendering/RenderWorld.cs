@@ -38,6 +38,19 @@ public sealed class RenderWorld
         if (_renderers.Remove(r) && r.IsStatic) StaticVersion++;
     }
 
+    /// <summary>
+    /// Makes room for <paramref name="count"/> live ground marks, so marks laid later grow nothing: this list, and the
+    /// window's mark buffer, which is sized for <see cref="GroundMarkRoom"/> before the first mark is drawn.
+    /// </summary>
+    public void ReserveGroundMarks(int count)
+    {
+        _marks.EnsureCapacity(count);
+        GroundMarkRoom = Math.Max(GroundMarkRoom, count);
+    }
+
+    /// <summary>The most live ground marks reserved for at once.</summary>
+    public int GroundMarkRoom { get; private set; }
+
     // A flag on the mark, not a search: a skid streak adds and drops marks every frame among a thousand live ones.
     internal void Add(GroundMark m) { if (m.InWorld) return; m.InWorld = true; _marks.Add(m); }
     internal void Remove(GroundMark m) { if (m.InWorld && _marks.Remove(m)) m.InWorld = false; }

@@ -65,17 +65,48 @@ internal sealed class Lifecycle
             EnsureCreated(c);
             if (c.Enabled && !c.IsDestroyed && o.ActiveInHierarchy) MakeLive(c);
         }
-        var children = o.ChildList.ToArray();
-        foreach (var child in children)
-            if (child.ActiveSelf && !child.IsDestroyed && child.ActiveInHierarchy) ActivateTree(child);
+        if (o.ChildList.Count == 0) return;
+        var children = Rent(o.ChildList, out int n);
+        try
+        {
+            for (int i = 0; i < n; i++)
+            {
+                var child = children[i];
+                if (child.ActiveSelf && !child.IsDestroyed && child.ActiveInHierarchy) ActivateTree(child);
+            }
+        }
+        finally { GiveBack(children, n); }
     }
 
     private void DeactivateTree(SceneObject o)
     {
-        var comps = o.ComponentList.ToArray();
-        foreach (var c in comps) MakeNotLive(c);
-        foreach (var child in o.ChildList.ToArray())
-            if (child.ActiveSelf) DeactivateTree(child);
+        // Hooks may add or remove components and children: walk copies. The copies are rented, as objects are
+        // switched on and off while driving (skid marks put away and reused, traffic cars parked).
+        var comps = Rent(o.ComponentList, out int nc);
+        try { for (int i = 0; i < nc; i++) MakeNotLive(comps[i]); }
+        finally { GiveBack(comps, nc); }
+        if (o.ChildList.Count == 0) return;
+        var children = Rent(o.ChildList, out int n);
+        try
+        {
+            for (int i = 0; i < n; i++)
+                if (children[i].ActiveSelf) DeactivateTree(children[i]);
+        }
+        finally { GiveBack(children, n); }
+    }
+
+    private static T[] Rent<T>(List<T> list, out int count)
+    {
+        count = list.Count;
+        var copy = System.Buffers.ArrayPool<T>.Shared.Rent(Math.Max(1, count));
+        list.CopyTo(copy);
+        return copy;
+    }
+
+    private static void GiveBack<T>(T[] copy, int count)
+    {
+        Array.Clear(copy, 0, count);
+        System.Buffers.ArrayPool<T>.Shared.Return(copy);
     }
 
     private void EnsureCreated(Component c)

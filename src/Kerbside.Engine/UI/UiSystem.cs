@@ -280,21 +280,54 @@ public sealed class UiSystem
         _orderElementsVersion = _elementsVersion;
         _orderHierarchyVersion = _rt.HierarchyVersion;
         _orderCanvases.Clear();
-        var keys = new (UiElement E, int Sort, int[] Path, int Index)[_elements.Count];
-        for (int i = 0; i < _elements.Count; i++)
+        // Elements come and go while driving (a panel shown, a marker hidden): the keys and the paths live in
+        // buffers kept from one rebuild to the next, so a rebuild allocates nothing once they are big enough.
+        int n = _elements.Count;
+        if (_orderKeys.Length < n) _orderKeys = new OrderKey[Math.Max(n, _orderKeys.Length * 2)];
+        _orderPaths.Clear();
+        for (int i = 0; i < n; i++)
         {
             var e = _elements[i];
             var canvas = e.Rect.Canvas;
             int sort = canvas?.SortOrder ?? 0;
             if (!_orderCanvases.Contains((canvas, sort))) _orderCanvases.Add((canvas, sort));
-            keys[i] = (e, sort, PathIndices(e.SceneObject), i);
+            int start = _orderPaths.Count;
+            AppendPath(_orderPaths, e.SceneObject);
+            _orderKeys[i] = new OrderKey(e, sort, start, _orderPaths.Count - start, i);
         }
-        Array.Sort(keys, (a, b) => a.Sort != b.Sort ? a.Sort.CompareTo(b.Sort) : HierarchyCompare(a.Path, b.Path, a.Index, b.Index));
+        _orderComparer ??= new OrderComparer(_orderPaths);
+        Array.Sort(_orderKeys, 0, n, _orderComparer);
         _order.Clear();
-        foreach (var k in keys) _order.Add(k.E);
+        for (int i = 0; i < n; i++) _order.Add(_orderKeys[i].E);
+        Array.Clear(_orderKeys, 0, n);
     }
 
-    private static int HierarchyCompare(int[] pa, int[] pb, int ia, int ib)
+    private readonly record struct OrderKey(UiElement E, int Sort, int PathStart, int PathLength, int Index);
+
+    private OrderKey[] _orderKeys = [];
+    private readonly List<int> _orderPaths = new();
+    private OrderComparer? _orderComparer;
+
+    private sealed class OrderComparer(List<int> paths) : IComparer<OrderKey>
+    {
+        public int Compare(OrderKey a, OrderKey b)
+        {
+            if (a.Sort != b.Sort) return a.Sort.CompareTo(b.Sort);
+            var all = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(paths);
+            return HierarchyCompare(all.Slice(a.PathStart, a.PathLength), all.Slice(b.PathStart, b.PathLength), a.Index, b.Index);
+        }
+    }
+
+    // The object's place in the scene from its root down (sibling indices), added to the end of the list.
+    private static void AppendPath(List<int> into, SceneObject o)
+    {
+        int start = into.Count;
+        for (var x = o; x != null; x = x.Parent)
+            into.Add(x.Parent == null ? ((List<SceneObject>)x.Scene.RootList).IndexOf(x) + (x.Scene.IsPersistent ? 1_000_000 : 0) : x.Parent.ChildList.IndexOf(x));
+        into.Reverse(start, into.Count - start);
+    }
+
+    private static int HierarchyCompare(ReadOnlySpan<int> pa, ReadOnlySpan<int> pb, int ia, int ib)
     {
         // Depth-first order: a parent before its children, siblings in child order.
         for (int i = 0; i < Math.Min(pa.Length, pb.Length); i++)
@@ -306,9 +339,7 @@ public sealed class UiSystem
     private static int[] PathIndices(SceneObject o)
     {
         var l = new List<int>();
-        for (var x = o; x != null; x = x.Parent)
-            l.Add(x.Parent == null ? ((List<SceneObject>)x.Scene.RootList).IndexOf(x) + (x.Scene.IsPersistent ? 1_000_000 : 0) : x.Parent.ChildList.IndexOf(x));
-        l.Reverse();
+        AppendPath(l, o);
         return l.ToArray();
     }
 

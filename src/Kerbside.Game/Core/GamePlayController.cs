@@ -130,17 +130,24 @@ public sealed class GamePlayController : Component
         speedText.Text = SpeedText(kmh);
     }
 
-    // The speed as shown, one string per tenth of a km/h made the first time it is needed: formatting it anew every
-    // frame would allocate every frame.
-    private static readonly string?[] SpeedTexts = new string?[(MaxCachedKmh - MinCachedKmh) * 10 + 1];
-    private const int MinCachedKmh = -100, MaxCachedKmh = 500;
+    // The speed as shown, one string per tenth of a km/h, all made once: formatting it anew every frame (or the
+    // first time each speed comes up while driving) would allocate during play.
+    private const int MinCachedKmh = -100, MaxCachedKmh = 400;
+    private static readonly string[] SpeedTexts = BuildSpeedTexts();
+
+    private static string[] BuildSpeedTexts()
+    {
+        var texts = new string[(MaxCachedKmh - MinCachedKmh) * 10 + 1];
+        for (int i = 0; i < texts.Length; i++)
+            texts[i] = ((i + MinCachedKmh * 10) / 10.0).ToString("0.0", CultureInfo.InvariantCulture);
+        return texts;
+    }
 
     private static string SpeedText(float kmh)
     {
         double tenths = Math.Round(kmh * 10.0, MidpointRounding.AwayFromZero);
         if (!(tenths >= MinCachedKmh * 10 && tenths <= MaxCachedKmh * 10)) return kmh.ToString("0.0", CultureInfo.InvariantCulture);
-        int i = (int)tenths - MinCachedKmh * 10;
-        return SpeedTexts[i] ??= (tenths / 10.0).ToString("0.0", CultureInfo.InvariantCulture);
+        return SpeedTexts[(int)tenths - MinCachedKmh * 10];
     }
 
     private bool IsOwned(int car) =>

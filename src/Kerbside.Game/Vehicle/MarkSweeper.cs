@@ -1,4 +1,5 @@
 using Kerbside.Engine;
+using Kerbside.Engine.Rendering;
 
 namespace Kerbside.Game.Vehicle;
 
@@ -33,6 +34,25 @@ public sealed class MarkSweeper : Component
         int i = pending.Count;
         while (i > head && pending[i - 1].Due > d.Due) i--;
         pending.Insert(i, d);
+    }
+
+    /// <summary>
+    /// Builds put-away skid marks until there are <paramref name="count"/> in all, so a drive's skids reuse marks
+    /// made before it started instead of building new ones mid-drive (which the collector would pay for later).
+    /// </summary>
+    internal void Reserve(int count)
+    {
+        // The due list holds the live marks and up to 256 swept ones before it is compacted.
+        pending.EnsureCapacity(2 * count + 260);
+        RenderWorld.Of(Runtime).ReserveGroundMarks(count + RenderWorld.Of(Runtime).GroundMarks.Count);
+        for (int n = pending.Count - head + spare.Count; n < count; n++)
+        {
+            var mark = new SceneObject("Mark");
+            mark.SetActive(false); // its components wake when it is first laid
+            var d = mark.AddComponent<destroyAfter>();
+            d.Mark = mark.AddComponent<GroundMark>();
+            spare.Push(d);
+        }
     }
 
     /// <summary>A put-away skid mark to reuse (inactive, its life not yet restarted), or null.</summary>

@@ -33,6 +33,7 @@ public sealed class VehicleEffects : Component
     private AudioSource? engine, squeal, rolling, thud;
 
     internal bool Skidding { get; private set; }
+    private const int ReservedMarkFrames = 60;
     internal AudioSource? Engine => engine;
 
     protected override void OnFirstFrame()
@@ -42,6 +43,8 @@ public sealed class VehicleEffects : Component
         wheels = GetComponentsInChildren<WheelCollider>().ToArray();
         strips = wheels.Select(_ => new SkidMarkStrip()).ToArray();
         lastForce = new float[wheels.Length];
+        // Marks for a second of every wheel skidding, made now rather than in the middle of the first slide.
+        MarkSweeper.For(Runtime).Reserve(wheels.Length * ReservedMarkFrames);
 
         var sound = new SceneObject("EffectsSound", SceneObject);
         engine = Source(sound, CarSounds.EngineLoop, 0.6f, true);

@@ -23,7 +23,8 @@ public sealed class destroyAfter : Component
     /// <summary>The ground mark of a pooled skid mark; null for any other object, which is destroyed when due.</summary>
     internal GroundMark? Mark;
 
-    protected override void OnCreate() => Restart(destroyTime);
+    // A reserved skid mark wakes only when it is laid, and the layer starts its life then.
+    protected override void OnCreate() { if (Mark == null) Restart(destroyTime); }
 
     /// <summary>Starts a new life of <paramref name="lifetime"/> seconds from now (a reused mark).</summary>
     internal void Restart(float lifetime)

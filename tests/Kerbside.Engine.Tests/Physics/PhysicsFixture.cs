@@ -10,7 +10,7 @@ internal sealed class EventLog : Component
     public readonly List<Contact> Contacts = new();
     protected override void OnTriggerEnter(Collider other) => Events.Add("enter:" + other.SceneObject.Name);
     protected override void OnTriggerLeave(Collider other) => Events.Add("leave:" + other.SceneObject.Name);
-    protected override void OnContact(Contact contact) { Events.Add("contact:" + contact.SceneObject.Name); Contacts.Add(contact); }
+    protected override void OnContact(Contact contact) { Events.Add("contact:" + contact.SceneObject.Name); Contacts.Add(contact.Copy()); }
 }
 
 internal static class PhysicsFixture

@@ -146,6 +146,26 @@ public class SkidMarkTests
     }
 
     [Fact]
+    public void ReservedMarks_AreLaidBeforeAnyNewOne_EachOnceWithItsFullLife_AndAreThenPutAwayAgain()
+    {
+        using var host = Scene(out var w);
+        var sweeper = MarkSweeper.For(host.Runtime);
+        sweeper.Reserve(4);
+        Assert.Equal(4, sweeper.Spare);
+        Assert.Empty(Marks(host));                                          // reserved marks are not drawn
+        w.Feed.Hit = Hit(w, 8);
+        host.Step(4);
+        w.Feed.Hit = Hit(w, 0);
+        Assert.Equal(4, Marks(host).Select(m => m.SceneObject).Distinct().Count());
+        Assert.Equal((4, 0), (sweeper.Pending, sweeper.Spare));           // each reserved mark laid once, none built
+        host.RunFor(4.8f);
+        Assert.Equal(4, Marks(host).Count);
+        host.RunFor(0.3f);
+        Assert.Empty(Marks(host));
+        Assert.Equal((0, 4), (sweeper.Pending, sweeper.Spare));
+    }
+
+    [Fact]
     public void Mark_WhoseLifeIsLengthened_StaysUntilItsNewEnd_AndAPausedGameDoesNotAgeIt()
     {
         using var host = Scene(out var w);

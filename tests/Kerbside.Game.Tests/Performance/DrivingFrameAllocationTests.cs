@@ -1,0 +1,74 @@
+using System.Numerics;
+using Kerbside.Bots;
+using Kerbside.Game.Missions;
+using Kerbside.Game.Scenes;
+using Kerbside.Game.Traffic;
+
+namespace Kerbside.Game.Tests.Performance;
+
+/// <summary>
+/// A steady frame of driving allocates nothing on the main thread: the collector's pauses are what a player feels
+/// as a stutter. The car is driven round the city's blocks by the route follower with the player's controls, with
+/// traffic on, so the wheels, contacts, HUD, minimap and the traffic's spawning all run as they do in play.
+/// </summary>
+public class DrivingFrameAllocationTests
+{
+    private sealed class Drive
+    {
+        private static readonly Vector2[] Goals = [new(-240, -240), new(240, -240), new(240, 240), new(-240, 240), new(0, 0), new(-360, 120)];
+        private readonly KerbsideGame _g;
+        private readonly CityRoadGraph _graph = CityLayout.RoadGraph();
+        private readonly CarDriver _driver = new();
+        private RouteFollower? _route;
+        private int _goal;
+
+        public Drive(KerbsideGame g) { _g = g; }
+
+        /// <summary>Sets this frame's controls (allocates when it plans a new route, so call it outside a measured frame).</summary>
+        public void Controls()
+        {
+            var car = _g.FindWithTag("Player")!;
+            _driver.Observe(car, _g.Time.FrameDeltaTime);
+            var pos = new Vector2(car.Transform.Position.X, car.Transform.Position.Z);
+            if (_route == null || _route.Remaining < 12 || _route.CrossTrack > 14)
+            {
+                if (_route != null && _route.Remaining < 12) _goal = (_goal + 1) % Goals.Length;
+                _route = new RouteFollower(_graph.Route(pos, Goals[_goal]));
+            }
+            float v = MathF.Max(0, _driver.ForwardSpeed);
+            var aim = _route.Update(pos, Math.Clamp(5f + 0.55f * v, 6f, 16f));
+            float corner = _route.CornerAngle > 60 ? 8.5f : _route.CornerAngle > 20 ? 12.5f : 20f;
+            float want = MathF.Min(20f, MathF.Sqrt(corner * corner + 7f * MathF.Max(0, _route.CornerDistance - 6f)));
+            _driver.Steer(_g, car, new Vector3(aim.X, 0, aim.Y), want, _g.Time.FrameDeltaTime);
+        }
+    }
+
+    [Fact]
+    public void FreeRoam_DrivingWithTraffic_AllocatesOnlyInTheFewFramesWhereSomethingHappensForTheFirstTime()
+    {
+        using var g = KerbsideGame.CreateHeadless();
+        g.Prefs.SetInt("SelectedCareer", 0);
+        g.Prefs.SetInt(TrafficDirector.PrefsKey, (int)TrafficDensity.Normal);
+        g.LoadScene("Gameplay");
+        var drive = new Drive(g);
+        // Warm up: the first ten seconds fill the pools and caches and the traffic round the car.
+        for (int f = 0; f < 600; f++) { drive.Controls(); g.Step(1); }
+        const int frames = 6000;
+        long bytes = 0;
+        int allocating = 0;
+        for (int f = 0; f < frames; f++)
+        {
+            drive.Controls();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            g.Step(1);
+            long b = GC.GetAllocatedBytesForCurrentThread() - before;
+            bytes += b;
+            if (b != 0) allocating++;
+        }
+        // A frame where nothing new happens allocates nothing. What still does is a first: a post knocked loose
+        // becomes a body of its own, a city car's first crash, a coin picked up, a panel shown for the first time;
+        // a few dozen such frames in 100 s of driving. Anything that allocates every frame (a text formatted
+        // anew, a list made per step) shows as thousands.
+        Assert.True(allocating <= frames / 200, $"{allocating} of {frames} frames allocated, {bytes} B in all");
+    }
+}
