@@ -202,7 +202,8 @@ public class ReplayPlaybackTests
         var pause = g.Find("PauseScreen");
         Assert.NotNull(pause);
         Assert.False(g.Runtime.Ui.InView(pause));
-        Assert.Null(g.Runtime.Ui.TopModal);
+        // The replay bar owns the pad's focus while it is up; the pause screen under it owns nothing.
+        Assert.Equal("ReplayBar", g.Runtime.Ui.TopModal?.SceneObject.Name);
         Assert.DoesNotContain(g.Runtime.Ui.FocusableControls(), c => c.SceneObject.Name == "ResumeButton");
         Assert.Equal("PLAY", g.Find("ReplayPlayButton")!.FindChild("Text")!.GetComponent<TextLabel>()!.Text);
 
