@@ -99,6 +99,9 @@ public sealed class ReplayDirector
             _planned -= n;
             return n;
         }
+        // Back to the live drive once the replay's last frame has run whole, on the replay's store and inputs (its
+        // clicks too: a pause it replays asks for no advert): this frame is the live drive's again.
+        if (_returning && _play != null && Position >= _play.Log.FrameCount) return 1;
         if (Failure != null || _play == null || Paused || Position >= _play.Log.FrameCount) return 0;
         int left = _play.Log.FrameCount - Position;
         return SpeedIndex switch
@@ -265,7 +268,6 @@ public sealed class ReplayDirector
             _clickIndex++;
         }
         Position++;
-        if (_returning && Position >= _play.Log.FrameCount) GoLive();
     }
 
     // ---- starting, seeking, leaving ----
