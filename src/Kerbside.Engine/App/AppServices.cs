@@ -40,6 +40,12 @@ public sealed class AppServices
             _rt.Log.Error($"Refusing to open '{url}': not an absolute web address.");
             return;
         }
+        // A replay runs a drive again, the player's presses with it: a page the player opened then is not opened again.
+        if (_rt.Input.IsPlayingBack)
+        {
+            _rt.Log.Info($"Not opening {uri.AbsoluteUri}: a replay is playing.");
+            return;
+        }
         _opened.Add(uri.AbsoluteUri);
         _rt.Log.Info($"Opening {uri.AbsoluteUri}");
         if (!LaunchesBrowser) return;

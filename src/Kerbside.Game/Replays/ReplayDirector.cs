@@ -99,6 +99,9 @@ public sealed class ReplayDirector
             _planned -= n;
             return n;
         }
+        // Back to the live drive once the replay's last frame has run whole, on the replay's store and inputs (its
+        // clicks too: a pause it replays asks for no advert): this frame is the live drive's again.
+        if (_returning && _play != null && Position >= _play.Log.FrameCount) return 1;
         if (Failure != null || _play == null || Paused || Position >= _play.Log.FrameCount) return 0;
         int left = _play.Log.FrameCount - Position;
         return SpeedIndex switch
@@ -228,11 +231,17 @@ public sealed class ReplayDirector
         }
     }
 
+    // Controls that end the visit (home, the same level again, the next one, leaving from the exit dialogue): a replay
+    // is the visit itself, so it plays up to the press and no further (files kept before this are played so too).
+    private static bool LeavesTheVisit(SceneObject o) => o.Name is "RestartButton" or "HomeButton" or "NextButton"
+        or "CompleteRestartButton" or "CompleteHomeButton" or "FailRestartButton" or "FailHomeButton" or "TimeUpRestartButton"
+        or "TimeUpHomeButton" or "ExitYes";
+
     private void OnClicked(Component control)
     {
         if (Mode != DirectorMode.Recording || _rec == null || !_hasCur) return;
         var o = control.SceneObject;
-        if (o.Scene != _visitScene || o.Name.StartsWith("Replay", StringComparison.Ordinal)) return;
+        if (o.Scene != _visitScene || o.Name.StartsWith("Replay", StringComparison.Ordinal) || LeavesTheVisit(o)) return;
         _rec.Log.AddClick(ControlId(o));
         _clicksInCur++;
     }
@@ -261,11 +270,10 @@ public sealed class ReplayDirector
         var clicks = _play.Log.Clicks;
         while (_clickIndex < clicks.Count && clicks[_clickIndex].Frame <= Position)
         {
-            if (clicks[_clickIndex].Frame == Position && FindControl(clicks[_clickIndex].Control) is { } o) _rt.Ui.QueueClick(o);
+            if (clicks[_clickIndex].Frame == Position && FindControl(clicks[_clickIndex].Control) is { } o && !LeavesTheVisit(o)) _rt.Ui.QueueClick(o);
             _clickIndex++;
         }
         Position++;
-        if (_returning && Position >= _play.Log.FrameCount) GoLive();
     }
 
     // ---- starting, seeking, leaving ----

@@ -217,6 +217,35 @@ public sealed class ReplayFileTests : IDisposable
     }
 
     [Fact]
+    public void LastRun_OfADriveLeftThroughThePauseScreen_PlaysToThePressOnly_OpeningNoPageAndStayingInTheReplay()
+    {
+        Directory.CreateDirectory(_dir);
+        using (var live = ReplayDrive.Start(0, Prefs))
+        {
+            for (int f = 0; f < 240; f++) { ReplayDrive.Scripted(live, f); live.Step(1); }
+            live.Input.ClearAxes();
+            live.Click("PauseButton");
+            live.Click("LunevarButton"); // a sibling game's page, opened by the player
+            Assert.Single(live.Runtime.App.OpenedUrls);
+            live.Click("HomeButton");
+            Assert.True(live.RunUntil(() => live.ActiveSceneName == "MainMenu", 10));
+        }
+        using var g = LevelChoice();
+        var d = ReplayDirector.For(g.Runtime);
+        g.Click("WatchLastButton");
+        g.Step(2);
+        Assert.True(g.RunUntil(() => d.Position >= d.Playing!.Log.FrameCount, 30));
+        g.RunFor(2f);
+        // The replay ends on the paused drive: it did not go home, and opened no page.
+        Assert.Equal("Gameplay", g.ActiveSceneName);
+        Assert.Equal(ReplayDirector.DirectorMode.Playing, d.Mode);
+        Assert.Empty(g.Runtime.App.OpenedUrls);
+        g.Click("ReplayBackButton");
+        g.Step(3);
+        Assert.Equal("LevelSelection", g.ActiveSceneName);
+    }
+
+    [Fact]
     public void LevelChoice_WatchBest_ShownOnlyForALevelWithABestRun_AndADamagedOneSaysWhy()
     {
         using (var none = LevelChoice())

@@ -214,4 +214,31 @@ public class ReplayPlaybackTests
         g.Click("ResumeButton");
         Assert.Null(g.Find("PauseScreen"));
     }
+    [Fact]
+    public void PausedDrive_BackStraightAfterWatchRun_ShowsNoAdvertTheReplayedPauseAskedFor()
+    {
+        using var g = KerbsideGame.CreateHeadless();
+        g.Prefs.SetInt("SelectedCareer", 0);
+        g.Runtime.Ads.UseTestMode(fill: true, loadDelay: 0.05f, videoLength: 3f, closeDelay: 0.5f);
+        KerbsideGame.StartAt(g.Runtime, "Gameplay"); // through the splash, which makes the ad services
+        g.Step(2);
+        g.RunFor(3f);
+        g.DismissAd();
+        Assert.True(g.RunUntil(() => Kerbside.Game.Ads.AdmobAds.Instance!.IsInterstitialLoaded(), 5f));
+        for (int f = 0; f < 3 * 60; f++) { ReplayDrive.Scripted(g, f); g.Step(1); }
+        g.Input.ClearAxes();
+        g.Click("PauseButton"); // the live pause shows its advert, which the player closes
+        Assert.True(g.AdShowing);
+        Assert.True(g.DismissAd());
+        Assert.True(g.RunUntil(() => Kerbside.Game.Ads.AdmobAds.Instance!.IsInterstitialLoaded(), 5f));
+
+        g.Click("ReplayButton");
+        var d = ReplayDirector.For(g.Runtime);
+        g.Step(30);
+        g.Click("ReplayBackButton"); // the replay runs on to the live moment, its own pause click included
+        Assert.True(g.RunUntil(() => d.Mode == ReplayDirector.DirectorMode.Recording, 10));
+        g.RunFor(1.5f);
+        Assert.False(g.AdShowing);
+        Assert.True(g.Runtime.Ui.InView(g.Find("PauseScreen")!));
+    }
 }
