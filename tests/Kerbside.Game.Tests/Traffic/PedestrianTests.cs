@@ -161,4 +161,91 @@ public class PedestrianTests
         // The heavy setting keeps its people about the player all along.
         Assert.InRange(shownSum / (float)frames, PedestrianCrowd.Targets[(int)TrafficDensity.Heavy] * 0.8f, PedestrianCrowd.Targets[(int)TrafficDensity.Heavy]);
     }
+
+    private static int CrossingAt(PavementNetwork net, Vector3 middle)
+    {
+        for (int e = 0; e < net.EdgeCount; e++)
+            if (net[e].IsCrossing && Vector3.Distance(net[e].RoadMiddle, middle) < 1f) return e;
+        throw new InvalidOperationException($"no crossing at {middle}");
+    }
+
+    // Someone on the crossing, this far along it from its A end, walking at the given pace.
+    private static PedestrianCrowd.Walker PutOnCrossing(PedestrianCrowd crowd, int edge, float fromA, float speed)
+    {
+        var w = crowd.walkers.First(w => w.Shown);
+        w.Edge = edge; w.Forwards = true; w.S = fromA; w.Phase = 3; w.Speed = speed;
+        return w;
+    }
+
+    [Fact]
+    public void WalkerOnAZebra_HoldsTheTrafficCarComing_WhichGoesOnOnceTheyAreOver()
+    {
+        using var g = FreeRoam(TrafficDensity.Light);
+        var crowd = Crowd(g);
+        var sim = g.Runtime.FindComponent<TrafficDirector>()!.Sim!;
+        var net = crowd.network!;
+        // The zebra on the street along X at z = 120, before the junction at x = -240; the car comes along +x.
+        int zebra = CrossingAt(net, new Vector3(CityLayout.Line(2) - CityLayout.StreetWidth / 2 - 2f, 0, CityLayout.Line(5)));
+        var e = net[zebra];
+        var player = g.FindWithTag("Player")!;
+        player.Transform.Position = new Vector3(CityLayout.Line(2) + 2.6f, player.Transform.Position.Y, CityLayout.Line(5) - 60f);
+        g.Step(2);
+        int lane = sim.Lanes.StreetLane(CityLayout.Node(1, 5), CityLayout.Node(2, 5), 0);
+        var l = sim.Lanes.Lanes[lane];
+        sim.ClearAround(e.RoadMiddle, 60f);
+        // In the middle of the car's lane, hardly moving.
+        float inLane = Vector3.Dot(l.Points[^1] - e.From, e.Direction);
+        var w = PutOnCrossing(crowd, zebra, inLane, 0.02f);
+        sim.Place(0, lane, l.Length - 45f, 10f);
+        g.RunFor(14f);
+        ref var car = ref sim.Cars[0];
+        Assert.True(car.Alive && car.Speed < 0.1f, $"the car goes on at {car.Speed:0.0} m/s, at {car.Position}, the walker at {w.Position}");
+        Assert.True(Vector3.Dot(w.Position - car.Position, Vector3.UnitX) > car.Length / 2 + 1f, "the car stopped short of the walker");
+
+        w.Speed = PedestrianCrowd.WalkSpeed;
+        Assert.True(g.RunUntil(() => sim.Cars[0].Position.X > e.RoadMiddle.X + 3f, 20f), "the car never went on");
+        // By then the walker is out of the car's lane (not necessarily off the road yet).
+        Assert.True(MathF.Abs(w.Position.Z - l.Points[^1].Z) > sim.Cars[0].Width / 2 + 0.4f, $"the car went by with the walker at {w.Position}");
+    }
+
+    [Fact]
+    public void PlayerDrivesIntoSomeoneOnACrossing_TheyFallOver_GetUp_AndWalkOn()
+    {
+        using var g = FreeRoam(TrafficDensity.Light);
+        var crowd = Crowd(g);
+        var net = crowd.network!;
+        var sim = g.Runtime.FindComponent<TrafficDirector>()!.Sim!;
+        var player = g.FindWithTag("Player")!;
+        var at = player.Transform.Position;
+        var fwd = Vector3.Normalize(player.Transform.Forward with { Y = 0 });
+        // The first zebra ahead of the car's nose, someone standing in the road on the car's line.
+        int zebra = -1;
+        float best = float.MaxValue;
+        for (int k = 0; k < net.EdgeCount; k++)
+        {
+            if (!net[k].IsCrossing) continue;
+            var rel = net[k].RoadMiddle - at with { Y = 0 };
+            float ahead = Vector3.Dot(rel, fwd), side = (rel - fwd * ahead).Length();
+            if (ahead > 25f && side < 12f && ahead < best) { best = ahead; zebra = k; }
+        }
+        Assert.True(zebra >= 0, $"no zebra ahead of {at} facing {fwd}");
+        var e = net[zebra];
+        float onLine = Vector3.Dot(at with { Y = 0 } - e.From, e.Direction);
+        var w = PutOnCrossing(crowd, zebra, Math.Clamp(onLine, e.RoadFrom + 0.5f, e.RoadTo - 0.5f), 0.001f);
+        sim.ClearAround(e.RoadMiddle, 60f);
+
+        g.Input.SetAxis("Vertical", 1f);
+        bool down = g.RunUntil(() => crowd.KnockedDown > 0, 15f);
+        g.Input.SetAxis("Vertical", 0f);
+        Assert.True(down, $"the car never reached the walker at {w.Position} (the car at {player.Transform.Position})");
+        Assert.Equal(4, w.Phase);
+        g.RunFor(0.6f);
+        Assert.True(w.Root.Transform.Up.Y < 0.2f, $"the fallen figure still stands (up {w.Root.Transform.Up})");
+        Assert.True(g.RunUntil(() => w.Phase == 3, 8f), "they never got up");
+        Assert.True(w.Root.Transform.Up.Y > 0.99f);
+        w.Speed = PedestrianCrowd.WalkSpeed;
+        int edge = w.Edge;
+        Assert.True(g.RunUntil(() => w.Edge != edge, 20f), "they never walked on over the crossing");
+        Assert.Equal(1, crowd.KnockedDown);
+    }
 }
