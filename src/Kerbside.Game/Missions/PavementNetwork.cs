@@ -39,8 +39,10 @@ public sealed class PavementNetwork
     private readonly Edge[] _edges;
     private readonly int[] _firstOf, _adjacent;
 
-    public PavementNetwork(IReadOnlyList<Vector3> nodes, IReadOnlyList<(int A, int B, bool Crossing, float RoadFrom, float RoadTo)> edges)
+    /// <param name="kerbHeight">How far the pavements stand above the road.</param>
+    public PavementNetwork(IReadOnlyList<Vector3> nodes, IReadOnlyList<(int A, int B, bool Crossing, float RoadFrom, float RoadTo)> edges, float kerbHeight)
     {
+        KerbHeight = kerbHeight;
         _nodes = nodes.ToArray();
         _edges = new Edge[edges.Count];
         var count = new int[_nodes.Length + 1];
@@ -62,6 +64,8 @@ public sealed class PavementNetwork
         }
     }
 
+    /// <summary>How far the pavements stand above the road (the nodes and edges lie on the road's level).</summary>
+    public float KerbHeight { get; }
     public int NodeCount => _nodes.Length;
     public Vector3 Node(int n) => _nodes[n];
     public ReadOnlySpan<Edge> Edges => _edges;

@@ -112,7 +112,7 @@ public static class CityLayout
                 edges.Add((PavementCorner(line - 1, seg, 2), PavementCorner(line, seg, 3), true, WalkInset, WalkInset + road));
             }
         }
-        return new PavementNetwork(nodes, edges);
+        return new PavementNetwork(nodes, edges, KerbHeight);
     }
 
     /// <summary>Whether a point on the ground is open to view: a street with its pavements, a park, a car park, or outside the city.</summary>

@@ -264,7 +264,7 @@ public sealed class PedestrianCrowd : Component
         var look = MathUtil.LookRotation(w.Facing);
         float tip = Smooth(w.Fall) * -88f;
         // On the pavement the figure stands on the kerb's height; on the zebra on the road.
-        float ground = inRoad ? 0f : Scenes.CityLayout.KerbHeight;
+        float ground = inRoad ? 0f : net.KerbHeight;
         w.Root.Transform.SetPositionAndRotation(w.Position + new Vector3(0, ground + Smooth(w.Fall) * 0.15f, 0), look * MathUtil.Euler(tip, 0, 0));
     }
 
