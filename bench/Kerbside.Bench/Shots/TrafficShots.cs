@@ -66,14 +66,17 @@ public sealed class TrafficShots : IShotScript
         rig = DrivingFeelRig.Attach(g);
         var crowd = g.Runtime.FindComponent<PedestrianCrowd>()!;
         var zebraAt = new Vector3(0, 0, 360f - CityLayout.StreetWidth / 2 - 2f);
-        int zi = crowd.crossings.FindIndex(c => Vector3.Distance(c.Centre, zebraAt) < 1f);
-        var zc = crowd.crossings[zi];
-        rig.Place(zc.Centre + new Vector3(2.9f, 0, -15f), 0f);
+        var net = crowd.network!;
+        int zi = -1;
+        for (int e = 0; e < net.EdgeCount && zi < 0; e++)
+            if (net[e].IsCrossing && Vector3.Distance(net[e].RoadMiddle, zebraAt) < 1f) zi = e;
+        var zc = net[zi];
+        rig.Place(zc.RoadMiddle + new Vector3(2.9f, 0, -15f), 0f);
         g.Step(10);
         for (int k = 0; k < 4; k++)
         {
             var w = crowd.walkers[k];
-            w.Crossing = zi; w.Side = k % 2; w.Phase = 3; w.Along = 3f + k * 2.5f;
+            w.Edge = zi; w.Forwards = k % 2 == 0; w.Phase = 3; w.S = zc.RoadFrom + 1f + k * 2.5f;
         }
         g.Step(40);
         s.Save("traffic-pedestrians-crossing");

@@ -71,6 +71,50 @@ public static class CityLayout
         return new RoadLanes(graph, Street, Signalled);
     }
 
+    /// <summary>How far in from the kerb people walk: the middle of the pavement, clear of the lamps, bins and signs at its edge and of the buildings.</summary>
+    public const float WalkInset = PavementWidth / 2;
+
+    /// <summary>
+    /// The pavement network: round every block at <see cref="WalkInset"/> from its kerb, and over the road at each
+    /// zebra the markings draw (one on each street just before its far junction) between the two blocks it joins.
+    /// The outer ring has pavement on its inner side only, so its zebras lead nowhere and are left out.
+    /// </summary>
+    public static PavementNetwork Pavements() => LaidPavements.Value;
+
+    private static readonly Lazy<PavementNetwork> LaidPavements = new(LayPavements);
+
+    /// <summary>The pavement network's node at corner <paramref name="corner"/> (0 min x min z, 1 max x min z, 2 max x max z, 3 min x max z) of block (bx, bz).</summary>
+    public static int PavementCorner(int bx, int bz, int corner) => (bx * (Lines - 1) + bz) * 4 + corner;
+
+    private static PavementNetwork LayPavements()
+    {
+        int blocks = Lines - 1;
+        var nodes = new Vector3[blocks * blocks * 4];
+        var edges = new List<(int, int, bool, float, float)>();
+        for (int bx = 0; bx < blocks; bx++)
+            for (int bz = 0; bz < blocks; bz++)
+            {
+                var (min, max) = BlockWithPavement(bx, bz);
+                float x0 = min.X + WalkInset, x1 = max.X - WalkInset, z0 = min.Y + WalkInset, z1 = max.Y - WalkInset;
+                nodes[PavementCorner(bx, bz, 0)] = new Vector3(x0, 0, z0);
+                nodes[PavementCorner(bx, bz, 1)] = new Vector3(x1, 0, z0);
+                nodes[PavementCorner(bx, bz, 2)] = new Vector3(x1, 0, z1);
+                nodes[PavementCorner(bx, bz, 3)] = new Vector3(x0, 0, z1);
+                for (int c = 0; c < 4; c++) edges.Add((PavementCorner(bx, bz, c), PavementCorner(bx, bz, (c + 1) % 4), false, 0f, 0f));
+            }
+        for (int line = 1; line < Lines - 1; line++)
+        {
+            float road = RoadWidth(line);
+            for (int seg = 0; seg < blocks; seg++)
+            {
+                // Over the street along X at z = line, then over the one along Z at x = line.
+                edges.Add((PavementCorner(seg, line - 1, 2), PavementCorner(seg, line, 1), true, WalkInset, WalkInset + road));
+                edges.Add((PavementCorner(line - 1, seg, 2), PavementCorner(line, seg, 3), true, WalkInset, WalkInset + road));
+            }
+        }
+        return new PavementNetwork(nodes, edges, KerbHeight);
+    }
+
     /// <summary>Whether a point on the ground is open to view: a street with its pavements, a park, a car park, or outside the city.</summary>
     public static bool IsOpenGround(float x, float z)
     {

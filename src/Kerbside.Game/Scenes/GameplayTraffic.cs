@@ -10,7 +10,8 @@ namespace Kerbside.Game.Scenes;
 
 /// <summary>
 /// The gameplay scene's traffic: the lanes on the city's road graph, a pool of traffic cars (enough for the
-/// heaviest setting), the signal heads at the signalled junctions, and the director that runs them.
+/// heaviest setting), the signal heads at the signalled junctions, the people on the pavement network, and the
+/// director that runs them.
 /// </summary>
 internal static class GameplayTraffic
 {
@@ -184,21 +185,13 @@ internal static class GameplayTraffic
 
     private static readonly Color[] Skins = { new(0.95f, 0.8f, 0.68f), new(0.78f, 0.58f, 0.42f), new(0.5f, 0.35f, 0.25f), new(0.9f, 0.72f, 0.55f) };
 
-    // The zebras the street markings draw: one on each street just before its far junction.
+    // People walk the city's pavement network (laid once per process, like the lanes).
     private static PedestrianCrowd BuildCrowd(SceneObject root, TrafficDirector director)
     {
         var holder = new SceneObject("Pedestrians", root);
         var crowd = holder.AddComponent<PedestrianCrowd>();
         crowd.director = director;
-        for (int line = 0; line < CityLayout.Lines; line++)
-            for (int seg = 0; seg + 1 < CityLayout.Lines; seg++)
-            {
-                float at = CityLayout.Line(seg + 1) - CityLayout.RoadWidth(seg + 1) / 2 - 2f;
-                float hw = CityLayout.RoadWidth(line) / 2;
-                // Along X (constant z = line) and along Z (constant x = line).
-                crowd.crossings.Add(new PedestrianCrowd.Crossing(new Vector3(at, 0, CityLayout.Line(line)), Vector3.UnitZ, -Vector3.UnitX, hw));
-                crowd.crossings.Add(new PedestrianCrowd.Crossing(new Vector3(CityLayout.Line(line), 0, at), Vector3.UnitX, -Vector3.UnitZ, hw));
-            }
+        crowd.network = CityLayout.Pavements();
         var torso = MeshBuilder.Box(new Vector3(0.42f, 0.62f, 0.24f));
         var head = MeshBuilder.Sphere(0.13f, 6, 10);
         var limb = new MeshBuilder();

@@ -1,26 +1,22 @@
 using System.Numerics;
 using Kerbside.Engine;
 using Kerbside.Engine.Rendering;
+using Kerbside.Game.Missions;
 
 namespace Kerbside.Game.Traffic;
 
 /// <summary>
-/// People at the zebra crossings near the player: each walks a stretch of pavement by its crossing and back, waits
-/// at the kerb for a gap in the traffic and crosses; cars stop for anyone on a crossing. A car that touches one
-/// knocks them over (a fall, no more) and they get up again. Only a ring round the player is peopled.
+/// People on the pavements near the player: each walks the pavement network on a route of its own, along the
+/// blocks and round their corners, and at a zebra waits at the kerb for a gap in the traffic and crosses; cars stop
+/// for anyone on a crossing. A car that touches one knocks them over (a fall, no more) and they get up again. Only a
+/// ring round the player is peopled: they come on out of the player's sight and go once far behind.
 /// </summary>
 public sealed class PedestrianCrowd : Component
 {
+    /// <summary>The mean walking pace; each person walks a little faster or slower.</summary>
     public const float WalkSpeed = 1.4f;
-
-    /// <summary>A zebra crossing: its middle, the way across the road, the way along the pavement away from the junction, half the road's width.</summary>
-    public readonly struct Crossing
-    {
-        public readonly Vector3 Centre, Across, Away;
-        public readonly float HalfWidth;
-        public Crossing(Vector3 centre, Vector3 across, Vector3 away, float halfWidth) { Centre = centre; Across = across; Away = away; HalfWidth = halfWidth; }
-        public Vector3 Kerb(int side) => Centre + Across * ((side == 0 ? -1 : 1) * (HalfWidth + 1.3f));
-    }
+    /// <summary>Where someone about to cross stands: this far short of the road's edge.</summary>
+    public const float KerbStand = 0.3f;
 
     public sealed class Walker
     {
@@ -30,16 +26,21 @@ public sealed class PedestrianCrowd : Component
         /// <summary>The figure standing, in one mesh: drawn instead of the moving parts at range (see TrafficCarLod).</summary>
         public MeshRenderer? Whole;
         public bool AtRange;
-        public int Crossing = -1, Side;
+        /// <summary>The way walked, which way along it (A to B or back) and how far from where it began.</summary>
+        public int Edge = -1;
+        public bool Forwards;
+        public float S;
         public int Before;
-        public int Phase;            // 0 out along the pavement, 1 back, 2 waiting at the kerb, 3 crossing, 4 down, 5 getting up
-        public float Along, Out, Timer, Stride, Fall;
+        public int Phase;            // 0 along the pavement (or up to a crossing's kerb), 2 waiting at the kerb, 3 crossing, 4 down, 5 getting up
+        public float Timer, Stride, Fall, Speed = WalkSpeed;
         public Vector3 Position, Facing = Vector3.UnitZ;
         public bool Shown;
+        /// <summary>Ways finished so far, and of them crossings (for the curious: tests, the overlay).</summary>
+        public int Walked, Crossed;
     }
 
     public TrafficDirector? director;
-    public readonly List<Crossing> crossings = new();
+    public PavementNetwork? network;
     public readonly List<Walker> walkers = new();
     /// <summary>People kept near the player per traffic setting.</summary>
     public static readonly int[] Targets = { 0, 8, 14, 20 };
@@ -47,20 +48,29 @@ public sealed class PedestrianCrowd : Component
     public int KnockedDown { get; private set; }
 
     private Random _rng = new(5);
+    // The pavement ways near the player (where people come on), gathered again when the player has moved on.
+    private readonly List<int> _near = new(512);
+    private Vector3 _nearAt;
+    private bool _haveNear;
 
     protected override void OnFirstFrame() => _rng = new Random(7 + (int)(Runtime.Random.Value * 10000));
 
     /// <summary>Anyone in the road is something traffic must stop for (called by the director before each traffic step).</summary>
     internal void AddObstacles(TrafficSim sim)
     {
+        var net = network;
+        if (net == null) return;
         foreach (var w in walkers)
         {
-            if (!w.Shown || w.Crossing < 0) continue;
-            if (w.Phase != 3 && w.Phase != 4 && w.Phase != 5) continue;
+            if (!w.Shown || w.Edge < 0 || w.Phase is 0 or 2) continue;
+            ref readonly var e = ref net[w.Edge];
+            if (!e.IsCrossing) continue;
+            float a = FromA(e, w);
+            if (a < e.RoadFrom - 0.5f || a > e.RoadTo + 0.5f) continue;
             sim.Obstacles.Add(new TrafficObstacle
             {
                 Position = w.Position,
-                Velocity = w.Phase == 3 ? w.Facing * WalkSpeed : Vector3.Zero,
+                Velocity = w.Phase == 3 ? w.Facing * w.Speed : Vector3.Zero,
                 Forward = w.Facing,
                 HalfLength = w.Phase == 3 ? 0.4f : 0.9f,
                 HalfWidth = 0.4f,
@@ -72,40 +82,72 @@ public sealed class PedestrianCrowd : Component
     {
         var d = director;
         var sim = d?.Sim;
-        if (sim == null || crossings.Count == 0) return;
+        var net = network;
+        if (sim == null || net == null || net.EdgeCount == 0) return;
         float dt = Time.DeltaTime;
         if (dt <= 0) return;
         int target = Math.Min(Targets[(int)d!.Density], walkers.Count);
         int shown = 0;
         foreach (var w in walkers) if (w.Shown) shown++;
         var player = sim.PlayerPosition;
+        if (shown < target) GatherNear(net, sim);
         for (int i = 0; i < walkers.Count; i++)
         {
             var w = walkers[i];
             if (w.Shown && (shown > target || Flat(w.Position - player).Length() > sim.Radius + 20f) && !sim.IsSeen(w.Position)) { Show(w, false); shown--; }
-            if (!w.Shown && shown < target && Place(w, sim, shown == 0 && i == 0)) shown++;
-            if (w.Shown) Walk(w, sim, dt);
+            if (!w.Shown && shown < target && Place(w, net, sim, shown == 0 && i == 0)) shown++;
+            if (w.Shown) Walk(w, net, sim, dt);
         }
     }
 
     private static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
 
-    private bool Place(Walker w, TrafficSim sim, bool first)
+    private static float FromA(in PavementNetwork.Edge e, Walker w) => w.Forwards ? w.S : e.Length - w.S;
+
+    private static Vector3 Heading(in PavementNetwork.Edge e, Walker w) => w.Forwards ? e.Direction : -e.Direction;
+
+    // Where someone walking this way along a crossing stops at the kerb, in their own distance along it.
+    private static float KerbAt(in PavementNetwork.Edge e, bool forwards) => (forwards ? e.RoadFrom : e.Length - e.RoadTo) - KerbStand;
+
+    private void GatherNear(PavementNetwork net, TrafficSim sim)
     {
+        var p = Flat(sim.PlayerPosition);
+        if (_haveNear && Vector3.DistanceSquared(p, _nearAt) < 20f * 20f) return;
+        _haveNear = true;
+        _nearAt = p;
+        _near.Clear();
+        float reach = sim.Radius * 0.8f;
+        var edges = net.Edges;
+        for (int i = 0; i < edges.Length; i++)
+        {
+            ref readonly var e = ref edges[i];
+            if (e.IsCrossing) continue;
+            float t = Math.Clamp(Vector3.Dot(p - e.From, e.Direction), 0, e.Length);
+            if (Vector3.DistanceSquared(p, e.At(t)) < reach * reach) _near.Add(i);
+        }
+    }
+
+    private bool Place(Walker w, PavementNetwork net, TrafficSim sim, bool first)
+    {
+        if (_near.Count == 0) return false;
         for (int tries = 0; tries < 6; tries++)
         {
-            int k = _rng.Next(crossings.Count);
-            var c = crossings[k];
-            float dist = Flat(c.Centre - sim.PlayerPosition).Length();
+            int k = _near[_rng.Next(_near.Count)];
+            ref readonly var e = ref net[k];
+            float s = (float)_rng.NextDouble() * e.Length;
+            var at = e.At(s);
+            float dist = Flat(at - sim.PlayerPosition).Length();
             if (dist > sim.Radius * 0.8f || dist < 20f) continue;
-            var at = c.Kerb(_rng.Next(2)) + c.Away * (2f + (float)_rng.NextDouble() * 12f);
             if (sim.IsSeen(at) && !first && Time.ElapsedTime > 1f) continue;
-            w.Crossing = k;
-            w.Side = Vector3.Dot(at - c.Centre, c.Across) < 0 ? 0 : 1;
-            w.Out = 6f + (float)_rng.NextDouble() * 14f;
-            w.Along = Vector3.Dot(at - c.Kerb(w.Side), c.Away);
-            w.Phase = _rng.Next(2);
+            w.Edge = k;
+            w.Forwards = _rng.Next(2) == 0;
+            w.S = w.Forwards ? s : e.Length - s;
+            w.Phase = 0;
+            w.Speed = WalkSpeed * (0.85f + 0.3f * (float)_rng.NextDouble());
+            w.Stride = (float)_rng.NextDouble() * 6f;
+            w.Fall = 0;
             w.Position = at;
+            w.Facing = Heading(e, w);
             Show(w, true);
             return true;
         }
@@ -134,42 +176,64 @@ public sealed class PedestrianCrowd : Component
         if (w.Whole != null) w.Whole.Visible = w.Shown && w.AtRange;
     }
 
-    private void Walk(Walker w, TrafficSim sim, float dt)
+    // At the end of a way: on along another one from that corner, never straight back unless it is the only one.
+    private void TurnAtCorner(Walker w, PavementNetwork net, float over)
     {
-        var c = crossings[w.Crossing];
-        var kerb = c.Kerb(w.Side);
+        ref readonly var done = ref net[w.Edge];
+        int node = w.Forwards ? done.B : done.A;
+        w.Walked++;
+        if (done.IsCrossing) w.Crossed++;
+        var ways = net.EdgesAt(node);
+        int next = w.Edge;
+        if (ways.Length > 1)
+        {
+            int pick = _rng.Next(ways.Length - 1);
+            foreach (int e in ways)
+            {
+                if (e == w.Edge) continue;
+                if (pick-- == 0) { next = e; break; }
+            }
+        }
+        ref readonly var to = ref net[next];
+        w.Edge = next;
+        w.Forwards = to.A == node;
+        w.S = MathF.Min(over, to.Length);
+        w.Phase = 0;
+    }
+
+    private void Walk(Walker w, PavementNetwork net, TrafficSim sim, float dt)
+    {
         bool moving = false;
         switch (w.Phase)
         {
-            case 0:   // along the pavement, away from the crossing
-                w.Along += WalkSpeed * dt;
-                w.Facing = c.Away;
-                moving = true;
-                if (w.Along >= w.Out) w.Phase = 1;
-                break;
-            case 1:   // back to the kerb
-                w.Along -= WalkSpeed * dt;
-                w.Facing = -c.Away;
-                moving = true;
-                if (w.Along <= 0) { w.Along = 0; w.Phase = 2; w.Timer = 0.8f + (float)_rng.NextDouble() * 2f; }
-                break;
-            case 2:   // at the kerb: go once the road is clear
-                w.Facing = w.Side == 0 ? c.Across : -c.Across;
-                w.Timer -= dt;
-                if (w.Timer <= 0 && RoadClear(c, sim)) { w.Phase = 3; w.Along = 0; }
-                break;
-            case 3:   // over the zebra
-                w.Along += WalkSpeed * dt;
-                w.Facing = w.Side == 0 ? c.Across : -c.Across;
-                moving = true;
-                if (w.Along >= 2 * (c.HalfWidth + 1.3f))
+            case 0:   // along the pavement, or up to the kerb of the crossing ahead
                 {
-                    w.Side = 1 - w.Side;
-                    w.Along = 0;
-                    w.Phase = 0;
-                    w.Out = 6f + (float)_rng.NextDouble() * 14f;
+                    ref readonly var e = ref net[w.Edge];
+                    w.S += w.Speed * dt;
+                    moving = true;
+                    if (e.IsCrossing)
+                    {
+                        float kerb = KerbAt(e, w.Forwards);
+                        if (w.S >= kerb) { w.S = kerb; w.Phase = 2; w.Timer = 0.8f + (float)_rng.NextDouble() * 2f; }
+                    }
+                    else if (w.S >= e.Length) TurnAtCorner(w, net, w.S - e.Length);
+                    break;
                 }
-                break;
+            case 2:   // at the kerb: go once the road is clear
+                {
+                    ref readonly var e = ref net[w.Edge];
+                    w.Timer -= dt;
+                    if (w.Timer <= 0 && RoadClear(e.RoadMiddle, sim)) w.Phase = 3;
+                    break;
+                }
+            case 3:   // over the zebra and on to the corner beyond
+                {
+                    ref readonly var e = ref net[w.Edge];
+                    w.S += w.Speed * dt;
+                    moving = true;
+                    if (w.S >= e.Length) TurnAtCorner(w, net, w.S - e.Length);
+                    break;
+                }
             case 4:   // knocked over
                 w.Fall = MathF.Min(1, w.Fall + dt / 0.35f);
                 w.Timer -= dt;
@@ -180,14 +244,18 @@ public sealed class PedestrianCrowd : Component
                 if (w.Fall <= 0) w.Phase = w.Before;
                 break;
         }
-        if (w.Phase <= 1) w.Position = kerb + c.Away * w.Along;
-        else if (w.Phase == 2) w.Position = kerb;
-        else if (w.Phase == 3) w.Position = kerb + (w.Side == 0 ? c.Across : -c.Across) * w.Along;
+        ref readonly var way = ref net[w.Edge];
+        if (w.Phase < 4)
+        {
+            w.Position = way.At(FromA(way, w));
+            w.Facing = Heading(way, w);
+        }
+        bool inRoad = way.InRoad(FromA(way, w));
 
-        if (w.Phase < 4 && Touched(w)) { w.Before = w.Phase; w.Phase = 4; w.Timer = 3f; KnockedDown++; w.Stride = 0; }
+        if (w.Phase < 4 && Touched(w)) { w.Before = w.Phase; w.Phase = 4; w.Timer = 3f; KnockedDown++; w.Stride = 0; moving = false; }
 
         // Pose: legs and arms swing while walking; a fall tips the figure onto its back.
-        if (moving) w.Stride += dt * WalkSpeed * 4.2f;
+        if (moving) w.Stride += dt * w.Speed * 4.2f;
         float swing = moving ? MathF.Sin(w.Stride) * 28f : 0f;
         w.LegL.LocalRotation = MathUtil.Euler(swing, 0, 0);
         w.LegR.LocalRotation = MathUtil.Euler(-swing, 0, 0);
@@ -195,26 +263,19 @@ public sealed class PedestrianCrowd : Component
         w.ArmR.LocalRotation = MathUtil.Euler(swing * 0.8f, 0, 0);
         var look = MathUtil.LookRotation(w.Facing);
         float tip = Smooth(w.Fall) * -88f;
-        w.Root.Transform.SetPositionAndRotation(w.Position + new Vector3(0, CurbHeight(w) + Smooth(w.Fall) * 0.15f, 0), look * MathUtil.Euler(tip, 0, 0));
+        // On the pavement the figure stands on the kerb's height; on the zebra on the road.
+        float ground = inRoad ? 0f : net.KerbHeight;
+        w.Root.Transform.SetPositionAndRotation(w.Position + new Vector3(0, ground + Smooth(w.Fall) * 0.15f, 0), look * MathUtil.Euler(tip, 0, 0));
     }
 
     private static float Smooth(float t) => t * t * (3 - 2 * t);
 
-    // On the pavement the figure stands on the kerb's height; on the zebra on the road.
-    private float CurbHeight(Walker w) => w.Phase == 3 || (w.Phase >= 4 && InRoad(w)) ? 0f : 0.15f;
-
-    private bool InRoad(Walker w)
-    {
-        var c = crossings[w.Crossing];
-        return MathF.Abs(Vector3.Dot(w.Position - c.Centre, c.Across)) < c.HalfWidth;
-    }
-
-    private static bool RoadClear(in Crossing c, TrafficSim sim)
+    private static bool RoadClear(Vector3 middle, TrafficSim sim)
     {
         foreach (ref readonly var car in sim.Cars.AsSpan())
         {
             if (!car.Alive) continue;
-            var d = Flat(c.Centre - car.Position);
+            var d = Flat(middle - car.Position);
             float dist = d.Length();
             if (dist > 40f) continue;
             // A car on its way to the crossing and too near to stop kindly.
@@ -223,7 +284,7 @@ public sealed class PedestrianCrowd : Component
         foreach (var o in sim.Obstacles)
         {
             if (!o.IsPlayer) continue;
-            var d = Flat(c.Centre - o.Position);
+            var d = Flat(middle - o.Position);
             float dist = d.Length();
             if (dist < 8f || (dist < 45f && Vector3.Dot(d, o.Velocity) > 0 && o.Velocity.Length() > 1.5f)) return false;
         }
