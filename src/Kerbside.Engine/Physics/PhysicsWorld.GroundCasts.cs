@@ -38,17 +38,16 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// The same answers as <see cref="Cast"/> along -<paramref name="up"/> for <paramref name="rayLength"/> from
+    /// The same answers as <see cref="Cast"/> along the unit <paramref name="dir"/> for <paramref name="rayLength"/> from
     /// <paramref name="origin"/>, and <see cref="SweepSphere"/> of radius <paramref name="radius"/> from
     /// <paramref name="sweepFrom"/> for <paramref name="sweepLength"/>, ignoring <paramref name="skip"/>'s colliders.
     /// </summary>
-    private void GroundCasts(Vector3 origin, Vector3 up, float rayLength, Vector3 sweepFrom, float radius, float sweepLength, BodyState skip,
+    private void GroundCasts(Vector3 origin, Vector3 dir, float rayLength, Vector3 sweepFrom, float radius, float sweepLength, BodyState skip,
         out bool rayFound, out RaycastHit ray, out bool tyreFound, out RaycastHit tyre)
     {
         ray = tyre = default;
         rayFound = tyreFound = false;
         if (_structureDirty) RebuildStructure();
-        var dir = -Vector3.Normalize(up);
         var sweepTo = sweepFrom + dir * sweepLength;
         var rayTo = origin + dir * rayLength;
         var lo = Vector3.Min(Vector3.Min(sweepFrom, sweepTo) - new Vector3(radius), rayTo).J();
@@ -87,7 +86,7 @@ public sealed partial class PhysicsWorld
         float rayBest = _rayBest;
         _rayShape = null;
 
-        if (rayShape != null && _shapeOwner.TryGetValue(rayShape, out var rc))
+        if (rayShape != null && Owner(rayShape) is { } rc)
         {
             var rn = _rayNormal;
             ray = new RaycastHit
@@ -99,7 +98,7 @@ public sealed partial class PhysicsWorld
             };
             rayFound = true;
         }
-        if (sweepShape != null && _shapeOwner.TryGetValue(sweepShape, out var sc))
+        if (sweepShape != null && Owner(sweepShape) is { } sc)
         {
             var centre = sweepFrom + dir * sweepBest;
             var n = centre - sweepAt;

@@ -24,10 +24,15 @@ public sealed partial class PhysicsWorld
         _wheelStep.Clear();
         _wheelStep.AddRange(_wheelBodies);
         BeginGroundCasts(_wheelStep);
+        // A car's wheels come one after another: its pose and motion are read once for all of them (the impulses
+        // land only after every wheel has been worked out, so they stay the same throughout).
+        BodyState? car = null;
+        var frame = default(CarFrame);
         foreach (var (w, st) in _wheelStep)
         {
             if (!w.IsActiveAndEnabled || st.J.MotionType != MotionType.Dynamic) { w.IsGrounded = false; continue; }
-            StepWheel(w, st, dt);
+            if (st != car) { car = st; frame = CarFrame.Of(st.J); }
+            StepWheel(w, st, in frame, dt);
         }
         // All wheels read the same pre-step motion, then their impulses land together.
         foreach (var (body, impulse, at) in _wheelImpulses)
@@ -40,12 +45,33 @@ public sealed partial class PhysicsWorld
 
     private readonly List<(Jitter2.Dynamics.RigidBody Body, Vector3 Impulse, Vector3 At)> _wheelImpulses = new();
 
-    private void StepWheel(WheelCollider w, BodyState st, float dt)
+    /// <summary>What every wheel of one car reads of its body before the step.</summary>
+    private readonly struct CarFrame
+    {
+        public readonly Quaternion Rotation;
+        public readonly Vector3 Up, Down, Position, Velocity, AngularVelocity;
+
+        private CarFrame(Jitter2.Dynamics.RigidBody body)
+        {
+            Rotation = body.Orientation.N();
+            Up = Vector3.Transform(Vector3.UnitY, Rotation);
+            Down = -Vector3.Normalize(Up);
+            Position = body.Position.N();
+            Velocity = body.Velocity.N();
+            AngularVelocity = body.AngularVelocity.N();
+        }
+
+        public static CarFrame Of(Jitter2.Dynamics.RigidBody body) => new(body);
+
+        public Vector3 PointVelocity(Vector3 p) => Velocity + Vector3.Cross(AngularVelocity, p - Position);
+    }
+
+    private void StepWheel(WheelCollider w, BodyState st, in CarFrame car, float dt)
     {
         var t = w.Transform;
         var body = st.J;
-        var bodyRot = body.Orientation.N();
-        var up = Vector3.Transform(Vector3.UnitY, bodyRot);
+        var bodyRot = car.Rotation;
+        var up = car.Up;
         var origin = t.Position;
         float r = MathF.Max(0.01f, w.Radius);
         float travel = MathF.Max(0f, w.SuspensionDistance);
@@ -57,7 +83,7 @@ public sealed partial class PhysicsWorld
         // The sweep starts a little above the mount so a kerb already under the tyre's front is found; a sphere that
         // starts inside something (a wall beside the wheel) is left to the ray.
         const float lead = WheelLead;
-        GroundCasts(origin, up, travel + r, origin + up * lead, r, travel + lead, st, out bool grounded, out var ray, out bool swept, out var tyre);
+        GroundCasts(origin, car.Down, travel + r, origin + up * lead, r, travel + lead, st, out bool grounded, out var ray, out bool swept, out var tyre);
         if (swept && tyre.Distance > 0f && Vector3.Dot(tyre.Normal, up) > 0.35f)
         {
             float asRay = tyre.Distance - lead + r;
@@ -80,7 +106,7 @@ public sealed partial class PhysicsWorld
             // Free wheel: motor and brake only.
             float wa = w.AngularVelocity + w.MotorTorque / inertia * dt;
             float db = (w.BrakeTorque + 2f) / inertia * dt;
-            wa = MathF.Abs(wa) <= db ? 0f : wa - MathF.Sign(wa) * db;
+            wa = MathF.Abs(wa) <= db ? 0f : wa - MathUtil.Sign(wa) * db;
             Finish(w, wa, dt);
             return;
         }
@@ -98,7 +124,8 @@ public sealed partial class PhysicsWorld
         load = MathF.Max(0f, load);
 
         var n = ray.Normal;
-        var steer = bodyRot * Quaternion.CreateFromAxisAngle(Vector3.UnitY, w.SteerAngle * MathUtil.Deg2Rad);
+        // A wheel pointing straight ahead (the rear ones always) needs no turn of its own.
+        var steer = w.SteerAngle == 0f ? bodyRot : bodyRot * Quaternion.CreateFromAxisAngle(Vector3.UnitY, w.SteerAngle * MathUtil.Deg2Rad);
         var f = Vector3.Transform(Vector3.UnitZ, steer);
         f -= n * Vector3.Dot(f, n);
         if (f.LengthSquared() < 1e-8f) f = Vector3.Transform(Vector3.UnitZ, bodyRot);
@@ -106,7 +133,7 @@ public sealed partial class PhysicsWorld
         var s = Vector3.Normalize(Vector3.Cross(n, f));
 
         var p = ray.Point;
-        var v = PointVelocity(body, p);
+        var v = car.PointVelocity(p);
         float vLong = Vector3.Dot(v, f);
         float vLat = Vector3.Dot(v, s);
         float den = MathF.Max(MathF.Abs(vLong), SlipSpeedFloor);
@@ -127,7 +154,7 @@ public sealed partial class PhysicsWorld
         float brake = w.BrakeTorque;
         float db2 = brake * dtI / denomImplicit;
         if (MathF.Abs(omega1) <= db2) omega1 = 0f;
-        else omega1 -= MathF.Sign(omega1) * db2;
+        else omega1 -= MathUtil.Sign(omega1) * db2;
 
         float slipRatio = (omega1 * r - vLong) / den;
         float fx = fx0 + k * (omega1 - omega); // linearised, matches the spin update
@@ -148,7 +175,7 @@ public sealed partial class PhysicsWorld
         if (e > 1f) { fx /= e; fy /= e; }
 
         // Rolling resistance acts on the car at the tread, whatever the wheel's spin, and never pushes it back past rest.
-        float roll = -MathF.Sign(vLong) * MathF.Min(w.RollingResistance * load, 0.5f * mShare * MathF.Abs(vLong) / dt);
+        float roll = -MathUtil.Sign(vLong) * MathF.Min(w.RollingResistance * load, 0.5f * mShare * MathF.Abs(vLong) / dt);
         fx += roll;
 
         // A step up under the tyre (a kerb's edge, not a ramp) costs the corner some of its way: the strike.
@@ -161,14 +188,14 @@ public sealed partial class PhysicsWorld
             if (rise > 0.04f && rise > 0.5f * run && MathF.Abs(vLong) > 0.5f)
             {
                 float strike = mShare * MathF.Abs(vLong) * w.StrikeLoss * MathF.Min(1f, rise / r);
-                _wheelImpulses.Add((body, -f * (MathF.Sign(vLong) * strike), p));
+                _wheelImpulses.Add((body, -f * (MathUtil.Sign(vLong) * strike), p));
             }
         }
         w.HadContact = true;
         w.LastContactHeight = height;
         w.LastMount = origin;
 
-        var com = body.Position.N();
+        var com = car.Position;
         var lift = up * (Vector3.Dot(com - p, up) * Math.Clamp(w.ForceHeight, 0f, 1f));
         // Along the ground normal: a pitched body must not push itself along on its own springs.
         _wheelImpulses.Add((body, n * (load * dt), p));
@@ -181,6 +208,8 @@ public sealed partial class PhysicsWorld
 
     private static void Finish(WheelCollider w, float omega, float dt)
     {
+        // A spin that is no longer a number (its body's motion blew up) would stay so for good: the wheel stops.
+        if (!float.IsFinite(omega)) omega = 0f;
         w.AngularVelocity = omega;
         w.Rpm = omega * 60f / (2f * MathF.PI);
         w.SpinAngle = MathUtil.Wrap360(w.SpinAngle + omega * dt * MathUtil.Rad2Deg);
