@@ -11,9 +11,6 @@ public sealed partial class PhysicsWorld
     private readonly List<(WheelCollider Wheel, BodyState Body)> _wheelBodies = new();
     private readonly List<(WheelCollider Wheel, BodyState Body)> _wheelStep = new();
 
-    // Below this forward speed slip is measured against this speed, so a car at rest does not see huge slips.
-    private const float SlipSpeedFloor = 1f;
-
     // How far above its mount a tyre's sweep starts (see StepWheel).
     private const float WheelLead = 0.25f;
 
@@ -136,47 +133,8 @@ public sealed partial class PhysicsWorld
         var v = car.PointVelocity(p);
         float vLong = Vector3.Dot(v, f);
         float vLat = Vector3.Dot(v, s);
-        float den = MathF.Max(MathF.Abs(vLong), SlipSpeedFloor);
-
-        // Wheel spin: motor, tyre reaction and brake, implicit in the tyre's slope so stiff tyres stay stable.
-        var fc = w.ForwardFriction;
-        float omega = w.AngularVelocity;
-        float slip0 = (omega * r - vLong) / den;
-        float fx0 = load * fc.Evaluate(slip0);
-        float k = MathF.Max(0f, load * Slope(fc, slip0) * r / den);
-        // Past the peak the curve is flat, so also use the secant back to zero slip: the tyre alone can
-        // then bring the wheel to rolling speed but never past it.
-        float dOmega = omega - vLong / r;
-        if (MathF.Abs(dOmega) > 1e-4f) k = MathF.Max(k, fx0 / dOmega);
-        float dtI = dt / inertia;
-        float denomImplicit = 1f + dtI * r * k;
-        float omega1 = omega + dtI * (w.MotorTorque - r * fx0) / denomImplicit;
-        float brake = w.BrakeTorque;
-        float db2 = brake * dtI / denomImplicit;
-        if (MathF.Abs(omega1) <= db2) omega1 = 0f;
-        else omega1 -= MathUtil.Sign(omega1) * db2;
-
-        float slipRatio = (omega1 * r - vLong) / den;
-        float fx = fx0 + k * (omega1 - omega); // linearised, matches the spin update
-        if (MathF.Abs(slipRatio) > fc.AsymptoteSlip) fx = load * fc.Evaluate(slipRatio);
-        // A locked or standing wheel must not push the car back past rest within one step.
-        float slipVel = omega1 * r - vLong;
-        fx = Math.Clamp(fx, -mShare * MathF.Abs(slipVel) / dt, mShare * MathF.Abs(slipVel) / dt);
-
-        float slipAngle = MathF.Atan2(vLat, den);
-        float fy = -load * w.SidewaysFriction.Evaluate(slipAngle);
-        float capY = 0.5f * mShare * MathF.Abs(vLat) / dt;
-        fy = Math.Clamp(fy, -capY, capY);
-
-        // Friction ellipse: the two directions share one grip budget.
-        float maxX = MathF.Max(1e-3f, load * fc.ExtremumValue * fc.Stiffness);
-        float maxY = MathF.Max(1e-3f, load * w.SidewaysFriction.ExtremumValue * w.SidewaysFriction.Stiffness);
-        float e = MathF.Sqrt((fx / maxX) * (fx / maxX) + (fy / maxY) * (fy / maxY));
-        if (e > 1f) { fx /= e; fy /= e; }
-
-        // Rolling resistance acts on the car at the tread, whatever the wheel's spin, and never pushes it back past rest.
-        float roll = -MathUtil.Sign(vLong) * MathF.Min(w.RollingResistance * load, 0.5f * mShare * MathF.Abs(vLong) / dt);
-        fx += roll;
+        TyreGrip.Solve(vLong, vLat, load, r, inertia, w.AngularVelocity, w.MotorTorque, w.BrakeTorque, w.ForwardFriction,
+            w.SidewaysFriction, w.RollingResistance, mShare, dt, out float fx, out float fy, out float omega1, out float slipRatio, out float slipAngle);
 
         // A step up under the tyre (a kerb's edge, not a ramp) costs the corner some of its way: the strike.
         float height = p.Y;
@@ -213,12 +171,5 @@ public sealed partial class PhysicsWorld
         w.AngularVelocity = omega;
         w.Rpm = omega * 60f / (2f * MathF.PI);
         w.SpinAngle = MathUtil.Wrap360(w.SpinAngle + omega * dt * MathUtil.Rad2Deg);
-    }
-
-    private static float Slope(in WheelFrictionCurve c, float slip)
-    {
-        const float h = 1e-3f;
-        float a = MathF.Abs(slip);
-        return (c.Evaluate(a + h) - c.Evaluate(MathF.Max(0f, a - h))) / (a + h - MathF.Max(0f, a - h));
     }
 }
