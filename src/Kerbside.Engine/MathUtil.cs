@@ -47,6 +47,8 @@ public static class MathUtil
 
     public static float Wrap360(float a)
     {
+        // Most angles are in range already (a wheel's spin turns a few degrees a step): the remainder is a slow call.
+        if (a >= 0f && a < 360f) return a;
         a %= 360f;
         return a < 0 ? a + 360f : a;
     }
