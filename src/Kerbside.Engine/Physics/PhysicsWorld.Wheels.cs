@@ -121,8 +121,10 @@ public sealed partial class PhysicsWorld
         load = MathF.Max(0f, load);
 
         var n = ray.Normal;
-        // A wheel pointing straight ahead (the rear ones always) needs no turn of its own.
-        var steer = w.SteerAngle == 0f ? bodyRot : bodyRot * Quaternion.CreateFromAxisAngle(Vector3.UnitY, w.SteerAngle * MathUtil.Deg2Rad);
+        // A wheel pointing straight ahead (the rear ones always) needs no turn of its own, and a held steer angle
+        // keeps the turn worked out for it.
+        if (w.SteerAngle != w.TurnAngle) { w.TurnAngle = w.SteerAngle; w.Turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, w.SteerAngle * MathUtil.Deg2Rad); }
+        var steer = w.SteerAngle == 0f ? bodyRot : bodyRot * w.Turn;
         var f = Vector3.Transform(Vector3.UnitZ, steer);
         f -= n * Vector3.Dot(f, n);
         if (f.LengthSquared() < 1e-8f) f = Vector3.Transform(Vector3.UnitZ, bodyRot);
