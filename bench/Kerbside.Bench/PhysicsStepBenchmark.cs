@@ -15,8 +15,8 @@ namespace Kerbside.Bench;
 /// <summary>
 /// 1, 10, 50 and 100 cars driving through a city of 500 static boxes on a ground plane: the engine's physics step
 /// (the world with its wheel casts and event bookkeeping; and, printed beside it, with the cars' controller hooks)
-/// against plain calls to the physics library doing the same bodies, casts and wheel impulses, measured in the
-/// same run. Prints per-step medians and the ratios.
+/// against plain calls to the physics library doing the same bodies, the same wheel casts (the axle's ray and the
+/// tyre's sweep) and the same tyre sums, measured in the same run. Prints per-step medians and the ratios.
 /// </summary>
 public static class PhysicsStepBenchmark
 {
@@ -114,8 +114,11 @@ public static class PhysicsStepBenchmark
         return (Median(world), Median(total), bytes);
     }
 
-    // The same world built straight on the library: static boxes, car bodies, four down-casts per car and
-    // spring, grip and drive impulses of the same kind.
+    // The same world built straight on the library, doing the same wheel work as the engine in its best plain form:
+    // static boxes, car bodies, and per car one look at the tree for what lies under it; per wheel the ray under the
+    // axle and the tyre swept down its travel (boxes in closed form, as the engine has them), the spring, and the same
+    // tyre sums (spin, slip curves, grip budget, rolling resistance), with the impulses landing once the car's four
+    // wheels are worked out.
     private static double Plain(int cars)
     {
         // The statics sleep and the cars never do, as the engine has it: a plain program would do the same.
@@ -134,21 +137,36 @@ public static class PhysicsStepBenchmark
             b.MotionType = MotionType.Static;
             b.DeactivationTime = TimeSpan.Zero;
         }
+        const float mass = 1200f, radius = 0.31f, travel = VehicleBuilder.SuspensionTravel, lead = 0.25f;
+        const float spring = mass / 4f * 90f, damper = mass / 4f * 10f, share = mass / 4f, inertia = 0.5f * 18f * radius * radius;
+        var forward = new WheelFrictionCurve { ExtremumSlip = 0.12f, ExtremumValue = 1.05f, AsymptoteSlip = 0.6f, AsymptoteValue = 0.8f, Stiffness = 1f };
+        var sideways = new WheelFrictionCurve { ExtremumSlip = 0.14f, ExtremumValue = 1.0f, AsymptoteSlip = 0.5f, AsymptoteValue = 0.8f, Stiffness = 1f };
+        var com = new Vector3(0, -0.05f, 0.05f);
+        // Half throttle through the gears comes to about this at the front wheels, as the engine's cars drive.
+        const float drive = 400f;
         var bodies = new JBody[cars];
         for (int c = 0; c < cars; c++)
         {
             var b = world.CreateRigidBody();
-            b.AddShape(new TransformedShape(new BoxShape(1.75f, 1.14f, 3.9f), new JVector(0, 0.42f, 0)));
-            b.SetMassInertia(1200f);
+            b.AddShape(new TransformedShape(new BoxShape(1.75f, 1.14f, 3.9f), new JVector(0, 0.42f, 0) - com.J()));
+            b.SetMassInertia(mass);
             b.DeactivationTime = TimeSpan.MaxValue;
             var s = Start(c);
-            b.Position = new JVector(s.X, VehicleBuilder.RideHeight(0.31f), s.Z);
+            b.Position = new JVector(s.X, VehicleBuilder.RideHeight(radius), s.Z) + com.J();
             bodies[c] = b;
         }
-        JBody? skip = null;
-        DynamicTree.RayCastFilterPre pre = proxy => proxy is not RigidBodyShape rs || rs.RigidBody != skip;
-        DynamicTree.RayCastFilterPost post = _ => true;
-        var mounts = new[] { new JVector(-0.755f, 0, 1.25f), new JVector(0.755f, 0, 1.25f), new JVector(-0.755f, 0, -1.25f), new JVector(0.755f, 0, -1.25f) };
+        // Wheel mounts from the centre of mass, and each wheel's spin and spring.
+        var mounts = new[] { new Vector3(-0.755f, 0, 1.25f), new Vector3(0.755f, 0, 1.25f), new Vector3(-0.755f, 0, -1.25f), new Vector3(0.755f, 0, -1.25f) };
+        for (int w = 0; w < 4; w++) mounts[w] -= com;
+        var spin = new float[cars * 4];
+        var squash = new float[cars * 4];
+        var turned = new float[cars * 4]; // the spin angle a drawn wheel shows, degrees
+        var lastHeight = new float[cars * 4];
+        var touched = new bool[cars * 4];
+        var near = new List<IDynamicTreeProxy>(16);
+        var wheelPush = new (Vector3 Impulse, Vector3 At)[12];
+        var at = new Vector3[4];
+        float reach = travel + 2f * radius + lead;
         var times = new List<double>(Steps);
         WarmUp(() =>
         {
@@ -164,25 +182,112 @@ public static class PhysicsStepBenchmark
         void StepOnce()
         {
             long t0 = Stopwatch.GetTimestamp();
-            foreach (var b in bodies)
+            for (int c = 0; c < bodies.Length; c++)
             {
-                skip = b;
-                var q = b.Orientation;
-                var up = JVector.Transform(JVector.UnitY, q);
-                var fwd = JVector.Transform(JVector.UnitZ, q);
-                var right = JVector.Transform(JVector.UnitX, q);
+                var b = bodies[c];
+                var q = b.Orientation.N();
+                var pos = b.Position.N();
+                var vel = b.Velocity.N();
+                var ang = b.AngularVelocity.N();
+                var up = Vector3.Transform(Vector3.UnitY, q);
+                var down = -Vector3.Normalize(up);
+                var ahead = Vector3.Transform(Vector3.UnitZ, q);
+
+                var lo = new Vector3(float.MaxValue);
+                var hi = new Vector3(float.MinValue);
                 for (int w = 0; w < 4; w++)
                 {
-                    var origin = b.Position + JVector.Transform(mounts[w], q);
-                    if (!world.DynamicTree.RayCast(origin, -up, 0.51f, pre, post, out _, out _, out float lambda)) continue;
-                    float comp = 0.51f - lambda;
-                    var p = origin - up * lambda;
-                    var v = b.Velocity + (b.AngularVelocity % (p - b.Position));
-                    float load = MathF.Max(0f, 2943f + 27000f * (comp - 0.1f) - 3000f * JVector.Dot(v, up));
-                    float lat = -Math.Clamp(JVector.Dot(v, right) * 150f / Dt, -load, load);
-                    float drive = w < 2 ? 900f : 0f;
-                    var imp = (up * load + right * lat + fwd * drive) * Dt;
-                    b.ApplyImpulse(imp, p);
+                    at[w] = pos + Vector3.Transform(mounts[w], q);
+                    lo = Vector3.Min(lo, at[w] - new Vector3(reach));
+                    hi = Vector3.Max(hi, at[w] + new Vector3(reach));
+                }
+                near.Clear();
+                world.DynamicTree.Query(near, new JBoundingBox(lo.J(), hi.J()));
+                int pushes = 0;
+                for (int w = 0; w < 4; w++)
+                {
+                    int k = c * 4 + w;
+                    var origin = at[w];
+                    var from = origin + up * lead;
+                    float rayLength = travel + radius, sweepLength = travel + lead;
+                    var rayTo = origin + down * rayLength;
+                    var sweepTo = from + down * sweepLength;
+                    var boxLo = Vector3.Min(Vector3.Min(from, sweepTo) - new Vector3(radius), rayTo);
+                    var boxHi = Vector3.Max(Vector3.Max(from, sweepTo) + new Vector3(radius), rayTo);
+                    float rayFrom = Vector3.Dot(origin - from, down);
+                    float rayBest = float.PositiveInfinity, tyreBest = float.PositiveInfinity;
+                    Vector3 rayNormal = default, tyrePoint = default;
+                    foreach (var proxy in near)
+                    {
+                        if (proxy is not RigidBodyShape shape || shape.RigidBody == b) continue;
+                        var bb = proxy.WorldBoundingBox;
+                        if (bb.Min.X > boxHi.X || bb.Max.X < boxLo.X || bb.Min.Y > boxHi.Y || bb.Max.Y < boxLo.Y || bb.Min.Z > boxHi.Z || bb.Max.Z < boxLo.Z) continue;
+                        if (shape is BoxShape box)
+                        {
+                            // The city stands square: in the box's own axes both casts are a few sums.
+                            var boxAt = shape.RigidBody.Position.N();
+                            var half = box.Size.N() * 0.5f;
+                            var o = from - boxAt;
+                            if (SphereBoxSweep.Ray(o + down * rayFrom, down, MathF.Min(rayLength, rayBest), half, out _, out float tr, out var rn) && tr < rayBest)
+                            { rayBest = tr; rayNormal = rn; }
+                            if (SphereBoxSweep.Sweep(o, down, MathF.Min(sweepLength, tyreBest), half, radius, out float ts, out var tp) && ts < tyreBest)
+                            { tyreBest = ts; tyrePoint = boxAt + tp; }
+                        }
+                        else
+                        {
+                            if (shape.RayCast(origin.J(), down.J(), out var jn, out float tr) && tr <= rayLength && tr < rayBest) { rayBest = tr; rayNormal = jn.N(); }
+                            var ball = SupportPrimitives.CreateSphere(radius);
+                            if (shape.Sweep(ball, JQuaternion.Identity, from.J(), down.J(), out _, out var pb, out _, out float ts) && ts <= sweepLength && ts < tyreBest)
+                            { tyreBest = ts; tyrePoint = pb.N(); }
+                        }
+                    }
+                    bool grounded = rayBest <= rayLength;
+                    float dist = rayBest;
+                    var n = rayNormal;
+                    var p = origin + down * rayBest;
+                    if (tyreBest > 0f && tyreBest <= sweepLength)
+                    {
+                        var centre = from + down * tyreBest;
+                        var tn = Vector3.Normalize(centre - tyrePoint);
+                        float asRay = tyreBest - lead + radius;
+                        if (Vector3.Dot(tn, up) > 0.35f && (!grounded || asRay < dist - 1e-3f))
+                        { dist = asRay; n = Vector3.Normalize(tn + up * 1.6f); p = tyrePoint; grounded = true; }
+                    }
+                    if (!grounded)
+                    {
+                        squash[k] = 0f; touched[k] = false;
+                        spin[k] *= 0.99f;
+                        continue;
+                    }
+                    float raw = travel + radius - dist;
+                    float compression = Math.Clamp(raw, 0f, travel);
+                    float compVel = (compression - squash[k]) / Dt;
+                    squash[k] = compression;
+                    float load = share * 9.81f + spring * (compression - 0.5f * travel) + damper * compVel;
+                    if (raw > travel) load += spring * 4f * (raw - travel);
+                    load = MathF.Max(0f, load);
+
+                    var f = ahead - n * Vector3.Dot(ahead, n);
+                    f = Vector3.Normalize(f);
+                    var side = Vector3.Normalize(Vector3.Cross(n, f));
+                    var v = vel + Vector3.Cross(ang, p - pos);
+                    float vLong = Vector3.Dot(v, f), vLat = Vector3.Dot(v, side);
+                    TyreGrip.Solve(vLong, vLat, load, radius, inertia, spin[k], w < 2 ? drive : 0f, 0f, forward, sideways, 0.015f, share, Dt,
+                        out float fx, out float fy, out spin[k], out _, out _);
+                    turned[k] = Kerbside.Engine.MathUtil.Wrap360(turned[k] + spin[k] * Dt * Kerbside.Engine.MathUtil.Rad2Deg);
+                    // A kerb's edge under the tyre costs the corner some of its way.
+                    if (touched[k] && p.Y - lastHeight[k] > 0.04f && MathF.Abs(vLong) > 0.5f)
+                        wheelPush[pushes++] = (-f * (MathF.Sign(vLong) * share * MathF.Abs(vLong) * 0.45f * MathF.Min(1f, (p.Y - lastHeight[k]) / radius)), p);
+                    touched[k] = true;
+                    lastHeight[k] = p.Y;
+                    var lift = up * (Vector3.Dot(pos - p, up) * 0.7f);
+                    wheelPush[pushes++] = (n * (load * Dt), p);
+                    wheelPush[pushes++] = ((f * fx + side * fy) * Dt, p + lift);
+                }
+                for (int i = 0; i < pushes; i++)
+                {
+                    JVector j = wheelPush[i].Impulse.J(), jp = wheelPush[i].At.J();
+                    b.ApplyImpulse(j, jp);
                 }
             }
             world.Step(Dt, false);

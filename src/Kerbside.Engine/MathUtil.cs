@@ -47,9 +47,14 @@ public static class MathUtil
 
     public static float Wrap360(float a)
     {
+        // Most angles are in range already (a wheel's spin turns a few degrees a step): the remainder is a slow call.
+        if (a >= 0f && a < 360f) return a;
         a %= 360f;
         return a < 0 ? a + 360f : a;
     }
+
+    /// <summary>-1, 0 or 1; 0 for a value that is not a number, where <see cref="MathF.Sign(float)"/> throws.</summary>
+    public static float Sign(float x) => x > 0f ? 1f : x < 0f ? -1f : 0f;
 
     public static float Lerp(float a, float b, float t) => a + (b - a) * Math.Clamp(t, 0f, 1f);
     public static Vector3 Lerp(Vector3 a, Vector3 b, float t) => Vector3.Lerp(a, b, Math.Clamp(t, 0f, 1f));

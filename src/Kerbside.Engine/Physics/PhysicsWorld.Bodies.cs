@@ -95,6 +95,8 @@ public sealed partial class PhysicsWorld
         public int WheelCount;
         // What lies under the car's wheels this step (see PhysicsWorld.GroundCasts.cs).
         public List<Jitter2.Collision.IDynamicTreeProxy>? NearGround;
+        public GroundPiece[] Near = [];
+        public int NearCount;
         public int NearStamp, NearQueried;
         public Vector3 NearLo, NearHi;
         // Poses around the last step (see PhysicsWorld.Poses.cs).

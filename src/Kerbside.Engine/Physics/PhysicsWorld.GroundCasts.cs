@@ -27,35 +27,73 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private List<IDynamicTreeProxy> NearGround(BodyState st)
+    /// <summary>
+    /// Something under a car that its wheels' casts may meet, as the casts need it: looked at once per car and step
+    /// (the casts' filter, the kind of shape, where it stands), so each wheel only measures.
+    /// </summary>
+    internal struct GroundPiece
     {
-        var near = st.NearGround ??= new List<IDynamicTreeProxy>();
-        if (st.NearQueried == _groundQueryStamp) return near;
+        public RigidBodyShape Shape;
+        public JBoundingBox Bounds;
+        public bool IsBox;          // a box, answered in closed form; anything else is asked of the library
+        public Vector3 Half, Shift, Position;
+        public Quaternion Rotation;
+        public JMatrix Turn;
+    }
+
+    /// <summary>What the car's wheel casts can meet this step (the casts' filter already applied).</summary>
+    private ReadOnlySpan<GroundPiece> NearGround(BodyState st)
+    {
+        if (st.NearQueried == _groundQueryStamp) return st.Near.AsSpan(0, st.NearCount);
         st.NearQueried = _groundQueryStamp;
-        near.Clear();
-        World.DynamicTree.Query(near, new JBoundingBox(st.NearLo.J(), st.NearHi.J()));
-        return near;
+        var found = st.NearGround ??= new List<IDynamicTreeProxy>();
+        found.Clear();
+        World.DynamicTree.Query(found, new JBoundingBox(st.NearLo.J(), st.NearHi.J()));
+        if (st.Near.Length < found.Count) st.Near = new GroundPiece[Math.Max(8, found.Count * 2)];
+        int n = 0;
+        foreach (var proxy in found)
+        {
+            // The casts' filter: no triggers, not the car itself.
+            if (!SpherePre(proxy)) continue;
+            var s = (RigidBodyShape)proxy;
+            ref var piece = ref st.Near[n++];
+            piece = new GroundPiece { Shape = s, Bounds = proxy.WorldBoundingBox };
+            if (s is BoxShape cube) Place(ref piece, cube, JVector.Zero, JMatrix.Identity);
+            else if (s is TransformedShape { OriginalShape: BoxShape inner } ts) Place(ref piece, inner, ts.Translation, ts.Transformation);
+        }
+        // Pieces left over from a busier step let go of their shapes.
+        for (int i = n; i < st.NearCount; i++) st.Near[i] = default;
+        st.NearCount = n;
+        return st.Near.AsSpan(0, n);
+
+        static void Place(ref GroundPiece piece, BoxShape box, JVector shift, JMatrix turn)
+        {
+            piece.IsBox = true;
+            piece.Half = box.Size.N() * 0.5f;
+            piece.Shift = shift.N();
+            piece.Turn = turn;
+            piece.Position = piece.Shape.RigidBody.Position.N();
+            piece.Rotation = piece.Shape.RigidBody.Orientation.N();
+        }
     }
 
     /// <summary>
-    /// The same answers as <see cref="Cast"/> along -<paramref name="up"/> for <paramref name="rayLength"/> from
+    /// The same answers as <see cref="Cast"/> along the unit <paramref name="dir"/> for <paramref name="rayLength"/> from
     /// <paramref name="origin"/>, and <see cref="SweepSphere"/> of radius <paramref name="radius"/> from
     /// <paramref name="sweepFrom"/> for <paramref name="sweepLength"/>, ignoring <paramref name="skip"/>'s colliders.
     /// </summary>
-    private void GroundCasts(Vector3 origin, Vector3 up, float rayLength, Vector3 sweepFrom, float radius, float sweepLength, BodyState skip,
+    private void GroundCasts(Vector3 origin, Vector3 dir, float rayLength, Vector3 sweepFrom, float radius, float sweepLength, BodyState skip,
         out bool rayFound, out RaycastHit ray, out bool tyreFound, out RaycastHit tyre)
     {
         ray = tyre = default;
         rayFound = tyreFound = false;
         if (_structureDirty) RebuildStructure();
-        var dir = -Vector3.Normalize(up);
         var sweepTo = sweepFrom + dir * sweepLength;
         var rayTo = origin + dir * rayLength;
         var lo = Vector3.Min(Vector3.Min(sweepFrom, sweepTo) - new Vector3(radius), rayTo).J();
         var hi = Vector3.Max(Vector3.Max(sweepFrom, sweepTo) + new Vector3(radius), rayTo).J();
-        var near = NearGround(skip);
-
         _sphereMask = ~0; _sphereSkip = skip; _sphereStaticOnly = false;
+        var near = NearGround(skip);
         _sweepOrigin = sweepFrom; _sweepDir = dir; _sweepRadius = radius; _sweepMax = sweepLength;
         _boxHit = null; _boxLambda = float.PositiveInfinity;
         _rayFrom = Vector3.Dot(origin - sweepFrom, dir); _rayLength = rayLength; _rayBest = float.PositiveInfinity; _rayShape = null;
@@ -64,16 +102,14 @@ public sealed partial class PhysicsWorld
         RigidBodyShape? sweepShape = null;
         float sweepBest = float.PositiveInfinity;
         JVector sweepPoint = default;
-        foreach (var proxy in near)
+        foreach (ref readonly var piece in near)
         {
-            // Only what this wheel's casts can reach, then the casts' filter: no triggers, not the car itself.
-            var box = proxy.WorldBoundingBox;
+            // Only what this wheel's casts can reach.
+            ref readonly var box = ref piece.Bounds;
             if (box.Min.X > hi.X || box.Max.X < lo.X || box.Min.Y > hi.Y || box.Max.Y < lo.Y || box.Min.Z > hi.Z || box.Max.Z < lo.Z) continue;
-            if (!SpherePre(proxy)) continue;
-            var s = (RigidBodyShape)proxy;
+            var s = piece.Shape;
             // Boxes answer both casts in closed form; anything else is asked of the library.
-            if (s is BoxShape cube) { SweepBox(s, cube, JVector.Zero, JMatrix.Identity); continue; }
-            if (s is TransformedShape { OriginalShape: BoxShape inner } ts) { SweepBox(s, inner, ts.Translation, ts.Transformation); continue; }
+            if (piece.IsBox) { SweepBox(s, piece.Half, piece.Shift, piece.Turn, piece.Position, piece.Rotation); continue; }
             if (s.RayCast(jo, jd, out var n, out float lam) && lam <= rayLength && lam < _rayBest) { _rayBest = lam; _rayShape = s; _rayNormal = n.N(); }
             if (s.Sweep(ball, JQuaternion.Identity, jFrom, jd, out _, out var pb, out _, out float sl) && sl <= sweepLength && sl < sweepBest)
             { sweepBest = sl; sweepShape = s; sweepPoint = pb; }
@@ -87,7 +123,7 @@ public sealed partial class PhysicsWorld
         float rayBest = _rayBest;
         _rayShape = null;
 
-        if (rayShape != null && _shapeOwner.TryGetValue(rayShape, out var rc))
+        if (rayShape != null && Owner(rayShape) is { } rc)
         {
             var rn = _rayNormal;
             ray = new RaycastHit
@@ -99,7 +135,7 @@ public sealed partial class PhysicsWorld
             };
             rayFound = true;
         }
-        if (sweepShape != null && _shapeOwner.TryGetValue(sweepShape, out var sc))
+        if (sweepShape != null && Owner(sweepShape) is { } sc)
         {
             var centre = sweepFrom + dir * sweepBest;
             var n = centre - sweepAt;

@@ -39,34 +39,33 @@ public sealed partial class PhysicsWorld
     private RigidBodyShape? _rayShape;
     private Vector3 _rayNormal;
 
-    private void SweepBox(RigidBodyShape s, BoxShape box, JVector shift, JMatrix turn)
+    private void SweepBox(RigidBodyShape s, BoxShape box, JVector shift, JMatrix turn) =>
+        SweepBox(s, box.Size.N() * 0.5f, shift.N(), turn, s.RigidBody.Position.N(), s.RigidBody.Orientation.N());
+
+    private void SweepBox(RigidBodyShape s, Vector3 half, Vector3 shift, in JMatrix turn, Vector3 pos, Quaternion rot)
     {
-        var body = s.RigidBody;
-        var rot = body.Orientation.N();
-        var pos = body.Position.N();
         // Most of the city stands square: its boxes need no turning at all.
         bool square = rot.W >= 0.99999994f && turn.M11 == 1f && turn.M22 == 1f && turn.M33 == 1f;
         Vector3 o, d;
         Matrix4x4 m = default;
-        if (square) { o = _sweepOrigin - pos - shift.N(); d = _sweepDir; }
+        if (square) { o = _sweepOrigin - pos - shift; d = _sweepDir; }
         else
         {
             var inv = Quaternion.Conjugate(rot);
             // The library turns column vectors and this type rows, so the same numbers undo the shape's turn.
             m = new Matrix4x4(turn.M11, turn.M12, turn.M13, 0, turn.M21, turn.M22, turn.M23, 0, turn.M31, turn.M32, turn.M33, 0, 0, 0, 0, 1);
-            o = Vector3.TransformNormal(Vector3.Transform(_sweepOrigin - pos, inv) - shift.N(), m);
+            o = Vector3.TransformNormal(Vector3.Transform(_sweepOrigin - pos, inv) - shift, m);
             d = Vector3.TransformNormal(Vector3.Transform(_sweepDir, inv), m);
         }
-        var half = box.Size.N() * 0.5f;
         if (_rayLength >= 0f) RayBox(s, o + d * _rayFrom, d, half, square, rot, turn);
         if (!SphereBoxSweep.Sweep(o, d, MathF.Min(_sweepMax, _boxLambda), half, _sweepRadius, out float t, out var p)) return;
         if (_boxHit != null && t >= _boxLambda) return;
         _boxLambda = t;
         _boxHit = s;
-        if (square) { _boxPoint = pos + shift.N() + p; return; }
+        if (square) { _boxPoint = pos + shift + p; return; }
         // Back to the world: the shape's turn and place on the body, then the body's pose.
         var local = new Vector3(turn.M11 * p.X + turn.M12 * p.Y + turn.M13 * p.Z, turn.M21 * p.X + turn.M22 * p.Y + turn.M23 * p.Z,
-            turn.M31 * p.X + turn.M32 * p.Y + turn.M33 * p.Z) + shift.N();
+            turn.M31 * p.X + turn.M32 * p.Y + turn.M33 * p.Z) + shift;
         _boxPoint = pos + Vector3.Transform(local, rot);
     }
 

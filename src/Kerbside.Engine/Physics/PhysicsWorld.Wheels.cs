@@ -11,9 +11,6 @@ public sealed partial class PhysicsWorld
     private readonly List<(WheelCollider Wheel, BodyState Body)> _wheelBodies = new();
     private readonly List<(WheelCollider Wheel, BodyState Body)> _wheelStep = new();
 
-    // Below this forward speed slip is measured against this speed, so a car at rest does not see huge slips.
-    private const float SlipSpeedFloor = 1f;
-
     // How far above its mount a tyre's sweep starts (see StepWheel).
     private const float WheelLead = 0.25f;
 
@@ -24,10 +21,15 @@ public sealed partial class PhysicsWorld
         _wheelStep.Clear();
         _wheelStep.AddRange(_wheelBodies);
         BeginGroundCasts(_wheelStep);
+        // A car's wheels come one after another: its pose and motion are read once for all of them (the impulses
+        // land only after every wheel has been worked out, so they stay the same throughout).
+        BodyState? car = null;
+        var frame = default(CarFrame);
         foreach (var (w, st) in _wheelStep)
         {
             if (!w.IsActiveAndEnabled || st.J.MotionType != MotionType.Dynamic) { w.IsGrounded = false; continue; }
-            StepWheel(w, st, dt);
+            if (st != car) { car = st; frame = CarFrame.Of(st.J); }
+            StepWheel(w, st, in frame, dt);
         }
         // All wheels read the same pre-step motion, then their impulses land together.
         foreach (var (body, impulse, at) in _wheelImpulses)
@@ -40,12 +42,33 @@ public sealed partial class PhysicsWorld
 
     private readonly List<(Jitter2.Dynamics.RigidBody Body, Vector3 Impulse, Vector3 At)> _wheelImpulses = new();
 
-    private void StepWheel(WheelCollider w, BodyState st, float dt)
+    /// <summary>What every wheel of one car reads of its body before the step.</summary>
+    private readonly struct CarFrame
+    {
+        public readonly Quaternion Rotation;
+        public readonly Vector3 Up, Down, Position, Velocity, AngularVelocity;
+
+        private CarFrame(Jitter2.Dynamics.RigidBody body)
+        {
+            Rotation = body.Orientation.N();
+            Up = Vector3.Transform(Vector3.UnitY, Rotation);
+            Down = -Vector3.Normalize(Up);
+            Position = body.Position.N();
+            Velocity = body.Velocity.N();
+            AngularVelocity = body.AngularVelocity.N();
+        }
+
+        public static CarFrame Of(Jitter2.Dynamics.RigidBody body) => new(body);
+
+        public Vector3 PointVelocity(Vector3 p) => Velocity + Vector3.Cross(AngularVelocity, p - Position);
+    }
+
+    private void StepWheel(WheelCollider w, BodyState st, in CarFrame car, float dt)
     {
         var t = w.Transform;
         var body = st.J;
-        var bodyRot = body.Orientation.N();
-        var up = Vector3.Transform(Vector3.UnitY, bodyRot);
+        var bodyRot = car.Rotation;
+        var up = car.Up;
         var origin = t.Position;
         float r = MathF.Max(0.01f, w.Radius);
         float travel = MathF.Max(0f, w.SuspensionDistance);
@@ -57,7 +80,7 @@ public sealed partial class PhysicsWorld
         // The sweep starts a little above the mount so a kerb already under the tyre's front is found; a sphere that
         // starts inside something (a wall beside the wheel) is left to the ray.
         const float lead = WheelLead;
-        GroundCasts(origin, up, travel + r, origin + up * lead, r, travel + lead, st, out bool grounded, out var ray, out bool swept, out var tyre);
+        GroundCasts(origin, car.Down, travel + r, origin + up * lead, r, travel + lead, st, out bool grounded, out var ray, out bool swept, out var tyre);
         if (swept && tyre.Distance > 0f && Vector3.Dot(tyre.Normal, up) > 0.35f)
         {
             float asRay = tyre.Distance - lead + r;
@@ -80,7 +103,7 @@ public sealed partial class PhysicsWorld
             // Free wheel: motor and brake only.
             float wa = w.AngularVelocity + w.MotorTorque / inertia * dt;
             float db = (w.BrakeTorque + 2f) / inertia * dt;
-            wa = MathF.Abs(wa) <= db ? 0f : wa - MathF.Sign(wa) * db;
+            wa = MathF.Abs(wa) <= db ? 0f : wa - MathUtil.Sign(wa) * db;
             Finish(w, wa, dt);
             return;
         }
@@ -98,7 +121,10 @@ public sealed partial class PhysicsWorld
         load = MathF.Max(0f, load);
 
         var n = ray.Normal;
-        var steer = bodyRot * Quaternion.CreateFromAxisAngle(Vector3.UnitY, w.SteerAngle * MathUtil.Deg2Rad);
+        // A wheel pointing straight ahead (the rear ones always) needs no turn of its own, and a held steer angle
+        // keeps the turn worked out for it.
+        if (w.SteerAngle != w.TurnAngle) { w.TurnAngle = w.SteerAngle; w.Turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, w.SteerAngle * MathUtil.Deg2Rad); }
+        var steer = w.SteerAngle == 0f ? bodyRot : bodyRot * w.Turn;
         var f = Vector3.Transform(Vector3.UnitZ, steer);
         f -= n * Vector3.Dot(f, n);
         if (f.LengthSquared() < 1e-8f) f = Vector3.Transform(Vector3.UnitZ, bodyRot);
@@ -106,50 +132,11 @@ public sealed partial class PhysicsWorld
         var s = Vector3.Normalize(Vector3.Cross(n, f));
 
         var p = ray.Point;
-        var v = PointVelocity(body, p);
+        var v = car.PointVelocity(p);
         float vLong = Vector3.Dot(v, f);
         float vLat = Vector3.Dot(v, s);
-        float den = MathF.Max(MathF.Abs(vLong), SlipSpeedFloor);
-
-        // Wheel spin: motor, tyre reaction and brake, implicit in the tyre's slope so stiff tyres stay stable.
-        var fc = w.ForwardFriction;
-        float omega = w.AngularVelocity;
-        float slip0 = (omega * r - vLong) / den;
-        float fx0 = load * fc.Evaluate(slip0);
-        float k = MathF.Max(0f, load * Slope(fc, slip0) * r / den);
-        // Past the peak the curve is flat, so also use the secant back to zero slip: the tyre alone can
-        // then bring the wheel to rolling speed but never past it.
-        float dOmega = omega - vLong / r;
-        if (MathF.Abs(dOmega) > 1e-4f) k = MathF.Max(k, fx0 / dOmega);
-        float dtI = dt / inertia;
-        float denomImplicit = 1f + dtI * r * k;
-        float omega1 = omega + dtI * (w.MotorTorque - r * fx0) / denomImplicit;
-        float brake = w.BrakeTorque;
-        float db2 = brake * dtI / denomImplicit;
-        if (MathF.Abs(omega1) <= db2) omega1 = 0f;
-        else omega1 -= MathF.Sign(omega1) * db2;
-
-        float slipRatio = (omega1 * r - vLong) / den;
-        float fx = fx0 + k * (omega1 - omega); // linearised, matches the spin update
-        if (MathF.Abs(slipRatio) > fc.AsymptoteSlip) fx = load * fc.Evaluate(slipRatio);
-        // A locked or standing wheel must not push the car back past rest within one step.
-        float slipVel = omega1 * r - vLong;
-        fx = Math.Clamp(fx, -mShare * MathF.Abs(slipVel) / dt, mShare * MathF.Abs(slipVel) / dt);
-
-        float slipAngle = MathF.Atan2(vLat, den);
-        float fy = -load * w.SidewaysFriction.Evaluate(slipAngle);
-        float capY = 0.5f * mShare * MathF.Abs(vLat) / dt;
-        fy = Math.Clamp(fy, -capY, capY);
-
-        // Friction ellipse: the two directions share one grip budget.
-        float maxX = MathF.Max(1e-3f, load * fc.ExtremumValue * fc.Stiffness);
-        float maxY = MathF.Max(1e-3f, load * w.SidewaysFriction.ExtremumValue * w.SidewaysFriction.Stiffness);
-        float e = MathF.Sqrt((fx / maxX) * (fx / maxX) + (fy / maxY) * (fy / maxY));
-        if (e > 1f) { fx /= e; fy /= e; }
-
-        // Rolling resistance acts on the car at the tread, whatever the wheel's spin, and never pushes it back past rest.
-        float roll = -MathF.Sign(vLong) * MathF.Min(w.RollingResistance * load, 0.5f * mShare * MathF.Abs(vLong) / dt);
-        fx += roll;
+        TyreGrip.Solve(vLong, vLat, load, r, inertia, w.AngularVelocity, w.MotorTorque, w.BrakeTorque, w.ForwardFriction,
+            w.SidewaysFriction, w.RollingResistance, mShare, dt, out float fx, out float fy, out float omega1, out float slipRatio, out float slipAngle);
 
         // A step up under the tyre (a kerb's edge, not a ramp) costs the corner some of its way: the strike.
         float height = p.Y;
@@ -161,14 +148,14 @@ public sealed partial class PhysicsWorld
             if (rise > 0.04f && rise > 0.5f * run && MathF.Abs(vLong) > 0.5f)
             {
                 float strike = mShare * MathF.Abs(vLong) * w.StrikeLoss * MathF.Min(1f, rise / r);
-                _wheelImpulses.Add((body, -f * (MathF.Sign(vLong) * strike), p));
+                _wheelImpulses.Add((body, -f * (MathUtil.Sign(vLong) * strike), p));
             }
         }
         w.HadContact = true;
         w.LastContactHeight = height;
         w.LastMount = origin;
 
-        var com = body.Position.N();
+        var com = car.Position;
         var lift = up * (Vector3.Dot(com - p, up) * Math.Clamp(w.ForceHeight, 0f, 1f));
         // Along the ground normal: a pitched body must not push itself along on its own springs.
         _wheelImpulses.Add((body, n * (load * dt), p));
@@ -181,15 +168,10 @@ public sealed partial class PhysicsWorld
 
     private static void Finish(WheelCollider w, float omega, float dt)
     {
+        // A spin that is no longer a number (its body's motion blew up) would stay so for good: the wheel stops.
+        if (!float.IsFinite(omega)) omega = 0f;
         w.AngularVelocity = omega;
         w.Rpm = omega * 60f / (2f * MathF.PI);
         w.SpinAngle = MathUtil.Wrap360(w.SpinAngle + omega * dt * MathUtil.Rad2Deg);
-    }
-
-    private static float Slope(in WheelFrictionCurve c, float slip)
-    {
-        const float h = 1e-3f;
-        float a = MathF.Abs(slip);
-        return (c.Evaluate(a + h) - c.Evaluate(MathF.Max(0f, a - h))) / (a + h - MathF.Max(0f, a - h));
     }
 }

@@ -52,6 +52,8 @@ public sealed class WheelCollider : Component
     internal float SpinAngle; // degrees
     internal float AngularVelocity; // rad/s, positive rolling forward
     internal float CompressionVelocity;
+    internal float TurnAngle; // the steer angle Turn was worked out for
+    internal Quaternion Turn = Quaternion.Identity;
 
     /// <summary>Spin rate in radians per second (positive rolling forward).</summary>
     public float SpinRate => AngularVelocity;

@@ -21,6 +21,8 @@ public struct WheelFrictionCurve
             v = ExtremumValue + (AsymptoteValue - ExtremumValue) * t;
         }
         else v = AsymptoteValue;
-        return v * Stiffness * MathF.Sign(slip);
+        // A slip that is not a number (its body's motion blew up) gives no grip rather than stopping the step: the body
+        // is put back after it.
+        return v * Stiffness * MathUtil.Sign(slip);
     }
 }

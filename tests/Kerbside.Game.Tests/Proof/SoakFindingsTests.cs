@@ -80,6 +80,29 @@ public class SoakFindingsTests
         Assert.True(host.Runtime.Physics.NonFiniteResets >= 1);
     }
 
+    [Fact]
+    public void NonFiniteForce_OnACar_WheelsDoNotStopTheWorld_CarIsPutBack()
+    {
+        // The wheels once threw on the sign of a spin that was no longer a number, on that step and every one after,
+        // so the body was never put back and the world stood still.
+        using var host = new EngineHost();
+        host.Runtime.Scenes.Register("T", _ =>
+        {
+            VehicleBuilder.Ground(200f);
+            VehicleBuilder.Build("Car", Vector3.Zero).SceneObject.AddComponent<PoisonForce>();
+        });
+        host.LoadScene("T");
+        host.Step(120);
+        var p = host.Find("Car")!.Transform.Position;
+        Assert.True(float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z), $"car at {p}");
+        Assert.InRange(p.Y, 0.2f, 0.7f);
+        Assert.Empty(host.Log.Lines.Where(l => l.Text.Contains("failed", StringComparison.Ordinal)).Select(l => l.Text).Take(1).Select(t => t[..Math.Min(600, t.Length)]));
+        Assert.Single(host.Log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("non-finite", StringComparison.Ordinal));
+        // Its wheels spin again like any wheel's.
+        var wheel = host.Find("Car")!.GetComponentInChildren<WheelCollider>()!;
+        Assert.True(float.IsFinite(wheel.SpinRate) && wheel.IsGrounded, $"spin {wheel.SpinRate}");
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
