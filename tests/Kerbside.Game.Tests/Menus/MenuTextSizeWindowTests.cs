@@ -107,4 +107,30 @@ public class MenuTextSizeWindowTests
         }
         finally { Directory.Delete(dir, recursive: true); }
     }
+
+    [Fact]
+    public void ReplayRefusal_OverTheLevelChoice_IsDrawnClearOfItsButtons()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "kerbside-replay-notice-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(dir, "replays"));
+        try
+        {
+            File.WriteAllBytes(Path.Combine(dir, "replays", "best-L1.rpl"), "KBRP not a replay"u8.ToArray());
+            using (var open = _window.Open(FilePreferences.Open(Path.Combine(dir, "prefs.json")), 1280, 720, g => g.Runtime.Ads.UseTestMode(fill: true, loadDelay: 0.1f)))
+            {
+                var game = open.Game;
+                game.LoadScene("LevelSelection");
+                Assert.True(game.RunUntil(() => game.ActiveSceneName == "LevelSelection", 20));
+                game.RunFor(2f);
+                game.DismissAd();
+                game.ClickThroughAds("WatchBestButton");
+                game.Step(2);
+                WindowedGame.SaveShot(game, open.Backend, Path.Combine(_window.ShotsDir, "replay-refusal-level-choice.png"));
+                var notice = Assert.Single(game.Runtime.Gui.Commands, c => c.Kind == GuiCommandKind.Box);
+                foreach (var name in new[] { "Level1", "LevelBackButton", "LevelNextButton", "WatchBestButton" })
+                    Assert.True(game.CanClick(name), $"the notice at {notice.Rect} hides {name}");
+            }
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
 }
