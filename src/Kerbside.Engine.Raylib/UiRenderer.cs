@@ -18,7 +18,10 @@ internal sealed unsafe class UiRenderer : IDisposable
     {
         public string Text = "";
         public Font Font;
-        public float Size, Spacing, Width;
+        public float Size, Spacing, Width, Height;
+        /// <summary>The size the text is drawn at: the asked size, or a smaller one that fits the box.</summary>
+        public Font DrawFont;
+        public float DrawSize, DrawSpacing;
         public readonly List<string> Lines = new();
         public readonly List<float> Widths = new();
     }
@@ -106,7 +109,7 @@ internal sealed unsafe class UiRenderer : IDisposable
             switch (e)
             {
                 case ImageWidget img: DrawImage(img, r, scale); break;
-                case TextLabel label: DrawLabel(label, r, scale); break;
+                case TextLabel label: DrawLabel(label, r, scale * (canvas?.TextScale ?? 1f)); break;
             }
         }
         if (_ring is var (fr, rad))
@@ -189,14 +192,18 @@ internal sealed unsafe class UiRenderer : IDisposable
     private void DrawLabel(TextLabel label, ERect r, float scale)
     {
         if (string.IsNullOrEmpty(label.Text) || label.Color.A <= 0.001f) return;
-        var (font, size, spacing) = (label.Bold ? _bold : _regular).For(MathF.Max(4, label.FontSize * scale));
-        var wrapped = Wrapped(label, font, size, spacing, label.WordWrap ? r.Width : float.MaxValue);
+        var face = label.Bold ? _bold : _regular;
+        var (font, size, spacing) = face.For(MathF.Max(4, label.FontSize * scale));
+        var wrapped = Wrapped(label, face, font, size, spacing, r.Width, r.Height);
+        (font, size, spacing) = (wrapped.DrawFont, wrapped.DrawSize, wrapped.DrawSpacing);
         float lineH = size * 1.15f;
         float blockH = lineH * wrapped.Lines.Count;
         int col = (int)label.Alignment % 3, row = (int)label.Alignment / 3;
         float y = row switch { 0 => r.Y, 1 => r.Y + (r.Height - blockH) / 2, _ => r.Y + r.Height - blockH };
         var color = GpuCache.ToRl(label.Color);
         var outline = GpuCache.ToRl(label.OutlineColor.WithAlpha(label.OutlineColor.A * label.Color.A));
+        label.DrawnFontSize = size;
+        label.DrawnSize = new Vector2(wrapped.Widths.Count == 0 ? 0 : wrapped.Widths.Max(), blockH);
         for (int li = 0; li < wrapped.Lines.Count; li++)
         {
             var line = wrapped.Lines[li];
@@ -225,21 +232,35 @@ internal sealed unsafe class UiRenderer : IDisposable
 
     private static readonly char[] LineBreaks = { '\n', '\r' };
 
-    /// <summary>The label's lines, wrapped again only when its text, font, size or width changed since the last frame.</summary>
-    private static WrappedText Wrapped(TextLabel label, Font font, float size, float spacing, float width)
+    /// <summary>
+    /// The label's lines, wrapped again only when its text, font, size or box changed since the last frame. Text that
+    /// would run out of its box (a word wider than it, or more lines than its height holds) is drawn smaller until it
+    /// fits, down to half the asked size.
+    /// </summary>
+    private static WrappedText Wrapped(TextLabel label, Face face, Font font, float size, float spacing, float width, float height)
     {
         if (label.BackendLines is not WrappedText w) label.BackendLines = w = new WrappedText();
         // The same string object is the common case (a label set once); an equal new string is as good.
-        if (w.Size == size && w.Spacing == spacing && w.Width == width && w.Font.Texture.Id == font.Texture.Id && w.Lines.Count > 0 &&
+        if (w.Size == size && w.Spacing == spacing && w.Width == width && w.Height == height && w.Font.Texture.Id == font.Texture.Id && w.Lines.Count > 0 &&
             (ReferenceEquals(w.Text, label.Text) || string.Equals(w.Text, label.Text, StringComparison.Ordinal)))
         {
             w.Text = label.Text;
             return w;
         }
-        w.Text = label.Text; w.Font = font; w.Size = size; w.Spacing = spacing; w.Width = width;
-        Wrap(w.Lines, font, label.Text, size, spacing, width);
-        w.Widths.Clear();
-        foreach (var line in w.Lines) w.Widths.Add(RL.MeasureTextEx(font, line, size, spacing).X);
+        w.Text = label.Text; w.Font = font; w.Size = size; w.Spacing = spacing; w.Width = width; w.Height = height;
+        float asked = size;
+        while (true)
+        {
+            Wrap(w.Lines, font, label.Text, size, spacing, label.WordWrap ? width : float.MaxValue);
+            w.Widths.Clear();
+            float widest = 0;
+            foreach (var line in w.Lines) { float lw = RL.MeasureTextEx(font, line, size, spacing).X; w.Widths.Add(lw); widest = MathF.Max(widest, lw); }
+            // A lone line may use the box's whole height (its letters fill about nine tenths of the size).
+            bool fits = widest <= width + 0.5f && (w.Lines.Count == 1 ? size * 0.9f <= height + 0.5f : size * 1.15f * w.Lines.Count <= height + 0.5f);
+            if (fits || size <= MathF.Max(6, asked * 0.5f)) break;
+            (font, size, spacing) = face.For(MathF.Max(MathF.Max(6, asked * 0.5f), MathF.Floor(size * 0.92f)));
+        }
+        (w.DrawFont, w.DrawSize, w.DrawSpacing) = (font, size, spacing);
         return w;
     }
 
@@ -284,9 +305,10 @@ internal sealed unsafe class UiRenderer : IDisposable
             switch (cmd.Kind)
             {
                 case GuiCommandKind.Box:
-                    RL.DrawRectangleRec(rect, new Raylib_cs.Color((byte)20, (byte)22, (byte)28, (byte)200));
-                    RL.DrawRectangleLinesEx(rect, 1, new Raylib_cs.Color((byte)200, (byte)200, (byte)210, (byte)120));
-                    GuiText(cmd.Text, r, size, top: true);
+                    // Solid, with a bright rim: a notice must read over any scene and any menu behind it.
+                    RL.DrawRectangleRec(rect, new Raylib_cs.Color((byte)16, (byte)18, (byte)26, (byte)250));
+                    RL.DrawRectangleLinesEx(rect, 2, new Raylib_cs.Color((byte)235, (byte)190, (byte)80, (byte)255));
+                    BoxText(cmd.Text, r, size);
                     break;
                 case GuiCommandKind.Label:
                     RL.DrawTextEx(_regular.For(size).Font, cmd.Text, new Vector2(MathF.Round(r.X), MathF.Round(r.Y)), size, 0, Raylib_cs.Color.White);
@@ -301,6 +323,30 @@ internal sealed unsafe class UiRenderer : IDisposable
                     break;
             }
             DrawCalls++;
+        }
+    }
+
+    private readonly List<string> _boxLines = new();
+
+    /// <summary>A box's text, wrapped to its width and centred in it, drawn smaller where it would not fit its height.</summary>
+    private void BoxText(string text, ERect r, float size)
+    {
+        if (string.IsNullOrEmpty(text)) return;
+        float innerW = r.Width - 16, innerH = r.Height - 8;
+        Font font;
+        while (true)
+        {
+            font = _regular.For(size).Font;
+            Wrap(_boxLines, font, text, size, 0, innerW);
+            if (_boxLines.Count * size * 1.15f <= innerH || size <= 9) break;
+            size = MathF.Max(9, size - 1);
+        }
+        float lineH = size * 1.15f, y = r.Y + (r.Height - lineH * _boxLines.Count) / 2;
+        foreach (var line in _boxLines)
+        {
+            float w = RL.MeasureTextEx(font, line, size, 0).X;
+            RL.DrawTextEx(font, line, new Vector2(MathF.Round(r.X + (r.Width - w) / 2), MathF.Round(y)), size, 0, new Raylib_cs.Color((byte)250, (byte)250, (byte)255, (byte)255));
+            y += lineH;
         }
     }
 

@@ -319,7 +319,7 @@ public sealed class GameRuntime : IDisposable
     {
         if (SaveNotice is not { } text) return;
         float w = Math.Min(760, Screen.Width - 20);
-        Gui.Box(new Rect((Screen.Width - w) / 2, 10, w, 44), text);
+        Gui.Notice(new Rect(MathF.Round((Screen.Width - w) / 2), 10, w, 56), text, 1.1f);
     }
 
     private static string Cut(string text, int max) => text.Length <= max ? text : text[..max] + "...";

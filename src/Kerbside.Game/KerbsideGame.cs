@@ -54,18 +54,47 @@ public sealed class KerbsideGame : EngineHost
     public bool AdShowing => Runtime.Ui.BlockingOverlays > 0;
 
     /// <summary>
-    /// Gets rid of a full-screen ad as a player would: skips a video or waits for the close control and presses it.
-    /// Returns true if an ad was dismissed.
+    /// Gets rid of the full-screen ads up as a player would, the one on top first: skips a video or waits for the close
+    /// control and presses it, then does the same to any ad that shows next or lay beneath (waiting up to
+    /// <paramref name="maxSeconds"/> for each step). Returns true if an ad was dismissed.
     /// </summary>
     public bool DismissAd(float maxSeconds = 40f)
     {
         if (!AdShowing) return false;
-        RunUntil(() => !AdShowing || Find("AdCloseButton") != null || Find("AdSkipButton") != null, maxSeconds);
-        if (!AdShowing) return true;
-        Click(Find("AdCloseButton") != null ? "AdCloseButton" : "AdSkipButton");
-        RunUntil(() => !AdShowing || Find("AdCloseButton") != null, maxSeconds);
-        if (AdShowing && Find("AdCloseButton") != null) Click("AdCloseButton");
+        // An ad that keeps coming back (a test's own loop) must not hold the test for ever.
+        for (int shown = 0; shown < 16 && AdShowing; shown++)
+        {
+            var ad = TopAd();
+            if (ad == null) { RunUntil(() => !AdShowing || TopAd() != null, maxSeconds); continue; }
+            RunUntil(() => TopAd() != ad || AdControl(ad, "AdCloseButton") != null || AdControl(ad, "AdSkipButton") != null, maxSeconds);
+            if (TopAd() != ad) continue;
+            // The close control of this ad, never a same-named one of another ad lying under it.
+            var control = AdControl(ad, "AdCloseButton") ?? AdControl(ad, "AdSkipButton");
+            if (control == null) continue;
+            Click(control);
+            // A skipped video leaves its close control; a closed ad goes, and the next (if any) is dealt with in turn.
+            RunUntil(() => TopAd() != ad || AdControl(ad, "AdCloseButton") != null, maxSeconds);
+        }
         return true;
+    }
+
+    /// <summary>The full-screen ad drawn on top (it owns the keyboard and takes the pointer), or null.</summary>
+    private SceneObject? TopAd()
+    {
+        var top = Runtime.Ui.TopModal?.SceneObject;
+        return top?.GetComponent<Engine.Ads.FullScreenAdOverlay>() is { IsDestroyed: false, IsClosed: false } ? top : null;
+    }
+
+    private static SceneObject? AdControl(SceneObject ad, string name)
+    {
+        if (ad.IsDestroyed || !ad.ActiveInHierarchy) return null;
+        foreach (var c in ad.Children)
+        {
+            if (!c.ActiveSelf) continue;
+            if (c.Name == name) return c;
+            if (AdControl(c, name) is { } found) return found;
+        }
+        return null;
     }
 
     /// <summary>

@@ -20,12 +20,42 @@ public sealed class Canvas : Component
 
     /// <summary>
     /// The whole reference rectangle stays inside the window: the scale is the smaller of the width and height ratios,
-    /// for a layout placed from the top-left corner (a window narrower than the reference's shape would otherwise cut
-    /// off its right-hand side, and a wider one its bottom).
+    /// and the reference rectangle is centred in the window (a window of another shape leaves equal margins on two
+    /// sides). Its children are laid out in the reference rectangle; one that must reach the window's edges says so
+    /// with <see cref="UiRect.AnchorToWindow"/>.
     /// </summary>
     public bool FitReference;
 
+    /// <summary>
+    /// Multiplies the size of the text on this canvas without moving or sizing anything: the player's text size on a
+    /// screen laid out at fixed places. A label whose text would then run out of its box is drawn smaller to fit.
+    /// </summary>
+    public float TextScale = 1f;
+
     public float ScaleFactor => (FitReference ? FitScale(Runtime.Screen, ReferenceWidth, ReferenceHeight) : ScaleFor(Runtime.Screen, ReferenceWidth, ReferenceHeight, MatchWidthOrHeight)) * UserScale;
+
+    /// <summary>Where canvas point (0, 0) lies in the window, in pixels: the corner of the centred reference rectangle.</summary>
+    public System.Numerics.Vector2 Origin
+    {
+        get
+        {
+            if (!FitReference) return System.Numerics.Vector2.Zero;
+            var s = Runtime.Screen;
+            float k = ScaleFactor;
+            return new System.Numerics.Vector2(MathF.Round((s.Width - ReferenceWidth * k) / 2), MathF.Round((s.Height - ReferenceHeight * k) / 2));
+        }
+    }
+
+    /// <summary>The rectangle the canvas's children are placed in: the reference rectangle when fitted, else the window.</summary>
+    public Rect LayoutBounds => FitReference ? new Rect(0, 0, ReferenceWidth, ReferenceHeight) : CanvasBounds;
+
+    /// <summary>A canvas rectangle in window pixels.</summary>
+    public Rect ToScreen(Rect r)
+    {
+        float k = ScaleFactor;
+        var o = Origin;
+        return new Rect(r.X * k + o.X, r.Y * k + o.Y, r.Width * k, r.Height * k);
+    }
 
     /// <summary>Window pixels per canvas unit that fit the whole reference rectangle inside a screen.</summary>
     public static float FitScale(ScreenInfo s, float referenceWidth, float referenceHeight)
@@ -46,7 +76,8 @@ public sealed class Canvas : Component
         {
             var s = Runtime.Screen;
             float k = ScaleFactor;
-            return new Rect(0, 0, s.Width / k, s.Height / k);
+            var o = Origin;
+            return new Rect(-o.X / k, -o.Y / k, s.Width / k, s.Height / k);
         }
     }
 }

@@ -16,6 +16,21 @@ public sealed class ImmediateGui
     internal void BeginFrame() => _commands.Clear();
 
     public void Box(Rect rect, string text, float textScale = 1f) => _commands.Add(new GuiCommand(GuiCommandKind.Box, rect, text, textScale));
+    private readonly List<(Rect Rect, float Weight)> _keepClear = new();
+
+    /// <summary>
+    /// A notice box: at <paramref name="preferred"/> when that covers no control, banner or text, else at the nearest
+    /// place that covers none (or the least); returns where it went. The window draws it as a solid panel.
+    /// </summary>
+    public Rect Notice(Rect preferred, string text, float textScale = 1f)
+    {
+        _keepClear.Clear();
+        ClearSpot.Gather(_rt, _keepClear);
+        var at = ClearSpot.Find(_rt.Screen.Width, _rt.Screen.Height, preferred, _keepClear);
+        Box(at, text, textScale);
+        return at;
+    }
+
     public void Label(Rect rect, string text) => _commands.Add(new GuiCommand(GuiCommandKind.Label, rect, text));
 
     /// <summary>Draws a button; true in the frame it is clicked.</summary>

@@ -15,6 +15,12 @@ public sealed class UiRect : Component
     public Vector2 AnchoredPosition;
     public Vector2 SizeDelta = new(100, 30);
 
+    /// <summary>
+    /// Anchored to the whole window (the canvas's bounds) rather than to its parent: a backdrop that must dim the
+    /// margins a fitted layout leaves, or a corner piece held to the window's corner.
+    /// </summary>
+    public bool AnchorToWindow;
+
     /// <summary>Anchors to fill the parent completely.</summary>
     public UiRect Stretch(float inset = 0)
     {
@@ -54,22 +60,20 @@ public sealed class UiRect : Component
         get
         {
             var r = CanvasRect;
-            float s = Canvas?.ScaleFactor ?? 1f;
-            return new Rect(r.X * s, r.Y * s, r.Width * s, r.Height * s);
+            return Canvas is { } c ? c.ToScreen(r) : r;
         }
     }
 
     private Rect ParentRect()
     {
-        var p = SceneObject.Parent;
-        while (p != null)
+        if (AnchorToWindow && Canvas is { } own) return own.CanvasBounds;
+        // A canvas's own rectangle is the window; one nested in another canvas lays out its children on its own.
+        if (SceneObject.GetComponent<Canvas>() is Canvas self) return self.CanvasBounds;
+        for (var p = SceneObject.Parent; p != null; p = p.Parent)
         {
-            var pr = p.GetComponent<UiRect>();
-            if (pr != null) return pr.CanvasRect;
-            if (p.GetComponent<Canvas>() is Canvas pc) return pc.CanvasBounds;
-            p = p.Parent;
+            if (p.GetComponent<Canvas>() is Canvas pc) return pc.LayoutBounds;
+            if (p.GetComponent<UiRect>() is UiRect pr) return pr.CanvasRect;
         }
-        var c = SceneObject.GetComponent<Canvas>();
-        return c?.CanvasBounds ?? new Rect(0, 0, Runtime.Screen.Width, Runtime.Screen.Height);
+        return new Rect(0, 0, Runtime.Screen.Width, Runtime.Screen.Height);
     }
 }

@@ -30,6 +30,6 @@ public sealed class ReplayNotice : Component
         if (!IsShown) return;
         var s = Runtime.Screen;
         float w = Math.Min(820, s.Width - 20);
-        gui.Box(new Rect((s.Width - w) / 2, s.Height * 0.4f, w, 64), Text, 1.1f);
+        gui.Notice(new Rect(MathF.Round((s.Width - w) / 2), MathF.Round(s.Height * 0.4f), w, 64), Text, 1.1f);
     }
 }

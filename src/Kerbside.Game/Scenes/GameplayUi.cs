@@ -82,6 +82,8 @@ internal static class GameplayUi
     public static SceneObject Dialogue(string name, SceneObject canvas, string title, Vector2 size, out SceneObject card)
     {
         var screen = Fill(name, canvas, new Color(0, 0, 0, 0.55f), active: false);
+        // Grown whole with the player's text size, only as far as keeps the card in the window and clear of banners.
+        MenuUi.ScaleWhole(screen, 640 - size.X / 2, 360 - size.Y / 2, size.X, size.Y);
         card = Rect("Card", screen, new Vector2(0.5f, 0.5f), Vector2.Zero, size);
         Panel(card, new Color(0.08f, 0.1f, 0.14f, 0.95f), 18f);
         LabelAt("Title", card, new Vector2(0.5f, 0f), new Vector2(0, 18), new Vector2(size.X - 40, 56), title, 40, bold: true, color: Accent);

@@ -25,7 +25,7 @@ public static class LevelSelectionScene
 
         var canvas = MenuUi.Canvas("LevelCanvas");
         var bg = new SceneObject("Background", canvas);
-        bg.AddComponent<UiRect>().Stretch();
+        bg.AddComponent<UiRect>().Stretch().AnchorToWindow = true;
         // See-through, so the showcase car circles behind the tiles.
         bg.AddComponent<ImageWidget>().Color = new Color(0.07f, 0.09f, 0.14f, 0.6f);
         // Below the top banner's slot, which is taller against this layout in windows not shaped like it.

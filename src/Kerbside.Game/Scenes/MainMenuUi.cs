@@ -23,7 +23,9 @@ internal static class MainMenuUi
         MenuUi.Label("GameTitle", top, "KERBSIDE", 24, 0, 260, 64, 34, TextAlign.Left, bold: true);
         var wallet = MenuUi.Panel("Wallet", canvas, 840, 16, 420, 64, MenuUi.PanelColor, 20);
         // Held to the right-hand corner, so a window wider than the layout does not bring it under the banner.
-        wallet.GetComponent<UiRect>()!.Place(new Vector2(1, 0), new Vector2(420, 64), new Vector2(-20, 16));
+        var walletRect = wallet.GetComponent<UiRect>()!;
+        walletRect.Place(new Vector2(1, 0), new Vector2(420, 64), new Vector2(-20, 16));
+        walletRect.AnchorToWindow = true;
         var coinBadge = MenuUi.Panel("CoinBadge", wallet, 206, 10, 204, 44, MenuUi.PanelLight, 22);
         MenuUi.Panel("CoinIcon", coinBadge, 8, 8, 28, 28, MenuUi.Gold, 14);
         MenuUi.Label("CoinMark", coinBadge.FindChild("CoinIcon")!, "C", 0, 0, 28, 28, 18, bold: true, color: new Color(0.55f, 0.38f, 0.02f));
@@ -137,6 +139,7 @@ internal static class MainMenuUi
         // Career panel (career or free roam) and mode panel (day or night).
         var careerPanel = new SceneObject("CareerPanel", canvas);
         careerPanel.AddComponent<UiRect>().Stretch();
+        MenuUi.ScaleWhole(careerPanel, 340, 170, 600, 380);
         MenuUi.Backdrop("CareerBackdrop", careerPanel);
         var careerBox = MenuUi.Panel("CareerBox", careerPanel, 340, 170, 600, 380, MenuUi.DialogColor);
         BuildChoicePanels(careerPanel, careerBox, out var modePanel);
@@ -227,6 +230,7 @@ internal static class MainMenuUi
     {
         var d = new SceneObject(name, canvas);
         d.AddComponent<UiRect>().Stretch();
+        MenuUi.ScaleWhole(d, 400, 220, 480, 260);
         MenuUi.Backdrop(name + "Backdrop", d);
         box = MenuUi.Panel(name + "Box", d, 400, 220, 480, 260, MenuUi.DialogColor);
         MenuUi.Label(name + "Text", box, title, 20, 22, 440, 44, 32, bold: true);

@@ -25,8 +25,23 @@ internal static class MenuUi
         var o = new SceneObject(name);
         var c = o.AddComponent<Canvas>();
         c.SortOrder = sortOrder;
-        c.FitReference = true; // the menus are laid out from the top-left corner of the reference
+        c.FitReference = true; // the menus are laid out in the reference rectangle, centred in the window
+        o.AddComponent<Menus.MenuTextScale>();
         return o;
+    }
+
+    /// <summary>
+    /// Makes a dialogue's root its own canvas that grows whole with the player's text size, kept inside the window;
+    /// <paramref name="x"/>..<paramref name="h"/> is where its boxes lie (their union). Call it before adding children.
+    /// </summary>
+    public static void ScaleWhole(SceneObject dialogue, float x, float y, float w, float h)
+    {
+        var under = dialogue.Parent?.GetComponentInParent<Canvas>();
+        var c = dialogue.AddComponent<Canvas>();
+        c.FitReference = true;
+        c.SortOrder = under?.SortOrder ?? 0;
+        c.AboveOverlays = under?.AboveOverlays ?? false;
+        dialogue.AddComponent<Menus.MenuTextScale>().wholeBox = new Rect(x, y, w, h);
     }
 
     /// <summary>A rectangle at a top-left position and size in the parent's canvas units.</summary>
@@ -54,7 +69,8 @@ internal static class MenuUi
     public static SceneObject Backdrop(string name, SceneObject parent)
     {
         var o = new SceneObject(name, parent);
-        o.AddComponent<UiRect>().Stretch();
+        // The whole window, past the margins a fitted layout leaves.
+        o.AddComponent<UiRect>().Stretch().AnchorToWindow = true;
         o.AddComponent<ImageWidget>().Color = new Color(0, 0, 0, 0.55f);
         return o;
     }

@@ -85,6 +85,7 @@ public static class ModeSelectionScene
         MenuUi.Button("LotChoiceOpenButton", canvas, "GO DRIVING", 1060, 20, 200, 54, lot, "OpenChoice", color: MenuUi.Accent);
         var choice = new SceneObject("LotChoice", canvas);
         MenuUi.At(choice, 0, 0, 1280, 720);
+        MenuUi.ScaleWhole(choice, 340, 170, 600, 380);
         MenuUi.Backdrop("LotChoiceBackdrop", choice);
         var box = MenuUi.Panel("LotChoiceBox", choice, 340, 170, 600, 380, MenuUi.DialogColor);
         MainMenuUi.BuildChoicePanels(choice, box, out _);

@@ -16,6 +16,8 @@ public static class SettingsPanel
     {
         var host = new SceneObject("Settings", parentUi);
         host.AddComponent<UiRect>().Stretch();
+        // Round the settings box and the gamepad page, the tallest of its pages.
+        MenuUi.ScaleWhole(host, 140, 56, 1000, 616);
         var ctl = host.AddComponent<SettingsController>();
 
         var panel = new SceneObject("SettingsPanel", host);

@@ -25,7 +25,7 @@ public static class SplashScene
 
         var canvas = MenuUi.Canvas("SplashCanvas");
         var bg = new SceneObject("Background", canvas);
-        bg.AddComponent<UiRect>().Stretch();
+        bg.AddComponent<UiRect>().Stretch().AnchorToWindow = true;
         bg.AddComponent<ImageWidget>().Color = new Color(0.06f, 0.07f, 0.12f);
         var title = MenuUi.Label("Title", canvas, "KERBSIDE", 0, 230, 1280, 140, 96, bold: true);
         var strap = MenuUi.Label("Strap", canvas, "CITY DRIVING", 0, 370, 1280, 50, 32, color: MenuUi.Accent);
@@ -50,7 +50,7 @@ public static class SplashScene
         var screen = MenuUi.Canvas("LoadingScreen", sortOrder: 100);
         screen.SetParent(root);
         var bg = new SceneObject("Background", screen);
-        bg.AddComponent<UiRect>().Stretch();
+        bg.AddComponent<UiRect>().Stretch().AnchorToWindow = true;
         bg.AddComponent<ImageWidget>().Color = new Color(0.05f, 0.06f, 0.1f, 1f);
         MenuUi.Label("LoadingTitle", screen, "KERBSIDE", 0, 250, 1280, 90, 64, bold: true);
         MenuUi.Label("LoadingHint", screen, "Loading...", 0, 340, 1280, 40, 26, color: MenuUi.Muted);

@@ -6,8 +6,9 @@ using Kerbside.Engine.UI;
 namespace Kerbside.Game.Tests.Menus;
 
 /// <summary>
-/// Every screen a player reaches, at every window size the game allows: its controls and text lie whole inside the
-/// window, and the F3 frame-time overlay lies over none of its controls.
+/// Every screen a player reaches, at every window size the game allows and at the usual and the largest text size:
+/// its controls and text lie whole inside the window, no two of the controls a player can reach overlap, and the F3
+/// frame-time overlay lies over none of its controls.
 /// </summary>
 [Trait("Category", "Slow")]
 public class ScreenLayoutTests
@@ -36,6 +37,17 @@ public class ScreenLayoutTests
 
     public static TheoryData<string> ScreenNames => new(Screens.Keys);
 
+    /// <summary>Every screen at the usual HUD scale and at the largest the settings allow.</summary>
+    public static TheoryData<string, float> ScreensAndScales
+    {
+        get
+        {
+            var d = new TheoryData<string, float>();
+            foreach (var s in Screens.Keys) { d.Add(s, 1f); d.Add(s, 1.5f); }
+            return d;
+        }
+    }
+
     private static void Wait(KerbsideGame g, string scene)
     {
         MenuTestKit.WaitFor(g, scene, 20);
@@ -46,9 +58,10 @@ public class ScreenLayoutTests
 
     private static bool Overlap(Rect a, Rect b) => a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
 
-    private static KerbsideGame Open(string screen)
+    private static KerbsideGame Open(string screen, float hudScale = 1f)
     {
         var g = KerbsideGame.CreateHeadless();
+        g.Prefs.SetFloat(Kerbside.Game.Menus.SettingsController.HudScaleKey, hudScale);
         g.Runtime.Ads.UseTestMode(fill: true, loadDelay: 0.1f);
         g.LoadScene("Splash");
         Wait(g, "MainMenu");
@@ -71,11 +84,11 @@ public class ScreenLayoutTests
             .Where(c => c.SceneObject.ActiveInHierarchy && c.SceneObject.GetComponent<UiRect>() != null);
 
     [Theory]
-    [MemberData(nameof(ScreenNames))]
-    public void ControlsAndText_LieWholeInsideTheWindow_ClearOfTheBanners(string screen)
+    [MemberData(nameof(ScreensAndScales))]
+    public void ControlsAndText_LieWholeInsideTheWindow_ClearOfTheBanners_AndApart(string screen, float hudScale)
     {
-        using var g = Open(screen);
-        List<string> outside = new(), covered = new();
+        using var g = Open(screen, hudScale);
+        List<string> outside = new(), covered = new(), overlapping = new();
         foreach (var (w, h) in Sizes)
         {
             Resize(g, w, h);
@@ -88,18 +101,27 @@ public class ScreenLayoutTests
                 if (r.X < -0.5f || r.Y < -0.5f || r.XMax > w + 0.5f || r.YMax > h + 0.5f) outside.Add($"{o.Name} at {w}x{h}");
                 if (banners.Any(b => Overlap(b, r))) covered.Add($"{o.Name} at {w}x{h}");
             }
+            // The controls the player can reach now (a dialogue's own while one is up) never lie on one another.
+            var reachable = g.Runtime.Ui.FocusableControls().Select(c => (c.SceneObject.Name, R: c.SceneObject.GetComponent<UiRect>()!.ScreenRect)).ToList();
+            for (int i = 0; i < reachable.Count; i++)
+                for (int j = i + 1; j < reachable.Count; j++)
+                    if (Overlap(Inset(reachable[i].R), Inset(reachable[j].R))) overlapping.Add($"{reachable[i].Name} and {reachable[j].Name} at {w}x{h}");
         }
         Assert.True(outside.Count == 0, $"{screen}: out of the window: {string.Join(", ", outside)}");
         Assert.True(covered.Count == 0, $"{screen}: under a banner: {string.Join(", ", covered)}");
+        Assert.True(overlapping.Count == 0, $"{screen}: controls on one another: {string.Join(", ", overlapping)}");
     }
 
+    private static Rect Inset(Rect r) => new(r.X + 0.5f, r.Y + 0.5f, r.Width - 1, r.Height - 1);
+
     [Theory]
-    [MemberData(nameof(ScreenNames))]
-    public void F3Overlay_CoversNoControl(string screen)
+    [MemberData(nameof(ScreensAndScales))]
+    public void F3Overlay_CoversNoControl(string screen, float hudScale)
     {
-        using var g = Open(screen);
+        using var g = Open(screen, hudScale);
         var placement = new DebugOverlayPlacement();
-        foreach (var (w, h) in Sizes)
+        // At 800x600 with the largest text the pause card, the HUD and the banners leave no free spot the overlay's size.
+        foreach (var (w, h) in Sizes.Where(s => hudScale <= 1f || s.W >= 1024))
         {
             Resize(g, w, h);
             var box = placement.Box(g.Runtime);
