@@ -24,13 +24,14 @@ public sealed class TrafficBenchmark : IBenchmark
     public void Run(BenchReport report)
     {
         {
-            var (on, off, bytesOn, cars, crashes) = MeasureDriven();
+            var (on, off, bytesOn, bytesOff, cars, crashes) = MeasureDriven();
             report.Add($"headless frame, driven, heavy traffic (~{cars:0} cars) + pedestrians (median)", on, "ms");
             report.Add("headless frame, driven, traffic off (median)", off, "ms");
             report.Add("headless: heavy traffic / none", on / off, "x", goalMax: 1.25);
             report.Add("headless: what the traffic adds to a frame", on - off, "ms");
             report.Add("headless: what the traffic adds to a frame, per car", (on - off) * 1000 / Math.Max(1, cars), "us");
             report.Add("allocated per frame, traffic on", bytesOn, "B", goalMax: 0);
+            report.Add("allocated per frame, traffic off (the same drive without it)", bytesOff, "B");
             // A crash allocates (its log line, its sound): the route follower meets cars now and then.
             report.Add("cars the driven player hit while measured", crashes, "");
         }
@@ -96,13 +97,13 @@ public sealed class TrafficBenchmark : IBenchmark
     }
 
     // Two games, each on a thread of its own (a game belongs to the flow that runs it), stepped turn about.
-    private static (double On, double Off, double BytesOn, double Cars, int Crashes) MeasureDriven()
+    private static (double On, double Off, double BytesOn, double BytesOff, double Cars, int Crashes) MeasureDriven()
     {
         using var heavy = new GameThread(TrafficDensity.Heavy);
         using var none = new GameThread(TrafficDensity.Off);
         var on = new List<double>();
         var off = new List<double>();
-        long bytesOn = 0;
+        long bytesOn = 0, bytesOff = 0;
         int carFrames = 0;
         long carsSeen = 0;
         int crashes = 0;
@@ -123,12 +124,12 @@ public sealed class TrafficBenchmark : IBenchmark
             {
                 for (int f = 0; f < Warmup + BlockFrames; f++)
                 {
-                    var (ms, _) = g.Frame();
-                    if (f >= Warmup) off.Add(ms);
+                    var (ms, bytes) = g.Frame();
+                    if (f >= Warmup) { off.Add(ms); bytesOff += bytes; }
                 }
             });
         }
-        return (BenchReport.Median(on.ToArray()), BenchReport.Median(off.ToArray()), bytesOn / (double)carFrames, carsSeen / (double)carFrames, crashes);
+        return (BenchReport.Median(on.ToArray()), BenchReport.Median(off.ToArray()), bytesOn / (double)carFrames, bytesOff / (double)off.Count, carsSeen / (double)carFrames, crashes);
     }
 
     private sealed class DrivenGame(KerbsideGame game, TrafficDensity density)
