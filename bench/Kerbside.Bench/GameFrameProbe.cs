@@ -50,11 +50,7 @@ public static class GameFrameProbe
         ApplySettings.ApplyQuality(game.Render, quality);
         if (extraCars > 0) AddCars?.Invoke(game, extraCars);
 
-        var graph = StreetGrid();
-        var goals = new[] { new Vector2(-240, -240), new Vector2(240, -240), new Vector2(240, 240), new Vector2(-240, 240), new Vector2(0, 0), new Vector2(-360, 120) };
-        int goal = 0;
-        var driver = new CarDriver();
-        RouteFollower? route = null;
+        var drive = new RouteDrive();
         var times = new List<double>();
         var visible = new List<double>();
         double shadowMs = 0, verts = 0, shadowVerts = 0;
@@ -64,22 +60,7 @@ public static class GameFrameProbe
         int shot = 0;
         for (int f = 0; f < warm + total; f++)
         {
-            var car = game.FindWithTag("Player");
-            if (car != null)
-            {
-                driver.Observe(car, game.Time.FrameDeltaTime);
-                var pos = new Vector2(car.Transform.Position.X, car.Transform.Position.Z);
-                if (route == null || route.Remaining < 12 || route.CrossTrack > 14)
-                {
-                    if (route != null && route.Remaining < 12) goal = (goal + 1) % goals.Length;
-                    route = new RouteFollower(graph.Route(pos, goals[goal]));
-                }
-                float v = MathF.Max(0, driver.ForwardSpeed);
-                var aim = route.Update(pos, Math.Clamp(5f + 0.55f * v, 6f, 16f));
-                float corner = route.CornerAngle > 60 ? 8.5f : route.CornerAngle > 20 ? 12.5f : 20f;
-                float want = MathF.Min(20f, MathF.Sqrt(corner * corner + 7f * MathF.Max(0, route.CornerDistance - 6f)));
-                driver.Steer(game, car, new Vector3(aim.X, 0, aim.Y), want, game.Time.FrameDeltaTime);
-            }
+            drive.Steer(game);
             if (shots != null && f >= warm && (f - warm) % (total / 4) == 0)
             {
                 backend.PendingScreenshot = Path.Combine(shots, $"frame-{(night ? "night" : "day")}-q{quality}-{shot++}.png");
@@ -120,6 +101,38 @@ public static class GameFrameProbe
         float f => f,
         _ => null,
     };
+
+    /// <summary>
+    /// The drive every frame figure here is taken on: round a fixed tour of the city by the street grid, the route
+    /// follower at the wheel (it knows nothing of traffic, so it can meet a car), the same each time for a seed.
+    /// </summary>
+    public sealed class RouteDrive
+    {
+        private static readonly Vector2[] Goals = { new(-240, -240), new(240, -240), new(240, 240), new(-240, 240), new(0, 0), new(-360, 120) };
+        private readonly CityRoadGraph _graph = StreetGrid();
+        private readonly CarDriver _driver = new();
+        private RouteFollower? _route;
+        private int _goal;
+
+        /// <summary>Sets this frame's controls of the player's car (nothing while there is none).</summary>
+        public void Steer(KerbsideGame game)
+        {
+            var car = game.FindWithTag("Player");
+            if (car == null) return;
+            _driver.Observe(car, game.Time.FrameDeltaTime);
+            var pos = new Vector2(car.Transform.Position.X, car.Transform.Position.Z);
+            if (_route == null || _route.Remaining < 12 || _route.CrossTrack > 14)
+            {
+                if (_route != null && _route.Remaining < 12) _goal = (_goal + 1) % Goals.Length;
+                _route = new RouteFollower(_graph.Route(pos, Goals[_goal]));
+            }
+            float v = MathF.Max(0, _driver.ForwardSpeed);
+            var aim = _route.Update(pos, Math.Clamp(5f + 0.55f * v, 6f, 16f));
+            float corner = _route.CornerAngle > 60 ? 8.5f : _route.CornerAngle > 20 ? 12.5f : 20f;
+            float want = MathF.Min(20f, MathF.Sqrt(corner * corner + 7f * MathF.Max(0, _route.CornerDistance - 6f)));
+            _driver.Steer(game, car, new Vector3(aim.X, 0, aim.Y), want, game.Time.FrameDeltaTime);
+        }
+    }
 
     // The street grid built here from the layout, the same way in every tree this file is built in.
     private static CityRoadGraph StreetGrid()

@@ -90,10 +90,13 @@ public sealed class Transform
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
 
+    /// <summary>Both at once: the parent's inverse is taken once and the children are marked once (many moving cars a frame).</summary>
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
-        Position = position;
-        Rotation = rotation;
+        var p = Parent;
+        if (p == null) { SetLocalPositionAndRotation(position, rotation); return; }
+        Matrix4x4.Invert(p.WorldMatrix, out var inv);
+        SetLocalPositionAndRotation(Vector3.Transform(position, inv), Quaternion.Inverse(p.Rotation) * rotation);
     }
 
     public void SetLocalPositionAndRotation(Vector3 position, Quaternion rotation)

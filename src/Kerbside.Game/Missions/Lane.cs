@@ -43,8 +43,13 @@ public sealed class Lane
     public (int A, int B) Edge => FromNode < ToNode ? (FromNode, ToNode) : (ToNode, FromNode);
 
     private float[]? _cum;
+    // In an array so that it is published whole to the games on other threads that share the lane.
+    private Vector3[]? _middle;
 
     public float Length => Cumulative()[^1];
+
+    /// <summary>The point halfway along the lane (kept: the traffic asks for it many times a step).</summary>
+    public Vector3 Middle => (_middle ??= new[] { Sample(Length / 2, out _) })[0];
 
     private float[] Cumulative()
     {

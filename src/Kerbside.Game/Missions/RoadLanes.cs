@@ -93,7 +93,7 @@ public sealed class RoadLanes
         }
         SignalJunctions = signals;
         // Measure every lane now, not the first time a car drives it (that would allocate mid-drive).
-        foreach (var l in _lanes) _ = l.Length;
+        foreach (var l in _lanes) _ = l.Middle;
 
         // Pulling round: on a one-lane street into the oncoming lane, on a two-lane road into the neighbour lane.
         foreach (int id in streetIds)

@@ -44,7 +44,7 @@ public sealed partial class TrafficSim
         {
             int id = ids[k];
             var lane = Lanes.Lanes[id];
-            var mid = lane.Sample(lane.Length / 2, out _);
+            var mid = lane.Middle;
             float r = Radius + lane.Length / 2;
             if (Flat(mid - PlayerPosition).LengthSquared() < r * r) _nearLanes.Add(id);
         }

@@ -491,7 +491,7 @@ public sealed partial class TrafficSim
     private void ObstaclesOn(Lane lane, float baseS, float lateral, float halfWidth, float halfLength, ref float gap, ref float leadV,
         ref bool byPlayer, ref bool byThing, ref TrafficObstacle blocker, float range, float minS)
     {
-        var mid = lane.Sample(lane.Length / 2, out _);
+        var mid = lane.Middle;
         float reach = lane.Length / 2 + 12f;
         for (int k = 0; k < Obstacles.Count; k++)
         {
