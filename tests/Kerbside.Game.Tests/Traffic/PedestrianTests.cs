@@ -9,15 +9,7 @@ namespace Kerbside.Game.Tests.Traffic;
 /// <summary>People on the pavement network in the real gameplay scene, headless.</summary>
 public class PedestrianTests
 {
-    private static KerbsideGame FreeRoam(TrafficDensity density)
-    {
-        var game = KerbsideGame.CreateHeadless();
-        game.Prefs.SetInt("SelectedCareer", 0);
-        game.Prefs.SetInt(TrafficDirector.PrefsKey, (int)density);
-        game.LoadScene("Gameplay");
-        game.Step(3);
-        return game;
-    }
+    private static KerbsideGame FreeRoam(TrafficDensity density) => TrafficSceneTests.FreeRoam(density);
 
     private static PedestrianCrowd Crowd(KerbsideGame g) => g.Runtime.FindComponent<PedestrianCrowd>()!;
 

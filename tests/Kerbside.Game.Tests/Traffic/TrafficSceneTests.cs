@@ -8,7 +8,8 @@ namespace Kerbside.Game.Tests.Traffic;
 /// <summary>Traffic in the real gameplay scene, headless.</summary>
 public class TrafficSceneTests
 {
-    private static KerbsideGame FreeRoam(TrafficDensity density)
+    /// <summary>A fresh headless free roam at this traffic setting, a few frames in.</summary>
+    internal static KerbsideGame FreeRoam(TrafficDensity density)
     {
         var game = KerbsideGame.CreateHeadless();
         game.Prefs.SetInt("SelectedCareer", 0);
