@@ -128,4 +128,33 @@ public class CueSoundTests
         Assert.Equal(Enumerable.Range(0, seconds.Count).Select(i => seconds[0] - i), seconds);
         Assert.InRange(seconds.Count, 5, 6);
     }
+
+    [Fact]
+    public void DrivenThroughACheckpoint_ThenWatched_TheReplayChimesOnceAsTheDriveDid()
+    {
+        using var g = Replays.ReplayDrive.Start(1);
+        var driver = new Kerbside.Bots.CarDriver();
+        var gp = Core.GamePlayController.Instance!;
+        var gate = g.Runtime.FindComponents<CheckPointScript>().First();
+        Assert.True(g.RunUntil(() =>
+        {
+            var car = RealGameplay.Car(g);
+            driver.Observe(car, g.Time.FrameDeltaTime);
+            driver.Steer(g, car, gate.Transform.Position, 30f, g.Time.FrameDeltaTime);
+            return gp.checkpointsPassed == 1;
+        }, 60f), "never reached the first checkpoint");
+        Kerbside.Bots.CarDriver.Release(g);
+        g.RunFor(0.5f);
+        Assert.Equal(1, SoundController.Instance!.CheckpointChime!.PlayCount);
+
+        g.ClickThroughAds("PauseButton");
+        g.ClickThroughAds("ReplayButton");
+        var d = Kerbside.Game.Replays.ReplayDirector.For(g.Runtime);
+        Assert.Equal(Kerbside.Game.Replays.ReplayDirector.DirectorMode.Playing, d.Mode);
+        Assert.True(g.RunUntil(() => d.Position >= d.Playing!.Log.FrameCount, 90f));
+        g.Step(2);
+        Assert.NotSame(gp, Core.GamePlayController.Instance);                    // the visit run again, on its own scene
+        Assert.Equal(1, Core.GamePlayController.Instance!.checkpointsPassed);
+        Assert.Equal(1, SoundController.Instance!.CheckpointChime!.PlayCount);
+    }
 }
