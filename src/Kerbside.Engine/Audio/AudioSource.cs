@@ -35,11 +35,15 @@ public sealed class AudioSource : Component
     public int OneShotCount { get; private set; }
     public AudioClip? LastOneShot { get; private set; }
 
+    /// <summary>How many times <see cref="Play"/> started the clip (for tests).</summary>
+    public int PlayCount { get; private set; }
+
     public void Play()
     {
         if (Clip == null) return;
         IsPlaying = true;
         PlayTime = 0;
+        PlayCount++;
         PlayStarted?.Invoke(this);
     }
 

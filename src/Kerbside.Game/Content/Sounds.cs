@@ -15,6 +15,8 @@ public static class Sounds
     public static AudioClip MenuMusic { get; } = MakeMenuMusic();
     public static AudioClip GameplayMusic { get; } = MakeGameplayMusic();
     public static AudioClip SpeedTrap { get; } = MakeSpeedTrap();
+    public static AudioClip Checkpoint { get; } = MakeCheckpoint();
+    public static AudioClip HurryTick { get; } = MakeHurryTick();
 
     private enum Wave { Sine, Triangle, Square, Saw }
 
@@ -89,6 +91,27 @@ public static class Sounds
         Note(buf, 0, 0.12, 1480, 0.5f, Wave.Sine, release: 0.02);
         Note(buf, 0.18, 0.12, 1480, 0.5f, Wave.Sine, release: 0.02);
         return new AudioClip("speed-trap", Normalise(buf, 0.7f));
+    }
+
+    /// <summary>A bright two-note rise, over in a third of a second: a checkpoint counted.</summary>
+    private static AudioClip MakeCheckpoint()
+    {
+        var buf = new float[(int)(Rate * 0.4)];
+        Note(buf, 0, 0.07, Freq(84), 0.5f, Wave.Triangle, release: 0.03);
+        Note(buf, 0.08, 0.14, Freq(91), 0.5f, Wave.Triangle, release: 0.15);
+        return new AudioClip("checkpoint", Normalise(buf, 0.7f));
+    }
+
+    /// <summary>A dry wooden tick, lower and rounder than the button click, once a second while time runs short.</summary>
+    private static AudioClip MakeHurryTick()
+    {
+        var buf = new float[(int)(Rate * 0.08)];
+        for (int i = 0; i < buf.Length; i++)
+        {
+            double t = i / (double)Rate;
+            buf[i] = (float)((Math.Sin(t * 1250 * Math.Tau) * 0.8 + Math.Sin(t * 2500 * Math.Tau) * 0.2) * Math.Exp(-t * 90));
+        }
+        return new AudioClip("hurry-tick", Normalise(buf, 0.6f));
     }
 
     /// <summary>A calm loop: four bars of I–vi–IV–V with a soft pad, a broken-chord arpeggio and bass (92 bpm).</summary>

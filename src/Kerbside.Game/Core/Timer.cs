@@ -105,10 +105,14 @@ public sealed class Timer : Component
     {
         HurryText?.SetActive(false);
         isHurry = false;
+        _hurryShown = false;
     }
 
     private int _shownFirst = -1, _shownSecond = -1;
     private string? _shownText;
+    // The warning on screen, and the second of the clock its latest tick sounded on.
+    private bool _hurryShown;
+    private int _tickedSecond = -1;
 
     public string GetTImeValueFormated()
     {
@@ -130,10 +134,20 @@ public sealed class Timer : Component
             isHurry = true;
             HurryText?.SetActive(true);
             ScheduleCall("HideHurry", 5f);
+            // The tick goes with the warning the player can see; with no warning there is none.
+            _hurryShown = HurryText != null;
+            _tickedSecond = -1;
         }
         else if (CurrentTime > 700f && isHurry)
         {
             HideHurry();
+        }
+        // One tick as the warning comes up and one each time the clock's seconds go down while it shows. The clock
+        // stands still while the world is held or the countdown paused, and so does the tick.
+        if (_hurryShown && second != _tickedSecond)
+        {
+            _tickedSecond = second;
+            SoundController.Instance?.HurryTickSound();
         }
         return text;
     }

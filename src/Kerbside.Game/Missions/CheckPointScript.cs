@@ -21,6 +21,7 @@ public sealed class CheckPointScript : Component
         // A career visit lost to a hazard or the clock takes no more passes.
         if (career && gp is { IsLost: true }) return;
         SceneObject.SetActive(false);
+        Sound.SoundController.Instance?.CheckpointSound();
         if (nextChk != null) nextChk.SetActive(true);
         else
         {

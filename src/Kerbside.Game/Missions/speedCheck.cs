@@ -26,6 +26,7 @@ public sealed class speedCheck : Component
         if (speed >= minSpeed)
         {
             Content.CoinBank.Add(Prefs, bitCoinsReward);
+            Sound.SoundController.Instance?.SpeedTrapSound();
             if (label != null) label.Text = bitCoinsReward.ToString(CultureInfo.InvariantCulture) + " Coins  Rewarded";
             coinsRewardUI?.SetActive(true);
             HideLater();

@@ -37,7 +37,12 @@ public static class GameplaySceneBuilder
         var gp = systems.AddComponent<GamePlayController>();
         var timer = systems.AddComponent<Core.Timer>();
         var buttons = systems.AddComponent<GamePlayButtonsHandler>();
-        systems.AddComponent<SoundController>();
+        var sound = systems.AddComponent<SoundController>();
+        sound.ButtonClick = MenuAudio.Source(scene.Runtime, systems, "Click", Content.Sounds.Click, "Effects");
+        sound.CollectCoin = MenuAudio.Source(scene.Runtime, systems, "Coin", Content.Sounds.Coin, "Effects");
+        sound.CheckpointChime = MenuAudio.Source(scene.Runtime, systems, "CheckpointChime", Content.Sounds.Checkpoint, "Effects");
+        sound.SpeedTrapPaid = MenuAudio.Source(scene.Runtime, systems, "SpeedTrapSound", Content.Sounds.SpeedTrap, "Effects");
+        sound.HurryTick = MenuAudio.Source(scene.Runtime, systems, "HurryTick", Content.Sounds.HurryTick, "Effects");
         var back = systems.AddComponent<GamePlaySceneBackHandler>();
         systems.AddComponent<WorldHold>();
         systems.AddComponent<Progress.RunClock>();
