@@ -252,7 +252,11 @@ public sealed class ReplayDirector
         if (_restore != null && !PutBack()) return;
         if (Position >= _play.Log.FrameCount)
         {
-            if (_returning) GoLive();
+            if (_returning)
+            {
+                GoLive();
+                RecordFrame(); // this frame is the live drive's: into its log, or a later replay would be a frame short
+            }
             return;
         }
         KeepCheckpoint();

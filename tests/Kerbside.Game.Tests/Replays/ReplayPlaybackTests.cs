@@ -241,4 +241,23 @@ public class ReplayPlaybackTests
         Assert.False(g.AdShowing);
         Assert.True(g.Runtime.Ui.InView(g.Find("PauseScreen")!));
     }
+    [Fact]
+    public void WatchedTwice_WhileTheWorldRuns_TheSecondReplayStillEndsOnTheLivePose_PlayCurrentVisitDirect()
+    {
+        using var g = ReplayDrive.Start(null);
+        var d = ReplayDirector.For(g.Runtime);
+        for (int f = 0; f < 120; f++) { ReplayDrive.Scripted(g, f); g.Step(1); }
+        // Watched with the world still running (as under the completion screen), left part way: every frame of the
+        // drive, the one in which it goes live again too, is in its log.
+        d.PlayCurrentVisit();
+        g.Step(20);
+        d.Back();
+        Assert.True(g.RunUntil(() => d.Mode == ReplayDirector.DirectorMode.Recording, 10));
+        for (int f = 120; f < 200; f++) { ReplayDrive.Scripted(g, f); g.Step(1); }
+        g.Input.ClearAxes();
+        string live = ReplayDrive.Pose(g);
+        d.PlayCurrentVisit();
+        Assert.True(g.RunUntil(() => d.Position >= d.Playing!.Log.FrameCount, 30));
+        Assert.Equal(live, ReplayDrive.Pose(g));
+    }
 }
