@@ -35,7 +35,7 @@ failed=()
 
 shot scene-splash             Splash          1.5
 shot scene-main-menu          MainMenu        3   TotalCoins=5000
-shot scene-level-selection    LevelSelection  2   UnlockedLevels=4 SelectedCareer=1
+shot scene-level-selection    LevelSelection  2   UnlockedLevels=4 SelectedCareer=1 Best.L1=2280 Stars.L1=3 Best.L2=4500 Stars.L2=2 Best.L3=1980 Stars.L3=3
 shot scene-test-drive-lot     ModeSelection   3
 shot scene-career-level       Gameplay        4   SelectedCareer=1 SelectedLevel=0 UnlockedLevels=1
 shot scene-free-roam-day      Gameplay        4   SelectedCareer=0 isFreeMode=1 SelectedMode=0

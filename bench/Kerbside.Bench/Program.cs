@@ -80,7 +80,8 @@ public static class Program
             Console.Error.WriteLine($"Usage: shots NAME [OUTDIR]. Scripts: {string.Join(", ", scripts.Select(s => s.Name))}.");
             return 2;
         }
-        using var session = new Shots.ShotSession(args.Length > 1 ? args[1] : "docs/screenshots");
+        string outDir = args.Length > 1 ? args[1] : "docs/screenshots";
+        using var session = script.KeepsFiles ? Kerbside.Bench.Shots.ShotSession.WithFiles(outDir) : new Kerbside.Bench.Shots.ShotSession(outDir);
         script.Run(session);
         return 0;
     }

@@ -9,5 +9,11 @@ public interface IShotScript
 {
     string Name { get; }
 
+    /// <summary>
+    /// True when the visit needs the files a player's game leaves beside its store (replays): it then runs on a store
+    /// file in a scratch folder of its own, removed afterwards. Otherwise the store is in memory and nothing is written.
+    /// </summary>
+    bool KeepsFiles => false;
+
     void Run(ShotSession session);
 }

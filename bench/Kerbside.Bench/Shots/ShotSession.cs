@@ -18,6 +18,18 @@ public sealed class ShotSession : IDisposable
         Game.Runtime.Backend = _backend;
     }
 
+    private string? _scratch;
+
+    /// <summary>A session on a store file in a scratch folder of its own (removed when it ends), so the game keeps its replays there.</summary>
+    public static ShotSession WithFiles(string outDir)
+    {
+        var scratch = Directory.CreateTempSubdirectory("kerbside-shots-").FullName;
+        var prefs = FilePreferences.Open(Path.Combine(scratch, "prefs.json"));
+        return new ShotSession(outDir, prefs) { _scratch = scratch, _files = prefs };
+    }
+
+    private FilePreferences? _files;
+
     public KerbsideGame Game { get; }
     public string OutDir { get; }
     public RaylibBackend Backend => _backend;
@@ -39,5 +51,10 @@ public sealed class ShotSession : IDisposable
         return path;
     }
 
-    public void Dispose() => Game.Dispose();
+    public void Dispose()
+    {
+        Game.Dispose();
+        _files?.Dispose();
+        if (_scratch != null) Directory.Delete(_scratch, recursive: true);
+    }
 }

@@ -94,6 +94,7 @@ public sealed class FreeRoamJobs : Component
     {
         int job = _running;
         _running = -1;
+        Progress.RunClock.Instance?.EndJob();
         if (job < jobContents.Length && jobContents[job] is { } root)
         {
             // A lost job's pending steps (a reward, a cut-scene) must not play out after it.

@@ -4,8 +4,8 @@ namespace Kerbside.Game.Progress;
 
 /// <summary>
 /// Judges each finished career level and free-roam job by the run's clock: its stars, whether it is a new best
-/// (kept in the store, with the ghost of a career best), and what the completion screen and the job's result
-/// banner show of it.
+/// (kept in the store, with the ghost of that run), and what the completion screen and the job's result banner
+/// show of it.
 /// </summary>
 public sealed class RunRecords : Component
 {
@@ -39,8 +39,7 @@ public sealed class RunRecords : Component
         float used = RunClock.Instance?.Units ?? 0f;
         string key = BestTimes.LevelKey(levelNo);
         var (stars, isNew) = Judge(key, judge, used);
-        // A replay being watched judges against its own copy of the store; its ghost must not replace the player's.
-        if (isNew && !Runtime.Input.IsPlayingBack && RunClock.Instance?.Recording is { Count: > 0 } track) GhostStore.Save(track, Log);
+        if (isNew) KeepGhost(RunClock.Instance?.Recording);
         Show(completeStars, completeTimeText, completeNewBest, key, stars, used, isNew);
         if (isNew) NewBestSet?.Invoke(key);
     }
@@ -48,7 +47,14 @@ public sealed class RunRecords : Component
     public void JobStarted(int jobIndex)
     {
         _jobStartUnits = RunClock.Instance?.Units ?? 0f;
+        RunClock.Instance?.BeginJob(BestTimes.JobKey(jobIndex));
         HideJobResult();
+    }
+
+    // A replay being watched judges against its own copy of the store; its ghost must not replace the player's.
+    private void KeepGhost(GhostTrack? track)
+    {
+        if (!Runtime.Input.IsPlayingBack && track is { Count: > 0 }) GhostStore.Save(track, Log);
     }
 
     /// <summary>The job at marker <paramref name="jobIndex"/> paid out.</summary>
@@ -58,6 +64,7 @@ public sealed class RunRecords : Component
         var judge = jobIndex >= 0 && jobIndex < jobStarTimes.Length ? jobStarTimes[jobIndex] : default;
         string key = BestTimes.JobKey(jobIndex);
         var (stars, isNew) = Judge(key, judge, used);
+        if (isNew && RunClock.Instance?.JobRecording is { } track && track.Key == key) KeepGhost(track);
         Show(jobStars, jobTimeText, jobNewBest, key, stars, used, isNew);
         if (jobResult != null)
         {

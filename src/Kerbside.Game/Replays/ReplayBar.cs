@@ -26,7 +26,8 @@ public sealed class ReplayBar : Component
 
     /// <summary>
     /// The drive's own screens that stay out of view while a replay is watched (the pause screen the player left the
-    /// drive by, which the replay opens again at its end): the replay shows the world, and Back brings them back.
+    /// drive by, and the completion, fail and time-up screens of a finished run, which the replay opens again at its
+    /// end): the replay ends on the world, and Back brings back whichever the player came from.
     /// </summary>
     public SceneObject[] hiddenWhileWatching = Array.Empty<SceneObject>();
 

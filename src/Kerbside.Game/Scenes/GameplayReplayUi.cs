@@ -23,7 +23,7 @@ internal static class GameplayReplayUi
         rb.bar = bar;
         rb.cameras = cameras;
         rb.records = hud.Records;
-        rb.hiddenWhileWatching = new[] { hud.PauseScreen };
+        rb.hiddenWhileWatching = new[] { hud.PauseScreen, hud.CompleteScreen, hud.FailScreen, hud.TimeUpScreen };
         rb.chosenColor = GoodColor;
         rb.otherColor = ButtonColor;
 

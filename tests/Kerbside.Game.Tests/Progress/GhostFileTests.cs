@@ -87,4 +87,78 @@ public sealed class GhostFileTests : IDisposable
         g.Step(1);
         Assert.Null(g.Find("GhostCar"));
     }
+
+    private static float GhostAlpha(SceneObject ghost) =>
+        ghost.GetComponentsInChildren<Kerbside.Engine.Rendering.MeshRenderer>().First().SharedMaterials[0].Color.A;
+
+    [Fact]
+    public void TrackStartingOnTheCar_GhostIsFadedOutOverIt_AndWholeOnceClear()
+    {
+        // The best run set off from the level's start, where the car now stands: the two overlap at first.
+        Vector3 start;
+        using (var first = RealGameplay.Career(0)) start = RealGameplay.CarPosition(first);
+        using var g = Level1(before: g => GhostStore.Save(Straight(start), g.Log));
+        var ghost = g.Find("GhostCar")!;
+        Assert.True(GhostAlpha(ghost) < 0.02f, $"the ghost on the car shows at {GhostAlpha(ghost)}");
+        // 1 m a sample, 15 samples a second: 2 s on, it is some 30 m along and shows whole.
+        g.RunFor(2f);
+        Assert.True(Vector3.Distance(ghost.Transform.Position, RealGameplay.CarPosition(g)) > 20);
+        Assert.Equal(new GhostCar().color.A, GhostAlpha(ghost), 3);
+    }
+
+    /// <summary>Free roam, the untimed checkpoint job taken at its marker (the car put there and in each checkpoint in turn).</summary>
+    private static void RunJobPlaced(KerbsideGame g, float dawdleSeconds, Action? whileDawdling = null)
+    {
+        RealGameplay.PutCarAt(g, g.Find("CheckpointJob")!.Transform.Position);
+        g.ClickThroughAds("AcceptButton", 5f);
+        whileDawdling?.Invoke();
+        g.RunFor(dawdleSeconds);
+        RealGameplay.PassCheckpoints(g);
+        Assert.True(g.RunUntil(() => g.Find("JobResult") != null, 3f), "no result after the last checkpoint");
+    }
+
+    [Fact]
+    public void CheckpointJob_NewBestLeavesItsGhostFile_TakenAgainItsGhostDrivesIt_ASlowerRunKeepsIt()
+    {
+        using var g = RealGameplay.Load(career: 0, before: _ => GhostStore.Folder = _dir);
+        RunJobPlaced(g, dawdleSeconds: 2f, whileDawdling: () => Assert.Null(g.Find("GhostCar"))); // no best yet
+        var bytes = File.ReadAllBytes(FileOf("J2"));
+        Assert.False(File.Exists(Kerbside.Engine.Storage.SafeFile.TempPathFor(FileOf("J2"))));
+        var kept = GhostTrack.FromBytes(bytes, "J2", out _)!;
+        Assert.NotNull(kept);
+        // The job's own run, from the moment it was taken: a pose each 4 timer units of its time.
+        Assert.InRange(kept.Count, g.Prefs.GetInt("Best.J2", 0) / 4, g.Prefs.GetInt("Best.J2", 0) / 4 + 2);
+        Assert.Null(g.Find("GhostCar"));                 // no job runs: the free city has no ghost
+
+        Assert.True(g.RunUntil(() => g.Find("PauseScreen") != null, 5f));
+        g.ClickThroughAds("ResumeButton");
+        RunJobPlaced(g, dawdleSeconds: 4f, whileDawdling: () =>
+        {
+            var ghost = g.Find("GhostCar")!;
+            Assert.NotNull(ghost);
+            Assert.Empty(ghost.GetComponentsInChildren<Collider>(includeInactive: true));
+            Assert.Empty(ghost.GetComponentsInChildren<RigidBody>(includeInactive: true));
+            // It set off from the job's start with the car, so it is faded out over it at first.
+            Assert.True(GhostAlpha(ghost) < 0.02f);
+            g.RunFor(3f);
+            var clock = RunClock.Instance!;
+            Assert.Equal(kept.At(clock.Units - clock.JobStartUnits).Position, ghost.Transform.Position);
+            Assert.True(GhostAlpha(ghost) > 0.3f, "the ghost out at the checkpoints shows");
+        });
+        g.Step(2);
+        Assert.Null(g.Find("GhostCar"));                 // the job is over, and its ghost with it
+        Assert.Equal(bytes, File.ReadAllBytes(FileOf("J2")));
+    }
+
+    [Fact]
+    public void DamagedJobGhostFile_JobRunsWithoutGhost_AndSaysWhy()
+    {
+        using var g = RealGameplay.Load(career: 0, before: _ => GhostStore.Folder = _dir);
+        var track = new GhostTrack("J2", car: 0, interval: RunClock.SampleInterval);
+        track.Add(Vector3.Zero, Quaternion.Identity);
+        File.WriteAllBytes(FileOf("J2"), track.ToBytes()[..^5]);
+        RunJobPlaced(g, dawdleSeconds: 1f, whileDawdling: () => Assert.Null(g.Find("GhostCar")));
+        Assert.Contains(g.Log.Lines, l => l.Level == Kerbside.Engine.Logging.LogLevel.Error && l.Text.StartsWith("No ghost for J2", StringComparison.Ordinal));
+        Assert.NotNull(g.Find("JobResult"));
+    }
 }

@@ -48,6 +48,25 @@ internal static class ReplayDrive
         return GamePlayController.Instance is { IsCompleted: true };
     }
 
+    /// <summary>
+    /// Ends career level <paramref name="level"/> with the inputs alone, so a replay of it ends alike: into the first
+    /// barrier of the course, or standing still until the clock runs out.
+    /// </summary>
+    public static void Lose(KerbsideGame g, int level, string screen)
+    {
+        var car = g.FindWithTag("Player")!;
+        var barrier = g.Runtime.FindComponents<LevelfailonCollision>().FirstOrDefault()?.Transform.Position;
+        var driver = new CarDriver();
+        bool ended = g.RunUntil(() =>
+        {
+            driver.Observe(car, g.Time.FrameDeltaTime);
+            if (screen == "FailScreen") driver.Steer(g, car, barrier!.Value, 25f, g.Time.FrameDeltaTime);
+            return g.Find(screen) != null;
+        }, 130f);
+        CarDriver.Release(g);
+        Assert.True(ended, $"level {level + 1} did not end on its {screen}");
+    }
+
     /// <summary>Feeds <see cref="Scripted"/> to every frame of the world, however the frames are run.</summary>
     public static void ScriptEveryFrame(KerbsideGame g) => g.Runtime.InputReady += () => Scripted(g, (int)g.Time.FrameCount);
 

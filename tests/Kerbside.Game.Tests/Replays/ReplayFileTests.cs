@@ -216,6 +216,57 @@ public sealed class ReplayFileTests : IDisposable
         Assert.Equal(1, g.Prefs.GetInt("UnlockedLevels"));
     }
 
+    [Theory]
+    [InlineData(6, "FailScreen", "FailRestartButton")]
+    [InlineData(1, "TimeUpScreen", "TimeUpRestartButton")]
+    public void LostRun_WatchedToItsEnd_FromItsScreenAndFromLastRun_EndsOnTheWorld_BackBringsTheScreen(int level, string screen, string retry)
+    {
+        Directory.CreateDirectory(_dir);
+        using (var live = ReplayDrive.Start(level, Prefs))
+        {
+            ReplayDrive.Lose(live, level, screen);
+            live.DismissAd();
+            live.Step(30);
+            var d = ReplayDirector.For(live.Runtime);
+            live.Click("ReplayButton");
+            Assert.True(live.RunUntil(() => d.Position >= d.Playing!.Log.FrameCount, 200));
+            live.Step(30);
+
+            // The replayed run reached the same screen, but it stays out of view and out of the pointer's and pad's
+            // reach: the replay ends on the world under its bar, its PLAY and scrub bar still working.
+            var shown = live.Find(screen)!;
+            Assert.NotNull(shown);
+            Assert.False(live.Runtime.Ui.InView(shown));
+            Assert.False(live.CanClick(retry));
+            Assert.Equal("ReplayBar", live.Runtime.Ui.TopModal?.SceneObject.Name);
+            Assert.DoesNotContain(live.Runtime.Ui.FocusableControls(), c => c.SceneObject.Name == retry);
+            Assert.Equal("PLAY", live.Find("ReplayPlayButton")!.FindChild("Text")!.GetComponent<Engine.UI.TextLabel>()!.Text);
+
+            // Back: the live screen the player came from, in view and working.
+            live.Click("ReplayBackButton");
+            Assert.True(live.RunUntil(() => d.Mode == ReplayDirector.DirectorMode.Recording, 10));
+            Assert.True(live.Runtime.Ui.InView(live.Find(screen)!));
+            Assert.True(live.CanClick(retry));
+            live.LoadScene("MainMenu");
+            live.Step(2);
+        }
+
+        // The same run kept as the last drive, watched from the level choice: it ends on the world too, and BACK
+        // comes back to the choice.
+        using var g = LevelChoice(unlocked: level + 1);
+        var w = ReplayDirector.For(g.Runtime);
+        g.Click("WatchLastButton");
+        g.Step(2);
+        Assert.True(g.RunUntil(() => w.Position >= w.Playing!.Log.FrameCount, 200));
+        g.Step(30);
+        Assert.NotNull(g.Find(screen));
+        Assert.False(g.Runtime.Ui.InView(g.Find(screen)!));
+        Assert.False(g.CanClick(retry));
+        g.Click("ReplayBackButton");
+        g.Step(3);
+        Assert.Equal("LevelSelection", g.ActiveSceneName);
+    }
+
     [Fact]
     public void LastRun_OfADriveLeftThroughThePauseScreen_PlaysToThePressOnly_OpeningNoPageAndStayingInTheReplay()
     {

@@ -57,6 +57,7 @@ public class ReplayPlaybackTests
         Assert.EndsWith("True", played[last]);
         Assert.True(GamePlayController.Instance!.IsCompleted);
         Assert.NotNull(g.Find("CompleteScreen"));
+        Assert.False(g.Runtime.Ui.InView(g.Find("CompleteScreen")!), "the replay ends on the world, not on the completion screen");
         Assert.Equal(liveCoins, g.Prefs.GetInt("TotalCoins"));
         Assert.Matches(@"^REPLAY  (\d\d:\d\d\.\d) / \1$", g.Find("ReplayTimeText")!.GetComponent<TextLabel>()!.Text);
 

@@ -47,6 +47,7 @@ public sealed class ReplayScreenshotTests : IDisposable
     [InlineData("playing")]
     [InlineData("roadside")]
     [InlineData("end-of-paused-drive")]
+    [InlineData("end-of-failed-run")]
     [InlineData("level-choice")]
     [InlineData("watching-best-from-level-choice")]
     [InlineData("refused-from-level-choice")]
@@ -92,6 +93,24 @@ public sealed class ReplayScreenshotTests : IDisposable
                 Game.Click("ReplaySpeed2Button");
                 Assert.True(Game.RunUntil(() => d.Position >= d.Playing!.Log.FrameCount, 30));
                 Game.Step(10);
+                break;
+            case "end-of-failed-run":
+                // Level 7's course, driven into its first barrier; its replay ends on the crash, not on the screen.
+                Game.Prefs.SetInt("SelectedCareer", 1);
+                Game.Prefs.SetInt("SelectedLevel", 6);
+                Game.LoadScene("Gameplay");
+                Game.Step(2);
+                if (Game.Find("RateUsScreen") != null) Game.Click("RateUsNo");
+                Game.ClickThroughAds("ObjectiveOkButton");
+                ReplayDrive.Lose(Game, 6, "FailScreen");
+                Game.DismissAd();
+                Game.Step(30);
+                Game.Click("ReplayButton");
+                Game.Step(2);
+                Game.Click("ReplaySpeed2Button");
+                Assert.True(Game.RunUntil(() => d.Position >= d.Playing!.Log.FrameCount, 60));
+                Game.Step(10);
+                Assert.False(Game.Runtime.Ui.InView(Game.Find("FailScreen")!));
                 break;
             case "level-choice":
             case "watching-best-from-level-choice":
