@@ -294,7 +294,7 @@ public sealed class PedestrianCrowd : Component
     private static Vector3 RightOf(Vector3 facing) => new(facing.Z, 0, -facing.X);
 
     // Stepping aside for someone met head on: this much further right, for a moment; and how fast a step aside is made.
-    private const float DodgeStep = 0.35f, SideRate = 1.2f;
+    private const float DodgeStep = 0.15f, SideRate = 1.2f;
 
     // How much of their pace someone keeps for the people about them: full pace with nobody close ahead, slowing to
     // a stand a little short of someone in the way (one walking slower, one standing at the kerb, one fallen). Two

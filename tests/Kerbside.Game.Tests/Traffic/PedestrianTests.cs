@@ -51,10 +51,14 @@ public class PedestrianTests
         foreach (var e in net.Edges.ToArray())
         {
             if (e.IsCrossing) crossings++;
+            var right = new Vector3(e.Direction.Z, 0, -e.Direction.X);
             foreach (var f in furniture)
             {
                 float t = Math.Clamp(Vector3.Dot(f - e.From, e.Direction), 0, e.Length);
                 Assert.True(Vector3.Distance(e.At(t), f) > 0.8f, $"{e.From}->{e.To} walks into furniture at {f}");
+                // People keep to either side of the line, a shoulder's width and more clear of a post.
+                foreach (int side in new[] { -1, 1 })
+                    Assert.True(Vector3.Distance(e.At(t) + right * (side * PedestrianCrowd.KeepSide), f) > 0.45f, $"keeping to the side of {e.From}->{e.To} walks into furniture at {f}");
             }
             for (float s = 0.1f; s < e.Length; s += 0.25f)
             {
