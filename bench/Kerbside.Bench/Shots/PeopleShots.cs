@@ -59,6 +59,27 @@ public sealed class PeopleShots : IShotScript
                 }
             g.Step(45);
             s.Save(mode == 0 ? "people-pavement-crossing-day" : "people-pavement-crossing-night");
+
+            // Two meeting head on along the pavement on the car's right, short of the zebra (the car in the kerb lane): caught as they pass.
+            int way = -1;
+            foreach (int e in net.EdgesAt(zc.B))
+                if (!net[e].IsCrossing && Vector3.Dot(net[e].At(net[e].Length / 2) - net.Node(zc.B), -Vector3.UnitZ) > 0) way = e;
+            var pw = net[way];
+            var (a, b) = (crowd.walkers.First(w => w.Shown), crowd.walkers.Where(w => w.Shown).Skip(1).First());
+            void Put(PedestrianCrowd.Walker w, float fromNode, bool toNode)
+            {
+                bool fromA = pw.A == zc.B;
+                w.Edge = way; w.Phase = 0; w.Speed = PedestrianCrowd.WalkSpeed;
+                w.Forwards = fromA != toNode;
+                w.S = w.Forwards == fromA ? fromNode : pw.Length - fromNode;
+                w.Facing = w.Forwards ? pw.Direction : -pw.Direction;
+                w.Side = new Vector3(w.Facing.Z, 0, -w.Facing.X) * PedestrianCrowd.KeepSide;
+            }
+            rig.Place(zc.RoadMiddle + new Vector3(8f, 0, -18f), 0f);
+            Put(a, 2f, toNode: false);
+            Put(b, 8.5f, toNode: true);
+            for (int f = 0; f < 240 && Vector3.Dot(b.Position - a.Position, a.Facing) > 0.2f; f++) g.Step(1);
+            s.Save(mode == 0 ? "people-passing-day" : "people-passing-night");
         }
     }
 }

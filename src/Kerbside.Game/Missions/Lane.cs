@@ -36,6 +36,12 @@ public sealed class Lane
     public List<int> Next { get; } = new();
     /// <summary>Connectors at the same junction whose paths cross or merge with this one.</summary>
     public List<int> Conflicts { get; } = new();
+    /// <summary>
+    /// For each of <see cref="Conflicts"/>, the stretch of this path (metres along it) that comes near the other
+    /// one: a car whose front has not reached its start, or whose back has passed its end, is out of the other's way.
+    /// Where both paths end in the same lane it runs to this path's end.
+    /// </summary>
+    public List<(float From, float To)> ConflictSpans { get; } = new();
     /// <summary>Street lanes: the lane a car pulls into to get round something stopped (−1 none) and whether it runs the other way.</summary>
     public int Beside { get; internal set; } = -1;
     public bool BesideOpposing { get; internal set; }

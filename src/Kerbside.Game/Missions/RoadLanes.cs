@@ -197,24 +197,55 @@ public sealed class RoadLanes
             foreach (var b in here)
             {
                 if (a.Id >= b.Id || a.InLane == b.InLane) continue;
-                if (a.OutLane == b.OutLane || MinDistance(a, b) < 3.4f) { a.Conflicts.Add(b.Id); b.Conflicts.Add(a.Id); }
+                bool merge = a.OutLane == b.OutLane;
+                if (!merge && MinDistance(a, b) >= ConflictDistance) continue;
+                a.Conflicts.Add(b.Id); a.ConflictSpans.Add(Near(a, b, merge));
+                b.Conflicts.Add(a.Id); b.ConflictSpans.Add(Near(b, a, merge));
             }
     }
+
+    // Two paths closer than this (centre to centre) have cars that could touch.
+    private const float ConflictDistance = 3.4f;
 
     private static float MinDistance(Lane a, Lane b)
     {
         float best = float.MaxValue;
-        for (float s = 0; s <= a.Length; s += 0.5f)
+        for (float s = 0; s <= a.Length; s += 0.5f) best = MathF.Min(best, DistanceTo(b, a.Sample(s, out _)));
+        return best;
+    }
+
+    // Where two paths cross, cars touch only while one's middle is within about a car's width of the other's path.
+    private const float TouchDistance = 2.6f;
+
+    // The stretch of path a where a car on it could touch one on path b (to a's end where both join one lane); for
+    // paths that only come near, the stretch round their closest point.
+    private static (float From, float To) Near(Lane a, Lane b, bool merge)
+    {
+        float from = float.MaxValue, to = 0, closest = 0, best = float.MaxValue;
+        for (float s = 0; s <= a.Length + 0.25f; s += 0.25f)
         {
-            var p = a.Sample(s, out _);
-            for (int i = 1; i < b.Points.Length; i++)
-            {
-                var q0 = b.Points[i - 1];
-                var seg = b.Points[i] - q0;
-                float len2 = seg.LengthSquared();
-                float t = len2 > 1e-8f ? Math.Clamp(Vector3.Dot(p - q0, seg) / len2, 0f, 1f) : 0f;
-                best = MathF.Min(best, Vector3.Distance(p, q0 + seg * t));
-            }
+            float at = MathF.Min(s, a.Length);
+            float d = DistanceTo(b, a.Sample(at, out _));
+            if (d < best) { best = d; closest = at; }
+            if (d >= TouchDistance) continue;
+            from = MathF.Min(from, at);
+            to = at;
+        }
+        if (from > to) (from, to) = (MathF.Max(0, closest - 0.5f), MathF.Min(a.Length, closest + 0.5f));
+        if (merge) to = a.Length;
+        return (from, to);
+    }
+
+    private static float DistanceTo(Lane b, Vector3 p)
+    {
+        float best = float.MaxValue;
+        for (int i = 1; i < b.Points.Length; i++)
+        {
+            var q0 = b.Points[i - 1];
+            var seg = b.Points[i] - q0;
+            float len2 = seg.LengthSquared();
+            float t = len2 > 1e-8f ? Math.Clamp(Vector3.Dot(p - q0, seg) / len2, 0f, 1f) : 0f;
+            best = MathF.Min(best, Vector3.Distance(p, q0 + seg * t));
         }
         return best;
     }

@@ -8,8 +8,10 @@ namespace Kerbside.Game.Traffic;
 /// <summary>
 /// People on the pavements near the player: each walks the pavement network on a route of its own, along the
 /// blocks and round their corners, and at a zebra waits at the kerb for a gap in the traffic and crosses; cars stop
-/// for anyone on a crossing. A car that touches one knocks them over (a fall, no more) and they get up again. Only a
-/// ring round the player is peopled: they come on out of the player's sight and go once far behind.
+/// for anyone on a crossing. People keep to the right of the way, so two meeting pass side by side; one who comes up
+/// behind a slower one, or meets someone standing in the way, slows and waits behind, and two that meet head on
+/// step aside. A car that touches one knocks them over (a fall, no more) and they get up again. Only a ring round
+/// the player is peopled: they come on out of the player's sight and go once far behind.
 /// </summary>
 public sealed class PedestrianCrowd : Component
 {
@@ -17,6 +19,10 @@ public sealed class PedestrianCrowd : Component
     public const float WalkSpeed = 1.4f;
     /// <summary>Where someone about to cross stands: this far short of the road's edge.</summary>
     public const float KerbStand = 0.3f;
+    /// <summary>How far to the right of the way's line people walk.</summary>
+    public const float KeepSide = 0.4f;
+    /// <summary>Nearer than this, middle to middle, two figures would be inside one another.</summary>
+    public const float Apart = 0.5f;
 
     public sealed class Walker
     {
@@ -33,10 +39,13 @@ public sealed class PedestrianCrowd : Component
         public int Before;
         public int Phase;            // 0 along the pavement (or up to a crossing's kerb), 2 waiting at the kerb, 3 crossing, 4 down, 5 getting up
         public float Timer, Stride, Fall, Speed = WalkSpeed;
-        public Vector3 Position, Facing = Vector3.UnitZ;
+        /// <summary>Where the figure stands: on the way's line plus <see cref="Side"/>, the step to its right (eased round corners).</summary>
+        public Vector3 Position, Facing = Vector3.UnitZ, Side;
+        /// <summary>Seconds left of stepping further aside for someone met head on.</summary>
+        public float Dodge;
         public bool Shown;
-        /// <summary>Ways finished so far, and of them crossings (for the curious: tests, the overlay).</summary>
-        public int Walked, Crossed;
+        /// <summary>Ways finished so far, and of them crossings; how many times this figure has come on (for the curious: tests, the overlay).</summary>
+        public int Walked, Crossed, Placed;
     }
 
     public TrafficDirector? director;
@@ -96,7 +105,7 @@ public sealed class PedestrianCrowd : Component
             var w = walkers[i];
             if (w.Shown && (shown > target || Flat(w.Position - player).Length() > sim.Radius + 20f) && !sim.IsSeen(w.Position)) { Show(w, false); shown--; }
             if (!w.Shown && shown < target && Place(w, net, sim, shown == 0 && i == 0)) shown++;
-            if (w.Shown) Walk(w, net, sim, dt);
+            if (w.Shown) Walk(w, i, net, sim, dt);
         }
     }
 
@@ -139,6 +148,7 @@ public sealed class PedestrianCrowd : Component
             float dist = Flat(at - sim.PlayerPosition).Length();
             if (dist > sim.Radius * 0.8f || dist < 20f) continue;
             if (sim.IsSeen(at) && !first && Time.ElapsedTime > 1f) continue;
+            if (Crowded(at, w)) continue;
             w.Edge = k;
             w.Forwards = _rng.Next(2) == 0;
             w.S = w.Forwards ? s : e.Length - s;
@@ -146,8 +156,11 @@ public sealed class PedestrianCrowd : Component
             w.Speed = WalkSpeed * (0.85f + 0.3f * (float)_rng.NextDouble());
             w.Stride = (float)_rng.NextDouble() * 6f;
             w.Fall = 0;
-            w.Position = at;
             w.Facing = Heading(e, w);
+            w.Side = RightOf(w.Facing) * KeepSide;
+            w.Dodge = 0;
+            w.Position = at + w.Side;
+            w.Placed++;
             Show(w, true);
             return true;
         }
@@ -201,7 +214,7 @@ public sealed class PedestrianCrowd : Component
         w.Phase = 0;
     }
 
-    private void Walk(Walker w, PavementNetwork net, TrafficSim sim, float dt)
+    private void Walk(Walker w, int i, PavementNetwork net, TrafficSim sim, float dt)
     {
         bool moving = false;
         switch (w.Phase)
@@ -209,8 +222,9 @@ public sealed class PedestrianCrowd : Component
             case 0:   // along the pavement, or up to the kerb of the crossing ahead
                 {
                     ref readonly var e = ref net[w.Edge];
-                    w.S += w.Speed * dt;
-                    moving = true;
+                    float pace = w.Speed * GiveWay(w, i);
+                    w.S += pace * dt;
+                    moving = pace > 0.05f;
                     if (e.IsCrossing)
                     {
                         float kerb = KerbAt(e, w.Forwards);
@@ -229,8 +243,9 @@ public sealed class PedestrianCrowd : Component
             case 3:   // over the zebra and on to the corner beyond
                 {
                     ref readonly var e = ref net[w.Edge];
-                    w.S += w.Speed * dt;
-                    moving = true;
+                    float pace = w.Speed * GiveWay(w, i);
+                    w.S += pace * dt;
+                    moving = pace > 0.05f;
                     if (w.S >= e.Length) TurnAtCorner(w, net, w.S - e.Length);
                     break;
                 }
@@ -247,8 +262,14 @@ public sealed class PedestrianCrowd : Component
         ref readonly var way = ref net[w.Edge];
         if (w.Phase < 4)
         {
-            w.Position = way.At(FromA(way, w));
             w.Facing = Heading(way, w);
+            // Keep right; round a corner the step aside swings over to the new way's right, not in one jump.
+            w.Dodge = MathF.Max(0, w.Dodge - dt);
+            var side = RightOf(w.Facing) * (KeepSide + (w.Dodge > 0 ? DodgeStep : 0f));
+            var d = side - w.Side;
+            float most = SideRate * dt;
+            w.Side = d.LengthSquared() > most * most ? w.Side + Vector3.Normalize(d) * most : side;
+            w.Position = way.At(FromA(way, w)) + w.Side;
         }
         bool inRoad = way.InRoad(FromA(way, w));
 
@@ -269,6 +290,50 @@ public sealed class PedestrianCrowd : Component
     }
 
     private static float Smooth(float t) => t * t * (3 - 2 * t);
+
+    private static Vector3 RightOf(Vector3 facing) => new(facing.Z, 0, -facing.X);
+
+    // Stepping aside for someone met head on: this much further right, for a moment; and how fast a step aside is made.
+    private const float DodgeStep = 0.15f, SideRate = 1.2f;
+
+    // How much of their pace someone keeps for the people about them: full pace with nobody close ahead, slowing to
+    // a stand a little short of someone in the way (one walking slower, one standing at the kerb, one fallen). Two
+    // that each have the other in the way have met head on: both step further aside and the later one waits for it.
+    private float GiveWay(Walker w, int index)
+    {
+        const float stand = 0.6f, look = 1.3f, wide = 0.55f;
+        float keep = 1f;
+        var right = RightOf(w.Facing);
+        for (int j = 0; j < walkers.Count; j++)
+        {
+            var o = walkers[j];
+            if (j == index || !o.Shown) continue;
+            var rel = Flat(o.Position - w.Position);
+            float along = Vector3.Dot(rel, w.Facing);
+            if (along <= 0 || along > look || MathF.Abs(Vector3.Dot(rel, right)) > wide) continue;
+            if (o.Phase < 4)
+            {
+                // Do they have this one in their way too?
+                float back = -Vector3.Dot(rel, o.Facing);
+                bool headOn = back > 0 && MathF.Abs(Vector3.Dot(rel, RightOf(o.Facing))) <= wide;
+                if (headOn)
+                {
+                    w.Dodge = o.Dodge = 1f;
+                    if (index < j) { keep = MathF.Min(keep, 0.3f); continue; }
+                }
+            }
+            keep = MathF.Min(keep, Math.Clamp((along - stand) / (look - stand), 0f, 1f));
+        }
+        return keep;
+    }
+
+    // Someone already stands about there: a newcomer is not put inside them.
+    private bool Crowded(Vector3 at, Walker w)
+    {
+        foreach (var o in walkers)
+            if (o != w && o.Shown && Flat(o.Position - at).LengthSquared() < 2f * 2f) return true;
+        return false;
+    }
 
     private static bool RoadClear(Vector3 middle, TrafficSim sim)
     {

@@ -19,12 +19,14 @@ public sealed partial class TrafficSim
     public float MaxAccel = 1.4f;
     public float ComfortableDecel = 2f;
     public float MaxDecel = 8f;
+    /// <summary>How briskly a car let through a junction pulls away (it wants to be out of the crossing road's way).</summary>
+    public float JunctionAccel = 3f;
 
     /// <summary>
     /// Seconds a car giving way stands at its line before it claims its path: cars with priority that can still
     /// stop comfortably then let it out, so a side street never waits for ever on a busy road.
     /// </summary>
-    public float ClaimAfter = 6f;
+    public float ClaimAfter = 5f;
 
     /// <summary>Cars are simulated within this distance of the player.</summary>
     public float Radius = 150f;
@@ -48,7 +50,6 @@ public sealed partial class TrafficSim
     private readonly float[] _slotLength, _slotWidth;
     private readonly int[] _laneHead, _nextInLane, _ghostHead, _ghostNext;
     private readonly float[] _ghostS, _ghostV;
-    private readonly int[] _held;
     private readonly int[] _claim;
     private readonly float[] _signalOffset;
     private readonly int[] _junctionSignal;
@@ -68,7 +69,6 @@ public sealed partial class TrafficSim
         int lc = lanes.Lanes.Count;
         _laneHead = new int[lc];
         _ghostHead = new int[lc];
-        _held = new int[lc];
         _claim = new int[lc];
         Array.Fill(_claim, -1);
         _nextInLane = new int[n];
@@ -163,7 +163,7 @@ public sealed partial class TrafficSim
     public void Remove(int i)
     {
         ref var c = ref Cars[i];
-        if (c.Granted >= 0) { _held[c.Granted]--; c.Granted = -1; }
+        c.Granted = -1;
         DropClaim(ref c);
         c.Alive = false;
         c.Passing = 0; c.Lateral = 0; c.LateralTarget = 0;
@@ -219,7 +219,7 @@ public sealed partial class TrafficSim
             if (lineGap < decide && c.Next >= 0 && c.Passing == 0 && c.Granted < 0 && FirstInLane(i) && MayEnter(i, lane, Lanes.Lanes[c.Next], lineGap))
             {
                 c.Granted = c.Next;
-                _held[c.Granted]++;
+                TakeOverGrants();
                 DropClaim(ref c);
                 c.LineWait = 0;
             }
@@ -232,14 +232,15 @@ public sealed partial class TrafficSim
 
         // Intelligent Driver Model.
         float v = c.Speed;
-        float a = MaxAccel * (1 - Pow4(v / MathF.Max(0.1f, v0)));
+        float accel = c.Granted >= 0 ? JunctionAccel : MaxAccel;
+        float a = accel * (1 - Pow4(v / MathF.Max(0.1f, v0)));
         if (gap < float.MaxValue)
         {
             float sStar = MinimumGap + MathF.Max(0, v * TimeHeadway + v * (v - leadV) / (2 * MathF.Sqrt(MaxAccel * ComfortableDecel)));
             float g = MathF.Max(0.1f, gap);
             a -= MaxAccel * (sStar / g) * (sStar / g);
         }
-        a = Math.Clamp(a, -MaxDecel, MaxAccel);
+        a = Math.Clamp(a, -MaxDecel, accel);
         float nv = MathF.Max(0, v + a * dt);
         // Never close the last half metre, whatever the model says, but no harder than tyres can brake: something
         // that turns up closer than that (the player cutting across) is met, as it would be on a real road.
@@ -274,10 +275,7 @@ public sealed partial class TrafficSim
         if (c.Lane != fromLane) Relink(i, fromLane, c.Lane);
         // Leave the junction behind: once clear of the connector, give up the path through it.
         if (c.Granted >= 0 && !lane.IsConnector && c.Lane == Lanes.Lanes[c.Granted].OutLane && c.S - c.Length / 2 > 0.3f)
-        {
-            _held[c.Granted]--;
             c.Granted = -1;
-        }
 
         var p = lane.Sample(c.S, out var dir);
         var right = new Vector3(dir.Z, 0, -dir.X);
@@ -305,13 +303,13 @@ public sealed partial class TrafficSim
     }
 
     // Standing at the line for a gap that does not come: after a while claim the way (a side street's turn
-    // across a busy road, a left turn across oncoming traffic on green). A signal's claim lasts only its green.
+    // across a busy road, a left turn across oncoming traffic). A signal's claim lasts only its green.
     private void WaitAtLine(int i, Lane lane, float lineGap, float dt)
     {
         ref var c = ref Cars[i];
         bool signal = lane.Control == LaneControl.Signal;
         bool mayClaim = c.Next >= 0 && c.Passing == 0 && (lane.Control is LaneControl.Yield or LaneControl.Stop
-            || signal && Lanes.Lanes[c.Next].Turn == -1);
+            || lane.Control is LaneControl.Signal or LaneControl.Priority && Lanes.Lanes[c.Next].Turn == -1);
         if (!mayClaim || signal && Light(lane.ToNode, lane.Phase) != SignalLight.Green)
         {
             DropClaim(ref c);
@@ -386,19 +384,7 @@ public sealed partial class TrafficSim
         }
         if (lane.Control == LaneControl.Stop && !c.StoppedAtLine) return false;
 
-        // With a claim, cars that have not yet been let into the junction wait for this one; those already let in
-        // hold their paths.
-        bool claimed = c.Claim == connector.Id;
-        foreach (int k in connector.Conflicts)
-        {
-            if (_held[k] > 0 || ClaimedAgainst(i, k)) return false;
-            if (claimed) continue;
-            var other = Lanes.Lanes[k];
-            var otherIn = Lanes.Lanes[other.InLane];
-            bool giveWay = lane.Control is LaneControl.Yield or LaneControl.Stop && otherIn.Control == LaneControl.Priority
-                || lane.Control == LaneControl.Signal && connector.Turn == -1 && other.Turn != -1 && otherIn.Phase == lane.Phase;
-            if (giveWay && Approaching(other.InLane, k)) return false;
-        }
+        if (!WayClear(i, lane, connector)) return false;
 
         // Room on the far side for this car and any already on their way there.
         var outLane = Lanes.Lanes[connector.OutLane];
@@ -419,20 +405,6 @@ public sealed partial class TrafficSim
             if (Lanes.Lanes[Cars[j].Granted].OutLane == outLane.Id && Cars[j].Lane != outLane.Id) need += Cars[j].Length + MinimumGap + 1f;
         }
         return free >= need;
-    }
-
-    // A car on a road with priority is on its way into connector k and near enough that pulling out would cut it up.
-    private bool Approaching(int inLane, int connector)
-    {
-        var lane = Lanes.Lanes[inLane];
-        for (int j = _laneHead[inLane]; j >= 0; j = _nextInLane[j])
-        {
-            ref var o = ref Cars[j];
-            if (o.Next != connector) continue;
-            float d = lane.Length - o.S;
-            if (d < 55f && d / MathF.Max(o.Speed, 1.5f) < 6f) return true;
-        }
-        return false;
     }
 
     /// <summary>Nearest thing ahead along the car's path: gap bumper to bumper, its speed along the path.</summary>

@@ -51,10 +51,14 @@ public class PedestrianTests
         foreach (var e in net.Edges.ToArray())
         {
             if (e.IsCrossing) crossings++;
+            var right = new Vector3(e.Direction.Z, 0, -e.Direction.X);
             foreach (var f in furniture)
             {
                 float t = Math.Clamp(Vector3.Dot(f - e.From, e.Direction), 0, e.Length);
                 Assert.True(Vector3.Distance(e.At(t), f) > 0.8f, $"{e.From}->{e.To} walks into furniture at {f}");
+                // People keep to either side of the line, a shoulder's width and more clear of a post.
+                foreach (int side in new[] { -1, 1 })
+                    Assert.True(Vector3.Distance(e.At(t) + right * (side * PedestrianCrowd.KeepSide), f) > 0.45f, $"keeping to the side of {e.From}->{e.To} walks into furniture at {f}");
             }
             for (float s = 0.1f; s < e.Length; s += 0.25f)
             {
@@ -105,6 +109,7 @@ public class PedestrianTests
         var player = g.FindWithTag("Player")!;
         Vector3[] visits = [new(0, 0, -200), new(-240, 0, 121), new(245, 0, 250), new(122, 0, -330)];
         var lastEdge = new int[crowd.walkers.Count];
+        var placed = new int[crowd.walkers.Count];
         var turned = new bool[crowd.walkers.Count];
         var waited = new bool[crowd.walkers.Count];
         int cornerThenCross = 0, crossedWithoutWaiting = 0, frames = 0, shownSum = 0;
@@ -119,11 +124,15 @@ public class PedestrianTests
                 for (int i = 0; i < crowd.walkers.Count; i++)
                 {
                     var w = crowd.walkers[i];
-                    if (!w.Shown) { lastEdge[i] = -1; turned[i] = waited[i] = false; continue; }
+                    // Gone, or gone and come on again elsewhere in the same frame: a new walk.
+                    if (!w.Shown || w.Placed != placed[i]) { lastEdge[i] = -1; turned[i] = waited[i] = false; placed[i] = w.Placed; }
+                    if (!w.Shown) continue;
                     shownSum++;
                     var e = net[w.Edge];
-                    float d = net.DistanceTo(w.Position, out _, out _);
+                    // On the way, but for keeping to its right (or stepping aside for someone).
+                    float d = net.DistanceTo(w.Position - w.Side, out _, out _);
                     Assert.True(d < 0.02f, $"{w.Root.Name} {d:0.00} m off the pavement network at {w.Position}");
+                    Assert.True(w.Side.Length() < 0.8f, $"{w.Root.Name} {w.Side.Length():0.00} m aside");
                     if (!OnSlab(w.Position))
                     {
                         float a = w.Forwards ? w.S : e.Length - w.S;
@@ -152,6 +161,96 @@ public class PedestrianTests
         Assert.Equal(0, crossedWithoutWaiting);
         // The heavy setting keeps its people about the player all along.
         Assert.InRange(shownSum / (float)frames, PedestrianCrowd.Targets[(int)TrafficDensity.Heavy] * 0.8f, PedestrianCrowd.Targets[(int)TrafficDensity.Heavy]);
+    }
+
+    [Fact]
+    [Trait("Category", "Slow")]
+    public void FreeRoam_MinutesOfHeavyPedestrians_TheyPassAndFollowOneAnother_NeverOneInsideAnother()
+    {
+        using var g = FreeRoam(TrafficDensity.Heavy);
+        var crowd = Crowd(g);
+        var player = g.FindWithTag("Player")!;
+        int overlaps = 0, passed = 0, followed = 0;
+        string first = "";
+        var close = new bool[crowd.walkers.Count, crowd.walkers.Count];
+        Vector3[] visits = [new(-122, 0, -60), new(0, 0, 130), new(250, 0, -245)];
+        foreach (var at in visits)
+        {
+            player.Transform.Position = at with { Y = player.Transform.Position.Y };
+            for (int f = 0; f < 100 * 60; f++)
+            {
+                g.Step(1);
+                for (int i = 0; i < crowd.walkers.Count; i++)
+                    for (int j = i + 1; j < crowd.walkers.Count; j++)
+                    {
+                        PedestrianCrowd.Walker a = crowd.walkers[i], b = crowd.walkers[j];
+                        bool near = false;
+                        if (a.Shown && b.Shown)
+                        {
+                            var d = (a.Position - b.Position) with { Y = 0 };
+                            if (d.Length() < PedestrianCrowd.Apart)
+                            {
+                                if (overlaps++ == 0) first = $"{a.Root.Name} and {b.Root.Name} at {a.Position} and {b.Position}, phases {a.Phase} {b.Phase}";
+                            }
+                            near = d.Length() < 1.3f && a.Phase < 4 && b.Phase < 4;
+                            // A meeting, counted once as they come close: towards each other, or one behind the other.
+                            if (near && !close[i, j])
+                            {
+                                if (Vector3.Dot(a.Facing, b.Facing) < -0.7f) passed++;
+                                else if (Vector3.Dot(a.Facing, b.Facing) > 0.7f) followed++;
+                            }
+                        }
+                        close[i, j] = near;
+                    }
+            }
+        }
+        Assert.True(overlaps == 0, $"{overlaps} frame-pairs of walkers inside one another, first {first}");
+        Assert.True(passed >= 10 && followed >= 3, $"only {passed} meetings head on and {followed} one behind another");
+    }
+
+    // Two people on one stretch of pavement: walking towards each other they pass side by side; one coming up behind a
+    // slower one keeps behind. Neither ever walks into the other, and both get on their way.
+    [Theory]
+    [InlineData(false, 1.4f)]
+    [InlineData(true, 0.5f)]
+    public void TwoWalkersOnOneStretch_MeetingOrOneBehindTheOther_NeverWalkIntoEachOther(bool sameWay, float frontPace)
+    {
+        using var g = FreeRoam(TrafficDensity.Light);
+        var crowd = Crowd(g);
+        var net = crowd.network!;
+        var player = g.FindWithTag("Player")!;
+        g.Step(2);
+        // A long stretch of pavement near the car, nobody else on it.
+        int edge = Enumerable.Range(0, net.EdgeCount).Where(k => !net[k].IsCrossing && net[k].Length > 60f)
+            .OrderBy(k => Vector3.Distance(net[k].At(net[k].Length / 2), player.Transform.Position with { Y = 0 })).First();
+        var e = net[edge];
+        var shown = crowd.walkers.Where(w => w.Shown).ToList();
+        Assert.True(shown.Count >= 2);
+        foreach (var other in shown.Skip(2))
+        {
+            other.Edge = edge; other.Forwards = true; other.S = e.Length; other.Phase = 0; other.Speed = 0;   // parked at the far corner
+            other.Position = e.At(e.Length) + new Vector3(0, 0, 30f);
+        }
+        var (a, b) = (shown[0], shown[1]);
+        void Put(PedestrianCrowd.Walker w, bool forwards, float fromA, float pace)
+        {
+            w.Edge = edge; w.Forwards = forwards; w.S = forwards ? fromA : e.Length - fromA; w.Phase = 0; w.Speed = pace;
+            w.Facing = forwards ? e.Direction : -e.Direction;
+            w.Side = new Vector3(w.Facing.Z, 0, -w.Facing.X) * PedestrianCrowd.KeepSide;
+            w.Position = e.At(fromA) + w.Side;
+        }
+        Put(a, true, 10f, PedestrianCrowd.WalkSpeed);
+        Put(b, sameWay, sameWay ? 14f : 30f, frontPace);
+        float nearest = float.MaxValue;
+        float aFrom = a.S;
+        for (int f = 0; f < 20 * 60 && a.Edge == edge; f++)
+        {
+            g.Step(1);
+            if (a.Edge == edge && b.Edge == edge) nearest = MathF.Min(nearest, ((a.Position - b.Position) with { Y = 0 }).Length());
+        }
+        Assert.True(nearest > PedestrianCrowd.Apart, $"they came {nearest:0.00} m apart");
+        Assert.True(a.S - aFrom > (sameWay ? 5f : 25f) || a.Edge != edge, $"the first walked only {a.S - aFrom:0.0} m");
+        if (sameWay) Assert.True(nearest < 1.3f, $"kept {nearest:0.0} m back: it never came up behind the slower one");
     }
 
     private static int CrossingAt(PavementNetwork net, Vector3 middle)

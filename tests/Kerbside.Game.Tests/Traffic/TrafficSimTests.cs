@@ -2,11 +2,12 @@ using System.Numerics;
 using Kerbside.Game.Missions;
 using Kerbside.Game.Scenes;
 using Kerbside.Game.Traffic;
+using Xunit.Abstractions;
 
 namespace Kerbside.Game.Tests.Traffic;
 
 /// <summary>The traffic model stepped on its own in the real city's lanes (cars placed directly).</summary>
-public class TrafficSimTests
+public class TrafficSimTests(ITestOutputHelper output)
 {
     private const float Dt = 1f / 60f;
     private static readonly RoadLanes City = CityLayout.Lanes();
@@ -98,7 +99,8 @@ public class TrafficSimTests
         }
         float toLine = l.Length - sim.Cars[0].S - sim.Cars[0].Length / 2;
         Assert.InRange(toLine, 0f, 3.5f);
-        Assert.True(sim.Cars[0].Speed < 0.05f);
+        // Standing, or pulling away in the green's first frame.
+        Assert.True(sim.Cars[0].Speed <= sim.JunctionAccel * Dt + 1e-3f, $"at {sim.Cars[0].Speed} m/s");
         Assert.True(sim.Cars[0].Braking, "brake lights on while held at the line");
 
         Run(sim, 6f);
@@ -130,6 +132,97 @@ public class TrafficSimTests
         Assert.False(sideWentFirst, "the side-street car pulled out in front of the avenue car");
         Assert.True(minAvenueSpeed > 8f, $"the avenue car had to slow to {minAvenueSpeed}");
         Assert.NotEqual(side, sim.Cars[0].Lane);     // and it went once the avenue was clear
+    }
+
+    // A car at a stop line takes a gap that lets it over before the car on the main road gets there, and waits for
+    // one that would be on it first.
+    [Theory]
+    [InlineData(28f, false)]
+    [InlineData(60f, true)]
+    public void StopLine_CarOnTheMainRoad_NearIsWaitedFor_FarOffIsNot(float distance, bool sideFirst)
+    {
+        var sim = Sim();
+        int side = Lane(6, 5, 6, 6), main = Lane(5, 6, 6, 6);   // the side street along Z stops; the main road comes from the left
+        Assert.Equal(LaneControl.Stop, City.Lanes[side].Control);
+        int across = Connector(side, 0), ahead = Connector(main, 0);
+        Assert.Contains(ahead, City.Lanes[across].Conflicts);
+        Watch(sim, City.Lanes[side].Points[^1]);
+        sim.Place(0, side, City.Lanes[side].Length - 2.6f, 0f, across);
+        sim.Place(1, main, City.Lanes[main].Length - distance, 11f, ahead);
+
+        bool? sideWentFirst = null;
+        float mainSlowest = float.MaxValue;
+        int overlaps = 0;
+        Run(sim, 14f, () =>
+        {
+            if (sideWentFirst == null && sim.Cars[0].Lane == across) sideWentFirst = true;
+            if (sideWentFirst == null && sim.Cars[1].Lane == ahead) sideWentFirst = false;
+            if (sim.Cars[1].Lane == main) mainSlowest = MathF.Min(mainSlowest, sim.Cars[1].Speed);
+            overlaps += Overlaps(sim);
+        });
+        Assert.Equal(sideFirst, sideWentFirst);
+        Assert.NotEqual(side, sim.Cars[0].Lane);
+        Assert.Equal(0, overlaps);
+        // Taking the gap never leaves the main road's car to brake hard for it.
+        Assert.True(mainSlowest > 6f, $"the main road's car slowed to {mainSlowest:0.0} m/s");
+    }
+
+    // With the city's normal traffic a car at a give-way or stop line waits for a gap that comes: not for a car
+    // far off, not for one turning away. The longest wait over the whole run, and nine in ten, stay short.
+    [Fact]
+    public void NormalTraffic_Minutes_CarsAtGiveWayLinesWaitBriefly_AndNoTwoCarsOverlap()
+    {
+        const float dt = 1f / 60f;
+        var sizes = Enumerable.Range(0, 28).Select(i => (3.9f + 0.2f * (i % 5), 1.75f + 0.04f * (i % 5))).ToList();
+        var tour = new[] { new Vector3(-240, 0, -240), new Vector3(240, 0, -240), new Vector3(240, 0, 240), new Vector3(-240, 0, 240) };
+        var waits = new List<float>();
+        var worst = (Wait: 0f, Where: "");
+        int overlaps = 0;
+        for (int seed = 1; seed <= 6; seed++)
+        {
+            var sim = new TrafficSim(City, sizes, seed: seed) { Target = TrafficDirector.Targets[(int)TrafficDensity.Normal], OpenGround = CityLayout.IsOpenGround };
+            sim.SetTime(seed * 13.7f);
+            var wait = new float[sizes.Count];
+            var lane = new int[sizes.Count];
+            var car = new int[sizes.Count];
+            float along = 0;
+            for (int k = 0; k < (int)(300 / dt); k++)
+            {
+                along += 8f * dt;
+                int leg = (int)(along / 480f) % 4;
+                var a = tour[leg]; var b = tour[(leg + 1) % 4];
+                var f = Vector3.Normalize(b - a);
+                var p = a + (b - a) * (along % 480f / 480f);
+                sim.PlayerPosition = p; sim.ViewPosition = p - f * 8f; sim.ViewForward = f;
+                sim.Step(dt);
+                overlaps += Overlaps(sim);
+                for (int i = 0; i < sizes.Count; i++)
+                {
+                    ref var c = ref sim.Cars[i];
+                    if (!c.Alive || c.Generation != car[i]) { wait[i] = 0; car[i] = c.Generation; lane[i] = c.Lane; continue; }
+                    if (c.Lane != lane[i])
+                    {
+                        var was = City.Lanes[lane[i]];
+                        if (wait[i] > 0 && was.Control is LaneControl.Yield or LaneControl.Stop)
+                        {
+                            waits.Add(wait[i]);
+                            if (wait[i] > worst.Wait) worst = (wait[i], $"seed {seed}, {sim.Time:0} s, at {was.Points[^1]}");
+                        }
+                        wait[i] = 0;
+                        lane[i] = c.Lane;
+                    }
+                    var l = City.Lanes[c.Lane];
+                    if (!l.IsConnector && l.Control is LaneControl.Yield or LaneControl.Stop && l.Length - c.S - c.Length / 2 < 4f && c.Speed < 0.3f) wait[i] += dt;
+                }
+            }
+        }
+        waits.Sort();
+        float p90 = waits[(int)(waits.Count * 0.9f)];
+        output.WriteLine($"{waits.Count} cars stood at a give-way or stop line: nine in ten for {p90:0.0} s or less, the longest {worst.Wait:0.0} s ({worst.Where})");
+        Assert.Equal(0, overlaps);
+        Assert.True(waits.Count > 200, $"only {waits.Count} cars came to a give-way line");
+        Assert.True(p90 < 6.5f, $"nine in ten waited up to {p90:0.0} s");
+        Assert.True(worst.Wait < 12.5f, $"a car waited {worst.Wait:0.0} s, {worst.Where}");
     }
 
     [Fact]
