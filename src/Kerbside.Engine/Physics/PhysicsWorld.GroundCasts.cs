@@ -6,7 +6,7 @@ using Jitter2.LinearMath;
 namespace Kerbside.Engine.Physics;
 
 // A wheel's two looks at the ground (the ray under the axle and the tyre swept down its travel) share one walk of
-// the world's tree: every wheel does both on every step, and with traffic that is hundreds of casts a step.
+// the world's tree per car: every wheel does both on every step, and with traffic that is hundreds of casts a step.
 public sealed partial class PhysicsWorld
 {
     // What lies under each car this step: one query of the tree for all its wheels. A rebuilt structure (a collider
@@ -29,11 +29,12 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// Something under a car that its wheels' casts may meet, as the casts need it: looked at once per car and step
-    /// (the casts' filter, the kind of shape, where it stands), so each wheel only measures.
+    /// (the casts' filter, whose collider it is, the kind of shape, where it stands), so each wheel only measures.
     /// </summary>
     internal struct GroundPiece
     {
         public RigidBodyShape Shape;
+        public ColliderState Owner;
         public JBoundingBox Bounds;
         public bool IsBox;          // a box, answered in closed form; anything else is asked of the library
         public Vector3 Half, Shift, Position;
@@ -41,7 +42,7 @@ public sealed partial class PhysicsWorld
         public JMatrix Turn;
     }
 
-    /// <summary>What the car's wheel casts can meet this step (the casts' filter already applied).</summary>
+    /// <summary>What the car's wheel casts can meet this step: no triggers, not the car itself.</summary>
     private ReadOnlySpan<GroundPiece> NearGround(BodyState st)
     {
         if (st.NearQueried == _groundQueryStamp) return st.Near.AsSpan(0, st.NearCount);
@@ -53,11 +54,11 @@ public sealed partial class PhysicsWorld
         int n = 0;
         foreach (var proxy in found)
         {
-            // The casts' filter: no triggers, not the car itself.
-            if (!SpherePre(proxy)) continue;
-            var s = (RigidBodyShape)proxy;
+            if (proxy is not RigidBodyShape s || s.RigidBody == st.J) continue;
+            var cs = Owner(s);
+            if (cs == null || cs.Component.IsTrigger) continue;
             ref var piece = ref st.Near[n++];
-            piece = new GroundPiece { Shape = s, Bounds = proxy.WorldBoundingBox };
+            piece = new GroundPiece { Shape = s, Owner = cs, Bounds = proxy.WorldBoundingBox };
             if (s is BoxShape cube) Place(ref piece, cube, JVector.Zero, JMatrix.Identity);
             else if (s is TransformedShape { OriginalShape: BoxShape inner } ts) Place(ref piece, inner, ts.Translation, ts.Transformation);
         }
@@ -77,29 +78,31 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    /// <summary>What a wheel's two casts found: the ray under the axle and the tyre swept down its travel.</summary>
+    private struct GroundHits
+    {
+        public bool RayFound, TyreFound;
+        public Vector3 RayPoint, RayNormal, TyrePoint, TyreNormal;
+        public float RayDistance, TyreDistance;
+        public Collider? RayCollider, TyreCollider;
+    }
+
     /// <summary>
     /// The same answers as <see cref="Cast"/> along the unit <paramref name="dir"/> for <paramref name="rayLength"/> from
     /// <paramref name="origin"/>, and <see cref="SweepSphere"/> of radius <paramref name="radius"/> from
-    /// <paramref name="sweepFrom"/> for <paramref name="sweepLength"/>, ignoring <paramref name="skip"/>'s colliders.
+    /// <paramref name="sweepFrom"/> for <paramref name="sweepLength"/>, against the car's <paramref name="near"/> pieces.
     /// </summary>
-    private void GroundCasts(Vector3 origin, Vector3 dir, float rayLength, Vector3 sweepFrom, float radius, float sweepLength, BodyState skip,
-        out bool rayFound, out RaycastHit ray, out bool tyreFound, out RaycastHit tyre)
+    private static void GroundCasts(ReadOnlySpan<GroundPiece> near, Vector3 origin, Vector3 dir, float rayLength, Vector3 sweepFrom,
+        float radius, float sweepLength, out GroundHits hits)
     {
-        ray = tyre = default;
-        rayFound = tyreFound = false;
-        if (_structureDirty) RebuildStructure();
+        hits = default;
         var sweepTo = sweepFrom + dir * sweepLength;
         var rayTo = origin + dir * rayLength;
-        var lo = Vector3.Min(Vector3.Min(sweepFrom, sweepTo) - new Vector3(radius), rayTo).J();
-        var hi = Vector3.Max(Vector3.Max(sweepFrom, sweepTo) + new Vector3(radius), rayTo).J();
-        _sphereMask = ~0; _sphereSkip = skip; _sphereStaticOnly = false;
-        var near = NearGround(skip);
-        _sweepOrigin = sweepFrom; _sweepDir = dir; _sweepRadius = radius; _sweepMax = sweepLength;
-        _boxHit = null; _boxLambda = float.PositiveInfinity;
-        _rayFrom = Vector3.Dot(origin - sweepFrom, dir); _rayLength = rayLength; _rayBest = float.PositiveInfinity; _rayShape = null;
-        JVector jo = origin.J(), jd = dir.J(), jFrom = sweepFrom.J();
-        var ball = SupportPrimitives.CreateSphere(radius);
+        var lo = Vector3.Min(Vector3.Min(sweepFrom, sweepTo) - new Vector3(radius), rayTo);
+        var hi = Vector3.Max(Vector3.Max(sweepFrom, sweepTo) + new Vector3(radius), rayTo);
+        var cast = new BoxCast(sweepFrom, dir, radius, sweepLength, Vector3.Dot(origin - sweepFrom, dir), rayLength);
         RigidBodyShape? sweepShape = null;
+        ColliderState? rayOwner = null, boxOwner = null, sweepOwner = null;
         float sweepBest = float.PositiveInfinity;
         JVector sweepPoint = default;
         foreach (ref readonly var piece in near)
@@ -109,44 +112,44 @@ public sealed partial class PhysicsWorld
             if (box.Min.X > hi.X || box.Max.X < lo.X || box.Min.Y > hi.Y || box.Max.Y < lo.Y || box.Min.Z > hi.Z || box.Max.Z < lo.Z) continue;
             var s = piece.Shape;
             // Boxes answer both casts in closed form; anything else is asked of the library.
-            if (piece.IsBox) { SweepBox(s, piece.Half, piece.Shift, piece.Turn, piece.Position, piece.Rotation); continue; }
-            if (s.RayCast(jo, jd, out var n, out float lam) && lam <= rayLength && lam < _rayBest) { _rayBest = lam; _rayShape = s; _rayNormal = n.N(); }
-            if (s.Sweep(ball, JQuaternion.Identity, jFrom, jd, out _, out var pb, out _, out float sl) && sl <= sweepLength && sl < sweepBest)
-            { sweepBest = sl; sweepShape = s; sweepPoint = pb; }
-        }
-        _sphereSkip = null;
-        _rayLength = -1f;
-        var sweepAt = sweepPoint.N();
-        if (_boxHit != null && _boxLambda <= sweepBest) { sweepShape = _boxHit; sweepBest = _boxLambda; sweepAt = _boxPoint; }
-        _boxHit = null;
-        var rayShape = _rayShape;
-        float rayBest = _rayBest;
-        _rayShape = null;
-
-        if (rayShape != null && Owner(rayShape) is { } rc)
-        {
-            var rn = _rayNormal;
-            ray = new RaycastHit
+            if (piece.IsBox)
             {
-                Point = origin + dir * rayBest,
-                Normal = rn.LengthSquared() > 1e-12f ? Vector3.Normalize(rn) : -dir,
-                Distance = rayBest,
-                Collider = rc.Component,
-            };
-            rayFound = true;
+                var wasRay = cast.RayShape;
+                var wasBox = cast.BoxHit;
+                cast.Box(s, piece.Half, piece.Shift, piece.Turn, piece.Position, piece.Rotation);
+                if (cast.RayShape != wasRay) rayOwner = piece.Owner;
+                if (cast.BoxHit != wasBox) boxOwner = piece.Owner;
+                continue;
+            }
+            JVector jo = origin.J(), jd = dir.J(), jFrom = sweepFrom.J();
+            if (s.RayCast(jo, jd, out var n, out float lam) && lam <= rayLength && lam < cast.RayBest)
+            { cast.RayBest = lam; cast.RayShape = s; cast.RayNormal = n.N(); rayOwner = piece.Owner; }
+            var ball = SupportPrimitives.CreateSphere(radius);
+            if (s.Sweep(ball, JQuaternion.Identity, jFrom, jd, out _, out var pb, out _, out float sl) && sl <= sweepLength && sl < sweepBest)
+            { sweepBest = sl; sweepShape = s; sweepPoint = pb; sweepOwner = piece.Owner; }
         }
-        if (sweepShape != null && Owner(sweepShape) is { } sc)
+        var sweepAt = sweepPoint.N();
+        if (cast.BoxHit != null && cast.BoxLambda <= sweepBest) { sweepShape = cast.BoxHit; sweepBest = cast.BoxLambda; sweepAt = cast.BoxPoint; sweepOwner = boxOwner; }
+
+        if (cast.RayShape != null)
+        {
+            var rn = cast.RayNormal;
+            float rayBest = cast.RayBest;
+            hits.RayPoint = origin + dir * rayBest;
+            hits.RayNormal = rn.LengthSquared() > 1e-12f ? Vector3.Normalize(rn) : -dir;
+            hits.RayDistance = rayBest;
+            hits.RayCollider = rayOwner!.Component;
+            hits.RayFound = true;
+        }
+        if (sweepShape != null)
         {
             var centre = sweepFrom + dir * sweepBest;
             var n = centre - sweepAt;
-            tyre = new RaycastHit
-            {
-                Point = sweepBest > 0f ? sweepAt : centre - dir * radius,
-                Normal = sweepBest > 0f && n.LengthSquared() > 1e-10f ? Vector3.Normalize(n) : -dir,
-                Distance = sweepBest,
-                Collider = sc.Component,
-            };
-            tyreFound = true;
+            hits.TyrePoint = sweepBest > 0f ? sweepAt : centre - dir * radius;
+            hits.TyreNormal = sweepBest > 0f && n.LengthSquared() > 1e-10f ? Vector3.Normalize(n) : -dir;
+            hits.TyreDistance = sweepBest;
+            hits.TyreCollider = sweepOwner!.Component;
+            hits.TyreFound = true;
         }
     }
 }

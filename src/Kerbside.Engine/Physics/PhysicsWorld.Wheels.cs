@@ -23,24 +23,40 @@ public sealed partial class PhysicsWorld
         BeginGroundCasts(_wheelStep);
         // A car's wheels come one after another: its pose and motion are read once for all of them (the impulses
         // land only after every wheel has been worked out, so they stay the same throughout).
-        BodyState? car = null;
-        var frame = default(CarFrame);
-        foreach (var (w, st) in _wheelStep)
+        var wheels = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_wheelStep);
+        for (int i = 0; i < wheels.Length;)
         {
-            if (!w.IsActiveAndEnabled || st.J.MotionType != MotionType.Dynamic) { w.IsGrounded = false; continue; }
-            if (st != car) { car = st; frame = CarFrame.Of(st.J); }
-            StepWheel(w, st, in frame, dt);
+            var st = wheels[i].Body;
+            int end = i + 1;
+            while (end < wheels.Length && wheels[end].Body == st) end++;
+            StepCar(wheels[i..end], st, dt);
+            i = end;
         }
         // All wheels read the same pre-step motion, then their impulses land together.
-        foreach (var (body, impulse, at) in _wheelImpulses)
-        {
-            JVector j = impulse.J(), p = at.J();
-            body.ApplyImpulse(j, p);
-        }
-        _wheelImpulses.Clear();
+        var pushes = _wheelPushes.AsSpan(0, _wheelPushCount);
+        foreach (ref var push in pushes) push.Body.ApplyImpulse(push.Impulse, push.At);
+        pushes.Clear();
+        _wheelPushCount = 0;
     }
 
-    private readonly List<(Jitter2.Dynamics.RigidBody Body, Vector3 Impulse, Vector3 At)> _wheelImpulses = new();
+    /// <summary>An impulse a wheel gives its car, applied once every wheel has been worked out.</summary>
+    private struct WheelPush
+    {
+        public Jitter2.Dynamics.RigidBody Body;
+        public JVector Impulse, At;
+    }
+
+    private WheelPush[] _wheelPushes = new WheelPush[64];
+    private int _wheelPushCount;
+
+    private void Push(Jitter2.Dynamics.RigidBody body, Vector3 impulse, Vector3 at)
+    {
+        if (_wheelPushCount == _wheelPushes.Length) Array.Resize(ref _wheelPushes, _wheelPushes.Length * 2);
+        ref var push = ref _wheelPushes[_wheelPushCount++];
+        push.Body = body;
+        push.Impulse = impulse.J();
+        push.At = at.J();
+    }
 
     /// <summary>What every wheel of one car reads of its body before the step.</summary>
     private readonly struct CarFrame
@@ -63,7 +79,31 @@ public sealed partial class PhysicsWorld
         public Vector3 PointVelocity(Vector3 p) => Velocity + Vector3.Cross(AngularVelocity, p - Position);
     }
 
-    private void StepWheel(WheelCollider w, BodyState st, in CarFrame car, float dt)
+    /// <summary>One car's run of wheels in the step's list: its pose and what lies under it are read once for all.</summary>
+    private void StepCar(ReadOnlySpan<(WheelCollider Wheel, BodyState Body)> wheels, BodyState st, float dt)
+    {
+        if (st.J.MotionType != MotionType.Dynamic)
+        {
+            foreach (var (w, _) in wheels) w.IsGrounded = false;
+            return;
+        }
+        var car = CarFrame.Of(st.J);
+        ReadOnlySpan<GroundPiece> near = default;
+        bool looked = false;
+        foreach (var (w, _) in wheels)
+        {
+            if (!w.IsActiveAndEnabled) { w.IsGrounded = false; continue; }
+            if (!looked)
+            {
+                looked = true;
+                if (_structureDirty) RebuildStructure();
+                near = NearGround(st);
+            }
+            StepWheel(w, st, near, in car, dt);
+        }
+    }
+
+    private void StepWheel(WheelCollider w, BodyState st, ReadOnlySpan<GroundPiece> near, in CarFrame car, float dt)
     {
         var t = w.Transform;
         var body = st.J;
@@ -80,16 +120,23 @@ public sealed partial class PhysicsWorld
         // The sweep starts a little above the mount so a kerb already under the tyre's front is found; a sphere that
         // starts inside something (a wall beside the wheel) is left to the ray.
         const float lead = WheelLead;
-        GroundCasts(origin, car.Down, travel + r, origin + up * lead, r, travel + lead, st, out bool grounded, out var ray, out bool swept, out var tyre);
-        if (swept && tyre.Distance > 0f && Vector3.Dot(tyre.Normal, up) > 0.35f)
+        GroundCasts(near, origin, car.Down, travel + r, origin + up * lead, r, travel + lead, out var hits);
+        bool grounded = hits.RayFound;
+        float dist = hits.RayDistance;
+        var n = hits.RayNormal;
+        var p = hits.RayPoint;
+        var collider = hits.RayCollider;
+        if (hits.TyreFound && hits.TyreDistance > 0f && Vector3.Dot(hits.TyreNormal, up) > 0.35f)
         {
-            float asRay = tyre.Distance - lead + r;
-            if (!grounded || asRay < ray.Distance - 1e-3f)
+            float asRay = hits.TyreDistance - lead + r;
+            if (!grounded || asRay < dist - 1e-3f)
             {
                 // A real tyre squashes round an edge, so it pushes back less steeply than a rigid wheel would: the
                 // contact leans towards the car's up axis, and a driven wheel can walk up a kerb from rest.
-                var wrapped = Vector3.Normalize(tyre.Normal + up * MathF.Max(0f, w.TyreWrap));
-                ray = tyre with { Distance = asRay, Normal = wrapped };
+                n = Vector3.Normalize(hits.TyreNormal + up * MathF.Max(0f, w.TyreWrap));
+                dist = asRay;
+                p = hits.TyrePoint;
+                collider = hits.TyreCollider;
                 grounded = true;
             }
         }
@@ -108,7 +155,7 @@ public sealed partial class PhysicsWorld
             return;
         }
 
-        float rawCompression = travel + r - ray.Distance;
+        float rawCompression = travel + r - dist;
         float compression = Math.Clamp(rawCompression, 0f, travel);
         float compVel = (compression - w.Compression) / dt;
         w.Compression = compression;
@@ -120,7 +167,6 @@ public sealed partial class PhysicsWorld
         if (rawCompression > travel) load += w.Spring * 4f * (rawCompression - travel); // bump stop
         load = MathF.Max(0f, load);
 
-        var n = ray.Normal;
         // A wheel pointing straight ahead (the rear ones always) needs no turn of its own, and a held steer angle
         // keeps the turn worked out for it.
         if (w.SteerAngle != w.TurnAngle) { w.TurnAngle = w.SteerAngle; w.Turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, w.SteerAngle * MathUtil.Deg2Rad); }
@@ -131,7 +177,6 @@ public sealed partial class PhysicsWorld
         f = Vector3.Normalize(f);
         var s = Vector3.Normalize(Vector3.Cross(n, f));
 
-        var p = ray.Point;
         var v = car.PointVelocity(p);
         float vLong = Vector3.Dot(v, f);
         float vLat = Vector3.Dot(v, s);
@@ -148,7 +193,7 @@ public sealed partial class PhysicsWorld
             if (rise > 0.04f && rise > 0.5f * run && MathF.Abs(vLong) > 0.5f)
             {
                 float strike = mShare * MathF.Abs(vLong) * w.StrikeLoss * MathF.Min(1f, rise / r);
-                _wheelImpulses.Add((body, -f * (MathUtil.Sign(vLong) * strike), p));
+                Push(body, -f * (MathUtil.Sign(vLong) * strike), p);
             }
         }
         w.HadContact = true;
@@ -158,11 +203,11 @@ public sealed partial class PhysicsWorld
         var com = car.Position;
         var lift = up * (Vector3.Dot(com - p, up) * Math.Clamp(w.ForceHeight, 0f, 1f));
         // Along the ground normal: a pitched body must not push itself along on its own springs.
-        _wheelImpulses.Add((body, n * (load * dt), p));
-        _wheelImpulses.Add((body, (f * fx + s * fy) * dt, p + lift));
+        Push(body, n * (load * dt), p);
+        Push(body, (f * fx + s * fy) * dt, p + lift);
 
         w.IsGrounded = true;
-        w.Hit = new WheelHit { Point = p, Normal = n, Force = load, ForwardSlip = slipRatio, SidewaysSlip = slipAngle, Collider = ray.Collider };
+        w.Hit = new WheelHit { Point = p, Normal = n, Force = load, ForwardSlip = slipRatio, SidewaysSlip = slipAngle, Collider = collider };
         Finish(w, omega1, dt);
     }
 
