@@ -78,13 +78,15 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    /// <summary>What a wheel's two casts found: the ray under the axle and the tyre swept down its travel.</summary>
+    /// <summary>
+    /// What a wheel's two casts found: the ray under the axle and the tyre swept down its travel, each with the piece
+    /// under the car it met (an index, -1 for none: the hits stay plain numbers on the stack).
+    /// </summary>
     private struct GroundHits
     {
-        public bool RayFound, TyreFound;
+        public int RayPiece, TyrePiece;
         public Vector3 RayPoint, RayNormal, TyrePoint, TyreNormal;
         public float RayDistance, TyreDistance;
-        public Collider? RayCollider, TyreCollider;
     }
 
     /// <summary>
@@ -96,17 +98,19 @@ public sealed partial class PhysicsWorld
         float radius, float sweepLength, out GroundHits hits)
     {
         hits = default;
+        hits.RayPiece = hits.TyrePiece = -1;
         var sweepTo = sweepFrom + dir * sweepLength;
         var rayTo = origin + dir * rayLength;
         var lo = Vector3.Min(Vector3.Min(sweepFrom, sweepTo) - new Vector3(radius), rayTo);
         var hi = Vector3.Max(Vector3.Max(sweepFrom, sweepTo) + new Vector3(radius), rayTo);
         var cast = new BoxCast(sweepFrom, dir, radius, sweepLength, Vector3.Dot(origin - sweepFrom, dir), rayLength);
         RigidBodyShape? sweepShape = null;
-        ColliderState? rayOwner = null, boxOwner = null, sweepOwner = null;
+        int rayPiece = -1, boxPiece = -1, sweepPiece = -1;
         float sweepBest = float.PositiveInfinity;
         JVector sweepPoint = default;
-        foreach (ref readonly var piece in near)
+        for (int i = 0; i < near.Length; i++)
         {
+            ref readonly var piece = ref near[i];
             // Only what this wheel's casts can reach.
             ref readonly var box = ref piece.Bounds;
             if (box.Min.X > hi.X || box.Max.X < lo.X || box.Min.Y > hi.Y || box.Max.Y < lo.Y || box.Min.Z > hi.Z || box.Max.Z < lo.Z) continue;
@@ -117,19 +121,19 @@ public sealed partial class PhysicsWorld
                 var wasRay = cast.RayShape;
                 var wasBox = cast.BoxHit;
                 cast.Box(s, piece.Half, piece.Shift, piece.Turn, piece.Position, piece.Rotation);
-                if (cast.RayShape != wasRay) rayOwner = piece.Owner;
-                if (cast.BoxHit != wasBox) boxOwner = piece.Owner;
+                if (cast.RayShape != wasRay) rayPiece = i;
+                if (cast.BoxHit != wasBox) boxPiece = i;
                 continue;
             }
             JVector jo = origin.J(), jd = dir.J(), jFrom = sweepFrom.J();
             if (s.RayCast(jo, jd, out var n, out float lam) && lam <= rayLength && lam < cast.RayBest)
-            { cast.RayBest = lam; cast.RayShape = s; cast.RayNormal = n.N(); rayOwner = piece.Owner; }
+            { cast.RayBest = lam; cast.RayShape = s; cast.RayNormal = n.N(); rayPiece = i; }
             var ball = SupportPrimitives.CreateSphere(radius);
             if (s.Sweep(ball, JQuaternion.Identity, jFrom, jd, out _, out var pb, out _, out float sl) && sl <= sweepLength && sl < sweepBest)
-            { sweepBest = sl; sweepShape = s; sweepPoint = pb; sweepOwner = piece.Owner; }
+            { sweepBest = sl; sweepShape = s; sweepPoint = pb; sweepPiece = i; }
         }
         var sweepAt = sweepPoint.N();
-        if (cast.BoxHit != null && cast.BoxLambda <= sweepBest) { sweepShape = cast.BoxHit; sweepBest = cast.BoxLambda; sweepAt = cast.BoxPoint; sweepOwner = boxOwner; }
+        if (cast.BoxHit != null && cast.BoxLambda <= sweepBest) { sweepShape = cast.BoxHit; sweepBest = cast.BoxLambda; sweepAt = cast.BoxPoint; sweepPiece = boxPiece; }
 
         if (cast.RayShape != null)
         {
@@ -138,8 +142,7 @@ public sealed partial class PhysicsWorld
             hits.RayPoint = origin + dir * rayBest;
             hits.RayNormal = rn.LengthSquared() > 1e-12f ? Vector3.Normalize(rn) : -dir;
             hits.RayDistance = rayBest;
-            hits.RayCollider = rayOwner!.Component;
-            hits.RayFound = true;
+            hits.RayPiece = rayPiece;
         }
         if (sweepShape != null)
         {
@@ -148,8 +151,7 @@ public sealed partial class PhysicsWorld
             hits.TyrePoint = sweepBest > 0f ? sweepAt : centre - dir * radius;
             hits.TyreNormal = sweepBest > 0f && n.LengthSquared() > 1e-10f ? Vector3.Normalize(n) : -dir;
             hits.TyreDistance = sweepBest;
-            hits.TyreCollider = sweepOwner!.Component;
-            hits.TyreFound = true;
+            hits.TyrePiece = sweepPiece;
         }
     }
 }

@@ -33,27 +33,31 @@ public sealed partial class PhysicsWorld
             i = end;
         }
         // All wheels read the same pre-step motion, then their impulses land together.
-        var pushes = _wheelPushes.AsSpan(0, _wheelPushCount);
-        foreach (ref var push in pushes) push.Body.ApplyImpulse(push.Impulse, push.At);
-        pushes.Clear();
+        int next = 0;
+        for (int c = 0; c < _pushCars.Count; c++)
+        {
+            var (body, end) = _pushCars[c];
+            for (; next < end; next++) body.ApplyImpulse(_wheelPushes[next].Impulse, _wheelPushes[next].At);
+        }
+        _pushCars.Clear();
         _wheelPushCount = 0;
     }
 
     /// <summary>An impulse a wheel gives its car, applied once every wheel has been worked out.</summary>
     private struct WheelPush
     {
-        public Jitter2.Dynamics.RigidBody Body;
         public JVector Impulse, At;
     }
 
+    // Each car's impulses follow one another; the car is named once, with where its impulses end.
     private WheelPush[] _wheelPushes = new WheelPush[64];
     private int _wheelPushCount;
+    private readonly List<(Jitter2.Dynamics.RigidBody Body, int End)> _pushCars = new();
 
-    private void Push(Jitter2.Dynamics.RigidBody body, Vector3 impulse, Vector3 at)
+    private void Push(Vector3 impulse, Vector3 at)
     {
         if (_wheelPushCount == _wheelPushes.Length) Array.Resize(ref _wheelPushes, _wheelPushes.Length * 2);
         ref var push = ref _wheelPushes[_wheelPushCount++];
-        push.Body = body;
         push.Impulse = impulse.J();
         push.At = at.J();
     }
@@ -62,13 +66,14 @@ public sealed partial class PhysicsWorld
     private readonly struct CarFrame
     {
         public readonly Quaternion Rotation;
-        public readonly Vector3 Up, Down, Position, Velocity, AngularVelocity;
+        public readonly Vector3 Up, Down, Ahead, Position, Velocity, AngularVelocity;
 
         private CarFrame(Jitter2.Dynamics.RigidBody body)
         {
             Rotation = body.Orientation.N();
             Up = Vector3.Transform(Vector3.UnitY, Rotation);
             Down = -Vector3.Normalize(Up);
+            Ahead = Vector3.Transform(Vector3.UnitZ, Rotation);
             Position = body.Position.N();
             Velocity = body.Velocity.N();
             AngularVelocity = body.AngularVelocity.N();
@@ -90,6 +95,7 @@ public sealed partial class PhysicsWorld
         var car = CarFrame.Of(st.J);
         ReadOnlySpan<GroundPiece> near = default;
         bool looked = false;
+        (float Angle, Vector3 Ahead) steered = (float.NaN, default);
         foreach (var (w, _) in wheels)
         {
             if (!w.IsActiveAndEnabled) { w.IsGrounded = false; continue; }
@@ -99,14 +105,15 @@ public sealed partial class PhysicsWorld
                 if (_structureDirty) RebuildStructure();
                 near = NearGround(st);
             }
-            StepWheel(w, st, near, in car, dt);
+            StepWheel(w, st, near, in car, ref steered, dt);
         }
+        if (_wheelPushCount > (_pushCars.Count > 0 ? _pushCars[^1].End : 0)) _pushCars.Add((st.J, _wheelPushCount));
     }
 
-    private void StepWheel(WheelCollider w, BodyState st, ReadOnlySpan<GroundPiece> near, in CarFrame car, float dt)
+    private void StepWheel(WheelCollider w, BodyState st, ReadOnlySpan<GroundPiece> near, in CarFrame car,
+        ref (float Angle, Vector3 Ahead) steered, float dt)
     {
         var t = w.Transform;
-        var body = st.J;
         var bodyRot = car.Rotation;
         var up = car.Up;
         var origin = t.Position;
@@ -121,12 +128,12 @@ public sealed partial class PhysicsWorld
         // starts inside something (a wall beside the wheel) is left to the ray.
         const float lead = WheelLead;
         GroundCasts(near, origin, car.Down, travel + r, origin + up * lead, r, travel + lead, out var hits);
-        bool grounded = hits.RayFound;
+        bool grounded = hits.RayPiece >= 0;
         float dist = hits.RayDistance;
         var n = hits.RayNormal;
         var p = hits.RayPoint;
-        var collider = hits.RayCollider;
-        if (hits.TyreFound && hits.TyreDistance > 0f && Vector3.Dot(hits.TyreNormal, up) > 0.35f)
+        int piece = hits.RayPiece;
+        if (hits.TyrePiece >= 0 && hits.TyreDistance > 0f && Vector3.Dot(hits.TyreNormal, up) > 0.35f)
         {
             float asRay = hits.TyreDistance - lead + r;
             if (!grounded || asRay < dist - 1e-3f)
@@ -136,7 +143,7 @@ public sealed partial class PhysicsWorld
                 n = Vector3.Normalize(hits.TyreNormal + up * MathF.Max(0f, w.TyreWrap));
                 dist = asRay;
                 p = hits.TyrePoint;
-                collider = hits.TyreCollider;
+                piece = hits.TyrePiece;
                 grounded = true;
             }
         }
@@ -146,7 +153,7 @@ public sealed partial class PhysicsWorld
             w.IsGrounded = false;
             w.Compression = 0f;
             w.CompressionVelocity = 0f;
-            w.Hit = default;
+            ClearHit(w);
             // Free wheel: motor and brake only.
             float wa = w.AngularVelocity + w.MotorTorque / inertia * dt;
             float db = (w.BrakeTorque + 2f) / inertia * dt;
@@ -167,13 +174,19 @@ public sealed partial class PhysicsWorld
         if (rawCompression > travel) load += w.Spring * 4f * (rawCompression - travel); // bump stop
         load = MathF.Max(0f, load);
 
-        // A wheel pointing straight ahead (the rear ones always) needs no turn of its own, and a held steer angle
-        // keeps the turn worked out for it.
-        if (w.SteerAngle != w.TurnAngle) { w.TurnAngle = w.SteerAngle; w.Turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, w.SteerAngle * MathUtil.Deg2Rad); }
-        var steer = w.SteerAngle == 0f ? bodyRot : bodyRot * w.Turn;
-        var f = Vector3.Transform(Vector3.UnitZ, steer);
+        // A wheel pointing straight ahead (the rear ones always) points where the car does; a held steer angle keeps
+        // the turn worked out for it, and the other front wheel at the same angle points the same way.
+        Vector3 f;
+        if (w.SteerAngle == 0f) f = car.Ahead;
+        else if (w.SteerAngle == steered.Angle) f = steered.Ahead;
+        else
+        {
+            if (w.SteerAngle != w.TurnAngle) { w.TurnAngle = w.SteerAngle; w.Turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, w.SteerAngle * MathUtil.Deg2Rad); }
+            f = Vector3.Transform(Vector3.UnitZ, bodyRot * w.Turn);
+            steered = (w.SteerAngle, f);
+        }
         f -= n * Vector3.Dot(f, n);
-        if (f.LengthSquared() < 1e-8f) f = Vector3.Transform(Vector3.UnitZ, bodyRot);
+        if (f.LengthSquared() < 1e-8f) f = car.Ahead;
         f = Vector3.Normalize(f);
         var s = Vector3.Normalize(Vector3.Cross(n, f));
 
@@ -193,7 +206,7 @@ public sealed partial class PhysicsWorld
             if (rise > 0.04f && rise > 0.5f * run && MathF.Abs(vLong) > 0.5f)
             {
                 float strike = mShare * MathF.Abs(vLong) * w.StrikeLoss * MathF.Min(1f, rise / r);
-                Push(body, -f * (MathUtil.Sign(vLong) * strike), p);
+                Push(-f * (MathUtil.Sign(vLong) * strike), p);
             }
         }
         w.HadContact = true;
@@ -203,12 +216,22 @@ public sealed partial class PhysicsWorld
         var com = car.Position;
         var lift = up * (Vector3.Dot(com - p, up) * Math.Clamp(w.ForceHeight, 0f, 1f));
         // Along the ground normal: a pitched body must not push itself along on its own springs.
-        Push(body, n * (load * dt), p);
-        Push(body, (f * fx + s * fy) * dt, p + lift);
+        Push(n * (load * dt), p);
+        Push((f * fx + s * fy) * dt, p + lift);
 
         w.IsGrounded = true;
-        w.Hit = new WheelHit { Point = p, Normal = n, Force = load, ForwardSlip = slipRatio, SidewaysSlip = slipAngle, Collider = collider };
+        ref var hit = ref w.Hit;
+        hit.Point = p; hit.Normal = n; hit.Force = load; hit.ForwardSlip = slipRatio; hit.SidewaysSlip = slipAngle;
+        // Mostly the same ground as the step before: the reference is stored only when it changes.
+        var collider = near[piece].Owner.Component;
+        if (hit.Collider != collider) hit.Collider = collider;
         Finish(w, omega1, dt);
+    }
+
+    private static void ClearHit(WheelCollider w)
+    {
+        if (w.Hit.Collider != null) w.Hit = default;
+        else { ref var hit = ref w.Hit; hit.Point = hit.Normal = default; hit.Force = hit.ForwardSlip = hit.SidewaysSlip = 0f; }
     }
 
     private static void Finish(WheelCollider w, float omega, float dt)
