@@ -140,7 +140,9 @@ public sealed partial class PhysicsWorld
             var rn = cast.RayNormal;
             float rayBest = cast.RayBest;
             hits.RayPoint = origin + dir * rayBest;
-            hits.RayNormal = rn.LengthSquared() > 1e-12f ? Vector3.Normalize(rn) : -dir;
+            // A square box's face gives a unit axis already, which normalising would give back unchanged.
+            float length2 = rn.LengthSquared();
+            hits.RayNormal = length2 == 1f ? rn : length2 > 1e-12f ? Vector3.Normalize(rn) : -dir;
             hits.RayDistance = rayBest;
             hits.RayPiece = rayPiece;
         }

@@ -201,9 +201,7 @@ public sealed partial class PhysicsWorld
         if (w.HadContact)
         {
             float rise = height - w.LastContactHeight;
-            var moved = origin - w.LastMount;
-            float run = MathF.Sqrt(moved.X * moved.X + moved.Z * moved.Z);
-            if (rise > 0.04f && rise > 0.5f * run && MathF.Abs(vLong) > 0.5f)
+            if (rise > 0.04f && rise > 0.5f * Run(origin - w.LastMount) && MathF.Abs(vLong) > 0.5f)
             {
                 float strike = mShare * MathF.Abs(vLong) * w.StrikeLoss * MathF.Min(1f, rise / r);
                 Push(-f * (MathUtil.Sign(vLong) * strike), p);
@@ -227,6 +225,9 @@ public sealed partial class PhysicsWorld
         if (hit.Collider != collider) hit.Collider = collider;
         Finish(w, omega1, dt);
     }
+
+    // How far a mount moved across the ground.
+    private static float Run(Vector3 moved) => MathF.Sqrt(moved.X * moved.X + moved.Z * moved.Z);
 
     private static void ClearHit(WheelCollider w)
     {
