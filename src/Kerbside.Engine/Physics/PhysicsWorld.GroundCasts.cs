@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
@@ -11,18 +12,17 @@ public sealed partial class PhysicsWorld
 {
     // What lies under each car this step: one query of the tree for all its wheels. A rebuilt structure (a collider
     // came or went during a cast) asks again.
-    private int _groundStamp, _groundQueryStamp;
+    private int _groundQueryStamp;
 
-    /// <summary>Starts a step's wheel casts: a box round every wheel's reach, per car.</summary>
-    private void BeginGroundCasts(List<(WheelCollider Wheel, BodyState Body)> wheels)
+    /// <summary>The box round the reach of every wheel of a car (they are side by side in the step's list).</summary>
+    private static void Reach(ReadOnlySpan<(WheelCollider Wheel, BodyState Body)> wheels, BodyState st)
     {
-        _groundStamp++;
-        _groundQueryStamp++;
-        foreach (var (w, st) in wheels)
+        for (int i = 0; i < wheels.Length; i++)
         {
+            var w = wheels[i].Wheel;
             var reach = new Vector3(MathF.Max(0f, w.SuspensionDistance) + 2f * MathF.Max(0.01f, w.Radius) + WheelLead);
             var at = w.Transform.Position;
-            if (st.NearStamp != _groundStamp) { st.NearStamp = _groundStamp; st.NearLo = at - reach; st.NearHi = at + reach; }
+            if (i == 0) { st.NearLo = at - reach; st.NearHi = at + reach; }
             else { st.NearLo = Vector3.Min(st.NearLo, at - reach); st.NearHi = Vector3.Max(st.NearHi, at + reach); }
         }
     }
@@ -94,6 +94,7 @@ public sealed partial class PhysicsWorld
     /// <paramref name="origin"/>, and <see cref="SweepSphere"/> of radius <paramref name="radius"/> from
     /// <paramref name="sweepFrom"/> for <paramref name="sweepLength"/>, against the car's <paramref name="near"/> pieces.
     /// </summary>
+    [SkipLocalsInit] // every local is written before it is read; only the casts' sums are on this frame
     private static void GroundCasts(ReadOnlySpan<GroundPiece> near, Vector3 origin, Vector3 dir, float rayLength, Vector3 sweepFrom,
         float radius, float sweepLength, out GroundHits hits)
     {
@@ -104,7 +105,6 @@ public sealed partial class PhysicsWorld
         var lo = Vector3.Min(Vector3.Min(sweepFrom, sweepTo) - new Vector3(radius), rayTo);
         var hi = Vector3.Max(Vector3.Max(sweepFrom, sweepTo) + new Vector3(radius), rayTo);
         var cast = new BoxCast(sweepFrom, dir, radius, sweepLength, Vector3.Dot(origin - sweepFrom, dir), rayLength);
-        RigidBodyShape? sweepShape = null;
         int rayPiece = -1, boxPiece = -1, sweepPiece = -1;
         float sweepBest = float.PositiveInfinity;
         JVector sweepPoint = default;
@@ -118,24 +118,22 @@ public sealed partial class PhysicsWorld
             // Boxes answer both casts in closed form; anything else is asked of the library.
             if (piece.IsBox)
             {
-                var wasRay = cast.RayShape;
-                var wasBox = cast.BoxHit;
-                cast.Box(s, piece.Half, piece.Shift, piece.Turn, piece.Position, piece.Rotation);
-                if (cast.RayShape != wasRay) rayPiece = i;
-                if (cast.BoxHit != wasBox) boxPiece = i;
+                int got = cast.Box(s, piece.Half, piece.Shift, piece.Turn, piece.Position, piece.Rotation);
+                if ((got & BoxCast.NewRay) != 0) rayPiece = i;
+                if ((got & BoxCast.NewSweep) != 0) boxPiece = i;
                 continue;
             }
             JVector jo = origin.J(), jd = dir.J(), jFrom = sweepFrom.J();
             if (s.RayCast(jo, jd, out var n, out float lam) && lam <= rayLength && lam < cast.RayBest)
-            { cast.RayBest = lam; cast.RayShape = s; cast.RayNormal = n.N(); rayPiece = i; }
+            { cast.RayBest = lam; cast.RayNormal = n.N(); rayPiece = i; }
             var ball = SupportPrimitives.CreateSphere(radius);
             if (s.Sweep(ball, JQuaternion.Identity, jFrom, jd, out _, out var pb, out _, out float sl) && sl <= sweepLength && sl < sweepBest)
-            { sweepBest = sl; sweepShape = s; sweepPoint = pb; sweepPiece = i; }
+            { sweepBest = sl; sweepPoint = pb; sweepPiece = i; }
         }
         var sweepAt = sweepPoint.N();
-        if (cast.BoxHit != null && cast.BoxLambda <= sweepBest) { sweepShape = cast.BoxHit; sweepBest = cast.BoxLambda; sweepAt = cast.BoxPoint; sweepPiece = boxPiece; }
+        if (boxPiece >= 0 && cast.BoxLambda <= sweepBest) { sweepBest = cast.BoxLambda; sweepAt = cast.BoxPoint; sweepPiece = boxPiece; }
 
-        if (cast.RayShape != null)
+        if (rayPiece >= 0)
         {
             var rn = cast.RayNormal;
             float rayBest = cast.RayBest;
@@ -146,7 +144,7 @@ public sealed partial class PhysicsWorld
             hits.RayDistance = rayBest;
             hits.RayPiece = rayPiece;
         }
-        if (sweepShape != null)
+        if (sweepPiece >= 0)
         {
             var centre = sweepFrom + dir * sweepBest;
             var n = centre - sweepAt;

@@ -19,6 +19,7 @@ public sealed partial class PhysicsWorld
     // Boxes are swept in closed form inside the pre-filter (see BoxCast); the best of them is kept there and the
     // library sweeps only what is left.
     private BoxCast _cast;
+    private RigidBodyShape? _castBox;
 
     private bool SweepPre(IDynamicTreeProxy proxy)
     {
@@ -33,7 +34,7 @@ public sealed partial class PhysicsWorld
     {
         Vector3 half = box.Size.N() * 0.5f, at = shift.N(), pos = s.RigidBody.Position.N();
         var rot = s.RigidBody.Orientation.N();
-        _cast.Box(s, half, at, turn, pos, rot);
+        if ((_cast.Box(s, half, at, turn, pos, rot) & BoxCast.NewSweep) != 0) _castBox = s;
     }
 
     private bool SpherePre(IDynamicTreeProxy proxy)
@@ -85,8 +86,8 @@ public sealed partial class PhysicsWorld
             out var proxy, out _, out var pointB, out _, out float lambda);
         _sphereSkip = null;
         var p = pointB.N();
-        if (_cast.BoxHit != null && (!found || _cast.BoxLambda <= lambda)) { found = true; proxy = _cast.BoxHit; lambda = _cast.BoxLambda; p = _cast.BoxPoint; }
-        _cast = default;
+        if (_castBox != null && (!found || _cast.BoxLambda <= lambda)) { found = true; proxy = _castBox; lambda = _cast.BoxLambda; p = _cast.BoxPoint; }
+        _castBox = null;
         if (!found || proxy is not RigidBodyShape s || !_shapeOwner.TryGetValue(s, out var cs)) return false;
         var centre = origin + dir * lambda;
         var n = centre - p;

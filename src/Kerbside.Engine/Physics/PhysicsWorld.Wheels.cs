@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
@@ -20,7 +21,7 @@ public sealed partial class PhysicsWorld
         // refills the wheel list, so walk a copy.
         _wheelStep.Clear();
         _wheelStep.AddRange(_wheelBodies);
-        BeginGroundCasts(_wheelStep);
+        _groundQueryStamp++;
         // A car's wheels come one after another: its pose and motion are read once for all of them (the impulses
         // land only after every wheel has been worked out, so they stay the same throughout).
         var wheels = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_wheelStep);
@@ -103,6 +104,7 @@ public sealed partial class PhysicsWorld
             {
                 looked = true;
                 if (_structureDirty) RebuildStructure();
+                if (st.NearQueried != _groundQueryStamp) Reach(wheels, st);
                 near = NearGround(st);
             }
             StepWheel(w, st, near, in car, ref steered, dt);
@@ -110,6 +112,7 @@ public sealed partial class PhysicsWorld
         if (_wheelPushCount > (_pushCars.Count > 0 ? _pushCars[^1].End : 0)) _pushCars.Add((st.J, _wheelPushCount));
     }
 
+    [SkipLocalsInit] // every local is written before it is read
     private void StepWheel(WheelCollider w, BodyState st, ReadOnlySpan<GroundPiece> near, in CarFrame car,
         ref (float Angle, Vector3 Ahead) steered, float dt)
     {
