@@ -18,13 +18,18 @@ public sealed partial class PhysicsWorld
     private void StepWheels(float dt)
     {
         // A wheel's ground cast may rebuild the world's structure (a collider came or went this step), which
-        // refills the wheel list, so walk a copy.
-        _wheelStep.Clear();
-        _wheelStep.AddRange(_wheelBodies);
+        // refills the wheel list, so then walk a copy; nothing else changes the list during the walk.
+        var walk = _wheelBodies;
+        if (_structureDirty)
+        {
+            _wheelStep.Clear();
+            _wheelStep.AddRange(_wheelBodies);
+            walk = _wheelStep;
+        }
         _groundQueryStamp++;
         // A car's wheels come one after another: its pose and motion are read once for all of them (the impulses
         // land only after every wheel has been worked out, so they stay the same throughout).
-        var wheels = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_wheelStep);
+        var wheels = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(walk);
         for (int i = 0; i < wheels.Length;)
         {
             var st = wheels[i].Body;
@@ -33,6 +38,7 @@ public sealed partial class PhysicsWorld
             StepCar(wheels[i..end], st, dt);
             i = end;
         }
+        _wheelStep.Clear(); // the copy lets go of its cars
         // All wheels read the same pre-step motion, then their impulses land together.
         int next = 0;
         for (int c = 0; c < _pushCars.Count; c++)
