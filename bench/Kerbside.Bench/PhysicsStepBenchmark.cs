@@ -22,7 +22,7 @@ public static class PhysicsStepBenchmark
 {
     private const float Dt = 1f / 60f;
     private const int Warmup = 120, Steps = 1200, MaxWarmupChunks = 12, MinRounds = 5, MaxRounds = 40;
-    private const double RoundsSeconds = 2.0; // per car count, both sides together
+    private const double RoundsSeconds = 3.0; // per car count, both sides together
 
     public static void Run(BenchReport report)
     {
@@ -43,7 +43,7 @@ public static class PhysicsStepBenchmark
             // Alternate the two a few times so neither side gets a warmer machine; each round gives its median step.
             var world = new List<double>(); var total = new List<double>(); var plain = new List<double>();
             double bytes = 0;
-            // At least five rounds, and more while both sides together have run for under two seconds: a round of one
+            // At least five rounds, and more while both sides together have run for under three seconds: a round of one
             // car lasts a few hundredths of a second, which one busy moment of a shared machine covers whole.
             var clock = Stopwatch.StartNew();
             for (int round = 0; round < MinRounds || (clock.Elapsed.TotalSeconds < RoundsSeconds && round < MaxRounds); round++)
