@@ -21,20 +21,32 @@ namespace Kerbside.Bench;
 public static class PhysicsStepBenchmark
 {
     private const float Dt = 1f / 60f;
-    private const int Warmup = 120, Steps = 1200, MaxWarmupChunks = 12;
+    private const int Warmup = 120, Steps = 1200, MaxWarmupChunks = 12, MinRounds = 5, MaxRounds = 40;
+    private const double RoundsSeconds = 3.0; // per car count, both sides together
 
     public static void Run(BenchReport report)
     {
         Console.WriteLine("Physics step, city of 500 static boxes (median per step, ms)");
-        // One unmeasured round of each so both sides run fully compiled code.
-        Engine(10); Plain(10);
+        // Unmeasured rounds of each until the compiler has nothing left to do, so both sides run fully compiled code:
+        // the tiered compiler finishes hot methods in the background, and on a busy machine that takes a while.
+        long compiled = -1;
+        for (int i = 0; i < 12; i++)
+        {
+            Engine(10); Plain(10);
+            Thread.Sleep(150);
+            long now = System.Runtime.JitInfo.GetCompiledMethodCount();
+            if (now == compiled) break;
+            compiled = now;
+        }
         foreach (int cars in new[] { 1, 10, 50, 100 })
         {
             // Alternate the two a few times so neither side gets a warmer machine; each round gives its median step.
             var world = new List<double>(); var total = new List<double>(); var plain = new List<double>();
             double bytes = 0;
-            int rounds = 5;
-            for (int round = 0; round < rounds; round++)
+            // At least five rounds, and more while both sides together have run for under three seconds: a round of one
+            // car lasts a few hundredths of a second, which one busy moment of a shared machine covers whole.
+            var clock = Stopwatch.StartNew();
+            for (int round = 0; round < MinRounds || (clock.Elapsed.TotalSeconds < RoundsSeconds && round < MaxRounds); round++)
             {
                 var (w, t, b) = Engine(cars);
                 world.Add(w); total.Add(t); plain.Add(Plain(cars));
@@ -42,7 +54,7 @@ public static class PhysicsStepBenchmark
             }
             // The least disturbed round of each side: on a shared machine the others only add what other work took.
             double e = world.Min(), all = total.Min(), p = plain.Min();
-            Console.WriteLine($"  {cars,2} car(s): engine world step {e,6:0.000}  plain {p,6:0.000}  ratio {e / p,5:0.00}x (goal <= 1.30x);  with the cars' controller hooks {all,6:0.000} ({all / p:0.00}x)");
+            Console.WriteLine($"  {cars,2} car(s): engine world step {e,6:0.000}  plain {p,6:0.000}  ratio {e / p,5:0.00}x (goal <= 1.30x);  with the cars' controller hooks {all,6:0.000} ({all / p:0.00}x); {world.Count} rounds");
             string what = cars == 1 ? "1 car" : $"{cars} cars";
             report.Add($"{what}, 500 boxes: engine world step (median)", e, "ms");
             report.Add($"{what}, 500 boxes: plain library step (median)", p, "ms");

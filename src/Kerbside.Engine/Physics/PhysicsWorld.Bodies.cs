@@ -93,11 +93,12 @@ public sealed partial class PhysicsWorld
         public Vector3 CenterOfMass;
         public Vector3 ComOffset; // centre of mass in the body object's axes, scaled
         public int WheelCount;
+        public int WheelSlot; // where the car's wheels go in the grouped wheel list while it is built
         // What lies under the car's wheels this step (see PhysicsWorld.GroundCasts.cs).
         public List<Jitter2.Collision.IDynamicTreeProxy>? NearGround;
         public GroundPiece[] Near = [];
         public int NearCount;
-        public int NearStamp, NearQueried;
+        public int NearQueried;
         public Vector3 NearLo, NearHi;
         // Poses around the last step (see PhysicsWorld.Poses.cs).
         public Vector3 PrevPos, CurPos;
@@ -337,11 +338,23 @@ public sealed partial class PhysicsWorld
             }
             if (want != null) RecomputeMass(want);
         }
-        foreach (var st in _bodyList) st.WheelCount = 0;
-        _wheelBodies.Clear();
+        foreach (var st in _bodyList) { st.WheelCount = 0; st.WheelSlot = -1; }
+        _wheelFound.Clear();
         foreach (var w in _wheels)
-            if (w.GetComponentInParent<RigidBody>() is { } rb && _bodies.TryGetValue(rb, out var st)) { st.WheelCount++; _wheelBodies.Add((w, st)); }
+            if (w.GetComponentInParent<RigidBody>() is { } rb && _bodies.TryGetValue(rb, out var st)) { st.WheelCount++; _wheelFound.Add((w, st)); }
+        // A car's wheels side by side (the wheel step works a car at a time), the cars in the order their first wheel
+        // came and each car's wheels in their own order.
+        int next = 0;
+        foreach (var (_, st) in _wheelFound)
+            if (st.WheelSlot < 0) { st.WheelSlot = next; next += st.WheelCount; }
+        _wheelBodies.Clear();
+        System.Runtime.InteropServices.CollectionsMarshal.SetCount(_wheelBodies, _wheelFound.Count);
+        var grouped = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_wheelBodies);
+        foreach (var (w, st) in _wheelFound) grouped[st.WheelSlot++] = (w, st);
+        _wheelFound.Clear();
     }
+
+    private readonly List<(WheelCollider Wheel, BodyState Body)> _wheelFound = new();
 
     private void RemoveShapes(ColliderState cs)
     {

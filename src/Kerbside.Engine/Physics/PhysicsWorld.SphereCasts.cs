@@ -16,12 +16,10 @@ public sealed partial class PhysicsWorld
     private DynamicTree.SweepCastFilterPre? _spherePre;
     private DynamicTree.FindNearestFilterPre? _nearPre;
 
-    // Boxes are swept in closed form inside the pre-filter (see SweepBox); the best of them is kept here and the
+    // Boxes are swept in closed form inside the pre-filter (see BoxCast); the best of them is kept there and the
     // library sweeps only what is left.
-    private Vector3 _sweepOrigin, _sweepDir;
-    private float _sweepRadius, _sweepMax, _boxLambda;
-    private RigidBodyShape? _boxHit;
-    private Vector3 _boxPoint;
+    private BoxCast _cast;
+    private RigidBodyShape? _castBox;
 
     private bool SweepPre(IDynamicTreeProxy proxy)
     {
@@ -32,60 +30,11 @@ public sealed partial class PhysicsWorld
         return true;
     }
 
-    // The shape's own axes: the body's pose, then the shape's place on the body (a rotation from the collider).
-    // A wheel's ray runs down the same line from a point this far along the sweep, for up to this far: it is worked
-    // out with the sweep (SweepBox), and asked of the library only when it starts inside the box.
-    private float _rayFrom, _rayLength = -1f, _rayBest;
-    private RigidBodyShape? _rayShape;
-    private Vector3 _rayNormal;
-
-    private void SweepBox(RigidBodyShape s, BoxShape box, JVector shift, JMatrix turn) =>
-        SweepBox(s, box.Size.N() * 0.5f, shift.N(), turn, s.RigidBody.Position.N(), s.RigidBody.Orientation.N());
-
-    private void SweepBox(RigidBodyShape s, Vector3 half, Vector3 shift, in JMatrix turn, Vector3 pos, Quaternion rot)
+    private void SweepBox(RigidBodyShape s, BoxShape box, JVector shift, JMatrix turn)
     {
-        // Most of the city stands square: its boxes need no turning at all.
-        bool square = rot.W >= 0.99999994f && turn.M11 == 1f && turn.M22 == 1f && turn.M33 == 1f;
-        Vector3 o, d;
-        Matrix4x4 m = default;
-        if (square) { o = _sweepOrigin - pos - shift; d = _sweepDir; }
-        else
-        {
-            var inv = Quaternion.Conjugate(rot);
-            // The library turns column vectors and this type rows, so the same numbers undo the shape's turn.
-            m = new Matrix4x4(turn.M11, turn.M12, turn.M13, 0, turn.M21, turn.M22, turn.M23, 0, turn.M31, turn.M32, turn.M33, 0, 0, 0, 0, 1);
-            o = Vector3.TransformNormal(Vector3.Transform(_sweepOrigin - pos, inv) - shift, m);
-            d = Vector3.TransformNormal(Vector3.Transform(_sweepDir, inv), m);
-        }
-        if (_rayLength >= 0f) RayBox(s, o + d * _rayFrom, d, half, square, rot, turn);
-        if (!SphereBoxSweep.Sweep(o, d, MathF.Min(_sweepMax, _boxLambda), half, _sweepRadius, out float t, out var p)) return;
-        if (_boxHit != null && t >= _boxLambda) return;
-        _boxLambda = t;
-        _boxHit = s;
-        if (square) { _boxPoint = pos + shift + p; return; }
-        // Back to the world: the shape's turn and place on the body, then the body's pose.
-        var local = new Vector3(turn.M11 * p.X + turn.M12 * p.Y + turn.M13 * p.Z, turn.M21 * p.X + turn.M22 * p.Y + turn.M23 * p.Z,
-            turn.M31 * p.X + turn.M32 * p.Y + turn.M33 * p.Z) + shift;
-        _boxPoint = pos + Vector3.Transform(local, rot);
-    }
-
-    private void RayBox(RigidBodyShape s, Vector3 o, Vector3 d, Vector3 half, bool square, Quaternion rot, in JMatrix turn)
-    {
-        float t;
-        Vector3 n;
-        if (!SphereBoxSweep.Ray(o, d, MathF.Min(_rayLength, _rayBest), half, out bool inside, out t, out var local))
-        {
-            if (!inside) return;
-            var from = (_sweepOrigin + _sweepDir * _rayFrom).J();
-            var dir = _sweepDir.J();
-            if (!s.RayCast(from, dir, out var jn, out t) || t > _rayLength || t >= _rayBest) return;
-            n = jn.N();
-        }
-        else if (square) n = local;
-        else n = Vector3.Transform(new Vector3(turn.M11 * local.X + turn.M12 * local.Y + turn.M13 * local.Z,
-            turn.M21 * local.X + turn.M22 * local.Y + turn.M23 * local.Z, turn.M31 * local.X + turn.M32 * local.Y + turn.M33 * local.Z), rot);
-        if (t >= _rayBest) return;
-        _rayBest = t; _rayShape = s; _rayNormal = n;
+        Vector3 half = box.Size.N() * 0.5f, at = shift.N(), pos = s.RigidBody.Position.N();
+        var rot = s.RigidBody.Orientation.N();
+        if ((_cast.Box(s, half, at, turn, pos, rot) & BoxCast.NewSweep) != 0) _castBox = s;
     }
 
     private bool SpherePre(IDynamicTreeProxy proxy)
@@ -132,14 +81,13 @@ public sealed partial class PhysicsWorld
         _sphereSkip = skip;
         _sphereStaticOnly = staticOnly;
         _spherePre ??= SweepPre;
-        _sweepOrigin = origin; _sweepDir = dir; _sweepRadius = radius; _sweepMax = maxDistance;
-        _boxHit = null; _boxLambda = float.PositiveInfinity;
+        _cast = new BoxCast(origin, dir, radius, maxDistance);
         bool found = World.DynamicTree.SweepCastSphere(radius, origin.J(), dir.J(), maxDistance, _spherePre, null,
             out var proxy, out _, out var pointB, out _, out float lambda);
         _sphereSkip = null;
         var p = pointB.N();
-        if (_boxHit != null && (!found || _boxLambda <= lambda)) { found = true; proxy = _boxHit; lambda = _boxLambda; p = _boxPoint; }
-        _boxHit = null;
+        if (_castBox != null && (!found || _cast.BoxLambda <= lambda)) { found = true; proxy = _castBox; lambda = _cast.BoxLambda; p = _cast.BoxPoint; }
+        _castBox = null;
         if (!found || proxy is not RigidBodyShape s || !_shapeOwner.TryGetValue(s, out var cs)) return false;
         var centre = origin + dir * lambda;
         var n = centre - p;

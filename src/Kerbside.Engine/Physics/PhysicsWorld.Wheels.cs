@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
@@ -17,42 +18,69 @@ public sealed partial class PhysicsWorld
     private void StepWheels(float dt)
     {
         // A wheel's ground cast may rebuild the world's structure (a collider came or went this step), which
-        // refills the wheel list, so walk a copy.
-        _wheelStep.Clear();
-        _wheelStep.AddRange(_wheelBodies);
-        BeginGroundCasts(_wheelStep);
+        // refills the wheel list, so then walk a copy; nothing else changes the list during the walk.
+        var walk = _wheelBodies;
+        if (_structureDirty)
+        {
+            _wheelStep.Clear();
+            _wheelStep.AddRange(_wheelBodies);
+            walk = _wheelStep;
+        }
+        _groundQueryStamp++;
         // A car's wheels come one after another: its pose and motion are read once for all of them (the impulses
         // land only after every wheel has been worked out, so they stay the same throughout).
-        BodyState? car = null;
-        var frame = default(CarFrame);
-        foreach (var (w, st) in _wheelStep)
+        var wheels = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(walk);
+        for (int i = 0; i < wheels.Length;)
         {
-            if (!w.IsActiveAndEnabled || st.J.MotionType != MotionType.Dynamic) { w.IsGrounded = false; continue; }
-            if (st != car) { car = st; frame = CarFrame.Of(st.J); }
-            StepWheel(w, st, in frame, dt);
+            var st = wheels[i].Body;
+            int end = i + 1;
+            while (end < wheels.Length && wheels[end].Body == st) end++;
+            StepCar(wheels[i..end], st, dt);
+            i = end;
         }
+        _wheelStep.Clear(); // the copy lets go of its cars
         // All wheels read the same pre-step motion, then their impulses land together.
-        foreach (var (body, impulse, at) in _wheelImpulses)
+        int next = 0;
+        for (int c = 0; c < _pushCars.Count; c++)
         {
-            JVector j = impulse.J(), p = at.J();
-            body.ApplyImpulse(j, p);
+            var (body, end) = _pushCars[c];
+            for (; next < end; next++) body.ApplyImpulse(_wheelPushes[next].Impulse, _wheelPushes[next].At);
         }
-        _wheelImpulses.Clear();
+        _pushCars.Clear();
+        _wheelPushCount = 0;
     }
 
-    private readonly List<(Jitter2.Dynamics.RigidBody Body, Vector3 Impulse, Vector3 At)> _wheelImpulses = new();
+    /// <summary>An impulse a wheel gives its car, applied once every wheel has been worked out.</summary>
+    private struct WheelPush
+    {
+        public JVector Impulse, At;
+    }
+
+    // Each car's impulses follow one another; the car is named once, with where its impulses end.
+    private WheelPush[] _wheelPushes = new WheelPush[64];
+    private int _wheelPushCount;
+    private readonly List<(Jitter2.Dynamics.RigidBody Body, int End)> _pushCars = new();
+
+    private void Push(Vector3 impulse, Vector3 at)
+    {
+        if (_wheelPushCount == _wheelPushes.Length) Array.Resize(ref _wheelPushes, _wheelPushes.Length * 2);
+        ref var push = ref _wheelPushes[_wheelPushCount++];
+        push.Impulse = impulse.J();
+        push.At = at.J();
+    }
 
     /// <summary>What every wheel of one car reads of its body before the step.</summary>
     private readonly struct CarFrame
     {
         public readonly Quaternion Rotation;
-        public readonly Vector3 Up, Down, Position, Velocity, AngularVelocity;
+        public readonly Vector3 Up, Down, Ahead, Position, Velocity, AngularVelocity;
 
         private CarFrame(Jitter2.Dynamics.RigidBody body)
         {
             Rotation = body.Orientation.N();
             Up = Vector3.Transform(Vector3.UnitY, Rotation);
             Down = -Vector3.Normalize(Up);
+            Ahead = Vector3.Transform(Vector3.UnitZ, Rotation);
             Position = body.Position.N();
             Velocity = body.Velocity.N();
             AngularVelocity = body.AngularVelocity.N();
@@ -63,10 +91,38 @@ public sealed partial class PhysicsWorld
         public Vector3 PointVelocity(Vector3 p) => Velocity + Vector3.Cross(AngularVelocity, p - Position);
     }
 
-    private void StepWheel(WheelCollider w, BodyState st, in CarFrame car, float dt)
+    /// <summary>One car's run of wheels in the step's list: its pose and what lies under it are read once for all.</summary>
+    private void StepCar(ReadOnlySpan<(WheelCollider Wheel, BodyState Body)> wheels, BodyState st, float dt)
+    {
+        if (st.J.MotionType != MotionType.Dynamic)
+        {
+            foreach (var (w, _) in wheels) w.IsGrounded = false;
+            return;
+        }
+        var car = CarFrame.Of(st.J);
+        ReadOnlySpan<GroundPiece> near = default;
+        bool looked = false;
+        (float Angle, Vector3 Ahead) steered = (float.NaN, default);
+        foreach (var (w, _) in wheels)
+        {
+            if (!w.IsActiveAndEnabled) { w.IsGrounded = false; continue; }
+            if (!looked)
+            {
+                looked = true;
+                if (_structureDirty) RebuildStructure();
+                if (st.NearQueried != _groundQueryStamp) Reach(wheels, st);
+                near = NearGround(st);
+            }
+            StepWheel(w, st, near, in car, ref steered, dt);
+        }
+        if (_wheelPushCount > (_pushCars.Count > 0 ? _pushCars[^1].End : 0)) _pushCars.Add((st.J, _wheelPushCount));
+    }
+
+    [SkipLocalsInit] // every local is written before it is read
+    private void StepWheel(WheelCollider w, BodyState st, ReadOnlySpan<GroundPiece> near, in CarFrame car,
+        ref (float Angle, Vector3 Ahead) steered, float dt)
     {
         var t = w.Transform;
-        var body = st.J;
         var bodyRot = car.Rotation;
         var up = car.Up;
         var origin = t.Position;
@@ -80,16 +136,23 @@ public sealed partial class PhysicsWorld
         // The sweep starts a little above the mount so a kerb already under the tyre's front is found; a sphere that
         // starts inside something (a wall beside the wheel) is left to the ray.
         const float lead = WheelLead;
-        GroundCasts(origin, car.Down, travel + r, origin + up * lead, r, travel + lead, st, out bool grounded, out var ray, out bool swept, out var tyre);
-        if (swept && tyre.Distance > 0f && Vector3.Dot(tyre.Normal, up) > 0.35f)
+        GroundCasts(near, origin, car.Down, travel + r, origin + up * lead, r, travel + lead, out var hits);
+        bool grounded = hits.RayPiece >= 0;
+        float dist = hits.RayDistance;
+        var n = hits.RayNormal;
+        var p = hits.RayPoint;
+        int piece = hits.RayPiece;
+        if (hits.TyrePiece >= 0 && hits.TyreDistance > 0f && Vector3.Dot(hits.TyreNormal, up) > 0.35f)
         {
-            float asRay = tyre.Distance - lead + r;
-            if (!grounded || asRay < ray.Distance - 1e-3f)
+            float asRay = hits.TyreDistance - lead + r;
+            if (!grounded || asRay < dist - 1e-3f)
             {
                 // A real tyre squashes round an edge, so it pushes back less steeply than a rigid wheel would: the
                 // contact leans towards the car's up axis, and a driven wheel can walk up a kerb from rest.
-                var wrapped = Vector3.Normalize(tyre.Normal + up * MathF.Max(0f, w.TyreWrap));
-                ray = tyre with { Distance = asRay, Normal = wrapped };
+                n = Vector3.Normalize(hits.TyreNormal + up * MathF.Max(0f, w.TyreWrap));
+                dist = asRay;
+                p = hits.TyrePoint;
+                piece = hits.TyrePiece;
                 grounded = true;
             }
         }
@@ -99,7 +162,7 @@ public sealed partial class PhysicsWorld
             w.IsGrounded = false;
             w.Compression = 0f;
             w.CompressionVelocity = 0f;
-            w.Hit = default;
+            ClearHit(w);
             // Free wheel: motor and brake only.
             float wa = w.AngularVelocity + w.MotorTorque / inertia * dt;
             float db = (w.BrakeTorque + 2f) / inertia * dt;
@@ -108,7 +171,7 @@ public sealed partial class PhysicsWorld
             return;
         }
 
-        float rawCompression = travel + r - ray.Distance;
+        float rawCompression = travel + r - dist;
         float compression = Math.Clamp(rawCompression, 0f, travel);
         float compVel = (compression - w.Compression) / dt;
         w.Compression = compression;
@@ -120,18 +183,22 @@ public sealed partial class PhysicsWorld
         if (rawCompression > travel) load += w.Spring * 4f * (rawCompression - travel); // bump stop
         load = MathF.Max(0f, load);
 
-        var n = ray.Normal;
-        // A wheel pointing straight ahead (the rear ones always) needs no turn of its own, and a held steer angle
-        // keeps the turn worked out for it.
-        if (w.SteerAngle != w.TurnAngle) { w.TurnAngle = w.SteerAngle; w.Turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, w.SteerAngle * MathUtil.Deg2Rad); }
-        var steer = w.SteerAngle == 0f ? bodyRot : bodyRot * w.Turn;
-        var f = Vector3.Transform(Vector3.UnitZ, steer);
+        // A wheel pointing straight ahead (the rear ones always) points where the car does; a held steer angle keeps
+        // the turn worked out for it, and the other front wheel at the same angle points the same way.
+        Vector3 f;
+        if (w.SteerAngle == 0f) f = car.Ahead;
+        else if (w.SteerAngle == steered.Angle) f = steered.Ahead;
+        else
+        {
+            if (w.SteerAngle != w.TurnAngle) { w.TurnAngle = w.SteerAngle; w.Turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, w.SteerAngle * MathUtil.Deg2Rad); }
+            f = Vector3.Transform(Vector3.UnitZ, bodyRot * w.Turn);
+            steered = (w.SteerAngle, f);
+        }
         f -= n * Vector3.Dot(f, n);
-        if (f.LengthSquared() < 1e-8f) f = Vector3.Transform(Vector3.UnitZ, bodyRot);
+        if (f.LengthSquared() < 1e-8f) f = car.Ahead;
         f = Vector3.Normalize(f);
         var s = Vector3.Normalize(Vector3.Cross(n, f));
 
-        var p = ray.Point;
         var v = car.PointVelocity(p);
         float vLong = Vector3.Dot(v, f);
         float vLat = Vector3.Dot(v, s);
@@ -143,12 +210,10 @@ public sealed partial class PhysicsWorld
         if (w.HadContact)
         {
             float rise = height - w.LastContactHeight;
-            var moved = origin - w.LastMount;
-            float run = MathF.Sqrt(moved.X * moved.X + moved.Z * moved.Z);
-            if (rise > 0.04f && rise > 0.5f * run && MathF.Abs(vLong) > 0.5f)
+            if (rise > 0.04f && rise > 0.5f * Run(origin - w.LastMount) && MathF.Abs(vLong) > 0.5f)
             {
                 float strike = mShare * MathF.Abs(vLong) * w.StrikeLoss * MathF.Min(1f, rise / r);
-                _wheelImpulses.Add((body, -f * (MathUtil.Sign(vLong) * strike), p));
+                Push(-f * (MathUtil.Sign(vLong) * strike), p);
             }
         }
         w.HadContact = true;
@@ -158,12 +223,25 @@ public sealed partial class PhysicsWorld
         var com = car.Position;
         var lift = up * (Vector3.Dot(com - p, up) * Math.Clamp(w.ForceHeight, 0f, 1f));
         // Along the ground normal: a pitched body must not push itself along on its own springs.
-        _wheelImpulses.Add((body, n * (load * dt), p));
-        _wheelImpulses.Add((body, (f * fx + s * fy) * dt, p + lift));
+        Push(n * (load * dt), p);
+        Push((f * fx + s * fy) * dt, p + lift);
 
         w.IsGrounded = true;
-        w.Hit = new WheelHit { Point = p, Normal = n, Force = load, ForwardSlip = slipRatio, SidewaysSlip = slipAngle, Collider = ray.Collider };
+        ref var hit = ref w.Hit;
+        hit.Point = p; hit.Normal = n; hit.Force = load; hit.ForwardSlip = slipRatio; hit.SidewaysSlip = slipAngle;
+        // Mostly the same ground as the step before: the reference is stored only when it changes.
+        var collider = near[piece].Owner.Component;
+        if (hit.Collider != collider) hit.Collider = collider;
         Finish(w, omega1, dt);
+    }
+
+    // How far a mount moved across the ground.
+    private static float Run(Vector3 moved) => MathF.Sqrt(moved.X * moved.X + moved.Z * moved.Z);
+
+    private static void ClearHit(WheelCollider w)
+    {
+        if (w.Hit.Collider != null) w.Hit = default;
+        else { ref var hit = ref w.Hit; hit.Point = hit.Normal = default; hit.Force = hit.ForwardSlip = hit.SidewaysSlip = 0f; }
     }
 
     private static void Finish(WheelCollider w, float omega, float dt)

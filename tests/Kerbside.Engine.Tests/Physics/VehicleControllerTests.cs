@@ -56,6 +56,40 @@ public class VehicleControllerTests
         Assert.True(a[^1].Length() > 10f, "the car drove somewhere");
     }
 
+    [Fact]
+    public void WheelsSwitchedOnInAnyOrder_DriveEachCarTheSame()
+    {
+        // Two cars side by side; all eight wheels are switched off and on again, either car by car or one wheel of
+        // each car in turn. Each car must get back exactly its own four wheels, so both drives match to the bit.
+        static (Vector3, Vector3) Run(bool interleaved)
+        {
+            VehicleController a = null!, b = null!;
+            using var host = PhysicsFixture.Scene(() =>
+            {
+                VehicleBuilder.Ground(3000f);
+                a = VehicleBuilder.Build("A", Vector3.Zero);
+                b = VehicleBuilder.Build("B", new Vector3(6f, 0f, 0f));
+            });
+            WheelCollider[] Wheels(VehicleController c) => [c.wheelFL!, c.wheelFR!, c.wheelRL!, c.wheelRR!];
+            var wa = Wheels(a); var wb = Wheels(b);
+            foreach (var w in wa.Concat(wb)) w.SceneObject.SetActive(false);
+            var order = interleaved ? wa.Zip(wb).SelectMany(p => new[] { p.First, p.Second }) : wa.Concat(wb);
+            foreach (var w in order) w.SceneObject.SetActive(true);
+            host.Input.SetAxis("Vertical", 1f);
+            for (int i = 0; i < 180; i++)
+            {
+                if (i == 90) host.Input.SetAxis("Horizontal", 0.7f);
+                host.Step();
+            }
+            Assert.All(wa.Concat(wb), w => Assert.True(w.IsGrounded));
+            return (a.Transform.Position, b.Transform.Position);
+        }
+        var byCar = Run(interleaved: false);
+        var byTurns = Run(interleaved: true);
+        Assert.Equal(byCar, byTurns);
+        Assert.True(byCar.Item1.Length() > 10f && Vector3.Distance(byCar.Item2, new Vector3(6f, 0f, 0f)) > 10f, "both cars drove");
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
