@@ -40,7 +40,7 @@ public sealed partial class PhysicsWorld
         _wheelImpulses.Clear();
     }
 
-    private readonly List<(Jitter2.Dynamics.RigidBody Body, Vector3 Impulse, Vector3 At)> _wheelImpulses = new();
+    private readonly List<(Jitter2.Dynamics.RigidBody Body, Vector3 Impulse, Vector3 At)> _wheelImpulses = new(256);
 
     /// <summary>What every wheel of one car reads of its body before the step.</summary>
     private readonly struct CarFrame
