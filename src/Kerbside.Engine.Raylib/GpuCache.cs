@@ -50,8 +50,7 @@ internal sealed unsafe class GpuCache : IDisposable
         var handle = m.BackendHandle as Handle;
         if (handle != null && handle.Generation == _gen)
         {
-            RL.UnloadMesh(handle.Mesh);
-            _meshes.Remove(handle.Mesh);
+            Release(handle.Mesh);
         }
         var mesh = Upload(m.Vertices, m.Normals, m.Uvs, m.Colors, m.Indices, m.Vertices.Length, m.Indices.Length, m.Dynamic);
         _meshes.Add(mesh);
@@ -133,7 +132,13 @@ internal sealed unsafe class GpuCache : IDisposable
     public void Release(RMesh mesh)
     {
         RL.UnloadMesh(mesh);
-        _meshes.Remove(mesh);
+        // Found by its vertex buffer, not by List.Remove: that compares the structs boxed, two copies a call.
+        for (int i = _meshes.Count - 1; i >= 0; i--)
+        {
+            if (_meshes[i].Vertices != mesh.Vertices) continue;
+            _meshes.RemoveAt(i);
+            break;
+        }
     }
 
     public void Dispose()

@@ -26,7 +26,7 @@ internal sealed unsafe class Renderer3D : IDisposable
     private readonly ShadowMap _shadows = new();
     private readonly List<Batch> _batches = new();
     private int _batchVersion = -1, _batchedCount = -1;
-    private readonly List<(float Dist, MeshRenderer R)> _transparent = new();
+    private readonly List<(float Dist, MeshRenderer R)> _transparent = new(256);
     private static readonly Comparison<(float Dist, MeshRenderer R)> BackToFront = (a, b) => b.Dist.CompareTo(a.Dist);
     // Opaque draws sorted front to back each frame (keys are distances), so near walls hide the pixels behind them.
     private OpaqueDraw[] _opaque = new OpaqueDraw[256];
@@ -140,6 +140,7 @@ internal sealed unsafe class Renderer3D : IDisposable
         _tanHalfH = _tanHalfV * (h > 0 ? (float)w / h : 1f);
 
         EnsureBatches(world);
+        EnsureUploaded(world);
         bool shadows = rs.Shadows && rs.Quality > 0 && !rs.Night && rs.SunIntensity > 0;
         if (shadows && ShadowMapDue(rs))
         {
@@ -451,10 +452,17 @@ internal sealed unsafe class Renderer3D : IDisposable
         var rs = world.Renderers;
         for (int i = 0; i < rs.Count; i++) if (rs[i].IsStatic) staticCount++;
         if (world.StaticVersion == _batchVersion && staticCount == _batchedCount) return;
+        // Renderers that only stopped being static (a knocked post) leave their batch without a rebuild of the city.
+        if (world.StaticVersion == _batchVersion && staticCount < _batchedCount && HideUnstatic() == _batchedCount - staticCount)
+        {
+            _batchedCount = staticCount;
+            return;
+        }
         _batchVersion = world.StaticVersion;
         _batchedCount = staticCount;
         foreach (var b in _batches) _gpu.Release(b.Mesh);
         _batches.Clear();
+        _batched.Clear();
 
         var groups = new Dictionary<EMaterial, List<MeshRenderer>>(ReferenceEqualityComparer.Instance);
         foreach (var r in rs)
@@ -493,6 +501,7 @@ internal sealed unsafe class Renderer3D : IDisposable
                 var nm = Matrix4x4.Transpose(inv);
                 bool flip = world4.GetDeterminant() < 0;
                 int baseIndex = v.Count;
+                _batched[r] = (_batches.Count, baseIndex, m.Vertices.Length);
                 for (int k = 0; k < m.Vertices.Length; k++)
                 {
                     v.Add(Vector3.Transform(m.Vertices[k], world4));
@@ -509,6 +518,51 @@ internal sealed unsafe class Renderer3D : IDisposable
                 }
             }
             Flush();
+        }
+    }
+
+    // Where each batched renderer's vertices lie: its batch, first vertex and vertex count.
+    private readonly Dictionary<MeshRenderer, (int Batch, int Start, int Count)> _batched = new(ReferenceEqualityComparer.Instance);
+    private readonly List<MeshRenderer> _unbatched = new();
+
+    /// <summary>
+    /// Takes the renderers no longer static out of their batches by folding their vertices onto one point (their
+    /// triangles then cover no pixel, in the shadow pass too), in place on the GPU. How many it took out.
+    /// </summary>
+    private int HideUnstatic()
+    {
+        foreach (var (r, at) in _batched)
+        {
+            if (r.IsStatic) continue;
+            var mesh = _batches[at.Batch].Mesh;
+            var pv = (Vector3*)mesh.Vertices;
+            for (int k = 1; k < at.Count; k++) pv[at.Start + k] = pv[at.Start];
+            RL.UpdateMeshBuffer(mesh, 0, pv + at.Start, at.Count * sizeof(Vector3), at.Start * sizeof(Vector3));
+            _unbatched.Add(r);
+        }
+        int n = _unbatched.Count;
+        foreach (var r in _unbatched) _batched.Remove(r);
+        _unbatched.Clear();
+        return n;
+    }
+
+    private int _preloadVersion = -1, _uploadedRenderers = -1;
+
+    // Every mesh the scene has on a renderer (shown or not) or has said it will use goes up with the scene, not at
+    // its first sight mid-drive. Looked at again only when the renderers or the list change.
+    private void EnsureUploaded(RenderWorld world)
+    {
+        var rs = world.Renderers;
+        if (rs.Count != _uploadedRenderers)
+        {
+            _uploadedRenderers = rs.Count;
+            for (int i = 0; i < rs.Count; i++)
+                if (!rs[i].IsStatic && rs[i].Mesh is { } m) _gpu.Get(m);
+        }
+        if (world.PreloadVersion != _preloadVersion)
+        {
+            _preloadVersion = world.PreloadVersion;
+            foreach (var m in world.PreloadMeshes) _gpu.Get(m);
         }
     }
 

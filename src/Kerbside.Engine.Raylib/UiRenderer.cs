@@ -294,6 +294,7 @@ internal sealed unsafe class UiRenderer : IDisposable
     private void DrawGui(GameRuntime rt)
     {
         var mouse = rt.Input.MousePosition;
+        foreach (var b in _boxes) b.Used = false;
         // By index: a foreach over the read-only list would box its enumerator every frame.
         var commands = rt.Gui.Commands;
         for (int i = 0; i < commands.Count; i++)
@@ -324,30 +325,61 @@ internal sealed unsafe class UiRenderer : IDisposable
             }
             DrawCalls++;
         }
+        _boxes.RemoveAll(static b => !b.Used);
     }
 
-    private readonly List<string> _boxLines = new();
+    /// <summary>A notice box's text as wrapped for its box: kept while the same text is shown in the same box.</summary>
+    private sealed class BoxWrap
+    {
+        public string Text = "";
+        public float Width, Height, Asked, Size;
+        public Font Font;
+        public readonly List<string> Lines = new();
+        public bool Used;
+    }
+
+    // The boxes drawn last frame; one no longer drawn is let go at the end of the next.
+    private readonly List<BoxWrap> _boxes = new();
 
     /// <summary>A box's text, wrapped to its width and centred in it, drawn smaller where it would not fit its height.</summary>
     private void BoxText(string text, ERect r, float size)
     {
         if (string.IsNullOrEmpty(text)) return;
         float innerW = r.Width - 16, innerH = r.Height - 8;
-        Font font;
-        while (true)
-        {
-            font = _regular.For(size).Font;
-            Wrap(_boxLines, font, text, size, 0, innerW);
-            if (_boxLines.Count * size * 1.15f <= innerH || size <= 9) break;
-            size = MathF.Max(9, size - 1);
-        }
-        float lineH = size * 1.15f, y = r.Y + (r.Height - lineH * _boxLines.Count) / 2;
-        foreach (var line in _boxLines)
+        var box = BoxLines(text, innerW, innerH, size);
+        size = box.Size;
+        var font = box.Font;
+        float lineH = size * 1.15f, y = r.Y + (r.Height - lineH * box.Lines.Count) / 2;
+        foreach (var line in box.Lines)
         {
             float w = RL.MeasureTextEx(font, line, size, 0).X;
             RL.DrawTextEx(font, line, new Vector2(MathF.Round(r.X + (r.Width - w) / 2), MathF.Round(y)), size, 0, new Raylib_cs.Color((byte)250, (byte)250, (byte)255, (byte)255));
             y += lineH;
         }
+    }
+
+    private BoxWrap BoxLines(string text, float innerW, float innerH, float size)
+    {
+        foreach (var b in _boxes)
+        {
+            if (b.Width == innerW && b.Height == innerH && b.Asked == size && (ReferenceEquals(b.Text, text) || string.Equals(b.Text, text, StringComparison.Ordinal)))
+            {
+                b.Used = true;
+                return b;
+            }
+        }
+        var box = new BoxWrap { Text = text, Width = innerW, Height = innerH, Asked = size, Used = true };
+        Font font;
+        while (true)
+        {
+            font = _regular.For(size).Font;
+            Wrap(box.Lines, font, text, size, 0, innerW);
+            if (box.Lines.Count * size * 1.15f <= innerH || size <= 9) break;
+            size = MathF.Max(9, size - 1);
+        }
+        (box.Font, box.Size) = (font, size);
+        _boxes.Add(box);
+        return box;
     }
 
     private void GuiText(string text, ERect r, float size, bool top)

@@ -28,12 +28,38 @@ public sealed class GameRuntime : IDisposable
     private readonly List<SceneObject> _objects = new();
     private bool _disposed;
 
+    /// <summary>
+    /// Makes now what the runtime's first removal of a component or child (its comparers) and first event delivery or
+    /// tree switch (the shared pool's shelves for the copies they rent) would make in a frame mid-drive.
+    /// </summary>
+    private static void PrimeFirstUse()
+    {
+        _ = EqualityComparer<Component>.Default;
+        _ = EqualityComparer<SceneObject>.Default;
+        for (int size = 16; size <= 64; size *= 2)
+        {
+            PrimePool<Component>(size);
+            PrimePool<SceneObject>(size);
+        }
+    }
+
+    // Two at once, as a handler that raises another event rents: the first goes back to the thread's own slot, the
+    // second makes the pool's shelves.
+    private static void PrimePool<T>(int size)
+    {
+        var pool = System.Buffers.ArrayPool<T>.Shared;
+        T[] a = pool.Rent(size), b = pool.Rent(size);
+        pool.Return(a);
+        pool.Return(b);
+    }
+
     public GameRuntime(IPreferences? prefs = null, Logger? log = null, bool headless = true)
     {
         if (_current.Value != null) throw new InvalidOperationException("A game runtime is already running here; dispose it before starting another.");
         _current.Value = this;
         Headless = headless;
         Log = log ?? new Logger();
+        PrimeFirstUse();
         _store = prefs ?? new MemoryPreferences();
         Time = new GameTime();
         Input = new InputState();

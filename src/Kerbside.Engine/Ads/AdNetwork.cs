@@ -183,12 +183,23 @@ public sealed class AdNetwork : IDisposable
         return false;
     }
 
-    // Its own method: a lambda capturing the time would otherwise make its closure on every pump, due or not.
+    private readonly List<(double Due, long Seq, Action Job)> _due = new();
+    private static readonly Comparison<(double Due, long Seq, Action Job)> ByDue =
+        static (a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Seq.CompareTo(b.Seq);
+
+    // The due jobs in the order they fell due (then as scheduled), through a kept list: a load finishing mid-drive
+    // allocates nothing here.
     private void ReleaseDue(double now)
     {
-        var due = _timed.Where(t => t.Due <= now).OrderBy(t => t.Due).ThenBy(t => t.Seq).ToList();
-        _timed.RemoveAll(t => t.Due <= now);
-        foreach (var d in due) PostWorker(d.Job);
+        for (int i = _timed.Count - 1; i >= 0; i--)
+        {
+            if (_timed[i].Due > now) continue;
+            _due.Add(_timed[i]);
+            _timed.RemoveAt(i);
+        }
+        _due.Sort(ByDue);
+        foreach (var d in _due) PostWorker(d.Job);
+        _due.Clear();
     }
 
     private void RunMainQueue()

@@ -6,7 +6,8 @@ namespace Kerbside.Engine.Audio;
 /// </summary>
 public sealed class AudioSource : Component
 {
-    private readonly List<(AudioClip Clip, float Volume, double Started)> _oneShots = new();
+    // Room for a few at once from the start, so the first crash or horn grows nothing.
+    private readonly List<(AudioClip Clip, float Volume, double Started)> _oneShots = new(4);
 
     public AudioClip? Clip;
     public float Volume = 1f;

@@ -93,16 +93,20 @@ public sealed partial class PhysicsWorld
     /// <summary>A collider went away: its overlaps end now (leave is delivered with the next events) and its contacts are forgotten.</summary>
     private void ColliderGone(ColliderState cs)
     {
-        List<PairKey>? gone = null;
+        var gone = _gonePairs;
         foreach (var (k, pair) in _overlapsPrev)
-            if (pair.Trigger == cs || pair.Other == cs) (gone ??= new()).Add(k);
-        if (gone != null)
-            foreach (var k in gone) { var p = _overlapsPrev[k]; _overlapsPrev.Remove(k); _triggerQueue.Add((p.Trigger, p.Other, false)); }
-        gone = null;
+            if (pair.Trigger == cs || pair.Other == cs) gone.Add(k);
+        foreach (var k in gone) { var p = _overlapsPrev[k]; _overlapsPrev.Remove(k); _triggerQueue.Add((p.Trigger, p.Other, false)); }
+        gone.Clear();
         foreach (var (k, rec) in _touchPrev)
-            if (rec.A == cs || rec.B == cs) (gone ??= new()).Add(k);
-        if (gone != null) foreach (var k in gone) { ReleaseTouch(_touchPrev[k]); _touchPrev.Remove(k); }
+            if (rec.A == cs || rec.B == cs) gone.Add(k);
+        foreach (var k in gone) { ReleaseTouch(_touchPrev[k]); _touchPrev.Remove(k); }
+        gone.Clear();
     }
+
+    // The pairs a collider that went takes with it, gathered before they are dropped (kept: a post knocked loose
+    // loses its standing collider mid-drive).
+    private readonly List<PairKey> _gonePairs = new(16);
 
     internal void DispatchEvents()
     {

@@ -47,7 +47,7 @@ public sealed partial class PhysicsWorld
     {
         if (st.NearQueried == _groundQueryStamp) return st.Near.AsSpan(0, st.NearCount);
         st.NearQueried = _groundQueryStamp;
-        var found = st.NearGround ??= new List<IDynamicTreeProxy>();
+        var found = st.NearGround ??= new List<IDynamicTreeProxy>(32);
         found.Clear();
         World.DynamicTree.Query(found, new JBoundingBox(st.NearLo.J(), st.NearHi.J()));
         if (st.Near.Length < found.Count) st.Near = new GroundPiece[Math.Max(8, found.Count * 2)];

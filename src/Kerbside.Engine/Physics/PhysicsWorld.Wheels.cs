@@ -59,7 +59,7 @@ public sealed partial class PhysicsWorld
     // Each car's impulses follow one another; the car is named once, with where its impulses end.
     private WheelPush[] _wheelPushes = new WheelPush[64];
     private int _wheelPushCount;
-    private readonly List<(Jitter2.Dynamics.RigidBody Body, int End)> _pushCars = new();
+    private readonly List<(Jitter2.Dynamics.RigidBody Body, int End)> _pushCars = new(64);
 
     private void Push(Vector3 impulse, Vector3 at)
     {

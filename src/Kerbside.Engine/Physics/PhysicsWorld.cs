@@ -11,7 +11,13 @@ public sealed partial class PhysicsWorld : IDisposable
 {
     private readonly GameRuntime _rt;
 
-    internal PhysicsWorld(GameRuntime rt) { _rt = rt; }
+    internal PhysicsWorld(GameRuntime rt)
+    {
+        _rt = rt;
+        // The comparers the first removal from these lists and tables makes are made now, not in a frame mid-drive.
+        _ = EqualityComparer<BodyState>.Default;
+        _ = EqualityComparer<PairKey>.Default;
+    }
 
     public Vector3 Gravity { get; set; } = new(0, -9.81f, 0);
 

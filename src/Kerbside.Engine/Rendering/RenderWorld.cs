@@ -14,6 +14,14 @@ public sealed class RenderWorld
     private readonly List<GroundMark> _marks = new();
     private readonly List<Light> _lights = new();
 
+    private RenderWorld()
+    {
+        // The comparers the first removal from these lists makes are made now, not in a frame mid-drive.
+        _ = EqualityComparer<MeshRenderer>.Default;
+        _ = EqualityComparer<GroundMark>.Default;
+        _ = EqualityComparer<Light>.Default;
+    }
+
     public static RenderWorld Of(GameRuntime runtime) => Worlds.GetValue(runtime, _ => new RenderWorld());
 
     /// <summary>Live renderers, static and dynamic (a renderer may be marked static after it became live).</summary>
@@ -56,6 +64,20 @@ public sealed class RenderWorld
     internal void Remove(GroundMark m) { if (m.InWorld && _marks.Remove(m)) m.InWorld = false; }
     internal void Add(Light l) { if (!_lights.Contains(l)) _lights.Add(l); }
     internal void Remove(Light l) => _lights.Remove(l);
+
+    private readonly HashSet<Mesh> _preload = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>
+    /// Meshes the scene will put on its renderers later (a city car's other paints): the window uploads them with the
+    /// scene, so a car that changes its look mid-drive costs no upload and allocates nothing then.
+    /// </summary>
+    public void Preload(Mesh mesh)
+    {
+        if (_preload.Add(mesh)) PreloadVersion++;
+    }
+
+    public IReadOnlySet<Mesh> PreloadMeshes => _preload;
+    public int PreloadVersion { get; private set; }
 
     /// <summary>Forces the static batches to be rebuilt (a static renderer's mesh or material was swapped).</summary>
     public void MarkStaticDirty() => StaticVersion++;

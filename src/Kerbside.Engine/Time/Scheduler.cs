@@ -33,7 +33,12 @@ internal sealed class Scheduler
     }
     private long _order;
 
-    public Scheduler(GameRuntime rt) { _rt = rt; }
+    public Scheduler(GameRuntime rt)
+    {
+        _rt = rt;
+        // The comparers the first removal from this list makes are made now, not in a frame mid-drive.
+        _ = EqualityComparer<Call>.Default;
+    }
 
     public int PendingCount => _calls.Count;
 

@@ -15,7 +15,12 @@ public sealed class UiSystem
     private Component? _pressed;
     private Slider? _dragging;
 
-    internal UiSystem(GameRuntime rt) { _rt = rt; }
+    internal UiSystem(GameRuntime rt)
+    {
+        _rt = rt;
+        // The comparers the first removal from the modal list makes are made now, not in a frame mid-drive.
+        _ = EqualityComparer<ModalScope>.Default;
+    }
 
     /// <summary>Live elements in registration order.</summary>
     public IReadOnlyList<UiElement> Elements => _elements;
@@ -283,7 +288,12 @@ public sealed class UiSystem
         // Elements come and go while driving (a panel shown, a marker hidden): the keys and the paths live in
         // buffers kept from one rebuild to the next, so a rebuild allocates nothing once they are big enough.
         int n = _elements.Count;
-        if (_orderKeys.Length < n) _orderKeys = new OrderKey[Math.Max(n, _orderKeys.Length * 2)];
+        // Room for twice the elements of the first build, so the panels a drive shows later fit in it.
+        if (_orderKeys.Length < n)
+        {
+            _orderKeys = new OrderKey[Math.Max(n * 2, _orderKeys.Length * 2)];
+            _order.EnsureCapacity(_orderKeys.Length);
+        }
         _orderPaths.Clear();
         for (int i = 0; i < n; i++)
         {
@@ -295,8 +305,9 @@ public sealed class UiSystem
             AppendPath(_orderPaths, e.SceneObject);
             _orderKeys[i] = new OrderKey(e, sort, start, _orderPaths.Count - start, i);
         }
-        _orderComparer ??= new OrderComparer(_orderPaths);
-        Array.Sort(_orderKeys, 0, n, _orderComparer);
+        // A span sorted with a kept comparison: Array.Sort with a comparer makes a new delegate of it each call.
+        _orderCompare ??= new OrderComparer(_orderPaths).Compare;
+        _orderKeys.AsSpan(0, n).Sort(_orderCompare);
         _order.Clear();
         for (int i = 0; i < n; i++) _order.Add(_orderKeys[i].E);
         Array.Clear(_orderKeys, 0, n);
@@ -306,9 +317,9 @@ public sealed class UiSystem
 
     private OrderKey[] _orderKeys = [];
     private readonly List<int> _orderPaths = new();
-    private OrderComparer? _orderComparer;
+    private Comparison<OrderKey>? _orderCompare;
 
-    private sealed class OrderComparer(List<int> paths) : IComparer<OrderKey>
+    private sealed class OrderComparer(List<int> paths)
     {
         public int Compare(OrderKey a, OrderKey b)
         {

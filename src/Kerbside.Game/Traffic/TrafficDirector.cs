@@ -56,6 +56,15 @@ public sealed class TrafficDirector : Component
     {
         Density = (TrafficDensity)Stored(Prefs);
         _night = Prefs.GetInt("SelectedMode", 0) != 0;
+        if (models != null)
+        {
+            var render = RenderWorld.Of(Runtime);
+            foreach (var st in models.Styles)
+            {
+                foreach (var m in st.Body) render.Preload(m);
+                foreach (var m in st.Far) render.Preload(m);
+            }
+        }
         if (lanes == null) return;
         var sizes = new (float, float)[cars.Length];
         for (int i = 0; i < cars.Length; i++)

@@ -26,6 +26,7 @@ public sealed class BreakAway : Component
     private Quaternion _homeRot;
     private Collider? _sensor;
     private RigidBody? _loose;
+    private List<MeshRenderer>? _renderers;
     private float _checkIn;
 
     public bool IsDown => _loose != null;
@@ -49,6 +50,10 @@ public sealed class BreakAway : Component
         _homeRot = Transform.Rotation;
         foreach (var c in SceneObject.GetComponents<Collider>()) if (c.IsTrigger) _sensor = c;
         Physics.IgnoreLayerCollision(DebrisLayer, carLayer);
+        // Found now, and their look sent up with the scene, so the knock itself finds and uploads nothing.
+        _renderers = SceneObject.GetComponentsInChildren<MeshRenderer>(true);
+        var render = RenderWorld.Of(Runtime);
+        foreach (var r in _renderers) if (r.Mesh != null) render.Preload(r.Mesh);
     }
 
     protected override void OnTriggerEnter(Collider other)
@@ -81,8 +86,9 @@ public sealed class BreakAway : Component
         if (_sensor != null) _sensor.Enabled = false;
         lamp?.SetActive(false);
         // A post drawn with the merged city geometry is drawn on its own from now on, so its look follows the body.
-        // It stays that way once stood up again: the merge is redone once per post, not at every knock.
-        foreach (var r in SceneObject.GetComponentsInChildren<MeshRenderer>(true)) r.IsStatic = false;
+        // It stays that way once stood up again: it leaves the merged geometry once, at its first knock.
+        _renderers ??= SceneObject.GetComponentsInChildren<MeshRenderer>(true);
+        foreach (var r in _renderers) r.IsStatic = false;
         // On the debris layer before the body exists, so the car that hit it does not catch its foot again.
         SetLayer(SceneObject, DebrisLayer);
         _loose = SceneObject.AddComponent<RigidBody>();

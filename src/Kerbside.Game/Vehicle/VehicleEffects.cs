@@ -33,7 +33,9 @@ public sealed class VehicleEffects : Component
     private AudioSource? engine, squeal, rolling, thud;
 
     internal bool Skidding { get; private set; }
-    private const int ReservedMarkFrames = 60;
+    // A mark lies for five seconds (its strip's default life), so a slide that long on every wheel is the most
+    // there can be at once.
+    private const int ReservedMarkFrames = 5 * 60;
     internal AudioSource? Engine => engine;
 
     protected override void OnFirstFrame()
@@ -43,7 +45,7 @@ public sealed class VehicleEffects : Component
         wheels = GetComponentsInChildren<WheelCollider>().ToArray();
         strips = wheels.Select(_ => new SkidMarkStrip()).ToArray();
         lastForce = new float[wheels.Length];
-        // Marks for a second of every wheel skidding, made now rather than in the middle of the first slide.
+        // Marks for every wheel skidding as long as a mark lies, made now rather than in the middle of a slide.
         MarkSweeper.For(Runtime).Reserve(wheels.Length * ReservedMarkFrames);
 
         var sound = new SceneObject("EffectsSound", SceneObject);

@@ -1,8 +1,10 @@
 using System.Numerics;
 using Kerbside.Bots;
+using Kerbside.Game.Content;
 using Kerbside.Game.Missions;
 using Kerbside.Game.Scenes;
 using Kerbside.Game.Traffic;
+using Kerbside.Game.Vehicle;
 
 namespace Kerbside.Game.Tests.Performance;
 
@@ -15,7 +17,7 @@ public class DrivingFrameAllocationTests
 {
     private sealed class Drive
     {
-        private static readonly Vector2[] Goals = [new(-240, -240), new(240, -240), new(240, 240), new(-240, 240), new(0, 0), new(-360, 120)];
+        private readonly List<Vector2> _goals = [new(-240, -240), new(240, -240), new(240, 240), new(-240, 240), new(0, 0), new(-360, 120)];
         private readonly KerbsideGame _g;
         private readonly CityRoadGraph _graph = CityLayout.RoadGraph();
         private readonly CarDriver _driver = new();
@@ -23,6 +25,9 @@ public class DrivingFrameAllocationTests
         private int _goal;
 
         public Drive(KerbsideGame g) { _g = g; }
+
+        /// <summary>Goes by <paramref name="p"/> first, then round the tour.</summary>
+        public void First(Vector2 p) => _goals.Insert(0, p);
 
         /// <summary>Sets this frame's controls (allocates when it plans a new route, so call it outside a measured frame).</summary>
         public void Controls()
@@ -32,8 +37,8 @@ public class DrivingFrameAllocationTests
             var pos = new Vector2(car.Transform.Position.X, car.Transform.Position.Z);
             if (_route == null || _route.Remaining < 12 || _route.CrossTrack > 14)
             {
-                if (_route != null && _route.Remaining < 12) _goal = (_goal + 1) % Goals.Length;
-                _route = new RouteFollower(_graph.Route(pos, Goals[_goal]));
+                if (_route != null && _route.Remaining < 12) _goal = (_goal + 1) % _goals.Count;
+                _route = new RouteFollower(_graph.Route(pos, _goals[_goal]));
             }
             float v = MathF.Max(0, _driver.ForwardSpeed);
             var aim = _route.Update(pos, Math.Clamp(5f + 0.55f * v, 6f, 16f));
@@ -51,10 +56,20 @@ public class DrivingFrameAllocationTests
         g.Prefs.SetInt(TrafficDirector.PrefsKey, (int)TrafficDensity.Normal);
         g.LoadScene("Gameplay");
         var drive = new Drive(g);
-        // Warm up: the first ten seconds fill the pools and caches and the traffic round the car.
-        for (int f = 0; f < 600; f++) { drive.Controls(); g.Step(1); }
+        var traffic = g.Runtime.AllObjects.Select(o => o.GetComponent<TrafficDirector>()).First(d => d != null)!;
+        var posts = g.Runtime.AllObjects.Select(o => o.GetComponent<BreakAway>()).Where(b => b != null).ToArray();
+        // By the coins nearest the start and into a post first, so the measured drive has them.
+        var start = g.FindWithTag("Player")!.Transform.Position;
+        var coinsNear = g.Runtime.AllObjects.Where(o => o.GetComponent<CollectCoin>() != null)
+            .OrderBy(o => Vector3.Distance(o.Transform.Position, start)).Take(3).ToArray();
+        var post = posts.OrderBy(p => Vector3.Distance(p!.Transform.Position, coinsNear[^1].Transform.Position)).First()!;
+        foreach (var o in coinsNear.Select(c => c.Transform).Append(post.Transform).Reverse())
+            drive.First(new Vector2(o.Position.X, o.Position.Z));
+        // Warm up: the first seconds fill the pools and caches and the traffic round the car.
+        for (int f = 0; f < 300; f++) { drive.Controls(); g.Step(1); }
+        int wrecks = traffic.Wrecks, coins = g.Prefs.GetInt(CoinBank.TotalCoins, 0), knocked = 0;
         const int frames = 6000;
-        long bytes = 0;
+        long bytes = 0, most = 0;
         int allocating = 0;
         for (int f = 0; f < frames; f++)
         {
@@ -63,12 +78,18 @@ public class DrivingFrameAllocationTests
             g.Step(1);
             long b = GC.GetAllocatedBytesForCurrentThread() - before;
             bytes += b;
+            most = Math.Max(most, b);
             if (b != 0) allocating++;
+            knocked = Math.Max(knocked, posts.Count(p => p!.IsDown));
         }
-        // A frame where nothing new happens allocates nothing. What still does is a first: a post knocked loose
-        // becomes a body of its own, a city car's first crash, a coin picked up, a panel shown for the first time;
-        // a few dozen such frames in 100 s of driving. Anything that allocates every frame (a text formatted
-        // anew, a list made per step) shows as thousands.
-        Assert.True(allocating <= frames / 200, $"{allocating} of {frames} frames allocated, {bytes} B in all");
+        // The drive meets what a drive meets: it knocks posts down, runs into city cars and drives through coins.
+        Assert.True(knocked > 0 && traffic.Wrecks > wrecks && g.Prefs.GetInt(CoinBank.TotalCoins, 0) > coins,
+            $"posts down at once {knocked}, cars hit {traffic.Wrecks - wrecks}, coins {g.Prefs.GetInt(CoinBank.TotalCoins, 0) - coins}");
+        // A frame where nothing new happens allocates nothing. What still does is an event: a post knocked loose
+        // becomes a body of its own, a city car's crash is logged, a coin schedules its return, the physics library
+        // links two bodies that touch for the first time; a few dozen such frames in 100 s of driving, none of them
+        // more than a few kilobytes. Anything that allocates every frame (a text formatted anew, a list made per step)
+        // shows as thousands of frames, and a rebuild of anything big as one large frame.
+        Assert.True(allocating <= frames / 200 && most <= 8 * 1024, $"{allocating} of {frames} frames allocated, {bytes} B in all, at most {most} B in one");
     }
 }
