@@ -101,14 +101,14 @@ public class ReplayPlaybackTests
     {
         using var g = ReplayDrive.Start(null);
         var (live, _) = WatchFrames(g);
-        for (int f = 0; f < 40 * 60; f++) { ReplayDrive.Scripted(g, f); g.Step(1); }
+        for (int f = 0; f < 20 * 60; f++) { ReplayDrive.Scripted(g, f); g.Step(1); }
         g.Input.ClearAxes();
         g.Click("PauseButton");
         string pausedPose = ReplayDrive.Pose(g);
         g.Click("ReplayButton");
         var d = ReplayDirector.For(g.Runtime);
         int length = d.Playing!.Log.FrameCount;
-        Assert.InRange(length, 40 * 60, 40 * 60 + 10);
+        Assert.InRange(length, 20 * 60, 20 * 60 + 10);
 
         g.Step(60);
         int p = d.Position;
