@@ -112,15 +112,44 @@ public class EngineHost : IDisposable
     }
 
     /// <summary>
-    /// Clicks at a point given in canvas units (the 1280×720 reference layout, scaled to the screen as a canvas that
-    /// blends width and height is; a canvas that fits the whole layout in agrees with it in 16:9 windows). Returns what
-    /// took the click, or null when nothing there takes the pointer.
+    /// Clicks at a point given in canvas units, the units the scene's canvases lay their controls out in, placed in
+    /// the window as those canvases place them (their scale, and the centring of one that fits its whole layout in).
+    /// When the scene's canvases would put the point in different places (a fitted and a blending canvas in a window
+    /// not of their shape, a HUD scale, another reference size) this throws; name the canvas with
+    /// <see cref="ClickAt(Canvas, float, float)"/>. With no canvas the point is scaled as a default canvas would.
+    /// Returns what took the click, or null when nothing there takes the pointer.
     /// </summary>
     public string? ClickAt(float x, float y)
     {
+        var canvases = Runtime.FindComponents<Canvas>();
+        if (canvases.Count == 0)
+        {
+            float k = Canvas.ScaleFor(Runtime.Screen, 1280, 720, 0.5f);
+            return PressAt(new Vector2(x * k, y * k));
+        }
+        var point = InWindow(canvases[0], x, y);
+        if (canvases.Exists(c => Vector2.Distance(InWindow(c, x, y), point) > 0.5f))
+        {
+            var s = Runtime.Screen;
+            string places = string.Join(", ", canvases.Select(c => $"'{c.SceneObject.Name}' at ({InWindow(c, x, y).X:0}, {InWindow(c, x, y).Y:0})"));
+            throw new InvalidOperationException($"Canvas point ({x:0.#}, {y:0.#}) lies in different places in this {s.Width}×{s.Height} window: {places}. Name the canvas meant with ClickAt(canvas, x, y).");
+        }
+        return PressAt(point);
+    }
+
+    /// <summary>Clicks at a point in <paramref name="canvas"/>'s units, where that canvas draws it; returns what took the click.</summary>
+    public string? ClickAt(Canvas canvas, float x, float y) => PressAt(InWindow(canvas, x, y));
+
+    private static Vector2 InWindow(Canvas canvas, float x, float y)
+    {
+        var r = canvas.ToScreen(new Rect(x, y, 0, 0));
+        return new Vector2(r.X, r.Y);
+    }
+
+    private string? PressAt(Vector2 point)
+    {
         if (Input.GetMouseButton(MouseButton.Left)) throw new InvalidOperationException("The pointer is still held down; call PointerUp first.");
-        float k = Canvas.ScaleFor(Runtime.Screen, 1280, 720, 0.5f);
-        Input.SetMousePosition(new Vector2(x * k, y * k));
+        Input.SetMousePosition(point);
         Input.HoldMouse(MouseButton.Left);
         Step(1);
         var press = Runtime.Ui.LastPress;

@@ -4,36 +4,38 @@ namespace Kerbside.Engine.Tests.Core;
 public class PageOpenerTests
 {
     [Theory]
-    [InlineData(".", false)]           // the working folder, spelt out
-    [InlineData("", false)]            // an empty entry means the working folder too
-    [InlineData("planted", false)]     // a relative folder
-    [InlineData("ABS", true)]          // the real one, by its absolute path
+    [InlineData("planted", false)]   // a relative folder that leads from the working folder to a planted opener
+    [InlineData("./planted", false)] // the same, spelt from "."
+    [InlineData(".", false)]         // the working folder itself
+    [InlineData("", false)]          // an empty entry means the working folder too
+    [InlineData("real", true)]       // the real one, by its absolute path
     public void Opener_IsFoundOnlyInAbsolutePathFolders(string entry, bool found)
     {
         if (OperatingSystem.IsWindows()) return;
         var dir = Directory.CreateTempSubdirectory("kerbside-path-");
-        var cwd = Environment.CurrentDirectory;
         try
         {
-            // A planted opener in the working folder and in a relative one, and a real one elsewhere.
-            Environment.CurrentDirectory = dir.FullName;
+            // A planted opener and a real one, side by side in a temporary folder. The working folder stays as it is
+            // (it is the whole process's); the planted one is reached from it by a relative path instead.
             var exec = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
-            foreach (var d in new[] { dir.FullName, Path.Combine(dir.FullName, "planted"), Path.Combine(dir.FullName, "real") })
+            foreach (var d in new[] { "planted", "real" })
             {
-                Directory.CreateDirectory(d);
-                var f = Path.Combine(d, "xdg-open");
+                var f = Path.Combine(dir.FullName, d, "xdg-open");
+                Directory.CreateDirectory(Path.GetDirectoryName(f)!);
                 File.WriteAllText(f, "#!/bin/sh\n");
                 File.SetUnixFileMode(f, exec);
             }
             var real = Path.Combine(dir.FullName, "real");
-            var path = entry == "ABS" ? real : entry;
+            var planted = Path.GetRelativePath(Environment.CurrentDirectory, Path.Combine(dir.FullName, "planted"));
+            var path = entry switch { "planted" => planted, "./planted" => "./" + planted, "real" => real, _ => entry };
+            if (entry.EndsWith("planted", StringComparison.Ordinal))
+                Assert.True(!Path.IsPathRooted(path) && File.Exists(Path.Combine(path, "xdg-open")), $"{path} does not lead to the planted opener");
             Assert.Equal(found ? Path.Combine(real, "xdg-open") : null, AppServices.FindOnPath("xdg-open", path));
             // And a real folder after a bad entry is still reached.
-            Assert.Equal(Path.Combine(real, "xdg-open"), AppServices.FindOnPath("xdg-open", entry + Path.PathSeparator + real));
+            Assert.Equal(Path.Combine(real, "xdg-open"), AppServices.FindOnPath("xdg-open", path + Path.PathSeparator + real));
         }
         finally
         {
-            Environment.CurrentDirectory = cwd;
             dir.Delete(true);
         }
     }

@@ -106,17 +106,58 @@ public class PointerClickTests
     }
 
     [Theory]
-    [InlineData(1280, 720)]
-    [InlineData(2560, 1440)]
-    [InlineData(1024, 600)]
-    public void ClickAt_CanvasUnits_FollowTheCanvasScaling(int width, int height)
+    [InlineData(1280, 720, false, 1f)]
+    [InlineData(2560, 1440, false, 1f)]
+    [InlineData(1024, 600, false, 1f)]
+    [InlineData(800, 600, false, 1.5f)] // a HUD scale
+    [InlineData(800, 600, true, 1f)]    // the whole layout fitted into a 4:3 window, margins above and below
+    [InlineData(2560, 1080, true, 1f)]  // and into a wide one, margins at the sides
+    public void ClickAt_CanvasUnits_LandWhereTheCanvasDrawsThem(int width, int height, bool fit, float userScale)
     {
-        using var s = new Screen();
+        using var s = new Screen(sc =>
+        {
+            var canvas = sc.Canvas.GetComponent<Canvas>()!;
+            canvas.FitReference = fit;
+            canvas.UserScale = userScale;
+        });
         s.Host.Runtime.Screen.Width = width;
         s.Host.Runtime.Screen.Height = height;
-        Assert.Equal("Shop", s.Host.ClickAt(500, 140));
+        var shop = s.Host.Find("Shop")!.GetComponent<UiRect>()!;
+        var at = shop.CanvasRect.Center;
+        Assert.Equal("Shop", s.Host.ClickAt(at.X, at.Y));
+        Assert.True(Vector2.Distance(shop.ScreenRect.Center, s.Host.Input.MousePosition) < 0.5f, $"pressed at {s.Host.Input.MousePosition}, drawn at {shop.ScreenRect.Center}");
         Assert.Null(s.Host.ClickAt(10, 10));
         Assert.Equal(new[] { "Shop" }, s.Clicks);
+    }
+
+    [Fact]
+    public void ClickAt_CanvasesThatPlaceThePointApart_AskWhichIsMeant_AndTheNamedOneIsUsed()
+    {
+        Canvas dialogue = null!;
+        using var s = new Screen(sc =>
+        {
+            // A fitted dialogue over the blending screen: in a 16:9 window they agree, in a 4:3 one they part.
+            var o = new SceneObject("Dialogue");
+            dialogue = o.AddComponent<Canvas>();
+            dialogue.FitReference = true;
+            dialogue.SortOrder = 1;
+            var ok = new SceneObject("Ok", o);
+            ok.AddComponent<UiRect>().Place(Vector2.Zero, new Vector2(200, 80), new Vector2(700, 400));
+            ok.AddComponent<ImageWidget>();
+            ok.AddComponent<Button>().OnClick.AddListener(() => sc.Clicks.Add("Ok"));
+        });
+        Assert.Equal("Shop", s.Host.ClickAt(500, 140));
+
+        s.Host.Runtime.Screen.Width = 800;
+        s.Host.Runtime.Screen.Height = 600;
+        var e = Assert.Throws<InvalidOperationException>(() => s.Host.ClickAt(500, 140));
+        Assert.Contains("'Canvas' at", e.Message);
+        Assert.Contains("'Dialogue' at", e.Message);
+        Assert.Equal(new[] { "Shop" }, s.Clicks);
+
+        Assert.Equal("Ok", s.Host.ClickAt(dialogue, 800, 440));
+        Assert.Equal("Shop", s.Host.ClickAt(s.Canvas.GetComponent<Canvas>()!, 500, 140));
+        Assert.Equal(new[] { "Shop", "Ok", "Shop" }, s.Clicks);
     }
 
     [Fact]

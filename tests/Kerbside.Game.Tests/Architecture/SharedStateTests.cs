@@ -44,6 +44,20 @@ public class SharedStateTests
         Assert.True(shared.Count == 0, "static state shared by every game in the process (hold it in a RuntimeLocal): " + string.Join(", ", shared));
     }
 
+    [Fact]
+    public void NoCode_ChangesTheProcesssWorkingFolder()
+    {
+        // The working folder is the process's, not a game's: a test that moves it moves it under every other test
+        // running beside it (a relative path then reads or writes somewhere else).
+        var movers = new[] { "src", "tests", "tools" }
+            .SelectMany(d => Directory.EnumerateFiles(Path.Combine(RepoPaths.Root, d), "*.cs", SearchOption.AllDirectories))
+            .Where(f => !f.Contains($"{Path.DirectorySeparatorChar}obj{Path.DirectorySeparatorChar}") && !f.Contains($"{Path.DirectorySeparatorChar}bin{Path.DirectorySeparatorChar}"))
+            .Where(f => System.Text.RegularExpressions.Regex.IsMatch(File.ReadAllText(f), @"CurrentDirectory\s*=[^=]|SetCurrentDirectory\s*\("))
+            .Select(f => Path.GetRelativePath(RepoPaths.Root, f))
+            .ToList();
+        Assert.True(movers.Count == 0, "change the process's working folder (pass the folder instead): " + string.Join(", ", movers));
+    }
+
     private static bool IsShared(FieldInfo f)
     {
         if (!f.IsInitOnly) return true;

@@ -61,6 +61,26 @@ public class MainMenuTests
         }, game.OpenedUrls);
     }
 
+    [Theory]
+    [InlineData(800, 600)]
+    [InlineData(2560, 1080)]
+    public void ClickAt_TheMenusOwnUnits_InAWindowNotOfTheirShape_PressesTheButtonsDrawnThere(int width, int height)
+    {
+        using var game = Menu();
+        game.Runtime.Screen.Width = width;
+        game.Runtime.Screen.Height = height;
+        game.Step(1);
+        foreach (var name in new[] { "RateUsButton", "MoreAppsButton", "PrivacyButton" })
+        {
+            var rect = game.Find(name)!.GetComponent<Kerbside.Engine.UI.UiRect>()!;
+            var at = rect.CanvasRect.Center;
+            // The fitted menu and the ad overlay's blending canvas part in such a window: the canvas must be named.
+            Assert.Contains("in different places", Assert.Throws<InvalidOperationException>(() => game.ClickAt(at.X, at.Y)).Message);
+            Assert.Equal(name, game.ClickAt(rect.Canvas!, at.X, at.Y));
+        }
+        Assert.Equal(3, game.OpenedUrls.Count());
+    }
+
     [Fact]
     public void ReturningToTheMenu_RestartsTheMusicFromTheTop()
     {

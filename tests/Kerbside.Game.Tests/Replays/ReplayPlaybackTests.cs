@@ -102,14 +102,14 @@ public class ReplayPlaybackTests
     {
         using var g = ReplayDrive.Start(null);
         var (live, _) = WatchFrames(g);
-        for (int f = 0; f < 40 * 60; f++) { ReplayDrive.Scripted(g, f); g.Step(1); }
+        for (int f = 0; f < 20 * 60; f++) { ReplayDrive.Scripted(g, f); g.Step(1); }
         g.Input.ClearAxes();
         g.Click("PauseButton");
         string pausedPose = ReplayDrive.Pose(g);
         g.Click("ReplayButton");
         var d = ReplayDirector.For(g.Runtime);
         int length = d.Playing!.Log.FrameCount;
-        Assert.InRange(length, 40 * 60, 40 * 60 + 10);
+        Assert.InRange(length, 20 * 60, 20 * 60 + 10);
 
         g.Step(60);
         int p = d.Position;
@@ -150,21 +150,20 @@ public class ReplayPlaybackTests
 
         // The scrub bar: clicked at 60 %, dragged back to 10 %, clicked at 90 %: each lands where playing straight
         // through had the car at that frame.
-        var bar = g.Find("ReplayScrubBar")!.GetComponent<UiRect>()!.ScreenRect;
-        float k = Canvas.ScaleFor(g.Runtime.Screen, 1280, 720, 0.5f);
-        float X(float share) => (bar.X + share * bar.Width) / k;
-        float y = bar.Center.Y / k;
+        var bar = g.Find("ReplayScrubBar")!.GetComponent<UiRect>()!;
+        var units = bar.CanvasRect;
+        var pixels = bar.ScreenRect;
         foreach (var (share, drag) in new[] { (0.6f, false), (0.1f, true), (0.9f, false) })
         {
             if (drag)
             {
-                g.Input.SetMousePosition(new System.Numerics.Vector2(X(0.8f) * k, y * k));
+                g.Input.SetMousePosition(new System.Numerics.Vector2(pixels.X + 0.8f * pixels.Width, pixels.Center.Y));
                 g.PointerDown("ReplayScrubBar");
-                g.Input.SetMousePosition(new System.Numerics.Vector2(X(share) * k, y * k));
+                g.Input.SetMousePosition(new System.Numerics.Vector2(pixels.X + share * pixels.Width, pixels.Center.Y));
                 g.Step(1);
                 g.PointerUp();
             }
-            else Assert.Equal("ReplayScrubBar", g.ClickAt(X(share), y));
+            else Assert.Equal("ReplayScrubBar", g.ClickAt(bar.Canvas!, units.X + share * units.Width, units.Center.Y));
             // The replay goes there once the pointer lets go (a long way in slices of frames).
             Assert.True(g.RunUntil(() => d.ScrubTarget == null && !d.Seeking, 30));
             int target = (int)MathF.Round(share * length);

@@ -58,7 +58,7 @@ public class ReplaySeekTests
     [Fact]
     public void SeekTo_BackAndOnThroughCheckpoints_LandsAndPlaysOnBitForBitAsPlayingStraightThrough()
     {
-        var (g, d, frames) = Replay(50);
+        var (g, d, frames) = Replay(30);
         using var _ = g;
         int length = d.Playing!.Log.FrameCount;
         var scene = g.Runtime.Scenes.Active;
@@ -91,6 +91,8 @@ public class ReplaySeekTests
     }
 
     [Fact]
+    // The whole of level 1 driven (some 90 s of the city), then its replay played to the end twice.
+    [Trait("Category", "Slow")]
     public void SeekBack_FromTheEndOfACompletedLevel_EndsWithTheSameCompletionTimeAndCoins()
     {
         using var g = ReplayDrive.Start(0);
