@@ -29,7 +29,11 @@ public sealed partial class PhysicsWorld
             if (_world != null) return _world;
             // Only the static colliders sleep (a body never does, see BodyActivated): asleep, the city's thousands of
             // them are not refreshed every step, and whatever moves into one still meets it.
-            _world = new World { AllowDeactivation = true, SubstepCount = 1, SolverIterations = (6, 2) };
+            // The library finds touching pairs in the order of a hash table whose hash is seeded anew in every
+            // process, and by default solves contacts in the order it found them; a pile-up would then end otherwise
+            // in the process that plays its replay. The deterministic solve sorts the contacts by their shapes' ids,
+            // which follow the order the scene made its colliders.
+            _world = new World { AllowDeactivation = true, SubstepCount = 1, SolverIterations = (6, 2), SolveMode = SolveMode.Deterministic };
             _world.Gravity = Gravity.J();
             var filter = new EventFilter(this, _world.NarrowPhaseFilter);
             _world.NarrowPhaseFilter = filter;
