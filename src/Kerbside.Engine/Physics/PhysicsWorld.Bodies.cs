@@ -199,6 +199,9 @@ public sealed partial class PhysicsWorld
         _world = null;
         foreach (var st in _bodyList) st.Component.Handle = null;
         _bodies.Clear(); _bodyList.Clear(); _colliders.Clear(); _colliderList.Clear(); _staticList.Clear(); _shapeOwner.Clear(); _wheels.Clear();
+        // The wheels' lists are refilled only when the next scene's structure is built: until then they would hold
+        // the cars of this one, and with them the whole of the old world.
+        _wheelBodies.Clear(); _wheelStep.Clear();
         ClearEvents();
     }
 

@@ -124,6 +124,7 @@ public sealed class ReplayDirector
         if (scene != _visitScene)
         {
             bool gameplay = scene.Name == GameConstants.Gameplay;
+            _car = null; // the last scene's car, and all it holds, is not kept into the next
             if (Mode == DirectorMode.Recording) EndRecording();
             if (Mode == DirectorMode.Playing && !(gameplay && _reloading)) StopPlayback();
             _visitScene = gameplay ? scene : null;
