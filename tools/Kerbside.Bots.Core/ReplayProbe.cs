@@ -67,7 +67,7 @@ public static class ReplayProbe
         return 0;
     }
 
-    /// <summary>Plays the replay at <paramref name="file"/> to its end, on a store of its own in <paramref name="folder"/>.</summary>
+    /// <summary>Plays the replay at <paramref name="file"/> to its end, on a store of its own in <paramref name="folder"/>, as --replay does.</summary>
     public static int Play(string file, string folder, TextWriter output)
     {
         Directory.CreateDirectory(folder);
@@ -78,12 +78,14 @@ public static class ReplayProbe
             if (d.Mode == ReplayDirector.DirectorMode.Playing && !game.Runtime.WorldStill && (d.Position - 1) % SampleEvery == 0 && game.FindWithTag("Player") != null)
                 Write(output, $"frame {d.Position - 1} {State(game)}");
         };
-        game.LoadScene(GameConstants.MainMenu);
-        game.Step(2);
-        d.PlayFile(file, GameConstants.MainMenu);
-        if (d.Playing == null)
+        // As the game started with --replay does: the file is played once the menus are up.
+        game.LoadScene(GameConstants.Splash);
+        d.PlayFileWhenReady(file);
+        // (An ad the menus open is closed, as a player closes it.)
+        for (int i = 0; i < 3600 && d.Position == 0 && d.LastRefusal == null; i++) { game.DismissAd(); game.Step(1); }
+        if (d.Mode != ReplayDirector.DirectorMode.Playing || d.Position == 0 || d.Playing == null)
         {
-            Write(output, $"refused {d.LastRefusal}");
+            Write(output, $"not played: {d.LastRefusal ?? $"the director is {d.Mode} in {game.ActiveSceneName}"}");
             return 1;
         }
         if (!game.RunUntil(() => d.Playing == null || d.Position >= d.Playing.Log.FrameCount, 3600)) return 1;
