@@ -165,7 +165,11 @@ public sealed partial class Autopilot
             if (car == null) { g.Step(1); continue; }
             var pos = Flat(car.Transform.Position);
             route ??= Weave(StreetRoute(pos, Fwd(car), goal));
+            // On the way to the marker too, a traffic car may wait for this one to get out of its way.
+            if (BackingOut(car, route)) continue;
             FollowRoute(driver, car, route, maxSpeed: 16, stopAtEnd: true);
+            if (Trace && g.Time.FrameCount % 60 == 0)
+                _out.WriteLine($"    to {marker}: car=({pos.X:0.0},{pos.Y:0.0}) v={driver.ForwardSpeed * 3.6f,5:0} km/h d={Vector2.Distance(pos, goal):0} route {route.Remaining:0} m pass={_passing?.SceneObject.Name} {_why}");
             g.Step(1);
         }
         note = $"never got the offer at \"{marker}\"";
@@ -267,20 +271,7 @@ public sealed partial class Autopilot
             if (unparked > 1.5f) { unparked = 0; backOut = 5f; }
             // Clear of the bay (its length and the car's), then in again.
             if (backOut > 0 && Vector2.Distance(pos, goal) > 7f) backOut = 0;
-            // Out of the way of a traffic car that waits for this one, until it moves on.
-            if (_backFor > 0 && _backFrom != null && _seen.TryGetValue(_backFrom, out var held) && held.Still > 0f)
-            {
-                _backFor -= g.Time.FrameDeltaTime;
-                _why = $"backing out of {_backFrom.SceneObject.Name}'s way";
-                g.Input.ReleaseKey(Kerbside.Engine.Input.Key.Space);
-                g.Input.SetAxis("Horizontal", 0);
-                g.Input.SetAxis("Vertical", -0.6f);
-                TrafficAllowance(car, route, 0f, g.Time.FrameDeltaTime, false, false);
-                g.Step(1);
-                continue;
-            }
-            _backFor = 0;
-            _backFrom = null;
+            if (BackingOut(car, route)) continue;
             if (backOut > 0)
             {
                 backOut -= g.Time.FrameDeltaTime;
@@ -560,6 +551,26 @@ public sealed partial class Autopilot
     private TrafficCar? _passing;
     // Backing out of the way of a car that waits for this one: which, for how much longer, and how long it has waited.
     private TrafficCar? _backFrom;
+
+    /// <summary>Out of the way of a traffic car that waits for this one, until it moves on: true while backing (a frame was run).</summary>
+    private bool BackingOut(SceneObject car, RouteFollower route)
+    {
+        var g = _game;
+        if (_backFor > 0 && _backFrom != null && _seen.TryGetValue(_backFrom, out var held) && held.Still > 0f)
+        {
+            _backFor -= g.Time.FrameDeltaTime;
+            _why = $"backing out of {_backFrom.SceneObject.Name}'s way";
+            g.Input.ReleaseKey(Kerbside.Engine.Input.Key.Space);
+            g.Input.SetAxis("Horizontal", 0);
+            g.Input.SetAxis("Vertical", -0.6f);
+            TrafficAllowance(car, route, 0f, g.Time.FrameDeltaTime, false, false);
+            g.Step(1);
+            return true;
+        }
+        _backFor = 0;
+        _backFrom = null;
+        return false;
+    }
     private float _backFor, _heldFor;
     private string _why = "";
 

@@ -20,6 +20,12 @@ public static class Program
                     SIGKILL the real game N times (default 20) while cars are bought in its window (needs a
                     display and xdotool), checking every purchase is kept whole
           crash-child --prefs PATH [--seed S] [--changes N] the child the crash-safety run starts (not for people)
+          replay-record --dir DIR [--seconds N] [--seed S] a rough drive in heavy traffic, kept as DIR/replays/last.rpl,
+                    printing the world's state as it goes
+          replay-play --file PATH --dir DIR       plays a replay file printing the same states (the two compare
+                    a replay played in another process)
+          pileup    [--steps N]                   thirty cars crashing into each other on the engine alone, printing
+                    a hash of every body each 100 steps (two processes compare)
         exit code 0 when the run found no problem, 1 when it did, 2 on bad usage
         """;
 
@@ -69,6 +75,19 @@ public static class Program
                         int? changes = opts.Has("--changes") ? opts.Int("--changes", 0) : null;
                         return CrashChild.Run(path, opts.Int("--seed", 1), changes, Console.Out, opts.Flag("--forgetful"));
                     }
+                case "replay-record":
+                    {
+                        string dir = opts.String("--dir") ?? throw new UsageException("replay-record needs --dir DIR");
+                        return ReplayProbe.Record(dir, (float)opts.Double("--seconds", 40), opts.Int("--seed", 1), Console.Out);
+                    }
+                case "replay-play":
+                    {
+                        string file = opts.String("--file") ?? throw new UsageException("replay-play needs --file PATH");
+                        string dir = opts.String("--dir") ?? throw new UsageException("replay-play needs --dir DIR");
+                        return ReplayProbe.Play(file, dir, Console.Out);
+                    }
+                case "pileup":
+                    return ReplayProbe.PileUp(opts.Int("--steps", 600), Console.Out);
                 case "autopilot":
                     {
                         var (from, to) = opts.String("--levels") == "none" ? (1, 0) : opts.Range("--levels", 1, 10);

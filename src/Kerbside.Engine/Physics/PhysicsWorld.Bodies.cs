@@ -29,7 +29,11 @@ public sealed partial class PhysicsWorld
             if (_world != null) return _world;
             // Only the static colliders sleep (a body never does, see BodyActivated): asleep, the city's thousands of
             // them are not refreshed every step, and whatever moves into one still meets it.
-            _world = new World { AllowDeactivation = true, SubstepCount = 1, SolverIterations = (6, 2) };
+            // The library finds touching pairs in the order of a hash table whose hash is seeded anew in every
+            // process, and by default solves contacts in the order it found them; a pile-up would then end otherwise
+            // in the process that plays its replay. The deterministic solve sorts the contacts by their shapes' ids,
+            // which follow the order the scene made its colliders.
+            _world = new World { AllowDeactivation = true, SubstepCount = 1, SolverIterations = (6, 2), SolveMode = SolveMode.Deterministic };
             _world.Gravity = Gravity.J();
             var filter = new EventFilter(this, _world.NarrowPhaseFilter);
             _world.NarrowPhaseFilter = filter;
@@ -196,6 +200,9 @@ public sealed partial class PhysicsWorld
         _world = null;
         foreach (var st in _bodyList) st.Component.Handle = null;
         _bodies.Clear(); _bodyList.Clear(); _colliders.Clear(); _colliderList.Clear(); _staticList.Clear(); _shapeOwner.Clear(); _wheels.Clear();
+        // The wheels' lists are refilled only when the next scene's structure is built: until then they would hold
+        // the cars of this one, and with them the whole of the old world.
+        _wheelBodies.Clear(); _wheelStep.Clear();
         ClearEvents();
     }
 

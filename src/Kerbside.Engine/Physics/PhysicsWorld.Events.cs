@@ -24,7 +24,11 @@ public sealed partial class PhysicsWorld
         public ColliderState A = null!, B = null!;
         public Vector3 Normal;          // pushes B away from A
         public Vector3 RelativeVelocity; // velocity of B relative to A
-        public readonly List<ContactPoint> Points = new(4);
+        public readonly List<ContactPoint> Points = new(5);
+        // The shape pair each point, and the normal and speed, came from: of a pair of colliders that touch with
+        // several shapes (a triangle mesh), the lowest pairs are kept, whatever order the library met them in.
+        public readonly List<(ulong A, ulong B)> PointShapes = new(5);
+        public (ulong A, ulong B) NormalShapes;
         public bool Queued;      // waiting in the contact queue for delivery
         public bool Released;    // no longer in either step's table: back to the pool once delivered
     }
@@ -46,6 +50,7 @@ public sealed partial class PhysicsWorld
         var rec = _touchPool.Count > 0 ? _touchPool.Pop() : new TouchRecord();
         rec.A = a; rec.B = b;
         rec.Points.Clear();
+        rec.PointShapes.Clear();
         rec.Queued = rec.Released = false;
         return rec;
     }
@@ -79,15 +84,46 @@ public sealed partial class PhysicsWorld
 
     private void EndEventStep()
     {
+        // The tables fill in the order the library meets the pairs, which is not the same from one process to the
+        // next; the step's events go out in the order of the colliders' ids, so every run hands them out alike.
+        int from = _triggerQueue.Count;
         foreach (var (k, pair) in _overlapsNow)
             if (!_overlapsPrev.ContainsKey(k)) _triggerQueue.Add((pair.Trigger, pair.Other, true));
         foreach (var (k, pair) in _overlapsPrev)
             if (!_overlapsNow.ContainsKey(k)) _triggerQueue.Add((pair.Trigger, pair.Other, false));
         (_overlapsPrev, _overlapsNow) = (_overlapsNow, _overlapsPrev);
+        if (_triggerQueue.Count - from > 1) _triggerQueue.Sort(from, _triggerQueue.Count - from, TriggerOrder.Instance);
 
+        from = _contactQueue.Count;
         foreach (var (k, rec) in _touchNow)
             if (!_touchPrev.ContainsKey(k)) { rec.Queued = true; _contactQueue.Add(rec); }
         (_touchPrev, _touchNow) = (_touchNow, _touchPrev);
+        if (_contactQueue.Count - from > 1) _contactQueue.Sort(from, _contactQueue.Count - from, ContactOrder.Instance);
+    }
+
+    // Enters before leaves (as the step finds them), then by the trigger's id and the other collider's.
+    private sealed class TriggerOrder : IComparer<(ColliderState Trigger, ColliderState Other, bool Enter)>
+    {
+        public static readonly TriggerOrder Instance = new();
+
+        public int Compare((ColliderState Trigger, ColliderState Other, bool Enter) x, (ColliderState Trigger, ColliderState Other, bool Enter) y)
+        {
+            if (x.Enter != y.Enter) return x.Enter ? -1 : 1;
+            int c = x.Trigger.Id.CompareTo(y.Trigger.Id);
+            return c != 0 ? c : x.Other.Id.CompareTo(y.Other.Id);
+        }
+    }
+
+    private sealed class ContactOrder : IComparer<TouchRecord>
+    {
+        public static readonly ContactOrder Instance = new();
+
+        public int Compare(TouchRecord? x, TouchRecord? y)
+        {
+            var a = new PairKey(x!.A.Id, x.B.Id);
+            var b = new PairKey(y!.A.Id, y.B.Id);
+            return a.A != b.A ? a.A.CompareTo(b.A) : a.B.CompareTo(b.B);
+        }
     }
 
     /// <summary>A collider went away: its overlaps end now (leave is delivered with the next events) and its contacts are forgotten.</summary>
@@ -191,24 +227,37 @@ public sealed partial class PhysicsWorld
         if (chained != null && !chained.Filter(sa, sb, ref pa, ref pb, ref n, ref pen)) return false;
         if (pen < 0f) return true; // speculative, not touching yet
         var k = new PairKey(a.Id, b.Id);
-        if (!_touchNow.TryGetValue(k, out var rec))
+        var shapes = sa.ShapeId < sb.ShapeId ? (sa.ShapeId, sb.ShapeId) : (sb.ShapeId, sa.ShapeId);
+        bool fresh = !_touchNow.TryGetValue(k, out var rec);
+        if (fresh)
         {
             rec = RentTouch(a, b);
-            rec.Normal = n.N();
-            var p = ((pa.N() + pb.N()) * 0.5f);
-            var va = PointVelocity(sa.RigidBody, p);
-            var vb = PointVelocity(sb.RigidBody, p);
-            rec.RelativeVelocity = vb - va;
             _touchNow[k] = rec;
         }
-        if (rec.Points.Count < 4)
+        // Normal as seen by B (pointing away from A); the dispatcher flips it for A.
+        bool same = rec!.A == a;
+        var nn = same ? n.N() : -n.N();
+        var p = (pa.N() + pb.N()) * 0.5f;
+        if (fresh || Lower(shapes, rec.NormalShapes))
         {
-            // Normal as seen by B (pointing away from A); the dispatcher flips it for A.
-            var nn = rec.A == a ? n.N() : -n.N();
-            rec.Points.Add(new ContactPoint((pa.N() + pb.N()) * 0.5f, nn, -pen));
+            rec.NormalShapes = shapes;
+            rec.Normal = nn;
+            var va = PointVelocity(sa.RigidBody, p);
+            var vb = PointVelocity(sb.RigidBody, p);
+            rec.RelativeVelocity = same ? vb - va : va - vb;
+        }
+        int at = rec.PointShapes.Count;
+        while (at > 0 && Lower(shapes, rec.PointShapes[at - 1])) at--;
+        if (at < 4)
+        {
+            rec.PointShapes.Insert(at, shapes);
+            rec.Points.Insert(at, new ContactPoint(p, nn, -pen));
+            if (rec.Points.Count > 4) { rec.Points.RemoveAt(4); rec.PointShapes.RemoveAt(4); }
         }
         return true;
     }
+
+    private static bool Lower((ulong A, ulong B) x, (ulong A, ulong B) y) => x.A != y.A ? x.A < y.A : x.B < y.B;
 
     private sealed class EventFilter : INarrowPhaseFilter, IBroadPhaseFilter
     {

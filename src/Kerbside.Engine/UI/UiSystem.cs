@@ -46,7 +46,8 @@ public sealed class UiSystem
     private int _modalsVersion, _topModalVersion = -1, _topModalHierarchy = -1;
 
     internal void AddModal(ModalScope m) { if (!_modals.Contains(m)) { _modals.Add(m); _modalsVersion++; } }
-    internal void RemoveModal(ModalScope m) { if (_modals.Remove(m)) _modalsVersion++; }
+    // The cached top goes with its screen: kept, it would hold a scene that has been unloaded, and all it reaches.
+    internal void RemoveModal(ModalScope m) { if (_modals.Remove(m)) { _modalsVersion++; if (_topModal == m) _topModal = null; } }
 
     /// <summary>The shown modal screen drawn on top (it owns the keyboard), or null.</summary>
     public ModalScope? TopModal

@@ -114,16 +114,23 @@ public sealed class ReplayDirector
 
     private void OnInputReady()
     {
-        if (_pendingFile != null && !_rt.Scenes.IsLoading && _rt.Scenes.ActiveSceneName is not (GameConstants.Splash or GameConstants.Gameplay))
+        // Once the menus are up and no full-screen ad covers them: a replay started under an ad would run its first
+        // frames with the world held still by it.
+        if (_pendingFile != null && !_rt.Scenes.IsLoading && _rt.Ui.BlockingOverlays == 0
+            && _rt.Scenes.ActiveSceneName is not (GameConstants.Splash or GameConstants.Gameplay))
         {
             var file = _pendingFile;
             _pendingFile = null;
             PlayFile(file, _rt.Scenes.ActiveSceneName);
+            // The replay's scene is loaded for the next frame: the menu still showing in this one is no scene
+            // change to end the replay for.
+            if (Mode == DirectorMode.Playing) return;
         }
         var scene = _rt.Scenes.Active;
         if (scene != _visitScene)
         {
             bool gameplay = scene.Name == GameConstants.Gameplay;
+            _car = null; // the last scene's car, and all it holds, is not kept into the next
             if (Mode == DirectorMode.Recording) EndRecording();
             if (Mode == DirectorMode.Playing && !(gameplay && _reloading)) StopPlayback();
             _visitScene = gameplay ? scene : null;

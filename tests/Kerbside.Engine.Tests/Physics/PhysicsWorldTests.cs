@@ -178,6 +178,28 @@ public class PhysicsWorldTests
         Assert.True(forBox.Points[0].Normal.Z < -0.9f, "the box's normal points back at the box");
     }
 
+    [Fact]
+    public void ManyStartTouchingInOneStep_EventsGoOutInTheOrderTheCollidersWereMade()
+    {
+        // The library meets the pairs in an order of its own (a hash that differs from process to process): the
+        // game must hear of them in one that every run shares.
+        EventLog ground = null!, zone = null!;
+        using var host = PhysicsFixture.Scene(() =>
+        {
+            ground = VehicleBuilder.Ground(50f).AddComponent<EventLog>();
+            var z = new SceneObject("Zone");
+            var c = z.AddComponent<BoxCollider>();
+            c.IsTrigger = true;
+            c.Size = new Vector3(30, 4, 4);
+            zone = z.AddComponent<EventLog>();
+            for (int i = 0; i < 12; i++) DynamicBox("Box" + i, new Vector3(-13 + i * 2.2f, 0.49f, 0));
+        });
+        host.Step(2);
+        var expected = Enumerable.Range(0, 12).Select(i => "Box" + i).ToArray();
+        Assert.Equal(expected.Select(n => "contact:" + n), ground.Events);
+        Assert.Equal(expected.Select(n => "enter:" + n), zone.Events);
+    }
+
     [Theory]
     [InlineData(~0, "Near")]
     [InlineData(1 << 4, "Far")]
