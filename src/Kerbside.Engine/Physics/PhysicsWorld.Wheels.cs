@@ -27,7 +27,7 @@ public sealed partial class PhysicsWorld
         var frame = default(CarFrame);
         foreach (var (w, st) in _wheelStep)
         {
-            if (!w.IsActiveAndEnabled || st.J.MotionType != MotionType.Dynamic) { w.IsGrounded = false; continue; }
+            if (!w.IsActiveAndEnabled || st.Out || st.J.MotionType != MotionType.Dynamic) { w.IsGrounded = false; continue; }
             if (st != car) { car = st; frame = CarFrame.Of(st.J); }
             StepWheel(w, st, in frame, dt);
         }
