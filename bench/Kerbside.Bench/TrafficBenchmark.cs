@@ -24,12 +24,16 @@ public sealed class TrafficBenchmark : IBenchmark
     public void Run(BenchReport report)
     {
         {
-            var (on, off, bytesOn, bytesOff, cars, crashes) = MeasureDriven();
+            var (on, off, cpuOn, cpuOff, bytesOn, bytesOff, cars, crashes) = MeasureDriven();
             report.Add($"headless frame, driven, heavy traffic (~{cars:0} cars) + pedestrians (median)", on, "ms");
             report.Add("headless frame, driven, traffic off (median)", off, "ms");
             report.Add("headless: heavy traffic / none", on / off, "x", goalMax: 1.25);
             report.Add("headless: what the traffic adds to a frame", on - off, "ms");
             report.Add("headless: what the traffic adds to a frame, per car", (on - off) * 1000 / Math.Max(1, cars), "us");
+            // The thread's processor time: what the frame's work costs, however long it waited for a core.
+            report.Add("headless frame, driven, heavy traffic, processor time (median)", cpuOn, "ms");
+            report.Add("headless frame, driven, traffic off, processor time (median)", cpuOff, "ms");
+            report.Add("headless, processor time: heavy traffic / none", cpuOn / cpuOff, "x");
             report.Add("allocated per frame, traffic on", bytesOn, "B", goalMax: 0);
             report.Add("allocated per frame, traffic off (the same drive without it)", bytesOff, "B");
             // A crash allocates (its log line, its sound): the route follower meets cars now and then.
@@ -97,12 +101,14 @@ public sealed class TrafficBenchmark : IBenchmark
     }
 
     // Two games, each on a thread of its own (a game belongs to the flow that runs it), stepped turn about.
-    private static (double On, double Off, double BytesOn, double BytesOff, double Cars, int Crashes) MeasureDriven()
+    private static (double On, double Off, double CpuOn, double CpuOff, double BytesOn, double BytesOff, double Cars, int Crashes) MeasureDriven()
     {
         using var heavy = new GameThread(TrafficDensity.Heavy);
         using var none = new GameThread(TrafficDensity.Off);
         var on = new List<double>();
         var off = new List<double>();
+        var cpuOn = new List<double>();
+        var cpuOff = new List<double>();
         long bytesOn = 0, bytesOff = 0;
         int carFrames = 0;
         long carsSeen = 0;
@@ -114,9 +120,9 @@ public sealed class TrafficBenchmark : IBenchmark
                 int wrecks = g.Director!.Wrecks;
                 for (int f = 0; f < Warmup + BlockFrames; f++)
                 {
-                    var (ms, bytes) = g.Frame();
+                    var (ms, cpu, bytes) = g.Frame();
                     if (f < Warmup) continue;
-                    on.Add(ms); bytesOn += bytes; carsSeen += g.Director!.Sim!.Count; carFrames++;
+                    on.Add(ms); cpuOn.Add(cpu); bytesOn += bytes; carsSeen += g.Director!.Sim!.Count; carFrames++;
                 }
                 crashes += g.Director!.Wrecks - wrecks;
             });
@@ -124,12 +130,12 @@ public sealed class TrafficBenchmark : IBenchmark
             {
                 for (int f = 0; f < Warmup + BlockFrames; f++)
                 {
-                    var (ms, bytes) = g.Frame();
-                    if (f >= Warmup) { off.Add(ms); bytesOff += bytes; }
+                    var (ms, cpu, bytes) = g.Frame();
+                    if (f >= Warmup) { off.Add(ms); cpuOff.Add(cpu); bytesOff += bytes; }
                 }
             });
         }
-        return (BenchReport.Median(on.ToArray()), BenchReport.Median(off.ToArray()), bytesOn / (double)carFrames, bytesOff / (double)off.Count, carsSeen / (double)carFrames, crashes);
+        return (BenchReport.Median(on.ToArray()), BenchReport.Median(off.ToArray()), BenchReport.Median(cpuOn.ToArray()), BenchReport.Median(cpuOff.ToArray()), bytesOn / (double)carFrames, bytesOff / (double)off.Count, carsSeen / (double)carFrames, crashes);
     }
 
     private sealed class DrivenGame(KerbsideGame game, TrafficDensity density)
@@ -141,14 +147,15 @@ public sealed class TrafficBenchmark : IBenchmark
         public void Start() => Director = StartFreeRoam(Game, density, _drive);
 
         /// <summary>One driven frame: its time and the bytes it allocated (the driver's own steering not counted).</summary>
-        public (double Ms, long Bytes) Frame()
+        public (double Ms, double CpuMs, long Bytes) Frame()
         {
             _drive.Steer(Game);
             long a = GC.GetAllocatedBytesForCurrentThread();
+            double cpu = ThreadClock.Ms();
             long t = Stopwatch.GetTimestamp();
             Game.Step(1);
             double ms = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
-            return (ms, GC.GetAllocatedBytesForCurrentThread() - a);
+            return (ms, ThreadClock.Ms() - cpu, GC.GetAllocatedBytesForCurrentThread() - a);
         }
     }
 
