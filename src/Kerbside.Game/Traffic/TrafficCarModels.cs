@@ -8,9 +8,9 @@ namespace Kerbside.Game.Traffic;
 /// <summary>
 /// The catalogue's body styles made cheap enough to fill a street: each style's model is built once and merged,
 /// per paint of a small palette, into one vertex-coloured mesh of everything opaque (paint, dark parts and tyres,
-/// bright parts and rims), drawn with the glass and the lamps; and, for cars further off, into one mesh that holds
-/// the glass and the lamps as well. Every traffic car of a style shares them, so a car costs three draws near by
-/// and one at range.
+/// bright parts and rims), drawn with the glass and the lamps; and, for cars further off, into one coarser mesh that
+/// holds the glass and the lamps as well. Every traffic car of a style shares them, so a car costs three draws near
+/// by and one at range.
 /// </summary>
 public sealed class TrafficCarModels
 {
@@ -76,41 +76,55 @@ public sealed class TrafficCarModels
 
     private static Style Merge(CarParts parts, int i)
     {
-        var paint = new MeshBuilder(); var dark = new MeshBuilder(); var bright = new MeshBuilder(); var glass = new MeshBuilder(); var lamps = new MeshBuilder();
+        var paint = new MeshBuilder(); var trim = new MeshBuilder(); var chrome = new MeshBuilder(); var glass = new MeshBuilder(); var lamps = new MeshBuilder();
+        var wheels = new MeshBuilder(); var rims = new MeshBuilder();
         void Take(string name, MeshBuilder into)
         {
             var o = parts.Root.FindDescendant(name);
             var r = o?.GetComponent<MeshRenderer>();
             if (r?.Mesh != null) into.AddMesh(r.Mesh, o!.Transform.LocalMatrix);
         }
-        Take("Body", paint); Take("Trim", dark); Take("Chrome", bright); Take("Glass", glass); Take("Lamps", lamps);
+        Take("Body", paint); Take("Trim", trim); Take("Chrome", chrome); Take("Glass", glass); Take("Lamps", lamps);
+        float tyreWidth = 0.2f;
         foreach (var w in parts.Wheels)
         {
             var m = w.Transform.LocalMatrix;
-            if (w.GetComponent<MeshRenderer>()?.Mesh is Mesh tyre) dark.AddMesh(tyre, m);
+            if (w.GetComponent<MeshRenderer>()?.Mesh is Mesh tyre)
+            {
+                wheels.AddMesh(tyre, m);
+                tyreWidth = tyre.BoundsMax.X - tyre.BoundsMin.X;
+            }
             var rim = w.FindChild("Rim");
-            if (rim?.GetComponent<MeshRenderer>()?.Mesh is Mesh rm) bright.AddMesh(rm, rim.Transform.LocalMatrix * m);
+            if (rim?.GetComponent<MeshRenderer>()?.Mesh is Mesh rm) rims.AddMesh(rm, rim.Transform.LocalMatrix * m);
         }
         var car = CarCatalog.Cars[i];
-        Mesh paintMesh = paint.Build(), darkMesh = dark.Build(), brightMesh = bright.Build();
+        Mesh paintMesh = paint.Build(), trimMesh = trim.Build(), chromeMesh = chrome.Build(), wheelsMesh = wheels.Build(), rimsMesh = rims.Build();
         Mesh glassMesh = glass.Build($"traffic-glass-{i}"), lampsMesh = lamps.Build($"traffic-lamps-{i}");
+        var far = FarDetail(parts, trimMesh, lampsMesh, car.Width, car.Length, tyreWidth);
         var body = new Mesh[Palette.Length];
-        var far = new Mesh[Palette.Length];
+        var farMeshes = new Mesh[Palette.Length];
         for (int p = 0; p < Palette.Length; p++)
         {
             var b = new MeshBuilder();
             b.AddMesh(paintMesh, Matrix4x4.Identity, Palette[p]);
-            b.AddMesh(darkMesh, Matrix4x4.Identity, DarkColor);
-            b.AddMesh(brightMesh, Matrix4x4.Identity, BrightColor);
+            b.AddMesh(trimMesh, Matrix4x4.Identity, DarkColor);
+            b.AddMesh(wheelsMesh, Matrix4x4.Identity, DarkColor);
+            b.AddMesh(chromeMesh, Matrix4x4.Identity, BrightColor);
+            b.AddMesh(rimsMesh, Matrix4x4.Identity, BrightColor);
             body[p] = b.Build($"traffic-body-{i}-{p}");
-            b.AddMesh(glassMesh, Matrix4x4.Identity, FarGlass);
-            b.AddMesh(lampsMesh, Matrix4x4.Identity, FarLamps);
-            far[p] = b.Build($"traffic-far-{i}-{p}");
+            var f = new MeshBuilder();
+            f.AddMesh(paintMesh, Matrix4x4.Identity, Palette[p]);
+            f.AddMesh(far.Dark, Matrix4x4.Identity, DarkColor);
+            f.AddMesh(chromeMesh, Matrix4x4.Identity, BrightColor);
+            f.AddMesh(far.Bright, Matrix4x4.Identity, BrightColor);
+            f.AddMesh(glassMesh, Matrix4x4.Identity, FarGlass);
+            f.AddMesh(far.Lamps, Matrix4x4.Identity, FarLamps);
+            farMeshes[p] = f.Build($"traffic-far-{i}-{p}");
         }
         return new Style
         {
             Body = body,
-            Far = far,
+            Far = farMeshes,
             Glass = glassMesh,
             Lamps = lampsMesh,
             BodySize = parts.BodySize,
@@ -119,5 +133,61 @@ public sealed class TrafficCarModels
             Width = car.Width,
             LampHeight = parts.BrakeLights[0].Transform.LocalPosition.Y,
         };
+    }
+
+    // Segments round a wheel seen from range: at 45 m and more a wheel is a dozen pixels across.
+    private const int FarWheelSides = 10, FarRimSides = 8;
+
+    /// <summary>
+    /// What the whole-car mesh draws at range in place of the fine parts: the dark trim without its round arch
+    /// liners, and each wheel as a coarse tyre inside a coarse liner; a flat disc for the rim; the head lamps as
+    /// two plain blocks (the dials behind the windscreen go). The body, chrome and glass stay as they are. This
+    /// leaves about a third of the near model's vertices, and a car's vertices are most of what it costs to draw.
+    /// </summary>
+    private static (Mesh Dark, Mesh Bright, Mesh Lamps) FarDetail(CarParts parts, Mesh trim, Mesh lamps, float width, float length, float tyreWidth)
+    {
+        float r = parts.WheelRadius, side = width / 2;
+        var centres = parts.WheelPositions;
+        // A liner is a thin disc on the body's side round a wheel: every corner of its triangles lies there.
+        bool OnLiner(Vector3 v)
+        {
+            if (MathF.Abs(v.X) < side - 0.002f) return false;
+            foreach (var c in centres)
+                if (MathF.Sign(c.X) == MathF.Sign(v.X) && new Vector2(v.Y - c.Y, v.Z - c.Z).Length() <= r * 1.15f + 0.01f) return true;
+            return false;
+        }
+        var dark = new MeshBuilder();
+        var idx = trim.Indices;
+        var map = new Dictionary<int, int>();
+        int Copy(int k)
+        {
+            if (map.TryGetValue(k, out int at)) return at;
+            at = dark.AddVertex(trim.Vertices[k], trim.Normals[k], Vector2.Zero);
+            map[k] = at;
+            return at;
+        }
+        for (int t = 0; t + 2 < idx.Length; t += 3)
+        {
+            if (OnLiner(trim.Vertices[idx[t]]) && OnLiner(trim.Vertices[idx[t + 1]]) && OnLiner(trim.Vertices[idx[t + 2]])) continue;
+            dark.AddTriangle(Copy(idx[t]), Copy(idx[t + 1]), Copy(idx[t + 2]));
+        }
+        var bright = new MeshBuilder();
+        foreach (var c in centres)
+        {
+            float s = MathF.Sign(c.X), outer = c.X + s * tyreWidth / 2;
+            dark.AddCylinder(new Vector3(s * (side + 0.003f), c.Y, c.Z), r * 1.15f, 0.004f, FarRimSides, alongX: true);
+            dark.AddCylinder(c, r, tyreWidth, FarWheelSides, alongX: true);
+            bright.AddCylinder(new Vector3(outer + s * 0.004f, c.Y, c.Z), r * 0.62f, 0.012f, FarRimSides, alongX: true);
+        }
+        // The head lamps: what of the lamps lies at the very front, one block each side.
+        var lampBlocks = new MeshBuilder();
+        for (int s = -1; s <= 1; s += 2)
+        {
+            Vector3 lo = new(float.MaxValue), hi = new(float.MinValue);
+            foreach (var v in lamps.Vertices)
+                if (v.Z > length / 2 - 0.15f && MathF.Sign(v.X) == s) { lo = Vector3.Min(lo, v); hi = Vector3.Max(hi, v); }
+            if (lo.X <= hi.X) lampBlocks.AddBox((lo + hi) / 2, hi - lo);
+        }
+        return (dark.Build(), bright.Build(), lampBlocks.Build());
     }
 }
