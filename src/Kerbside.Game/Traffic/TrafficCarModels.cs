@@ -100,7 +100,7 @@ public sealed class TrafficCarModels
         var car = CarCatalog.Cars[i];
         Mesh paintMesh = paint.Build(), trimMesh = trim.Build(), chromeMesh = chrome.Build(), wheelsMesh = wheels.Build(), rimsMesh = rims.Build();
         Mesh glassMesh = glass.Build($"traffic-glass-{i}"), lampsMesh = lamps.Build($"traffic-lamps-{i}");
-        var far = FarDetail(parts, trimMesh, lampsMesh, car.Width, car.Length, tyreWidth);
+        var far = FarDetail(parts, paintMesh, trimMesh, lampsMesh, car.Width, car.Length, tyreWidth);
         var body = new Mesh[Palette.Length];
         var farMeshes = new Mesh[Palette.Length];
         for (int p = 0; p < Palette.Length; p++)
@@ -113,7 +113,7 @@ public sealed class TrafficCarModels
             b.AddMesh(rimsMesh, Matrix4x4.Identity, BrightColor);
             body[p] = b.Build($"traffic-body-{i}-{p}");
             var f = new MeshBuilder();
-            f.AddMesh(paintMesh, Matrix4x4.Identity, Palette[p]);
+            f.AddMesh(far.Paint, Matrix4x4.Identity, Palette[p]);
             f.AddMesh(far.Dark, Matrix4x4.Identity, DarkColor);
             f.AddMesh(chromeMesh, Matrix4x4.Identity, BrightColor);
             f.AddMesh(far.Bright, Matrix4x4.Identity, BrightColor);
@@ -141,10 +141,11 @@ public sealed class TrafficCarModels
     /// <summary>
     /// What the whole-car mesh draws at range in place of the fine parts: the dark trim without its round arch
     /// liners, and each wheel as a coarse tyre inside a coarse liner; a flat disc for the rim; the head lamps as
-    /// two plain blocks (the dials behind the windscreen go). The body, chrome and glass stay as they are. This
-    /// leaves about a third of the near model's vertices, and a car's vertices are most of what it costs to draw.
+    /// two plain blocks (the dials behind the windscreen go); the chamfered boxes of body and trim (roof, mirrors,
+    /// bumpers) square. Chrome and glass stay as they are. This leaves about a quarter of the near model's
+    /// vertices, and a car's vertices are most of what it costs to draw.
     /// </summary>
-    private static (Mesh Dark, Mesh Bright, Mesh Lamps) FarDetail(CarParts parts, Mesh trim, Mesh lamps, float width, float length, float tyreWidth)
+    private static (Mesh Paint, Mesh Dark, Mesh Bright, Mesh Lamps) FarDetail(CarParts parts, Mesh paint, Mesh trim, Mesh lamps, float width, float length, float tyreWidth)
     {
         float r = parts.WheelRadius, side = width / 2;
         var centres = parts.WheelPositions;
@@ -157,20 +158,9 @@ public sealed class TrafficCarModels
             return false;
         }
         var dark = new MeshBuilder();
-        var idx = trim.Indices;
-        var map = new Dictionary<int, int>();
-        int Copy(int k)
-        {
-            if (map.TryGetValue(k, out int at)) return at;
-            at = dark.AddVertex(trim.Vertices[k], trim.Normals[k], Vector2.Zero);
-            map[k] = at;
-            return at;
-        }
-        for (int t = 0; t + 2 < idx.Length; t += 3)
-        {
-            if (OnLiner(trim.Vertices[idx[t]]) && OnLiner(trim.Vertices[idx[t + 1]]) && OnLiner(trim.Vertices[idx[t + 2]])) continue;
-            dark.AddTriangle(Copy(idx[t]), Copy(idx[t + 1]), Copy(idx[t + 2]));
-        }
+        Squared(trim, dark, (a, b, c) => OnLiner(a) && OnLiner(b) && OnLiner(c));
+        var body = new MeshBuilder();
+        Squared(paint, body, null);
         var bright = new MeshBuilder();
         foreach (var c in centres)
         {
@@ -188,6 +178,65 @@ public sealed class TrafficCarModels
                 if (v.Z > length / 2 - 0.15f && MathF.Sign(v.X) == s) { lo = Vector3.Min(lo, v); hi = Vector3.Max(hi, v); }
             if (lo.X <= hi.X) lampBlocks.AddBox((lo + hi) / 2, hi - lo);
         }
-        return (dark.Build(), bright.Build(), lampBlocks.Build());
+        return (body.Build(), dark.Build(), bright.Build(), lampBlocks.Build());
+    }
+
+    // A chamfered box as the mesh builder makes it: three crossed boxes and the strips along its twelve edges.
+    private const int ChamferedBoxVertices = 3 * 24 + 12 * 8;
+
+    /// <summary>
+    /// Copies <paramref name="m"/> into <paramref name="into"/>, each chamfered box in it (one welded piece of that
+    /// many vertices) as the plain box round it, leaving out the triangles <paramref name="drop"/> picks.
+    /// </summary>
+    private static void Squared(Mesh m, MeshBuilder into, Func<Vector3, Vector3, Vector3, bool>? drop)
+    {
+        var v = m.Vertices;
+        var idx = m.Indices;
+        // Pieces: vertices that share a place are welded, and a triangle holds its corners together.
+        var place = new Dictionary<Vector3, int>();
+        var weld = new int[v.Length];
+        for (int k = 0; k < v.Length; k++)
+        {
+            if (!place.TryGetValue(v[k], out int w)) place[v[k]] = w = place.Count;
+            weld[k] = w;
+        }
+        var root = Enumerable.Range(0, place.Count).ToArray();
+        int Find(int a) { while (root[a] != a) a = root[a] = root[root[a]]; return a; }
+        for (int t = 0; t + 2 < idx.Length; t += 3)
+        {
+            int a = Find(weld[idx[t]]);
+            root[Find(weld[idx[t + 1]])] = a;
+            root[Find(weld[idx[t + 2]])] = a;
+        }
+        var size = new Dictionary<int, int>();
+        var lo = new Dictionary<int, Vector3>();
+        var hi = new Dictionary<int, Vector3>();
+        for (int k = 0; k < v.Length; k++)
+        {
+            int r = Find(weld[k]);
+            size[r] = size.GetValueOrDefault(r) + 1;
+            lo[r] = lo.TryGetValue(r, out var l) ? Vector3.Min(l, v[k]) : v[k];
+            hi[r] = hi.TryGetValue(r, out var h) ? Vector3.Max(h, v[k]) : v[k];
+        }
+        var squared = new HashSet<int>();
+        var map = new Dictionary<int, int>();
+        int Copy(int k)
+        {
+            if (map.TryGetValue(k, out int at)) return at;
+            at = into.AddVertex(v[k], k < m.Normals.Length ? m.Normals[k] : Vector3.UnitY, Vector2.Zero);
+            map[k] = at;
+            return at;
+        }
+        for (int t = 0; t + 2 < idx.Length; t += 3)
+        {
+            int r = Find(weld[idx[t]]);
+            if (size[r] == ChamferedBoxVertices)
+            {
+                if (squared.Add(r)) into.AddBox((lo[r] + hi[r]) / 2, hi[r] - lo[r]);
+                continue;
+            }
+            if (drop != null && drop(v[idx[t]], v[idx[t + 1]], v[idx[t + 2]])) continue;
+            into.AddTriangle(Copy(idx[t]), Copy(idx[t + 1]), Copy(idx[t + 2]));
+        }
     }
 }

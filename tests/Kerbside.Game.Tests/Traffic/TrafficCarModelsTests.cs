@@ -6,7 +6,7 @@ namespace Kerbside.Game.Tests.Traffic;
 public class TrafficCarModelsTests
 {
     [Fact]
-    public void EveryStyle_AtRange_IsTheSameCarInOutline_AndColours_WithAtMostHalfTheVertices()
+    public void EveryStyle_AtRange_IsTheSameCarInOutline_AndColours_WithAtMostTwoFifthsOfTheVertices()
     {
         using var g = TrafficSceneTests.FreeRoam(TrafficDensity.Light);
         var models = g.Runtime.FindComponent<TrafficDirector>()!.models!;
@@ -20,7 +20,7 @@ public class TrafficCarModelsTests
                 var colours = far.Colors!.ToHashSet();
                 foreach (var c in near.Colors!.Distinct()) Assert.Contains(c, colours);
                 Assert.True(colours.Count > near.Colors!.Distinct().Count(), "glass and lamps are in the mesh at range too");
-                Assert.True(far.Vertices.Length * 2 <= near.Vertices.Length, $"{far.Name}: {far.Vertices.Length} vertices, near {near.Vertices.Length}");
+                Assert.True(far.Vertices.Length * 5 <= near.Vertices.Length * 2, $"{far.Name}: {far.Vertices.Length} vertices, near {near.Vertices.Length}");
             }
     }
 }
