@@ -19,6 +19,8 @@ public sealed class TrafficCarModels
         public required Mesh Glass, Lamps;
         /// <summary>Per palette paint: the opaque body, and the whole car in one (for range).</summary>
         public required Mesh[] Body, Far;
+        /// <summary>Per palette paint: the whole car coarser still, for the far end of the ring.</summary>
+        public required Mesh[] Distant;
         public required Vector3 BodySize, BodyCenter;
         public required float Length, Width, LampHeight;
     }
@@ -100,7 +102,9 @@ public sealed class TrafficCarModels
         var car = CarCatalog.Cars[i];
         Mesh paintMesh = paint.Build(), trimMesh = trim.Build(), chromeMesh = chrome.Build(), wheelsMesh = wheels.Build(), rimsMesh = rims.Build();
         Mesh glassMesh = glass.Build($"traffic-glass-{i}"), lampsMesh = lamps.Build($"traffic-lamps-{i}");
-        var far = FarDetail(parts, paintMesh, trimMesh, lampsMesh, car.Width, car.Length, tyreWidth);
+        var far = FarDetail(parts, paintMesh, trimMesh, lampsMesh, car.Width, car.Length, tyreWidth, FarWheelSides, rims: true);
+        var distant = FarDetail(parts, paintMesh, trimMesh, lampsMesh, car.Width, car.Length, tyreWidth, DistantWheelSides, rims: false);
+        var distantMeshes = new Mesh[Palette.Length];
         var body = new Mesh[Palette.Length];
         var farMeshes = new Mesh[Palette.Length];
         for (int p = 0; p < Palette.Length; p++)
@@ -120,11 +124,19 @@ public sealed class TrafficCarModels
             f.AddMesh(glassMesh, Matrix4x4.Identity, FarGlass);
             f.AddMesh(far.Lamps, Matrix4x4.Identity, FarLamps);
             farMeshes[p] = f.Build($"traffic-far-{i}-{p}");
+            var d = new MeshBuilder();
+            d.AddMesh(distant.Paint, Matrix4x4.Identity, Palette[p]);
+            d.AddMesh(distant.Dark, Matrix4x4.Identity, DarkColor);
+            d.AddMesh(chromeMesh, Matrix4x4.Identity, BrightColor);
+            d.AddMesh(glassMesh, Matrix4x4.Identity, FarGlass);
+            d.AddMesh(distant.Lamps, Matrix4x4.Identity, FarLamps);
+            distantMeshes[p] = d.Build($"traffic-distant-{i}-{p}");
         }
         return new Style
         {
             Body = body,
             Far = farMeshes,
+            Distant = distantMeshes,
             Glass = glassMesh,
             Lamps = lampsMesh,
             BodySize = parts.BodySize,
@@ -136,7 +148,8 @@ public sealed class TrafficCarModels
     }
 
     // Segments round a wheel seen from range: at 45 m and more a wheel is a dozen pixels across.
-    private const int FarWheelSides = 10, FarRimSides = 8;
+    // Beyond TrafficCarLod.DistantRange, a wheel is a few pixels: a hexagon of tyre, no liner or rim.
+    private const int FarWheelSides = 10, FarRimSides = 8, DistantWheelSides = 6;
 
     /// <summary>
     /// What the whole-car mesh draws at range in place of the fine parts: the dark trim without its round arch
@@ -145,7 +158,8 @@ public sealed class TrafficCarModels
     /// bumpers) square. Chrome and glass stay as they are. This leaves about a quarter of the near model's
     /// vertices, and a car's vertices are most of what it costs to draw.
     /// </summary>
-    private static (Mesh Paint, Mesh Dark, Mesh Bright, Mesh Lamps) FarDetail(CarParts parts, Mesh paint, Mesh trim, Mesh lamps, float width, float length, float tyreWidth)
+    private static (Mesh Paint, Mesh Dark, Mesh Bright, Mesh Lamps) FarDetail(CarParts parts, Mesh paint, Mesh trim, Mesh lamps, float width, float length, float tyreWidth,
+        int wheelSides, bool rims)
     {
         float r = parts.WheelRadius, side = width / 2;
         var centres = parts.WheelPositions;
@@ -165,8 +179,9 @@ public sealed class TrafficCarModels
         foreach (var c in centres)
         {
             float s = MathF.Sign(c.X), outer = c.X + s * tyreWidth / 2;
+            dark.AddCylinder(c, r, tyreWidth, wheelSides, alongX: true);
+            if (!rims) continue;
             dark.AddCylinder(new Vector3(s * (side + 0.003f), c.Y, c.Z), r * 1.15f, 0.004f, FarRimSides, alongX: true);
-            dark.AddCylinder(c, r, tyreWidth, FarWheelSides, alongX: true);
             bright.AddCylinder(new Vector3(outer + s * 0.004f, c.Y, c.Z), r * 0.62f, 0.012f, FarRimSides, alongX: true);
         }
         // The head lamps: what of the lamps lies at the very front, one block each side.
