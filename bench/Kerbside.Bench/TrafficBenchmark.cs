@@ -9,7 +9,8 @@ namespace Kerbside.Bench;
 /// <summary>
 /// What heavy traffic and its pedestrians cost a whole game frame. Headless: two free-roam games of the same seed in
 /// one process, one with heavy traffic and one with the setting off (no cars, no people), each driven round the same
-/// tour by the route follower and stepped turn about in blocks of frames, so both see the same moments of the machine;
+/// tour by the route follower and stepped turn about in blocks of frames (after some seconds of driving untimed, while
+/// the runtime still speeds up hot code), so both see the same moments of the machine;
 /// besides the ratio, the milliseconds the traffic adds to a frame and per car, since an empty city's headless frame
 /// is so small that the ratio is mostly what the traffic adds. Drawn (one window a process): the same city with its
 /// traffic held off (director stopped, cars and people out of the world) in alternating blocks, the player standing,
@@ -18,6 +19,7 @@ namespace Kerbside.Bench;
 public sealed class TrafficBenchmark : IBenchmark
 {
     private const int Blocks = 12, BlockFrames = 60, Warmup = 10;
+    private const double SettleSeconds = 8;
 
     public string Name => "Traffic";
 
@@ -113,6 +115,14 @@ public sealed class TrafficBenchmark : IBenchmark
         int carFrames = 0;
         long carsSeen = 0;
         int crashes = 0;
+        // The runtime keeps making hot code faster for some seconds after a scene starts (with what it learns of how
+        // the code runs): both games are driven on untimed, turn about, until that has settled.
+        var settle = Stopwatch.StartNew();
+        while (settle.Elapsed.TotalSeconds < SettleSeconds)
+        {
+            heavy.Run(g => { for (int f = 0; f < BlockFrames; f++) g.Frame(); });
+            none.Run(g => { for (int f = 0; f < BlockFrames; f++) g.Frame(); });
+        }
         for (int b = 0; b < Blocks; b++)
         {
             heavy.Run(g =>
