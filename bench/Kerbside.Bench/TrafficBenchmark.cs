@@ -9,7 +9,8 @@ namespace Kerbside.Bench;
 /// <summary>
 /// What heavy traffic and its pedestrians cost a whole game frame. Headless: two free-roam games of the same seed in
 /// one process, one with heavy traffic and one with the setting off (no cars, no people), each driven round the same
-/// tour by the route follower and stepped turn about in blocks of frames, so both see the same moments of the machine;
+/// tour by the route follower and stepped turn about in blocks of frames (after some seconds of driving untimed, while
+/// the runtime still speeds up hot code), so both see the same moments of the machine;
 /// besides the ratio, the milliseconds the traffic adds to a frame and per car, since an empty city's headless frame
 /// is so small that the ratio is mostly what the traffic adds. Drawn (one window a process): the same city with its
 /// traffic held off (director stopped, cars and people out of the world) in alternating blocks, the player standing,
@@ -18,18 +19,23 @@ namespace Kerbside.Bench;
 public sealed class TrafficBenchmark : IBenchmark
 {
     private const int Blocks = 12, BlockFrames = 60, Warmup = 10;
+    private const double SettleSeconds = 8;
 
     public string Name => "Traffic";
 
     public void Run(BenchReport report)
     {
         {
-            var (on, off, bytesOn, bytesOff, cars, crashes) = MeasureDriven();
+            var (on, off, cpuOn, cpuOff, bytesOn, bytesOff, cars, crashes) = MeasureDriven();
             report.Add($"headless frame, driven, heavy traffic (~{cars:0} cars) + pedestrians (median)", on, "ms");
             report.Add("headless frame, driven, traffic off (median)", off, "ms");
             report.Add("headless: heavy traffic / none", on / off, "x", goalMax: 1.25);
             report.Add("headless: what the traffic adds to a frame", on - off, "ms");
             report.Add("headless: what the traffic adds to a frame, per car", (on - off) * 1000 / Math.Max(1, cars), "us");
+            // The thread's processor time: what the frame's work costs, however long it waited for a core.
+            report.Add("headless frame, driven, heavy traffic, processor time (median)", cpuOn, "ms");
+            report.Add("headless frame, driven, traffic off, processor time (median)", cpuOff, "ms");
+            report.Add("headless, processor time: heavy traffic / none", cpuOn / cpuOff, "x");
             report.Add("allocated per frame, traffic on", bytesOn, "B", goalMax: 0);
             report.Add("allocated per frame, traffic off (the same drive without it)", bytesOff, "B");
             // A crash allocates (its log line, its sound): the route follower meets cars now and then.
@@ -97,16 +103,26 @@ public sealed class TrafficBenchmark : IBenchmark
     }
 
     // Two games, each on a thread of its own (a game belongs to the flow that runs it), stepped turn about.
-    private static (double On, double Off, double BytesOn, double BytesOff, double Cars, int Crashes) MeasureDriven()
+    private static (double On, double Off, double CpuOn, double CpuOff, double BytesOn, double BytesOff, double Cars, int Crashes) MeasureDriven()
     {
         using var heavy = new GameThread(TrafficDensity.Heavy);
         using var none = new GameThread(TrafficDensity.Off);
         var on = new List<double>();
         var off = new List<double>();
+        var cpuOn = new List<double>();
+        var cpuOff = new List<double>();
         long bytesOn = 0, bytesOff = 0;
         int carFrames = 0;
         long carsSeen = 0;
         int crashes = 0;
+        // The runtime keeps making hot code faster for some seconds after a scene starts (with what it learns of how
+        // the code runs): both games are driven on untimed, turn about, until that has settled.
+        var settle = Stopwatch.StartNew();
+        while (settle.Elapsed.TotalSeconds < SettleSeconds)
+        {
+            heavy.Run(g => { for (int f = 0; f < BlockFrames; f++) g.Frame(); });
+            none.Run(g => { for (int f = 0; f < BlockFrames; f++) g.Frame(); });
+        }
         for (int b = 0; b < Blocks; b++)
         {
             heavy.Run(g =>
@@ -114,9 +130,9 @@ public sealed class TrafficBenchmark : IBenchmark
                 int wrecks = g.Director!.Wrecks;
                 for (int f = 0; f < Warmup + BlockFrames; f++)
                 {
-                    var (ms, bytes) = g.Frame();
+                    var (ms, cpu, bytes) = g.Frame();
                     if (f < Warmup) continue;
-                    on.Add(ms); bytesOn += bytes; carsSeen += g.Director!.Sim!.Count; carFrames++;
+                    on.Add(ms); cpuOn.Add(cpu); bytesOn += bytes; carsSeen += g.Director!.Sim!.Count; carFrames++;
                 }
                 crashes += g.Director!.Wrecks - wrecks;
             });
@@ -124,12 +140,12 @@ public sealed class TrafficBenchmark : IBenchmark
             {
                 for (int f = 0; f < Warmup + BlockFrames; f++)
                 {
-                    var (ms, bytes) = g.Frame();
-                    if (f >= Warmup) { off.Add(ms); bytesOff += bytes; }
+                    var (ms, cpu, bytes) = g.Frame();
+                    if (f >= Warmup) { off.Add(ms); cpuOff.Add(cpu); bytesOff += bytes; }
                 }
             });
         }
-        return (BenchReport.Median(on.ToArray()), BenchReport.Median(off.ToArray()), bytesOn / (double)carFrames, bytesOff / (double)off.Count, carsSeen / (double)carFrames, crashes);
+        return (BenchReport.Median(on.ToArray()), BenchReport.Median(off.ToArray()), BenchReport.Median(cpuOn.ToArray()), BenchReport.Median(cpuOff.ToArray()), bytesOn / (double)carFrames, bytesOff / (double)off.Count, carsSeen / (double)carFrames, crashes);
     }
 
     private sealed class DrivenGame(KerbsideGame game, TrafficDensity density)
@@ -141,14 +157,15 @@ public sealed class TrafficBenchmark : IBenchmark
         public void Start() => Director = StartFreeRoam(Game, density, _drive);
 
         /// <summary>One driven frame: its time and the bytes it allocated (the driver's own steering not counted).</summary>
-        public (double Ms, long Bytes) Frame()
+        public (double Ms, double CpuMs, long Bytes) Frame()
         {
             _drive.Steer(Game);
             long a = GC.GetAllocatedBytesForCurrentThread();
+            double cpu = ThreadClock.Ms();
             long t = Stopwatch.GetTimestamp();
             Game.Step(1);
             double ms = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
-            return (ms, GC.GetAllocatedBytesForCurrentThread() - a);
+            return (ms, ThreadClock.Ms() - cpu, GC.GetAllocatedBytesForCurrentThread() - a);
         }
     }
 

@@ -98,6 +98,8 @@ public sealed partial class PhysicsWorld
         public Vector3 ComOffset; // centre of mass in the body object's axes, scaled
         public int WheelCount;
         public int WheelSlot; // where the car's wheels go in the grouped wheel list while it is built
+        // Taken out of the simulation (RigidBody.Simulated): its shapes are off the library's body, which stands still.
+        public bool Out;
         // What lies under the car's wheels this step (see PhysicsWorld.GroundCasts.cs).
         public List<Jitter2.Collision.IDynamicTreeProxy>? NearGround;
         public GroundPiece[] Near = [];
@@ -136,7 +138,7 @@ public sealed partial class PhysicsWorld
         if (_bodies.ContainsKey(b)) return;
         var j = World.CreateRigidBody();
         j.DeactivationTime = TimeSpan.MaxValue;
-        var st = new BodyState { Component = b, J = j };
+        var st = new BodyState { Component = b, J = j, Out = !b.Simulated };
         _bodies[b] = st;
         _bodyList.Add(st);
         j.Tag = st;
@@ -155,6 +157,41 @@ public sealed partial class PhysicsWorld
         st.Colliders.Clear();
         World.Remove(st.J);
         _structureDirty = true;
+    }
+
+    internal void SetSimulated(RigidBody b, bool on)
+    {
+        if (State(b) is not { } st || st.Out != on) return;
+        var j = st.J;
+        if (!on)
+        {
+            // The shapes leave the library's body (and its tree, and every pair they were in); the body itself stays,
+            // so putting it back builds nothing.
+            foreach (var cs in st.Colliders)
+            {
+                foreach (var s in cs.Shapes) j.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+                ColliderGone(cs);
+            }
+            st.Out = true;
+            // Held still meanwhile (a dynamic one would fall for ever); its motion type is set again once it is back.
+            j.MotionType = MotionType.Kinematic;
+            st.Kinematic = null;
+            j.Velocity = JVector.Zero; j.AngularVelocity = JVector.Zero;
+            return;
+        }
+        st.Out = false;
+        // Back where it stood after the last step: the step then takes it on to its object as it takes any body (a
+        // kinematic one driven there at the speed it moves, or put down if that is further than a step goes).
+        if (st.HasPose)
+        {
+            st.J.Orientation = st.CurRot.J();
+            st.J.Position = (st.CurPos + Vector3.Transform(st.ComOffset, st.CurRot)).J();
+        }
+        else PlaceBody(st);
+        j.Velocity = JVector.Zero; j.AngularVelocity = JVector.Zero;
+        // One by one: handing the library the list would box its enumerator.
+        foreach (var cs in st.Colliders)
+            foreach (var s in cs.Shapes) j.AddShape(s, MassInertiaUpdateMode.Preserve);
     }
 
     internal void ColliderActivated(Collider c)
@@ -310,6 +347,8 @@ public sealed partial class PhysicsWorld
 
     private void RecomputeMass(BodyState st)
     {
+        // Out of the simulation the library's body holds no shapes to work the inertia from: done when it is back.
+        if (st.Out) { st.Mass = float.NaN; return; }
         st.Mass = st.Component.Mass;
         float mass = MathF.Max(1e-4f, st.Component.Mass);
         if (st.J.Shapes.Count > 0)
@@ -367,7 +406,7 @@ public sealed partial class PhysicsWorld
     {
         foreach (var s in cs.Shapes) _shapeOwner.Remove(s);
         if (cs.StaticBody != null) { World.Remove(cs.StaticBody); cs.StaticBody = null; _staticList.Remove(cs); }
-        else if (cs.Body != null)
+        else if (cs.Body is { Out: false })
             foreach (var s in cs.Shapes) cs.Body.J.RemoveShape(s, MassInertiaUpdateMode.Preserve);
         cs.Shapes.Clear();
         cs.Built = false;
@@ -419,7 +458,7 @@ public sealed partial class PhysicsWorld
 
         if (cs.Body != null)
         {
-            if (cs.Shapes.Count > 0) cs.Body.J.AddShapes(cs.Shapes, MassInertiaUpdateMode.Preserve);
+            if (cs.Shapes.Count > 0 && !cs.Body.Out) cs.Body.J.AddShapes(cs.Shapes, MassInertiaUpdateMode.Preserve);
         }
         else if (cs.Shapes.Count > 0)
         {
@@ -485,8 +524,9 @@ public sealed partial class PhysicsWorld
 
         foreach (var st in _bodyList)
         {
-            ApplySettings(st);
             var t = st.Component.Transform;
+            if (st.Out) { OutOfWorldStart(st, t); continue; }
+            ApplySettings(st);
             if (st.Component.IsKinematic)
             {
                 // Follow the transform with the velocity that gets there in one step.
@@ -534,7 +574,7 @@ public sealed partial class PhysicsWorld
         foreach (var st in _bodyList)
         {
             var t = st.Component.Transform;
-            if (st.Component.IsKinematic) { SettleKinematicStart(st, t); st.SyncedVersion = t.Version; RecordPoseAfterStep(st, t); continue; }
+            if (st.Component.IsKinematic || st.Out) { SettleKinematicStart(st, t); st.SyncedVersion = t.Version; RecordPoseAfterStep(st, t); continue; }
             var rot = st.J.Orientation.N();
             var pos = st.J.Position.N() - Vector3.Transform(st.ComOffset, rot);
             if (!IsFinite(pos) || !IsFinite(rot) || !IsFinite(st.J.Velocity.N()) || !IsFinite(st.J.AngularVelocity.N()))

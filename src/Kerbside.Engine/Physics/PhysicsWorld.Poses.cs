@@ -27,6 +27,7 @@ public sealed partial class PhysicsWorld
     {
         foreach (var st in _bodyList)
         {
+            if (st.Out) continue;   // started where its object stood after the last step (OutOfWorldStart)
             var rot = st.J.Orientation.N();
             st.PrevPos = st.J.Position.N() - Vector3.Transform(st.ComOffset, rot);
             st.PrevRot = rot;
@@ -41,10 +42,18 @@ public sealed partial class PhysicsWorld
         st.PoseVersion = t.Version;
     }
 
+    // A body out of the simulation is drawn from where its object stood after the last step to where it stands now,
+    // as a kinematic one is; one that was put down further off than a step could take it starts there.
+    private static void OutOfWorldStart(BodyState st, Transform t)
+    {
+        if (st.HasPose && Vector3.Distance(t.Position, st.CurPos) <= KinematicJump) { st.PrevPos = st.CurPos; st.PrevRot = st.CurRot; }
+        else { st.PrevPos = t.Position; st.PrevRot = t.Rotation; }
+    }
+
     // A kinematic body that stands still keeps its previous pose exactly (no drift from the library's integration).
     private static void SettleKinematicStart(BodyState st, Transform t)
     {
-        if (st.J.MotionType != MotionType.Kinematic) return;
+        if (st.J.MotionType != MotionType.Kinematic && !st.Out) return;
         if (st.HasPose && t.Version == st.PoseVersion) { st.PrevPos = st.CurPos; st.PrevRot = st.CurRot; }
     }
 }

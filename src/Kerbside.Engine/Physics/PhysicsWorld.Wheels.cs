@@ -94,7 +94,7 @@ public sealed partial class PhysicsWorld
     /// <summary>One car's run of wheels in the step's list: its pose and what lies under it are read once for all.</summary>
     private void StepCar(ReadOnlySpan<(WheelCollider Wheel, BodyState Body)> wheels, BodyState st, float dt)
     {
-        if (st.J.MotionType != MotionType.Dynamic)
+        if (st.Out || st.J.MotionType != MotionType.Dynamic)
         {
             foreach (var (w, _) in wheels) w.IsGrounded = false;
             return;

@@ -34,6 +34,24 @@ public sealed class RigidBody : Component
     public void MovePosition(Vector3 p) => Physics.MoveKinematic(this, p, null);
     public void MoveRotation(Quaternion q) => Physics.MoveKinematic(this, null, q);
 
+    /// <summary>
+    /// Whether the body takes part in the simulation (it does unless told otherwise). A body taken out touches nothing,
+    /// nothing touches it and a step costs it next to nothing, while its object may still be moved and drawn (a car
+    /// seen far off). Put back, it goes on from where its object stands, without a push from where it was.
+    /// </summary>
+    public bool Simulated
+    {
+        get => _simulated;
+        set
+        {
+            if (_simulated == value) return;
+            _simulated = value;
+            Physics.SetSimulated(this, value);
+        }
+    }
+
+    private bool _simulated = true;
+
     /// <summary>Drops the body's motion (used when placing a car at a start pose).</summary>
     public void Stop() { Velocity = Vector3.Zero; AngularVelocity = Vector3.Zero; }
 

@@ -36,6 +36,7 @@ internal static class GameplayTraffic
         director.cars = pool;
         var lod = root.AddComponent<TrafficCarLod>();
         lod.cars = pool;
+        lod.models = models;
 
         foreach (var r in missionRoots) CollectBlockers(r, director.blockers);
         foreach (var (c, _, _) in CityLayout.Ramps)

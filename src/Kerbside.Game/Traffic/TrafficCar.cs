@@ -29,6 +29,9 @@ public sealed class TrafficCar : Component
     /// <summary>Drawn as one mesh (beyond <see cref="TrafficCarLod"/>'s range) rather than in its parts.</summary>
     public bool AtRange { get; private set; }
 
+    /// <summary>Drawn from the coarsest mesh (beyond <see cref="TrafficCarLod.DistantRange"/>).</summary>
+    public bool Distant { get; private set; }
+
     /// <summary>On the road, drawn where the traffic puts it; else parked out of the world, unseen.</summary>
     public bool OnRoad { get; private set; } = true;
 
@@ -55,6 +58,21 @@ public sealed class TrafficCar : Component
         ShowBody();
     }
 
+    internal void SetDistant(TrafficCarModels models, bool distant)
+    {
+        if (distant == Distant) return;
+        Distant = distant;
+        WearFar(models);
+    }
+
+    private void WearFar(TrafficCarModels models)
+    {
+        if (far == null || paint < 0) return;
+        var st = models.Styles[style % models.Styles.Count];
+        int p = ((paint % st.Far.Length) + st.Far.Length) % st.Far.Length;
+        far.Mesh = Distant ? st.Distant[p] : st.Far[p];
+    }
+
     private void ShowBody()
     {
         foreach (var r in parts) r.Visible = OnRoad && !AtRange;
@@ -69,7 +87,7 @@ public sealed class TrafficCar : Component
         var st = models.Styles[style % models.Styles.Count];
         int p = ((index % st.Body.Length) + st.Body.Length) % st.Body.Length;
         if (body != null) body.Mesh = st.Body[p];
-        if (far != null) far.Mesh = st.Far[p];
+        WearFar(models);
     }
 
     protected override void OnContact(Contact contact) => director?.CarTouched(this, contact);

@@ -24,6 +24,13 @@ public sealed class TrafficDirector : Component
     /// <summary>Cars kept round the player per setting.</summary>
     public static readonly int[] Targets = { 0, 12, 24, 40 };
 
+    /// <summary>
+    /// A car this near the player (or a wreck) has its body in the physics world, to be hit; one further off is
+    /// only drawn, and goes out again past the margin. Within a step the player's car closes a metre or so, so a
+    /// car is solid long before it can be touched.
+    /// </summary>
+    public const float BodyRange = 50f, BodyMargin = 10f;
+
     public RoadLanes? lanes;
     public TrafficCar[] cars = Array.Empty<TrafficCar>();
     public TrafficCarModels? models;
@@ -84,7 +91,11 @@ public sealed class TrafficDirector : Component
         _bays.AddRange(Runtime.FindComponents<ParkingBay>(includeInactive: true));
         foreach (var m in Runtime.FindComponents<PathMover>(includeInactive: true)) _chasers.Add(m);
         _zoneWasLive = new bool[_checkpoints.Count + _bays.Count];
-        foreach (var c in cars) c.SetOnRoad(false);
+        foreach (var c in cars)
+        {
+            c.SetOnRoad(false);
+            if (c.rigidBody != null) c.rigidBody.Simulated = false;
+        }
         Log.Info($"Traffic: {Density}, {Sim.Target} cars on {lanes.Lanes.Count} lanes");
     }
 
@@ -161,6 +172,7 @@ public sealed class TrafficDirector : Component
         sim.Step(dt);
         PlaceCars(sim);
         TakeAwayWrecks(sim);
+        KeepBodiesNear(sim);
     }
 
     // Missions come alive in the frame's calls, after the physics steps: clear their ground before it is drawn.
@@ -282,6 +294,32 @@ public sealed class TrafficDirector : Component
             // The horn is the source's own clip (a one-shot would grow a list the first time each car honks).
             if (s.HonkNow && car.audio != null) { car.audio.Clip = TrafficSounds.Horn; car.audio.Volume = 0.8f; car.audio.Play(); }
         }
+    }
+
+    // Which cars are solid goes by where the player and the wrecks are in the world, never by the camera, so a
+    // replay watched from anywhere meets the same cars.
+    private void KeepBodiesNear(TrafficSim sim)
+    {
+        bool wrecks = false;
+        for (int i = 0; i < cars.Length; i++) wrecks |= sim.Cars[i].Wrecked;
+        for (int i = 0; i < cars.Length; i++)
+        {
+            var body = cars[i].rigidBody;
+            if (body == null) continue;
+            ref readonly var s = ref sim.Cars[i];
+            if (s.Wrecked || !s.Alive) { body.Simulated = s.Wrecked; continue; }
+            float r = body.Simulated ? BodyRange + BodyMargin : BodyRange;
+            bool near = _havePlayer && Near(s.Position, sim.PlayerPosition, r);
+            for (int k = 0; wrecks && k < cars.Length && !near; k++)
+                if (sim.Cars[k].Wrecked) near = Near(s.Position, cars[k].Transform.Position, r);
+            body.Simulated = near;
+        }
+    }
+
+    private static bool Near(Vector3 a, Vector3 b, float r)
+    {
+        float dx = a.X - b.X, dz = a.Z - b.Z;
+        return dx * dx + dz * dz < r * r;
     }
 
     /// <summary>A traffic car was touched: by the player's car it becomes a wreck, a body physics moves.</summary>

@@ -62,6 +62,10 @@ public class TrafficSceneTests
             Assert.True(parts != whole && car.parts.All(r => r.Visible == parts), $"{car.SceneObject.Name} at {dist:0} m: parts {parts}, whole {whole}");
             if (dist < TrafficCarLod.Range - TrafficCarLod.Margin) Assert.True(parts, $"{car.SceneObject.Name} at {dist:0} m is drawn whole");
             if (dist > TrafficCarLod.Range + TrafficCarLod.Margin) Assert.True(whole, $"{car.SceneObject.Name} at {dist:0} m is drawn in parts");
+            // Whole, from the coarsest mesh at the far end of the ring.
+            var style = d.models!.Styles[car.style];
+            if (dist > TrafficCarLod.DistantRange + TrafficCarLod.Margin) Assert.Contains(car.far.Mesh, style.Distant);
+            if (whole && dist < TrafficCarLod.DistantRange - TrafficCarLod.Margin) Assert.Contains(car.far.Mesh, style.Far);
             if (parts) near++; else far++;
             // Both meshes wear the paint the traffic gave the car.
             var paint = TrafficCarModels.Palette[d.Sim!.Cars[car.slot].Paint % TrafficCarModels.Palette.Length];
