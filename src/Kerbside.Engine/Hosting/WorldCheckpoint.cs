@@ -22,12 +22,15 @@ public sealed class WorldCheckpoint
 {
     // While the copy is being made: what has been seen. Afterwards, for the latest checkpoint only, each object's
     // shallow copy, so that the next checkpoint shares those that have not changed since.
-    private Dictionary<object, object?>? _saved = new(ReferenceEqualityComparer.Instance);
+    private Dictionary<object, object?>? _saved;
+    // The latest checkpoint's emptied map of the one before, for the next to fill (some 100,000 entries: made anew
+    // each time, it is a large allocation and a full collection now and then).
+    private Dictionary<object, object?>? _spare;
     private readonly WorldCheckpoint? _previous;
-    private readonly List<(object Live, object? Saved)> _order = new();
+    private readonly List<(object Live, object? Saved)> _order;
     private static readonly Func<object, object> ShallowCopy =
         (Func<object, object>)Delegate.CreateDelegate(typeof(Func<object, object>), typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!);
-    private readonly HashSet<SceneObject> _objects = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<SceneObject> _objects;
     private readonly Scene _scene;
     private readonly object? _world;
     private readonly object?[] _rootValues;
@@ -59,6 +62,12 @@ public sealed class WorldCheckpoint
     private WorldCheckpoint(GameRuntime rt, Func<object, bool> keepLive, WorldCheckpoint? previous)
     {
         _previous = previous?._saved != null ? previous : null;
+        // Sized for as many objects as the checkpoint before had: the world changes little between two.
+        int expected = previous == null ? 0 : previous._order.Count + previous._order.Count / 8;
+        _saved = previous?._spare ?? new Dictionary<object, object?>(expected, ReferenceEqualityComparer.Instance);
+        if (previous != null) previous._spare = null;
+        _order = new List<(object Live, object? Saved)>(expected);
+        _objects = new HashSet<SceneObject>(previous?._objects.Count ?? 0, ReferenceEqualityComparer.Instance);
         _scene = rt.Scenes.Active;
         _keepLive = keepLive;
         _playerStore = rt.PlayerStore;
@@ -73,7 +82,13 @@ public sealed class WorldCheckpoint
         }
         while (pending.Count > 0) Visit(pending.Pop(), pending);
         _order.TrimExcess();
-        if (_previous != null) _previous._saved = null;
+        if (_previous != null)
+        {
+            var done = _previous._saved!;
+            _previous._saved = null;
+            done.Clear();
+            _spare = done;
+        }
     }
 
     /// <summary>
@@ -83,6 +98,13 @@ public sealed class WorldCheckpoint
     /// </summary>
     public static WorldCheckpoint Take(GameRuntime rt, Func<object, bool> keepLive, WorldCheckpoint? previous = null) => new(rt, keepLive, previous);
 
+    /// <summary>
+    /// Whether something of the world holds the player's own store (which is never copied). A world copied while it
+    /// runs on the player's store can only be put back to run on that store again: put back to run on a stand-in, it
+    /// would still write to the player's.
+    /// </summary>
+    public bool ReachesPlayerStore { get; private set; }
+
     /// <summary>Bytes shared with the checkpoint before (benchmarks read it).</summary>
     public long SharedBytes { get; private set; }
 
@@ -90,7 +112,12 @@ public sealed class WorldCheckpoint
 
     private void Visit(object o, Stack<object> pending)
     {
-        if (_saved!.ContainsKey(o) || ReferenceEquals(o, _playerStore)) return;
+        if (ReferenceEquals(o, _playerStore))
+        {
+            ReachesPlayerStore = true;
+            return;
+        }
+        if (_saved!.ContainsKey(o)) return;
         var type = o.GetType();
         var plan = Plan.For(type);
         if (o is SceneObject seen) _objects.Add(seen);
