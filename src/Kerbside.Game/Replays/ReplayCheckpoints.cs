@@ -63,8 +63,11 @@ internal sealed class ReplayCheckpoints
     /// <summary>Frames between the checkpoints now taken: <see cref="Every"/>, doubled each time the most were kept.</summary>
     public int Spacing { get; private set; } = Every;
 
-    /// <summary>Whether a checkpoint is due at <paramref name="frame"/> (the second frame, then one every <see cref="Spacing"/>).</summary>
-    public bool Due(int frame) => frame % Spacing == 1 && !Has(frame);
+    /// <summary>
+    /// Whether a checkpoint is due at <paramref name="frame"/>: the second frame, then one every <see cref="Spacing"/>
+    /// (the second frame's is not wanted beside the first frame's a drive keeps).
+    /// </summary>
+    public bool Due(int frame) => frame % Spacing == 1 && !Has(frame) && !(frame == 1 && Has(0));
 
     public bool Has(int frame) => _entries.Exists(e => e.Frame == frame);
 

@@ -119,6 +119,23 @@ public class WorldCheckpointTests
         Assert.Equal(first, third);
     }
 
+    private sealed class Holder : Component
+    {
+        public object? Held;
+    }
+
+    [Fact]
+    public void Take_SaysWhetherSomethingOfTheWorldHoldsThePlayersOwnStore()
+    {
+        var (host, _, watcher) = Build();
+        using var __ = host;
+        host.Runtime.UseStandInStore(new Kerbside.Engine.Storage.MemoryPreferences());
+        host.Step(2);
+        Assert.False(WorldCheckpoint.Take(host.Runtime, _ => false).ReachesPlayerStore);
+        watcher.AddComponent<Holder>().Held = new List<object> { host.Runtime.PlayerStore };
+        Assert.True(WorldCheckpoint.Take(host.Runtime, _ => false).ReachesPlayerStore);
+    }
+
     [Fact]
     public void PutBack_RefusedWithNothingChanged_WhenAKeptLiveObjectCameSinceOrTheSceneWasLoadedAgain()
     {

@@ -14,7 +14,21 @@ public class ReplaySeekTests
     }
 
     private static string State(KerbsideGame g) =>
-        $"{ReplayDrive.Pose(g)} {ReplayDrive.Store(g.Prefs)} {Core.Timer.Instance?.CurrentTime} {g.Time.ScaledTimeExact:R} {GamePlayController.Instance?.IsCompleted}";
+        $"{ReplayDrive.Pose(g)} {ReplayDrive.Store(g.Prefs)} {Core.Timer.Instance?.CurrentTime} {g.Time.ScaledTimeExact:R} {GamePlayController.Instance?.IsCompleted} {Bodies(g):x16}";
+
+    // Every body of the world (traffic, pedestrians, loose props) by the bits of its place and speed.
+    private static ulong Bodies(KerbsideGame g)
+    {
+        ulong h = 14695981039346656037;
+        void Mix(float f) { unchecked { h = (h ^ (uint)BitConverter.SingleToInt32Bits(f)) * 1099511628211; } }
+        foreach (var b in g.Runtime.FindComponents<Engine.Physics.RigidBody>())
+        {
+            var p = b.Transform.Position;
+            var v = b.Velocity;
+            Mix(p.X); Mix(p.Y); Mix(p.Z); Mix(v.X); Mix(v.Y); Mix(v.Z);
+        }
+        return h;
+    }
 
     private static Frames Watch(KerbsideGame g)
     {
@@ -113,7 +127,7 @@ public class ReplaySeekTests
         int length = d.Playing!.Log.FrameCount;
         // It plays in the drive's own world, with a checkpoint for every stretch of it already there.
         Assert.Same(liveScene, g.Runtime.Scenes.Active);
-        Assert.True(d.Checkpoints.Count > length / ReplayCheckpoints.Every);
+        Assert.True(d.Checkpoints.Count >= length / ReplayCheckpoints.Every);
 
         int ran = 0;
         g.Runtime.InputReady += () => { if (d.Mode == ReplayDirector.DirectorMode.Playing && !g.Runtime.WorldStill) ran++; };
@@ -130,6 +144,29 @@ public class ReplaySeekTests
         }
         Assert.Equal(0, d.SlowSeeks);
         Assert.Same(liveScene, g.Runtime.Scenes.Active);
+    }
+
+    private sealed class StoreHolder : Engine.Scenes.Component
+    {
+        public Engine.Storage.IPreferences? Held;
+    }
+
+    [Fact]
+    public void WatchRun_WhenTheDrivesWorldHoldsThePlayersStore_LoadsTheDriveAgainAndStillLandsExactly()
+    {
+        // Something of the world that keeps the player's store: replayed in that world, it would write to it.
+        var (g, d, frames) = Replay(12, (g, f) =>
+        {
+            if (f == 100) g.FindWithTag("Player")!.AddComponent<StoreHolder>().Held = g.Runtime.PlayerStore;
+            g.Step(1);
+        });
+        using var _ = g;
+        Assert.Contains(g.Log.Lines, l => l.Text.Contains("holds the player's own store"));
+        Assert.Null(g.FindWithTag("Player")!.GetComponent<StoreHolder>()); // the scene loaded again
+        int length = d.Playing!.Log.FrameCount;
+        SeekAndWait(g, d, frames, length * 3 / 4);
+        SeekAndWait(g, d, frames, length / 4);
+        Assert.Equal(0, d.SlowSeeks);
     }
 
     // The same drive with the same seed: frame by frame as the player drove it, and the state it ended in.
