@@ -25,6 +25,11 @@ public sealed class ReplayBenchmark : IBenchmark
         game.Step(2);
         if (game.Find("RateUsScreen") != null) game.Click("RateUsNo");
         var d = ReplayDirector.For(game.Runtime);
+        // The game keeps only the drive's first checkpoint while driving (a take is a hitch); this measures what
+        // keeping one every few seconds would cost and give. The game's own first seek onwards in a replay is the
+        // "played from its file" rows below: no checkpoint ahead of where the replay has been.
+        d.KeepsCheckpointsWhileDriving = true;
+        report.Note("replay: the drive-in-progress rows keep checkpoints while driving, which the game does not (its first seeks onwards are as the file rows)");
 
         // Five minutes: the first two and a half with the stick swinging, the rest on keys.
         const int minute = 3600, frames = 5 * minute;
@@ -85,7 +90,7 @@ public sealed class ReplayBenchmark : IBenchmark
                 while (d.Seeking) game.Step(1);
                 double s = Stopwatch.GetElapsedTime(t).TotalSeconds;
                 string how = target >= from ? "onwards" : "backwards";
-                report.Add($"seek to {share:P0} of a 5-minute run, {round} ({how}; at frame {d.Position} of {target})", s, "s", goalMax: 0.3);
+                report.Add($"seek to {share:P0} of a 5-minute run kept while driving, {round} ({how}; at frame {d.Position} of {target})", s, "s", goalMax: 0.3);
             }
         if (d.SlowSeeks > 0) report.Note($"replay: {d.SlowSeeks} seek(s) could not put a checkpoint back and ran the long way");
         var cpsLive = d.Checkpoints;

@@ -469,14 +469,23 @@ public sealed class ReplayDirector
     public long LiveCheckpointMaxTicks { get; private set; }
     public int LiveCheckpointCount { get; private set; }
 
-    // As the drive is recorded: its first frame, then as a replay keeps them. The frame about to be recorded is the
-    // one a replay plays next from here, and the drive runs on the player's store, whose values go with the copy.
+    /// <summary>
+    /// Whether the drive keeps a checkpoint every few seconds as it is recorded, so that its replay seeks anywhere
+    /// at once the first time too. Off: a checkpoint costs the frame that takes it tens of milliseconds, a hitch the
+    /// player would feel every few seconds of driving. The drive then keeps only its first frame's (taken in the
+    /// frame after the scene's load, where nobody sees it), its replay keeps the rest as it plays.
+    /// </summary>
+    public bool KeepsCheckpointsWhileDriving { get; set; }
+
+    // As the drive is recorded: its first frame, then (when kept while driving) as a replay keeps them. The frame
+    // about to be recorded is the one a replay plays next from here, and the drive runs on the player's store, whose
+    // values go with the copy.
     private void KeepLiveCheckpoint()
     {
         if (!_liveCheckpoints || _rec == null) return;
         var log = _rec.Log;
         int n = log.FrameCount;
-        if (n == 0 ? _checkpoints.Has(0) : !_checkpoints.Due(n)) return;
+        if (n == 0 ? _checkpoints.Has(0) : !KeepsCheckpointsWhileDriving || !_checkpoints.Due(n)) return;
         if (_rt.PlayerStore is not MemoryPreferences store)
         {
             _liveCheckpoints = false;

@@ -111,7 +111,30 @@ public class ReplaySeekTests
     }
 
     [Fact]
-    public void SeekOn_FirstTimeInTheReplayOfTheDriveInProgress_RunsFromACheckpointKeptAsItWasRecorded()
+    public void Driving_KeepsOnlyItsFirstFramesCheckpoint_ItsReplayPlaysInTheSameWorld_AndAFirstSeekOnStillLandsExactly()
+    {
+        // A checkpoint costs its frame tens of milliseconds, so a drive keeps none but its first frame's (taken in
+        // the frame after the load); its replay still needs no load and keeps the rest as it runs.
+        Engine.Scenes.Scene? liveScene = null;
+        var (g, d, frames) = Replay(20, (g, f) => { liveScene ??= g.Runtime.Scenes.Active; g.Step(1); });
+        using var _ = g;
+        Assert.Equal(1, d.LiveCheckpointCount);
+        Assert.Same(liveScene, g.Runtime.Scenes.Active);
+        int length = d.Playing!.Log.FrameCount;
+        foreach (int target in new[] { length * 8 / 10, length / 4, length * 9 / 10 })
+        {
+            SeekAndWait(g, d, frames, target);
+            d.Paused = false;
+            g.Step(60);
+            d.Paused = true;
+            for (int f = target; f < target + 60; f++) Assert.Equal(frames.Live[f], frames.Played[f]);
+        }
+        Assert.Equal(0, d.SlowSeeks);
+        Assert.Same(liveScene, g.Runtime.Scenes.Active);
+    }
+
+    [Fact]
+    public void SeekOn_FirstTimeInTheReplayOfTheDriveInProgress_RunsFromACheckpointKeptAsItWasRecorded_WhenKeptWhileDriving()
     {
         // The gas pedal held with the pointer over a checkpoint and let go after it: the copy has it pressed, which
         // the UI under the replay knows nothing of.
@@ -119,6 +142,7 @@ public class ReplaySeekTests
         var (g, d, frames) = Replay(40, (g, f) =>
         {
             liveScene ??= g.Runtime.Scenes.Active;
+            ReplayDirector.For(g.Runtime).KeepsCheckpointsWhileDriving = true;
             if (f == 450) g.PointerDown("GasButton");
             else if (f == 530) g.PointerUp();
             else g.Step(1);
@@ -151,18 +175,23 @@ public class ReplaySeekTests
         public Engine.Storage.IPreferences? Held;
     }
 
-    [Fact]
-    public void WatchRun_WhenTheDrivesWorldHoldsThePlayersStore_LoadsTheDriveAgainAndStillLandsExactly()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void WatchRun_WhenTheDrivesWorldHoldsThePlayersStore_ReplaysAWorldWithoutItAndStillLandsExactly(bool keptWhileDriving)
     {
-        // Something of the world that keeps the player's store: replayed in that world, it would write to it.
+        // Something of the world that keeps the player's store: replayed in that world, it would write to it. With
+        // checkpoints kept while driving, one taken after it came would bring it back, so the drive keeps none and
+        // its replay loads the scene again; with only the first frame's, going back to that frame leaves it out.
         var (g, d, frames) = Replay(12, (g, f) =>
         {
+            ReplayDirector.For(g.Runtime).KeepsCheckpointsWhileDriving = keptWhileDriving;
             if (f == 100) g.FindWithTag("Player")!.AddComponent<StoreHolder>().Held = g.Runtime.PlayerStore;
             g.Step(1);
         });
         using var _ = g;
-        Assert.Contains(g.Log.Lines, l => l.Text.Contains("holds the player's own store"));
-        Assert.Null(g.FindWithTag("Player")!.GetComponent<StoreHolder>()); // the scene loaded again
+        Assert.Equal(keptWhileDriving, g.Log.Lines.Any(l => l.Text.Contains("holds the player's own store")));
+        Assert.Null(g.FindWithTag("Player")!.GetComponent<StoreHolder>());
         int length = d.Playing!.Log.FrameCount;
         SeekAndWait(g, d, frames, length * 3 / 4);
         SeekAndWait(g, d, frames, length / 4);
