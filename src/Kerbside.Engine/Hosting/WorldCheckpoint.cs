@@ -22,12 +22,21 @@ public sealed class WorldCheckpoint
 {
     // While the copy is being made: what has been seen. Afterwards, for the latest checkpoint only, each object's
     // shallow copy, so that the next checkpoint shares those that have not changed since.
-    private Dictionary<object, object?>? _saved = new(ReferenceEqualityComparer.Instance);
+    private Dictionary<object, object?>? _saved;
+    // The latest checkpoint's emptied map of the one before, for the next to fill (some 100,000 entries: made anew
+    // each time, it is a large allocation and a full collection now and then).
+    private Dictionary<object, object?>? _spare;
     private readonly WorldCheckpoint? _previous;
-    private readonly List<(object Live, object? Saved)> _order = new();
+    // The map of the checkpoint before, for objects to share their copies with (null when this one carries that map on).
+    private Dictionary<object, object?>? _before;
+    // What was left as it is on the way (the caller's objects kept live): the next checkpoint looks at them again.
+    private readonly HashSet<object> _keptLiveSeen = new(ReferenceEqualityComparer.Instance);
+    // Objects copied by the last walk of the whole world, and checkpoints taken since without one.
+    private int _walkedCount, _sinceWalk;
+    private readonly List<(object Live, object? Saved)> _order;
     private static readonly Func<object, object> ShallowCopy =
         (Func<object, object>)Delegate.CreateDelegate(typeof(Func<object, object>), typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!);
-    private readonly HashSet<SceneObject> _objects = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<SceneObject> _objects;
     private readonly Scene _scene;
     private readonly object? _world;
     private readonly object?[] _rootValues;
@@ -63,8 +72,50 @@ public sealed class WorldCheckpoint
         _keepLive = keepLive;
         _playerStore = rt.PlayerStore;
         _world = WorldField.GetValue(rt.Physics);
-        _rootValues = new object?[Roots.Length];
+        var p = _previous;
+        bool carryOn = p != null && p._scene == _scene && ReferenceEquals(p._world, _world) && ReferenceEquals(p._playerStore, _playerStore)
+            && !p.ReachesPlayerStore && Equals(p._keepLive, keepLive)
+            // Objects let go of since stay among those copied until the whole world is walked again.
+            && p._order.Count <= p._walkedCount + p._walkedCount / 4 && p._sinceWalk < WalkEvery;
+        // Sized for as many objects as the checkpoint before had: the world changes little between two (a list of
+        // some 100,000 made twice, once to trim it, is a second large allocation and a full collection sooner).
+        int expected = p == null ? 0 : p._order.Count + (carryOn ? 256 : p._order.Count / 8);
+        _order = new List<(object Live, object? Saved)>(expected);
+        _objects = new HashSet<SceneObject>(p?._objects.Count ?? 0, ReferenceEqualityComparer.Instance);
         var pending = new Stack<object>();
+        if (carryOn)
+        {
+            _saved = p!._saved;
+            p._saved = null;
+            if (CarryOn(p, pending))
+            {
+                _sinceWalk = p._sinceWalk + 1;
+                _walkedCount = p._walkedCount;
+            }
+            else
+            {
+                // Something copied before is now left as it is: what it holds may be too, so walk the whole world.
+                carryOn = false;
+                _before = _saved;
+                _saved = new Dictionary<object, object?>(expected, ReferenceEqualityComparer.Instance);
+                _order.Clear();
+                _objects.Clear();
+                _keptLiveSeen.Clear();
+                pending.Clear();
+                Bytes = SharedBytes = 0;
+            }
+        }
+        else
+        {
+            _before = p?._saved;
+            _saved = p?._spare ?? new Dictionary<object, object?>(expected, ReferenceEqualityComparer.Instance);
+        }
+        if (p != null)
+        {
+            if (carryOn) _spare = p._spare;
+            p._spare = null;
+        }
+        _rootValues = new object?[Roots.Length];
         for (int i = 0; i < Roots.Length; i++)
         {
             var v = Roots[i].GetValue(rt);
@@ -73,15 +124,114 @@ public sealed class WorldCheckpoint
         }
         while (pending.Count > 0) Visit(pending.Pop(), pending);
         _order.TrimExcess();
-        if (_previous != null) _previous._saved = null;
+        if (!carryOn)
+        {
+            _walkedCount = _order.Count;
+            if (_before != null)
+            {
+                _before.Clear();
+                _spare = _before;
+                _before = null;
+            }
+            if (p != null) p._saved = null;
+        }
+    }
+
+    // Whole walks at least this often, so that what the world let go of is let go of by the checkpoints too.
+    private const int WalkEvery = 64;
+
+    // The checkpoint before copied every object of the world and all that each held. Each of those whose bits are
+    // the same as its copy's holds what it held then, so what it reaches is among them already: only those that
+    // changed are walked on for new objects. Objects the world let go of since are copied too (as they stand, which
+    // is unreachable from the world put back), until the next whole walk.
+    private bool CarryOn(WorldCheckpoint p, Stack<object> pending)
+    {
+        var saved = _saved!;
+        foreach (var o in p._keptLiveSeen) pending.Push(o);
+        foreach (var (live, old) in p._order)
+        {
+            var plan = Plan.For(live.GetType());
+            if (live is SceneObject so) _objects.Add(so);
+            switch (old)
+            {
+                case NativeBuffer nb:
+                    {
+                        if (NativeBuffer.Save(live, nb) is not { } copy)
+                        {
+                            saved.Remove(live);
+                            continue;
+                        }
+                        saved[live] = copy;
+                        _order.Add((live, copy));
+                        Bytes += copy.CopiedBytes;
+                        SharedBytes += copy.SharedBytes;
+                        continue;
+                    }
+                case Array prev when live is Array a:
+                    {
+                        if (plan.SameArray(prev, a))
+                        {
+                            _order.Add((live, prev));
+                            SharedBytes += (long)a.Length * plan.ElementSize;
+                            continue;
+                        }
+                        var copy = (Array)a.Clone();
+                        Bytes += (long)a.Length * plan.ElementSize;
+                        saved[live] = copy;
+                        _order.Add((live, copy));
+                        PushElements(plan, copy, pending);
+                        continue;
+                    }
+                case object?[]:
+                    {
+                        if (IsKeptLive(live)) return false;
+                        var values = ReadFields(plan, live);
+                        saved[live] = values;
+                        _order.Add((live, values));
+                        Bytes += 16 + 8L * values.Length;
+                        PushFields(plan, values, pending);
+                        continue;
+                    }
+                case { } shadow:
+                    {
+                        bool same = plan.Same != null && plan.Same(shadow, live);
+                        // Left as it is now? An unchanged component or transform has the owner it had, which is
+                        // among the scene objects looked at here.
+                        if (live is SceneObject s ? OutsideWorld(s) : live is Component c ? _keepLive(c) || !same && IsKeptLive(c) : !same && live is Transform && IsKeptLive(live))
+                            return false;
+                        if (same)
+                        {
+                            _order.Add((live, shadow));
+                            SharedBytes += plan.Size;
+                            continue;
+                        }
+                        var copy = ShallowCopy(live);
+                        Bytes += plan.Size;
+                        saved[live] = copy;
+                        _order.Add((live, copy));
+                        PushShadow(plan, copy, pending);
+                        continue;
+                    }
+            }
+        }
+        return true;
     }
 
     /// <summary>
     /// Copies the world of <paramref name="rt"/> as it stands; <paramref name="keepLive"/> names the scene objects
     /// (with all they hold) and the components left as they are. Given the checkpoint taken just before in the same world, the copies of objects unchanged since are
-    /// shared with it (most of a city never moves).
+    /// shared with it (most of a city never moves); given it with the same <paramref name="keepLive"/>, the world is
+    /// not walked again but each object that checkpoint copied is compared with its copy, and only those changed are
+    /// walked on (some 15 times fewer objects in a city with traffic).
     /// </summary>
     public static WorldCheckpoint Take(GameRuntime rt, Func<object, bool> keepLive, WorldCheckpoint? previous = null) => new(rt, keepLive, previous);
+
+    /// <summary>
+    /// Whether something of the world holds the player's own store (which is never copied). A world copied while it
+    /// runs on the player's store can only be put back to run on that store again: put back to run on a stand-in, it
+    /// would still write to the player's.
+    /// </summary>
+    public bool ReachesPlayerStore { get; private set; }
 
     /// <summary>Bytes shared with the checkpoint before (benchmarks read it).</summary>
     public long SharedBytes { get; private set; }
@@ -90,11 +240,21 @@ public sealed class WorldCheckpoint
 
     private void Visit(object o, Stack<object> pending)
     {
-        if (_saved!.ContainsKey(o) || ReferenceEquals(o, _playerStore)) return;
+        if (ReferenceEquals(o, _playerStore))
+        {
+            ReachesPlayerStore = true;
+            return;
+        }
+        if (_saved!.ContainsKey(o)) return;
         var type = o.GetType();
         var plan = Plan.For(type);
         if (o is SceneObject seen) _objects.Add(seen);
-        if (plan.Kind == PlanKind.Opaque || (plan.Kind != PlanKind.Delegate && IsKeptLive(o))) return;
+        if (plan.Kind == PlanKind.Opaque) return;
+        if (plan.Kind != PlanKind.Delegate && IsKeptLive(o))
+        {
+            _keptLiveSeen.Add(o);
+            return;
+        }
         switch (plan.Kind)
         {
             case PlanKind.Delegate:
@@ -104,7 +264,7 @@ public sealed class WorldCheckpoint
                 return;
             case PlanKind.Buffer:
                 {
-                    var before = _previous?._saved is { } p && p.TryGetValue(o, out var old) ? old as NativeBuffer : null;
+                    var before = _before is { } p && p.TryGetValue(o, out var old) ? old as NativeBuffer : null;
                     if (NativeBuffer.Save(o, before) is not { } copy) return; // a world let go of since
                     _saved[o] = copy;
                     _order.Add((o, copy));
@@ -116,7 +276,7 @@ public sealed class WorldCheckpoint
                 {
                     var a = (Array)o;
                     Array copy;
-                    if (_previous?._saved is { } p && p.TryGetValue(o, out var old) && old is Array prev && plan.SameArray(prev, a))
+                    if (_before is { } p && p.TryGetValue(o, out var old) && old is Array prev && plan.SameArray(prev, a))
                     {
                         copy = prev;
                         SharedBytes += (long)a.Length * plan.ElementSize;
@@ -128,15 +288,7 @@ public sealed class WorldCheckpoint
                     }
                     _saved[o] = copy;
                     _order.Add((o, copy));
-                    if (plan.ElementHasRefs)
-                    {
-                        if (plan.ElementIsRef)
-                        {
-                            foreach (var e in (object?[])copy) if (e != null) pending.Push(e);
-                        }
-                        else
-                            foreach (var e in copy) if (e != null) plan.Element!.PushRefs(e, pending);
-                    }
+                    PushElements(plan, copy, pending);
                     return;
                 }
             default:
@@ -144,7 +296,7 @@ public sealed class WorldCheckpoint
                 {
                     // A shallow copy of the same type holds every field; put back, it is copied over field by field.
                     object shadow;
-                    if (plan.Same != null && _previous?._saved is { } before && before.TryGetValue(o, out var old) && old != null && old.GetType() == type && plan.Same(old, o))
+                    if (plan.Same != null && _before is { } before && before.TryGetValue(o, out var old) && old != null && old.GetType() == type && plan.Same(old, o))
                     {
                         shadow = old;
                         SharedBytes += plan.Size;
@@ -156,25 +308,52 @@ public sealed class WorldCheckpoint
                     }
                     _saved[o] = shadow;
                     _order.Add((o, shadow));
-                    foreach (var get in plan.RefGetters) if (get(shadow) is { } r) pending.Push(r);
-                    foreach (var f in plan.StructsWithRefs) if (f.GetValue(shadow) is { } v) Plan.For(v.GetType()).PushRefs(v, pending);
+                    PushShadow(plan, shadow, pending);
                     return;
                 }
                 else
                 {
-                    var values = new object?[plan.Fields.Length];
-                    for (int i = 0; i < values.Length; i++) values[i] = plan.Fields[i].GetValue(o);
+                    var values = ReadFields(plan, o);
                     _saved[o] = values;
                     _order.Add((o, values));
                     Bytes += 16 + 8L * values.Length;
-                    for (int i = 0; i < values.Length; i++)
-                    {
-                        if (!plan.FieldHasRefs[i] || values[i] is not { } v) continue;
-                        if (plan.FieldIsRef[i]) pending.Push(v);
-                        else Plan.For(v.GetType()).PushRefs(v, pending);
-                    }
+                    PushFields(plan, values, pending);
                     return;
                 }
+        }
+    }
+
+    private static void PushElements(Plan plan, Array copy, Stack<object> pending)
+    {
+        if (!plan.ElementHasRefs) return;
+        if (plan.ElementIsRef)
+        {
+            foreach (var e in (object?[])copy) if (e != null) pending.Push(e);
+        }
+        else
+            foreach (var e in copy) if (e != null) plan.Element!.PushRefs(e, pending);
+    }
+
+    private static void PushShadow(Plan plan, object shadow, Stack<object> pending)
+    {
+        foreach (var get in plan.RefGetters) if (get(shadow) is { } r) pending.Push(r);
+        foreach (var f in plan.StructsWithRefs) if (f.GetValue(shadow) is { } v) Plan.For(v.GetType()).PushRefs(v, pending);
+    }
+
+    private static object?[] ReadFields(Plan plan, object o)
+    {
+        var values = new object?[plan.Fields.Length];
+        for (int i = 0; i < values.Length; i++) values[i] = plan.Fields[i].GetValue(o);
+        return values;
+    }
+
+    private static void PushFields(Plan plan, object?[] values, Stack<object> pending)
+    {
+        for (int i = 0; i < values.Length; i++)
+        {
+            if (!plan.FieldHasRefs[i] || values[i] is not { } v) continue;
+            if (plan.FieldIsRef[i]) pending.Push(v);
+            else Plan.For(v.GetType()).PushRefs(v, pending);
         }
     }
 
@@ -275,7 +454,7 @@ public sealed class WorldCheckpoint
             {
                 var e = t.GetElementType()!;
                 var p = new Plan { Kind = PlanKind.Array, ElementIsRef = !e.IsValueType, ElementSize = e.IsValueType ? SizeOf(e) : 8 };
-                if (e.IsValueType && !HoldsReferences(e)) p._exactElementSize = UnmanagedSize(e);
+                if (e.IsValueType) p._exactElementSize = UnmanagedSize(e);
                 if (e.IsValueType) { p.Element = For(e); p.ElementHasRefs = p.Element.HasRefs; }
                 else p.ElementHasRefs = !IsOpaque(e) || e == typeof(object);
                 return p;
@@ -301,7 +480,7 @@ public sealed class WorldCheckpoint
                 plan.RefGetters = Enumerable.Range(0, fields.Count).Where(i => plan.FieldIsRef[i] && plan.FieldHasRefs[i]).Select(i => EmitGet(t, fields[i])).ToArray();
                 plan.StructsWithRefs = Enumerable.Range(0, fields.Count).Where(i => !plan.FieldIsRef[i] && plan.FieldHasRefs[i]).Select(i => fields[i]).ToArray();
                 plan.Size = 16 + fields.Sum(f => f.FieldType.IsValueType ? SizeOf(f.FieldType) : 8);
-                if (fields.All(f => Comparable(f.FieldType, 0))) plan.Same = EmitSame(t, plan.Fields);
+                plan.Same = SameBitsOf(t);
             }
             return plan;
         }
@@ -335,55 +514,6 @@ public sealed class WorldCheckpoint
             return (Action<object, object>)dm.CreateDelegate(typeof(Action<object, object>));
         }
 
-        // A field compared bit for bit: references, whole numbers, floats by their bits, and structs made of those
-        // (none laid out by hand, whose bytes their fields may not cover).
-        private static bool Comparable(Type t, int depth)
-        {
-            if (!t.IsValueType || t.IsPointer || t.IsEnum || t == typeof(bool) || t == typeof(char) || t == typeof(IntPtr) || t == typeof(UIntPtr)) return !t.IsByRef;
-            if (t.IsPrimitive) return true;
-            if (depth > 6 || t.IsExplicitLayout || t.StructLayoutAttribute is { Size: > 0 } || t.IsDefined(typeof(InlineArrayAttribute))) return false;
-            var fs = t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
-            return fs.Length > 0 && fs.All(f => !f.IsDefined(typeof(FixedBufferAttribute)) && Comparable(f.FieldType, depth + 1));
-        }
-
-        private static Func<object, object, bool> EmitSame(Type t, FieldInfo[] fields)
-        {
-            var dm = new DynamicMethod("Same", typeof(bool), new[] { typeof(object), typeof(object) }, typeof(WorldCheckpoint).Module, skipVisibility: true);
-            var il = dm.GetILGenerator();
-            var differ = il.DefineLabel();
-            LoadBoth(il, t);
-            foreach (var f in fields) EmitFieldSame(il, new List<FieldInfo> { f }, differ);
-            il.Emit(OpCodes.Ldc_I4_1);
-            il.Emit(OpCodes.Ret);
-            il.MarkLabel(differ);
-            il.Emit(OpCodes.Ldc_I4_0);
-            il.Emit(OpCodes.Ret);
-            return (Func<object, object, bool>)dm.CreateDelegate(typeof(Func<object, object, bool>));
-        }
-
-        private static readonly MethodInfo FloatBits = typeof(BitConverter).GetMethod(nameof(BitConverter.SingleToInt32Bits))!;
-        private static readonly MethodInfo DoubleBits = typeof(BitConverter).GetMethod(nameof(BitConverter.DoubleToInt64Bits))!;
-
-        private static void EmitFieldSame(ILGenerator il, List<FieldInfo> path, Label differ)
-        {
-            var ft = path[^1].FieldType;
-            if (ft.IsValueType && !ft.IsPrimitive && !ft.IsEnum && !ft.IsPointer)
-            {
-                foreach (var inner in ft.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
-                    EmitFieldSame(il, new List<FieldInfo>(path) { inner }, differ);
-                return;
-            }
-            for (int side = 0; side < 2; side++)
-            {
-                il.Emit(side == 0 ? OpCodes.Ldloc_0 : OpCodes.Ldloc_1);
-                for (int i = 0; i < path.Count - 1; i++) il.Emit(OpCodes.Ldflda, path[i]);
-                il.Emit(OpCodes.Ldfld, path[^1]);
-                if (ft == typeof(float)) il.Emit(OpCodes.Call, FloatBits);
-                else if (ft == typeof(double)) il.Emit(OpCodes.Call, DoubleBits);
-            }
-            il.Emit(OpCodes.Bne_Un, differ);
-        }
-
         private static Func<object, object?> EmitGet(Type t, FieldInfo f)
         {
             var dm = new DynamicMethod("GetField", typeof(object), new[] { typeof(object) }, typeof(WorldCheckpoint).Module, skipVisibility: true);
@@ -397,12 +527,26 @@ public sealed class WorldCheckpoint
 
         private int _exactElementSize;
 
-        private static bool HoldsReferences(Type t) => (bool)typeof(RuntimeHelpers).GetMethod(nameof(RuntimeHelpers.IsReferenceOrContainsReferences))!.MakeGenericMethod(t).Invoke(null, null)!;
+        // Two objects of the type hold the same bits in all their fields, references included (the collector moves
+        // what both refer to alike, so equal bits are the same objects). The size of the fields is the runtime's own
+        // record of the type's size, less the header and the type pointer.
+        private static unsafe Func<object, object, bool> SameBitsOf(Type t)
+        {
+            int size = *(int*)((byte*)t.TypeHandle.Value + 4) - 2 * IntPtr.Size;
+            return (a, b) => size <= 0 || System.Runtime.InteropServices.MemoryMarshal.CreateReadOnlySpan(ref Unsafe.As<RawData>(a).Data, size)
+                .SequenceEqual(System.Runtime.InteropServices.MemoryMarshal.CreateReadOnlySpan(ref Unsafe.As<RawData>(b).Data, size));
+        }
+
+#pragma warning disable CS0649 // only ever read through, as the first byte of an object's fields
+        private sealed class RawData
+        {
+            public byte Data;
+        }
+#pragma warning restore CS0649
 
         private static int UnmanagedSize(Type t) => (int)typeof(Unsafe).GetMethod(nameof(Unsafe.SizeOf))!.MakeGenericMethod(t).Invoke(null, null)!;
 
-        // Two arrays of the same length holding the same bits (references the same objects); false for arrays of
-        // structs that hold references, which are not compared.
+        // Two arrays of the same length holding the same bits (references the same objects, as for objects).
         public bool SameArray(Array a, Array b)
         {
             if (a.Length != b.Length || a.GetType() != b.GetType()) return false;

@@ -14,8 +14,10 @@ namespace Kerbside.Game.Replays;
 /// loaded afresh on a copy of the store as the visit began, from the same seed, and each frame gets the recorded
 /// driving input and clicks in place of the player's. Playback can pause, run at ×0.25, ×1 or ×4 and seek (from the
 /// nearest checkpoint of its world kept as it played, else on from where it is or again from the start, with nothing
-/// drawn). Going back from a replay of the visit in progress runs the
-/// whole log and hands the world back to the player where they left it, recording on.
+/// drawn). The visit in progress keeps checkpoints of its world as it is recorded, so its replay plays in that same
+/// world from the checkpoint of its first frame, seeks anywhere in it from the nearest one, and going back puts the
+/// world back as the player left it, recording on (when a checkpoint cannot be put back, the replay loads the scene
+/// again and runs the whole log instead).
 /// Frames the world stood still in (a pause, an ad) are left out of the log unless a click came in them.
 /// </summary>
 [OutsideTheWorld]
@@ -66,7 +68,7 @@ public sealed class ReplayDirector
     public const int SeekFramesPerPass = 600;
 
     /// <summary>True while a seek (or the run back to the visit in progress) is still on its way.</summary>
-    public bool Seeking => _planned > 0 || _restore != null;
+    public bool Seeking => _planned > 0 || _restore != null || _handingBack;
 
     /// <summary>Frames of the replay run so far.</summary>
     public int Position { get; private set; }
@@ -91,7 +93,8 @@ public sealed class ReplayDirector
     private int Plan()
     {
         if (Mode != DirectorMode.Playing) return 1;
-        if (_restore != null) return 1; // the world is put back at the start of the frame that plays on from there
+        // The world is put back at the start of the frame that plays on from there (or goes live again).
+        if (_restore != null || _handingBack) return 1;
         if (_planned > 0)
         {
             // A long seek runs in slices, each drawn, so the window keeps answering and the drive is seen going by.
@@ -137,7 +140,11 @@ public sealed class ReplayDirector
             if (gameplay) BeginVisit(scene);
         }
         if (_visitScene == null) return;
-        if (Mode == DirectorMode.Recording) RecordFrame();
+        if (Mode == DirectorMode.Recording)
+        {
+            RecordFrame();
+            KeepLiveCheckpoint();
+        }
         else if (Mode == DirectorMode.Playing)
         {
             if (ScrubTarget is int to && !_rt.Input.GetMouseButton(MouseButton.Left))
@@ -181,6 +188,9 @@ public sealed class ReplayDirector
         Notice();
         _hasCur = false;
         _clicksInCur = 0;
+        _checkpoints.Clear();
+        _handBack = null;
+        _liveCheckpoints = true;
         Mode = DirectorMode.Recording;
     }
 
@@ -256,14 +266,18 @@ public sealed class ReplayDirector
     private void PlayFrame()
     {
         if (_play == null || Failure != null) return;
+        if (_handingBack && HandBack()) return;
+        if (_takeHandBack)
+        {
+            // The drive as the player left it, before its replay starts over in the same world.
+            _takeHandBack = false;
+            try { _handBack = _checkpoints.Take(_rt); }
+            catch (Exception e) { _rt.Log.Error($"The drive could not be kept to go back to: {e.GetType().Name}: {e.Message}"); }
+        }
         if (_restore != null && !PutBack()) return;
         if (Position >= _play.Log.FrameCount)
         {
-            if (_returning)
-            {
-                GoLive();
-                RecordFrame(); // this frame is the live drive's: into its log, or a later replay would be a frame short
-            }
+            if (_returning) LiveAgain();
             return;
         }
         KeepCheckpoint();
@@ -289,13 +303,28 @@ public sealed class ReplayDirector
 
     // ---- starting, seeking, leaving ----
 
-    /// <summary>Plays the visit in progress from its start (the Replay button of the completion, fail and pause screens).</summary>
+    /// <summary>
+    /// Plays the visit in progress from its start (the Replay button of the completion, fail and pause screens): in its
+    /// own world from the checkpoint of its first frame, once the drive as it stands is kept to go back to; or, when
+    /// that checkpoint cannot be put back, in the scene loaded again.
+    /// </summary>
     public void PlayCurrentVisit()
     {
         if (Mode != DirectorMode.Recording || _rec == null) return;
         CommitFrame();
         SaveLast();
-        StartPlayback(_rec, returnScene: null);
+        var start = _liveCheckpoints ? _checkpoints.At(0) : null;
+        if (start == null || !start.CanPutBack(_rt))
+        {
+            if (_liveCheckpoints) _rt.Log.Info("The replay loads the drive again: its first frame's checkpoint cannot be put back.");
+            StartPlayback(_rec, returnScene: null);
+            return;
+        }
+        StartPlayback(_rec, returnScene: null, reload: false);
+        _liveCheckpoints = false;
+        _takeHandBack = true;
+        _restore = start;
+        _restoreTarget = 1;
     }
 
     /// <summary>Plays a saved replay; one that cannot be played shows why and plays nothing.</summary>
@@ -316,7 +345,7 @@ public sealed class ReplayDirector
         StartPlayback(r, returnScene);
     }
 
-    private void StartPlayback(Replay r, string? returnScene)
+    private void StartPlayback(Replay r, string? returnScene, bool reload = true)
     {
         _play = r;
         _returnScene = returnScene;
@@ -325,7 +354,7 @@ public sealed class ReplayDirector
         Paused = false;
         SpeedIndex = 1;
         Mode = DirectorMode.Playing;
-        Reload();
+        if (reload) Reload();
     }
 
     private void Reload()
@@ -342,6 +371,8 @@ public sealed class ReplayDirector
         Position = 0;
         _planned = 1;
         _checkpoints.Clear();
+        _liveCheckpoints = false;
+        _handBack = null;
         _restore = null;
     }
 
@@ -352,7 +383,7 @@ public sealed class ReplayDirector
     /// </summary>
     public void SeekTo(int frame)
     {
-        if (Mode != DirectorMode.Playing || _play == null || Failure != null || _returning) return;
+        if (Mode != DirectorMode.Playing || _play == null || Failure != null || _returning || _handingBack) return;
         frame = Math.Clamp(frame, 0, _play.Log.FrameCount);
         _restore = null;
         if (_checkpoints.Before(frame) is { } c && (c.Frame > Position || frame < Position))
@@ -374,6 +405,11 @@ public sealed class ReplayDirector
     private readonly ReplayCheckpoints _checkpoints = new();
     private ReplayCheckpoints.Entry? _restore;
     private int _restoreTarget;
+    // The checkpoints are the visit in progress's, taken as it was recorded (its first frame's among them).
+    private bool _liveCheckpoints;
+    // The drive as the player left it for its replay, put back when they go back to it.
+    private WorldCheckpoint? _handBack;
+    private bool _takeHandBack, _handingBack;
 
     /// <summary>Checkpoints kept of the replay being played (tests and benchmarks read them).</summary>
     internal ReplayCheckpoints Checkpoints => _checkpoints;
@@ -429,10 +465,57 @@ public sealed class ReplayDirector
     private void KeepCheckpoint()
     {
         // From the replay's second frame: by then its bar and cameras have taken over, as at every later one.
-        if (Position % ReplayCheckpoints.Every != 1 || _checkpoints.Has(Position)) return;
+        if (!_checkpoints.Due(Position)) return;
         // A world that cannot be copied still plays; its seeks take the long way.
         try { _checkpoints.Add(Position, _cursor, _clickIndex, _rt); }
         catch (Exception e) { _rt.Log.Error($"The replay could not keep a checkpoint at frame {Position}: {e.GetType().Name}: {e.Message}"); }
+    }
+
+    /// <summary>What keeping checkpoints of the drive as it is recorded has cost: stopwatch ticks over this many, and the longest (benchmarks read these).</summary>
+    public long LiveCheckpointTicks { get; private set; }
+    public long LiveCheckpointMaxTicks { get; private set; }
+    public int LiveCheckpointCount { get; private set; }
+
+    /// <summary>
+    /// Whether the drive keeps a checkpoint every few seconds as it is recorded, so that its replay seeks anywhere
+    /// at once the first time too. Off: a checkpoint costs the frame that takes it tens of milliseconds, a hitch the
+    /// player would feel every few seconds of driving. The drive then keeps only its first frame's (taken in the
+    /// frame after the scene's load, where nobody sees it), its replay keeps the rest as it plays.
+    /// </summary>
+    public bool KeepsCheckpointsWhileDriving { get; set; }
+
+    // As the drive is recorded: its first frame, then (when kept while driving) as a replay keeps them. The frame
+    // about to be recorded is the one a replay plays next from here, and the drive runs on the player's store, whose
+    // values go with the copy.
+    private void KeepLiveCheckpoint()
+    {
+        if (!_liveCheckpoints || _rec == null) return;
+        var log = _rec.Log;
+        int n = log.FrameCount;
+        if (n == 0 ? _checkpoints.Has(0) : !KeepsCheckpointsWhileDriving || !_checkpoints.Due(n)) return;
+        if (_rt.PlayerStore is not MemoryPreferences store)
+        {
+            _liveCheckpoints = false;
+            return;
+        }
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        try
+        {
+            var cursor = log.RunCount == 0 ? default : new ReplayCursor { Run = log.RunCount - 1, FirstFrame = n - log.Run(log.RunCount - 1).Length };
+            var e = _checkpoints.Add(n, cursor, log.Clicks.Count, _rt, store);
+            if (e.World.ReachesPlayerStore)
+            {
+                // Put back to be replayed on a stand-in, that world would still write to the player's progress.
+                _rt.Log.Error("The drive keeps no checkpoints: something of its world holds the player's own store.");
+                _checkpoints.Clear();
+                _liveCheckpoints = false;
+            }
+        }
+        catch (Exception e) { _rt.Log.Error($"The drive could not keep a checkpoint at frame {n}: {e.GetType().Name}: {e.Message}"); }
+        long took = System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+        LiveCheckpointTicks += took;
+        LiveCheckpointMaxTicks = Math.Max(LiveCheckpointMaxTicks, took);
+        LiveCheckpointCount++;
     }
 
     public void SeekToSeconds(float seconds) => SeekTo((int)MathF.Round(seconds / Replay.FrameLength));
@@ -443,6 +526,15 @@ public sealed class ReplayDirector
         if (Mode != DirectorMode.Playing) return;
         if (_returnScene == null && _play == _rec && Failure == null)
         {
+            if (_handBack != null && _handBack.CanRestore(_rt))
+            {
+                // Put back at the start of the next frame, which is the drive's again.
+                _handingBack = true;
+                _restore = null;
+                _planned = 0;
+                ScrubTarget = null;
+                return;
+            }
             _returning = true;
             Paused = false;
             _planned = _play!.Log.FrameCount - Position;
@@ -455,13 +547,50 @@ public sealed class ReplayDirector
         else _rt.Scenes.Load(target);
     }
 
+    // The drive as the player left it, put back; false (the replay then runs on to the end instead) when it cannot be.
+    private bool HandBack()
+    {
+        _handingBack = false;
+        var w = _handBack!;
+        bool back;
+        try { back = w.TryRestore(_rt); }
+        catch (Exception e)
+        {
+            // Part of the world may have been put back: only the whole log run again from the start is sure to be right.
+            _rt.Log.Error($"Putting the drive back failed: {e.GetType().Name}: {e.Message}");
+            Reload();
+            _returning = true;
+            _planned = _play!.Log.FrameCount;
+            return true;
+        }
+        if (!back)
+        {
+            _returning = true;
+            _planned = Math.Max(0, _play!.Log.FrameCount - Position - 1);
+            return false;
+        }
+        LiveAgain();
+        return true;
+    }
+
+    // This frame is the live drive's: into its log, or a later replay would be a frame short.
+    private void LiveAgain()
+    {
+        GoLive();
+        RecordFrame();
+        KeepLiveCheckpoint();
+    }
+
     private void GoLive()
     {
         _returning = false;
         ToPlayersStore();
         _rt.Input.StopPlayback();
         _play = null;
-        _checkpoints.Clear();
+        _handBack = null;
+        // Still the drive's own world: its checkpoints (and those its replay kept) hold for the next replay of it.
+        _liveCheckpoints = _checkpoints.At(0) is { } first && first.CanPutBack(_rt);
+        if (!_liveCheckpoints) _checkpoints.Clear();
         Bar?.Hide();
         Mode = DirectorMode.Recording;
         _hasCur = false;
@@ -485,6 +614,9 @@ public sealed class ReplayDirector
         Failure = null;
         Mode = DirectorMode.Idle;
         _checkpoints.Clear();
+        _liveCheckpoints = false;
+        _handBack = null;
+        _takeHandBack = _handingBack = false;
         _restore = null;
     }
 
@@ -532,6 +664,8 @@ public sealed class ReplayDirector
     {
         CommitFrame();
         SaveLast();
+        _checkpoints.Clear();
+        _liveCheckpoints = false;
         Mode = DirectorMode.Idle;
     }
 

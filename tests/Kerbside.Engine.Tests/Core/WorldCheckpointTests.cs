@@ -80,8 +80,12 @@ public class WorldCheckpointTests
         return (host, busy, watcher);
     }
 
-    [Fact]
-    public void PutBack_MidRoutineWithContactsAndObjectsComeAndGone_StepsOnBitForBitAsTheFirstTime()
+    // With the same predicate a checkpoint goes on from the one before, looking again only at what changed since;
+    // with another it walks the whole world.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void PutBack_MidRoutineWithContactsAndObjectsComeAndGone_StepsOnBitForBitAsTheFirstTime(bool samePredicate)
     {
         var (host, busy, watcher) = Build();
         using var _ = host;
@@ -89,11 +93,12 @@ public class WorldCheckpointTests
         // The watcher's counter is kept live: off at the checkpoints, switched on after them.
         var counter = watcher.AddComponent<Counter>();
         counter.Enabled = false;
-        var early = WorldCheckpoint.Take(host.Runtime, o => o == watcher);
+        Func<object, bool> keep = o => o == watcher;
+        var early = WorldCheckpoint.Take(host.Runtime, keep);
         var first = new List<string>();
         for (int i = 0; i < 30; i++) { host.Step(1); first.Add(State(host, busy)); }
         // Taken after the first, sharing with it what has not changed since.
-        var cp = WorldCheckpoint.Take(host.Runtime, o => o == watcher, early);
+        var cp = WorldCheckpoint.Take(host.Runtime, samePredicate ? keep : o => o == watcher, early);
         Assert.True(cp.SharedBytes > 0);
         watcher.Name = "Watcher seen";
         counter.Enabled = true;
@@ -117,6 +122,49 @@ public class WorldCheckpointTests
         var third = new List<string>();
         for (int i = 0; i < 270; i++) { host.Step(1); third.Add(State(host, busy)); }
         Assert.Equal(first, third);
+    }
+
+    private sealed class Holder : Component
+    {
+        public object? Held;
+    }
+
+    [Fact]
+    public void Take_SaysWhetherSomethingOfTheWorldHoldsThePlayersOwnStore()
+    {
+        var (host, _, watcher) = Build();
+        using var __ = host;
+        host.Runtime.UseStandInStore(new Kerbside.Engine.Storage.MemoryPreferences());
+        host.Step(2);
+        Func<object, bool> none = _ => false;
+        var before = WorldCheckpoint.Take(host.Runtime, none);
+        Assert.False(before.ReachesPlayerStore);
+        watcher.AddComponent<Holder>().Held = new List<object> { host.Runtime.PlayerStore };
+        Assert.True(WorldCheckpoint.Take(host.Runtime, _ => false).ReachesPlayerStore);
+        Assert.True(WorldCheckpoint.Take(host.Runtime, none, before).ReachesPlayerStore); // from the one before
+    }
+
+    [Fact]
+    public void Take_FromTheOneBefore_LeavesAsItIsAnObjectCopiedThenAndKeptLiveNow()
+    {
+        var (host, busy, watcher) = Build();
+        using var __ = host;
+        host.Step(30);
+        Func<object, bool> keep = o => o is SceneObject { Name: "Kept" };
+        var before = WorldCheckpoint.Take(host.Runtime, keep);
+        host.Step(1);
+        // Renamed only: nothing else of it changed since the checkpoint before, which copied it.
+        watcher.Name = "Kept";
+        busy.Transform.Position = new Vector3(1, 2, 3);
+        var cp = WorldCheckpoint.Take(host.Runtime, keep, before);
+        host.Step(20);
+        watcher.Transform.Position = new Vector3(-9, 9, -9);
+        busy.Transform.Position = Vector3.Zero;
+
+        Assert.True(cp.TryRestore(host.Runtime));
+        Assert.Equal(new Vector3(-9, 9, -9), watcher.Transform.Position); // kept live: as it is
+        Assert.Equal("Kept", watcher.Name);
+        Assert.Equal(new Vector3(1, 2, 3), busy.Transform.Position); // the world's: put back
     }
 
     [Fact]

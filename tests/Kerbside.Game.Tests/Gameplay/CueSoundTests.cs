@@ -151,9 +151,11 @@ public class CueSoundTests
         g.ClickThroughAds("ReplayButton");
         var d = Kerbside.Game.Replays.ReplayDirector.For(g.Runtime);
         Assert.Equal(Kerbside.Game.Replays.ReplayDirector.DirectorMode.Playing, d.Mode);
+        g.Step(1);
+        Assert.Equal(0, Core.GamePlayController.Instance!.checkpointsPassed);   // the visit run again from its start
+        Assert.Equal(0, SoundController.Instance!.CheckpointChime!.PlayCount);
         Assert.True(g.RunUntil(() => d.Position >= d.Playing!.Log.FrameCount, 90f));
         g.Step(2);
-        Assert.NotSame(gp, Core.GamePlayController.Instance);                    // the visit run again, on its own scene
         Assert.Equal(1, Core.GamePlayController.Instance!.checkpointsPassed);
         Assert.Equal(1, SoundController.Instance!.CheckpointChime!.PlayCount);
     }
