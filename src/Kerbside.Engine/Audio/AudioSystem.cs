@@ -36,6 +36,21 @@ public sealed class AudioSystem
     internal void Register(AudioSource s) { if (!_sources.Contains(s)) _sources.Add(s); }
     internal void Unregister(AudioSource s) => _sources.Remove(s);
 
+    /// <summary>
+    /// After the world was put back from a checkpoint: the sources listed are again those live in it (the list is not
+    /// part of the world, and a source put back as not yet live would otherwise stay listed after its scene has gone).
+    /// </summary>
+    internal void Resync(GameRuntime rt)
+    {
+        // Objects made after the checkpoint are no longer in the world, though their sources still count as live.
+        var live = new HashSet<AudioSource>(ReferenceEqualityComparer.Instance);
+        foreach (var o in rt.AllObjects)
+            foreach (var c in o.ComponentList)
+                if (c is AudioSource { Live: true, IsDestroyed: false } s) live.Add(s);
+        _sources.RemoveAll(s => !live.Contains(s));
+        foreach (var s in live) if (!_sources.Contains(s)) _sources.Add(s);
+    }
+
     internal void Advance(float unscaledDelta)
     {
         if (Paused) return;

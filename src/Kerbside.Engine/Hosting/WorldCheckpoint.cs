@@ -400,6 +400,9 @@ public sealed class WorldCheckpoint
             foreach (var c in o.ComponentList)
                 if (IsKeptLive(c)) rt.Lifecycle.Resync(c);
         }
+        // The sound and UI systems list what is live; the world put back may have other things live than they list.
+        rt.Audio.Resync(rt);
+        rt.Ui.Resync(rt);
         // Caches outside the world key on this number: a number not seen before makes them look again.
         rt.HierarchyVersion = Math.Max(hierarchy, rt.HierarchyVersion) + 1;
         return true;

@@ -252,6 +252,20 @@ public sealed class UiSystem
     internal void Register(UiElement e) { if (!_elements.Contains(e)) { _elements.Add(e); _elementsVersion++; } }
     internal void Unregister(UiElement e) { if (_elements.Remove(e)) _elementsVersion++; }
 
+    /// <summary>After the world was put back from a checkpoint: the elements listed are again those live in it.</summary>
+    internal void Resync(GameRuntime rt)
+    {
+        // Objects made after the checkpoint are no longer in the world, though their elements still count as live.
+        var live = new HashSet<UiElement>(ReferenceEqualityComparer.Instance);
+        foreach (var o in rt.AllObjects)
+            foreach (var c in o.ComponentList)
+                if (c is UiElement { Live: true, IsDestroyed: false } e) live.Add(e);
+        int removed = _elements.RemoveAll(e => !live.Contains(e));
+        int count = _elements.Count;
+        foreach (var e in live) if (!_elements.Contains(e)) _elements.Add(e);
+        if (removed > 0 || _elements.Count != count) _elementsVersion++;
+    }
+
     /// <summary>Raised as a button or toggle takes a click (pointer, keyboard or queued), before it acts on it.</summary>
     public event Action<Component>? Clicked;
 

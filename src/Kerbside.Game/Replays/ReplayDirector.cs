@@ -321,6 +321,7 @@ public sealed class ReplayDirector
             return;
         }
         StartPlayback(_rec, returnScene: null, reload: false);
+        Position = 0; // from its start, not where an earlier replay of the drive was left
         _liveCheckpoints = false;
         _takeHandBack = true;
         _restore = start;
@@ -666,6 +667,10 @@ public sealed class ReplayDirector
         SaveLast();
         _checkpoints.Clear();
         _liveCheckpoints = false;
+        // Copies of the drive's world: kept, they would hold the whole scene the player has left.
+        _handBack = null;
+        _restore = null;
+        _takeHandBack = _handingBack = false;
         Mode = DirectorMode.Idle;
     }
 

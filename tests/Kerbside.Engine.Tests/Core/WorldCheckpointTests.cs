@@ -189,4 +189,25 @@ public class WorldCheckpointTests
         host.LoadScene("T");
         Assert.False(cp.TryRestore(host.Runtime));
     }
+
+    [Fact]
+    public void PutBack_TheSoundAndUiListsHoldOnlyWhatIsLiveInTheWorldPutBack()
+    {
+        var (host, _, _) = Build();
+        using var __ = host;
+        host.Step(2);
+        var cp = WorldCheckpoint.Take(host.Runtime, _ => false);
+        // Made after the checkpoint, live, and listed by the systems that are not part of the world.
+        var later = new SceneObject("Later");
+        var sound = later.AddComponent<Kerbside.Engine.Audio.AudioSource>();
+        var image = later.AddComponent<Kerbside.Engine.UI.ImageWidget>();
+        host.Step(2);
+        Assert.Contains(sound, host.Runtime.Audio.Sources);
+        Assert.Contains(image, host.Runtime.Ui.Elements);
+
+        Assert.True(cp.TryRestore(host.Runtime));
+        Assert.DoesNotContain(later, host.Runtime.AllObjects);
+        Assert.DoesNotContain(sound, host.Runtime.Audio.Sources); // else it (and its scene) is held for ever
+        Assert.DoesNotContain(image, host.Runtime.Ui.Elements);
+    }
 }
