@@ -1,5 +1,4 @@
 using System.Numerics;
-using Kerbside.Bots;
 using Kerbside.Game.Scenes;
 using Kerbside.Game.Traffic;
 
@@ -20,10 +19,7 @@ public sealed class GiveWayShots : IShotScript
         g.Prefs.SetInt(TrafficDirector.PrefsKey, (int)TrafficDensity.Normal);
         foreach (int mode in new[] { 0, 1 })
         {
-            g.Prefs.SetInt("SelectedMode", mode);
-            s.Start("Gameplay", frames: 90);
-            if (g.Find("RateUsScreen") != null) { g.Click("RateUsNo"); g.Step(5); }
-            var rig = DrivingFeelRig.Attach(g);
+            var rig = s.StartDrive(mode, frames: 90);
             var sim = g.Runtime.FindComponent<TrafficDirector>()!.Sim!;
             var lanes = sim.Lanes;
             // The side street from the west into the avenue at z = -360, and the avenue's kerb lanes either way.

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Kerbside.Bots;
 using Kerbside.Game.Scenes;
 using Kerbside.Game.Traffic;
 
@@ -17,10 +16,7 @@ public sealed class PeopleShots : IShotScript
         g.Prefs.SetInt(TrafficDirector.PrefsKey, (int)TrafficDensity.Normal);
         foreach (int mode in new[] { 0, 1 })
         {
-            g.Prefs.SetInt("SelectedMode", mode);
-            s.Start("Gameplay", frames: 90);
-            if (g.Find("RateUsScreen") != null) { g.Click("RateUsNo"); g.Step(5); }
-            var rig = DrivingFeelRig.Attach(g);
+            var rig = s.StartDrive(mode, frames: 90);
             var crowd = g.Runtime.FindComponent<PedestrianCrowd>()!;
             var sim = g.Runtime.FindComponent<TrafficDirector>()!.Sim!;
             var net = crowd.network!;

@@ -41,6 +41,18 @@ public sealed class ShotSession : IDisposable
         Game.Step(frames);
     }
 
+    /// <summary>
+    /// The gameplay scene by day (mode 0) or by night (1), a rate-us prompt that comes up answered "no", and the
+    /// driving rig on the player's car.
+    /// </summary>
+    public Bots.DrivingFeelRig StartDrive(int mode, int frames)
+    {
+        Game.Prefs.SetInt("SelectedMode", mode);
+        Start("Gameplay", frames);
+        if (Game.Find("RateUsScreen") != null) { Game.Click("RateUsNo"); Game.Step(5); }
+        return Bots.DrivingFeelRig.Attach(Game);
+    }
+
     /// <summary>Saves the next frame as NAME.png in the output folder and returns its path.</summary>
     public string Save(string name)
     {

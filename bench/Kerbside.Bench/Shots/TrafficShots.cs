@@ -60,10 +60,7 @@ public sealed class TrafficShots : IShotScript
         s.Save("traffic-junction-night");
 
         // By day: people crossing at a zebra ahead, the traffic waiting for them.
-        g.Prefs.SetInt("SelectedMode", 0);
-        s.Start("Gameplay", frames: 60);
-        if (g.Find("RateUsScreen") != null) { g.Click("RateUsNo"); g.Step(5); }
-        rig = DrivingFeelRig.Attach(g);
+        rig = s.StartDrive(0, frames: 60);
         var crowd = g.Runtime.FindComponent<PedestrianCrowd>()!;
         var zebraAt = new Vector3(0, 0, 360f - CityLayout.StreetWidth / 2 - 2f);
         var net = crowd.network!;
@@ -82,10 +79,7 @@ public sealed class TrafficShots : IShotScript
         s.Save("traffic-pedestrians-crossing");
 
         // A car the player ran into: it lies where physics threw it.
-        g.Prefs.SetInt("SelectedMode", 0);
-        s.Start("Gameplay", frames: 60);
-        if (g.Find("RateUsScreen") != null) { g.Click("RateUsNo"); g.Step(5); }
-        rig = DrivingFeelRig.Attach(g);
+        rig = s.StartDrive(0, frames: 60);
         var d = g.Runtime.FindComponent<TrafficDirector>()!;
         sim = d.Sim!;
         HoldRed(sim, node, phase: 1);
